@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Engine.Storage;
+
+namespace Haunt.Desktop.Hosting;
+
+/// <summary>A run of the game: the world, the first scene, the input script, the end condition and the bench figures.</summary>
+public sealed class GameSession
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public Options Options { get; }
+    public World World { get; }
+    public ScriptRunner Script { get; }
+    public BenchRecorder Bench { get; } = new();
+    /// <summary>Set by the window: saves the current frame to a file in the data folder.</summary>
+    public Action<string> SaveScreenshot { get; set; }
+    public int ExitCode { get; private set; }
+    public bool Finished { get; private set; }
+
+    private long _frames;
+    private double _seconds;
+
+    private GameSession(Options options, World world, ScriptRunner script)
+    {
+        Options = options;
+        World = world;
+        Script = script;
+    }
+
+    /// <summary>Prepares the data folder, the log, the start-up hooks and the first scene.</summary>
+    public static GameSession Start(Options options)
+    {
+        try { DataFolder.Use(DataFolder.Resolve(options.DataDir)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new StartupException($"cannot use data folder '{options.DataDir}': {e.Message}");
+        }
+        Log.OpenFile(DataFolder.File("log.txt"));
+        if (options.LogFile != null) Log.OpenExtraFile(options.LogFile);
+        Application.IsHeadless = options.Headless;
+
+        ScriptRunner script = null;
+        if (options.Script != null) script = ScriptRunner.Load(options.Script);
+
+        var gameAssembly = typeof(Haunt.Game.GameAssembly).Assembly;
+        ComponentTypes.Register(gameAssembly);
+        SceneLibrary library;
+        try { library = new SceneLibrary(); }
+        catch (SceneFileException e) { throw new StartupException(e.Message); }
+        var world = new World(library, options.Seed);
+        GameStartup.Configure(options);
+        StartupHooks.Run(gameAssembly);
+
+        var first = options.Scene ?? "Main";
+        if (!library.Contains(first)) throw new StartupException($"unknown scene '{first}'; the build has: {string.Join(", ", library.BuildNames)}");
+        Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
+        try { world.LoadSceneNow(first); }
+        catch (SceneFileException e) { throw new StartupException(e.Message); }
+        return new GameSession(options, world, script);
+    }
+
+    /// <summary>Runs one frame: the script's step, then the world's frame.</summary>
+    public void Frame(float dt)
+    {
+        if (Finished) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        if (Script != null && !Script.Done)
+        {
+            var failure = Script.Tick(this);
+            if (failure != null) { Finish(3, failure); return; }
+        }
+        World.Frame(dt);
+        Haunt.Engine.Input.Input.EndFrame();
+        Bench.Record(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, World.Time.UnscaledTimeAsDouble);
+        _frames++;
+        _seconds += Math.Min(dt, GameTime.MaxFrameTime);
+        CheckEnd();
+    }
+
+    private void CheckEnd()
+    {
+        if (Application.QuitRequested) { Finish(0, null); return; }
+        if (Options.Frames.HasValue) { if (_frames >= Options.Frames.Value) Finish(0, null); return; }
+        if (Options.Seconds.HasValue) { if (_seconds + 1e-6 >= Options.Seconds.Value) Finish(0, null); return; }
+        if (Script != null && Script.Done) Finish(0, null);
+    }
+
+    /// <summary>Ends the run with an exit code and, for failures, one line on standard error.</summary>
+    public void Finish(int exitCode, string message)
+    {
+        if (Finished) return;
+        Finished = true;
+        ExitCode = exitCode;
+        if (message != null)
+        {
+            Console.Error.WriteLine(message);
+            Log.Error(message);
+        }
+        Log.Info($"Haunt stopping after {_frames} frames ({_seconds:0.##} s), exit code {exitCode}");
+    }
+
+    /// <summary>Prints the bench line when asked for.</summary>
+    public void Report()
+    {
+        if (Options.Bench) Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
+        Log.CloseFile();
+    }
+}
+
+public sealed class StartupException(string message) : Exception(message);

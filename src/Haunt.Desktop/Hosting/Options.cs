@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Haunt.Desktop.Hosting;
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public string DataDir;
+    public bool Headless;
+    public string Scene;
+    public int? Frames;
+    public float? Seconds;
+    public string Script;
+    public List<KeyValuePair<string, string>> Remote = new();
+    public float RemoteDelay = 1f;
+    public string Ads = "fill";
+    public int Seed = 1;
+    public string Screenshot;
+    public string LogFile;
+    public bool Bench;
+    public int Width = 540, Height = 960;
+
+    public const string Usage =
+        "usage: Haunt [--data-dir DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
+
+    /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--frames": o.Frames = PositiveInt(a, Value()); break;
+                case "--seconds": o.Seconds = PositiveFloat(a, Value()); break;
+                case "--script": o.Script = Value(); break;
+                case "--remote":
+                    var kv = Value();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new OptionException($"--remote takes KEY=VALUE, not '{kv}'");
+                    o.Remote.Add(new(kv[..eq], kv[(eq + 1)..]));
+                    break;
+                case "--remote-delay": o.RemoteDelay = NonNegativeFloat(a, Value()); break;
+                case "--ads":
+                    o.Ads = Value();
+                    if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{o.Ads}'");
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                        throw new OptionException($"--seed takes an integer, not '{args[i]}'");
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--log": o.LogFile = Value(); break;
+                case "--bench": o.Bench = true; break;
+                case "--size":
+                    var parts = Value().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 90 || o.Height < 160)
+                        throw new OptionException($"--size takes WIDTHxHEIGHT, not '{args[i]}'");
+                    break;
+                case "--help" or "-h": throw new OptionException(Usage);
+                default: throw new OptionException($"unknown option '{a}' (try --help)");
+            }
+        }
+        if (o.Frames.HasValue && o.Seconds.HasValue) throw new OptionException("give --frames or --seconds, not both");
+        if (o.Screenshot != null && o.Headless) throw new OptionException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+
+    private static int PositiveInt(string name, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{v}'");
+
+    private static float PositiveFloat(string name, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new OptionException($"{name} takes a positive number of seconds, not '{v}'");
+
+    private static float NonNegativeFloat(string name, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 ? f : throw new OptionException($"{name} takes a number of seconds, not '{v}'");
+}
+
+public sealed class OptionException(string message) : Exception(message);

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Physics;
+using Haunt.Engine.Scenes;
+
+namespace Haunt.Engine.Core;
+
+/// <summary>
+/// The running game: scenes, the dispatch lists of callbacks, routines, physics, animation and the clock.
+/// </summary>
+/// <remarks>
+/// There is one current world per process (<see cref="Current"/>); components reach it through the
+/// static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="GameObject.Find"/>).
+/// Tests create a fresh world for each case and step it with <see cref="Frame"/>.
+/// </remarks>
+public sealed partial class World
+{
+    /// <summary>The world components run in.</summary>
+    public static World Current { get; private set; }
+
+    public GameTime Time { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public SceneLibrary Library { get; }
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>Target frame rate asked for by the game (0 = unlimited); the window honours it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Vertical sync asked for by the game; the window honours it.</summary>
+    public bool VSync { get; set; }
+    /// <summary>How many physics steps have run since the world started.</summary>
+    public long PhysicsSteps { get; private set; }
+
+    private readonly DispatchList _starts = new(), _updates = new(), _lateUpdates = new(), _physicsSteps = new();
+    private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new();
+    private readonly List<GameObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private float _physicsAccumulator;
+
+    /// <summary>At most this many physics steps per frame; the backlog beyond is dropped.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    public World(SceneLibrary library = null, int seed = 1)
+    {
+        Current = this;
+        GameRandom.Seed(seed);
+        Library = library ?? new SceneLibrary();
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        PersistentScene = new Scene("KeptAcrossLoads", -1) { IsLoaded = true };
+        ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
+        Assets.RegisterKind("prefab", name => Current.Library.Prefab(name));
+    }
+
+    /// <summary>Makes this world the current one again (tests that hold several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds, stage by stage.</summary>
+    public void Frame(float deltaTime)
+    {
+        Current = this;
+        ApplyRequestedSceneLoad();   // 1
+        Time.BeginFrame(deltaTime);
+        RunStarts();                 // 2
+        RunPhysicsSteps();           // 3
+        RunUpdates();                // 4
+        Routines.ResumeDue();        // 5
+        Animation.Update(Time.DeltaTime); // 6
+        RunLateUpdates();            // 7
+        DestroyPending();            // 8
+    }
+
+    private void RunStarts()
+    {
+        _starts.BeginWalk();
+        for (int i = 0; i < _starts.Count; i++)
+        {
+            var b = _starts[i];
+            if (b == null) continue;
+            b.StartQueued = false;
+            if (!b.Live || b.Started) continue;
+            b.Started = true;
+            b.OnStart();
+        }
+        _starts.EndWalkAndClear();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        _physicsAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= step;
+            steps++;
+            Time.InPhysicsStep = true;
+            Time.FixedTime += step;
+            _physicsSteps.BeginWalk();
+            for (int i = 0; i < _physicsSteps.Count; i++)
+            {
+                var b = _physicsSteps[i];
+                if (b != null && b.Live) b.OnPhysicsStep();
+            }
+            _physicsSteps.EndWalk();
+            Physics.Step(step);
+            Time.InPhysicsStep = false;
+            PhysicsSteps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+    }
+
+    private void RunUpdates()
+    {
+        _updates.BeginWalk();
+        for (int i = 0; i < _updates.Count; i++)
+        {
+            var b = _updates[i];
+            if (b != null && b.Live) b.OnUpdate();
+        }
+        _updates.EndWalk();
+    }
+
+    private void RunLateUpdates()
+    {
+        _lateUpdates.BeginWalk();
+        for (int i = 0; i < _lateUpdates.Count; i++)
+        {
+            var b = _lateUpdates[i];
+            if (b != null && b.Live) b.OnLateUpdate();
+        }
+        _lateUpdates.EndWalk();
+    }
+
+    internal void Register(Behaviour b)
+    {
+        var cb = b.Callbacks;
+        if (!b.Started && !b.StartQueued) { b.StartQueued = true; _starts.Add(b); }
+        if ((cb & BehaviourCallbacks.Update) != 0) _updates.Add(b);
+        if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Add(b);
+        if ((cb & BehaviourCallbacks.PhysicsStep) != 0) _physicsSteps.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        var cb = b.Callbacks;
+        if ((cb & BehaviourCallbacks.Update) != 0) _updates.Remove(b);
+        if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Remove(b);
+        if ((cb & BehaviourCallbacks.PhysicsStep) != 0) _physicsSteps.Remove(b);
+    }
+
+    // ---- destruction ----
+
+    internal void Destroy(GameObject obj, float delay)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, null, Time.TimeAsDouble + delay)); return; }
+        if (!_destroyObjects.Contains(obj)) _destroyObjects.Add(obj);
+    }
+
+    internal void Destroy(Component c, float delay)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (c is Transform) { Destroy(c.GameObject, delay); return; }
+        if (delay > 0f) { _delayedDestroys.Add((null, c, Time.TimeAsDouble + delay)); return; }
+        if (!_destroyComponents.Contains(c)) _destroyComponents.Add(c);
+    }
+
+    private void DestroyPending()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, comp, at) = _delayedDestroys[i];
+                if (Time.TimeAsDouble + 1e-6 < at) continue;
+                _delayedDestroys.RemoveAt(i);
+                if (obj != null) Destroy(obj, 0f); else Destroy(comp, 0f);
+            }
+        }
+        // Destroy callbacks may destroy more; loop until nothing is left.
+        while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
+        {
+            while (_destroyComponents.Count > 0)
+            {
+                var c = _destroyComponents[^1];
+                _destroyComponents.RemoveAt(_destroyComponents.Count - 1);
+                DestroyComponentNow(c);
+            }
+            while (_destroyObjects.Count > 0)
+            {
+                var o = _destroyObjects[^1];
+                _destroyObjects.RemoveAt(_destroyObjects.Count - 1);
+                DestroyObjectNow(o);
+            }
+        }
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        bool wasLoaded = c.GameObject.Scene?.IsLoaded == true;
+        if (wasLoaded) c.OnDetached();
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponentEntry(c);
+    }
+
+    /// <summary>Takes an object and its subtree out of the world, running disable and destroy callbacks.</summary>
+    internal void DestroyObjectNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var scene = obj.Scene;
+        if (obj.Transform.Parent == null) scene?.RemoveRoot(obj);
+        else obj.Transform.SetParent(null, false);
+        TearDown(obj, scene?.IsLoaded == true);
+    }
+
+    private static void TearDown(GameObject obj, bool runCallbacks)
+    {
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) TearDown(children[i].GameObject, runCallbacks);
+        var comps = obj.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (runCallbacks) c.OnDetached();
+            c.IsDestroyed = true;
+        }
+        obj.IsDestroyed = true;
+    }
+
+    // ---- queries ----
+
+    /// <summary>The first component of type T in scene order (the active scene, then objects kept across loads).</summary>
+    public T FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in LoadedScenes())
+            foreach (var root in scene.Roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    /// <summary>Appends every component of type T in scene order.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var scene in LoadedScenes())
+            foreach (var root in scene.Roots) root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public GameObject FindObject(string name, bool includeInactive)
+    {
+        foreach (var scene in LoadedScenes())
+            foreach (var root in scene.Roots)
+            {
+                var found = FindByName(root, name, includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    public GameObject FindWithTag(string tag)
+    {
+        foreach (var scene in LoadedScenes())
+            foreach (var root in scene.Roots)
+            {
+                var found = FindByTag(root, tag);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static GameObject FindByName(GameObject obj, string name, bool includeInactive)
+    {
+        if (!includeInactive && !obj.ActiveSelf) return null;
+        if (obj.Name == name) return obj;
+        foreach (var c in obj.Transform.Children)
+        {
+            var f = FindByName(c.GameObject, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject FindByTag(GameObject obj, string tag)
+    {
+        if (!obj.ActiveSelf) return null;
+        if (obj.Tag == tag) return obj;
+        foreach (var c in obj.Transform.Children)
+        {
+            var f = FindByTag(c.GameObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return PersistentScene;
+    }
+
+    // ---- instantiation ----
+
+    internal GameObject Instantiate(GameObject template, Transform parent, Vector3? position, Quaternion? rotation)
+    {
+        if (template == null) throw new ArgumentNullException(nameof(template));
+        var scene = parent?.GameObject.Scene ?? ActiveScene;
+        var copy = ObjectCloner.Clone(template);
+        if (parent == null)
+        {
+            copy.Transform.LocalPosition = template.Transform.Position;
+            copy.Transform.LocalRotation = template.Transform.Rotation;
+            copy.Transform.LocalScale = template.Transform.LossyScale;
+            scene.AddRoot(copy);
+            copy.SetSceneRecursive(scene);
+        }
+        else copy.Transform.SetParent(parent, keepWorldPose: false);
+        if (position.HasValue) copy.Transform.Position = position.Value;
+        if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+        if (scene.IsLoaded) Scene.Activate(copy);
+        return copy;
+    }
+
+    internal void KeepAcrossLoads(GameObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        if (root.Scene == PersistentScene) return;
+        root.Scene?.RemoveRoot(root);
+        PersistentScene.AddRoot(root);
+        root.SetSceneRecursive(PersistentScene);
+    }
+}

@@ -1,0 +1,41 @@
+using Haunt.Engine.Core;
+
+namespace Haunt.Engine.Rendering;
+
+/// <summary>How a material is shaded.</summary>
+public enum ShaderKind { Lit, Unlit, Transparent, Cone, Outline }
+
+/// <summary>
+/// A colour, a shader kind and named float properties that reach the shader as uniforms of the same
+/// name ("_GlobalOpacity", "_Opacity", "_GradientValue", "_Grayscale", "_ASEOutlineWidth").
+/// </summary>
+/// <remarks>Named materials come from content/materials.json as "material:Name"; renderers hand out
+/// their own copy on first write, so changing one person's opacity leaves the others alone.</remarks>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new();
+
+    public string Name { get; set; } = "Material";
+    public Color Color { get; set; } = Color.White;
+    public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+    /// <summary>Optional texture/sprite name drawn on the surface.</summary>
+    public string Texture { get; set; }
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : DefaultOf(name);
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    /// <summary>True when the material must be drawn in the transparent pass.</summary>
+    public bool IsTransparent =>
+        Shader is ShaderKind.Transparent or ShaderKind.Cone || Color.A < 0.999f || GetFloat("_GlobalOpacity") < 0.999f || GetFloat("_Opacity") < 0.999f;
+
+    public Material Clone()
+    {
+        var m = new Material { Name = Name, Color = Color, Shader = Shader, Texture = Texture };
+        foreach (var (k, v) in _floats) m._floats[k] = v;
+        return m;
+    }
+
+    private static float DefaultOf(string name) => name is "_GlobalOpacity" or "_Opacity" ? 1f : 0f;
+}

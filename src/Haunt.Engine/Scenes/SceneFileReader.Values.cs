@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Haunt.Engine.Core;
+
+namespace Haunt.Engine.Scenes;
+
+internal sealed partial class SceneFileReader
+{
+    private object ConvertValue(JsonElement v, Type type, string objectId, string scope, string file, string fieldPath)
+    {
+        if (SceneValueConverters.TryConvert(type, v, out var custom)) return custom;
+        if (v.ValueKind == JsonValueKind.Null)
+            return type.IsValueType ? throw new FormatException("null is not allowed here") : null;
+        if (type == typeof(GameEvent)) return ReadEvent(v, objectId, scope, file, fieldPath);
+        if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
+            return ResolveReference(v, type, objectId, scope, file, fieldPath);
+        if (ValueReader.TryRead(v, type, out var plain)) return plain;
+        if (v.ValueKind == JsonValueKind.String && Assets.IsAssetType(type))
+        {
+            var asset = Assets.Resolve(v.GetString());
+            return type.IsInstanceOfType(asset) ? asset : throw new InvalidCastException($"'{v.GetString()}' is not a {type.Name}");
+        }
+        if (type.IsArray)
+        {
+            var items = ReadList(v, type.GetElementType(), objectId, scope, file, fieldPath);
+            var arr = Array.CreateInstance(type.GetElementType(), items.Count);
+            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+            return arr;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type);
+            foreach (var item in ReadList(v, type.GetGenericArguments()[0], objectId, scope, file, fieldPath)) list.Add(item);
+            return list;
+        }
+        if (v.ValueKind == JsonValueKind.Object && (type.IsClass || (type.IsValueType && !type.IsPrimitive)))
+        {
+            if (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
+                throw new FormatException($"{type.Name} cannot be written in a scene file");
+            var record = Activator.CreateInstance(type);
+            BindObject(record, v, objectId, scope, file, fieldPath);
+            return record;
+        }
+        throw new FormatException($"cannot read {Describe(v)} as {type.Name}");
+    }
+
+    private List<object> ReadList(JsonElement v, Type element, string objectId, string scope, string file, string fieldPath)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
+        var result = new List<object>();
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+            result.Add(ConvertValue(item, element, objectId, scope, file, $"{fieldPath}[{i++}]"));
+        return result;
+    }
+
+    private object ResolveReference(JsonElement v, Type type, string objectId, string scope, string file, string fieldPath)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new FormatException($"expected a reference (\"@id\" or \"@id:Type\"), not {Describe(v)}");
+        var text = v.GetString();
+        if (text.StartsWith("prefab:", StringComparison.Ordinal))
+        {
+            var template = _library.Prefab(text[7..]) ?? throw new KeyNotFoundException($"unknown prefab '{text[7..]}'");
+            if (type == typeof(GameObject)) return template;
+            return template.GetComponent(type) ?? throw new KeyNotFoundException($"prefab '{text[7..]}' has no {type.Name}");
+        }
+        if (!text.StartsWith('@')) throw new FormatException($"expected a reference starting with '@', not '{text}'");
+        var body = text[1..];
+        string typeName = null;
+        int colon = body.LastIndexOf(':');
+        if (colon >= 0) { typeName = body[(colon + 1)..]; body = body[..colon]; }
+        var go = ResolveObject(body, scope, objectId, file, fieldPath);
+        if (type == typeof(GameObject))
+        {
+            if (typeName != null) throw new FormatException("an object reference takes no component type");
+            return go;
+        }
+        if (type == typeof(Transform)) return go.Transform;
+        Type wanted = type;
+        if (typeName != null)
+        {
+            wanted = typeName == "Transform" ? typeof(Transform) : ComponentTypes.Find(typeName)
+                     ?? throw new KeyNotFoundException($"unknown component type '{typeName}'");
+            if (!type.IsAssignableFrom(wanted)) throw new InvalidCastException($"{typeName} is not a {type.Name}");
+        }
+        return go.GetComponent(wanted) ?? throw new KeyNotFoundException($"object '{body}' has no {wanted.Name}");
+    }
+
+    private GameEvent ReadEvent(JsonElement v, string objectId, string scope, string file, string fieldPath)
+    {
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("calls", out var calls)) v = calls;
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("an event is an array of calls");
+        var ev = new GameEvent();
+        int i = 0;
+        foreach (var call in v.EnumerateArray())
+        {
+            var path = $"{fieldPath}[{i++}]";
+            ev.AddSceneCall(ReadCall(call, objectId, scope, file, path));
+        }
+        return ev;
+    }
+
+    private SceneCall ReadCall(JsonElement call, string objectId, string scope, string file, string path)
+    {
+        if (call.ValueKind != JsonValueKind.Object || !call.TryGetProperty("target", out var targetEl) || !call.TryGetProperty("method", out var methodEl))
+            throw new SceneFileException(file, objectId, path, "a call is { \"target\": \"@id:Type\", \"method\": \"Name\", \"arg\": value }");
+        foreach (var p in call.EnumerateObject())
+            if (p.Name is not ("target" or "method" or "arg" or "comment"))
+                throw new SceneFileException(file, objectId, path + "." + p.Name, "unknown key of a call");
+        var targetText = targetEl.GetString() ?? "";
+        object target = targetText.Contains(':')
+            ? ResolveReference(targetEl, typeof(Component), objectId, scope, file, path + ".target")
+            : ResolveReference(targetEl, typeof(GameObject), objectId, scope, file, path + ".target");
+        var method = methodEl.GetString();
+        bool hasArg = call.TryGetProperty("arg", out var argEl);
+        var (invoke, argType) = FindCallable(target.GetType(), method, hasArg)
+            ?? throw new SceneFileException(file, objectId, path + ".method",
+                $"{target.GetType().Name} has no public method '{method}' taking {(hasArg ? "one argument" : "no argument")}");
+        object arg = null;
+        if (hasArg)
+        {
+            try { arg = ConvertValue(argEl, argType, objectId, scope, file, path + ".arg"); }
+            catch (SceneFileException) { throw; }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or InvalidCastException)
+            {
+                throw new SceneFileException(file, objectId, path + ".arg", e.Message);
+            }
+        }
+        return new SceneCall(target, method, invoke, arg);
+    }
+
+    /// <summary>A public method with no parameter or one, or a settable property, bound once.</summary>
+    internal static (Action<object, object> invoke, Type argType)? FindCallable(Type type, string name, bool withArg)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != name || m.IsGenericMethodDefinition) continue;
+            var ps = m.GetParameters();
+            if (!withArg && ps.Length == 0) return ((t, _) => m.Invoke(t, null), null);
+            if (withArg && ps.Length == 1)
+            {
+                var single = new object[1];
+                return ((t, a) => { single[0] = a; m.Invoke(t, single); single[0] = null; }, ps[0].ParameterType);
+            }
+        }
+        if (withArg)
+        {
+            var prop = type.GetProperty(name, flags) ?? type.GetProperty(char.ToUpperInvariant(name[0]) + name[1..], flags);
+            if (prop?.SetMethod is { IsPublic: true }) return ((t, a) => prop.SetValue(t, a), prop.PropertyType);
+        }
+        return null;
+    }
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"the text '{v.GetString()}'",
+        JsonValueKind.Number => $"the number {v.GetRawText()}",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => v.ValueKind.ToString().ToLowerInvariant(),
+    };
+}
+
+/// <summary>Reads plain values: numbers, text, booleans, enumerations, vectors, colours.</summary>
+public static class ValueReader
+{
+    public static bool TryRead(JsonElement v, Type type, out object value)
+    {
+        value = null;
+        if (type == typeof(string))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw new FormatException("expected text");
+            value = v.GetString(); return true;
+        }
+        if (type == typeof(bool))
+        {
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("expected true or false");
+            value = v.GetBoolean(); return true;
+        }
+        if (type == typeof(int)) { value = Number(v).GetInt32(); return true; }
+        if (type == typeof(long)) { value = Number(v).GetInt64(); return true; }
+        if (type == typeof(float)) { value = Number(v).GetSingle(); return true; }
+        if (type == typeof(double)) { value = Number(v).GetDouble(); return true; }
+        if (type.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.Number) { value = Enum.ToObject(type, v.GetInt32()); return true; }
+            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(type, e))
+            { value = e; return true; }
+            throw new FormatException($"'{v.GetRawText()}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+        }
+        if (type == typeof(Vector2)) { var f = Floats(v, 2); value = new Vector2(f[0], f[1]); return true; }
+        if (type == typeof(Vector3)) { value = Vector3(v); return true; }
+        if (type == typeof(Vector4)) { var f = Floats(v, 4); value = new Vector4(f[0], f[1], f[2], f[3]); return true; }
+        if (type == typeof(Quaternion)) { value = MathUtil.FromEuler(Vector3(v)); return true; }
+        if (type == typeof(Color)) { value = Color(v); return true; }
+        return false;
+    }
+
+    public static Vector3 Vector3(JsonElement v)
+    {
+        var f = Floats(v, 3);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    public static Color Color(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String) return Core.Color.FromHex(v.GetString());
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            var f = Floats(v, v.GetArrayLength());
+            return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+        }
+        throw new FormatException("expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
+    }
+
+    private static JsonElement Number(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number ? v : throw new FormatException($"expected a number, not {v.ValueKind.ToString().ToLowerInvariant()}");
+
+    private static float[] Floats(JsonElement v, int count)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+            throw new FormatException($"expected an array of {count} numbers");
+        var f = new float[count];
+        int i = 0;
+        foreach (var x in v.EnumerateArray()) f[i++] = Number(x).GetSingle();
+        return f;
+    }
+}
+
+/// <summary>Readers for engine value types that scene files write in their own way (layer masks, curves ...).</summary>
+public static class SceneValueConverters
+{
+    private static readonly Dictionary<Type, Func<JsonElement, object>> Converters = new();
+
+    public static void Register<T>(Func<JsonElement, T> read)
+    {
+        lock (Converters) Converters[typeof(T)] = v => read(v);
+    }
+
+    internal static bool TryConvert(Type type, JsonElement v, out object value)
+    {
+        Func<JsonElement, object> read;
+        lock (Converters)
+            if (!Converters.TryGetValue(type, out read)) { value = null; return false; }
+        value = read(v);
+        return true;
+    }
+}

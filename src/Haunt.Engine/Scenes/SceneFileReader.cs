@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Text.Json;
+using Haunt.Engine.Core;
+
+namespace Haunt.Engine.Scenes;
+
+/// <summary>
+/// Reads scene and prefab files into objects. Objects and components are made in a first pass,
+/// fields are bound in a second, so references may point forward. Every problem is reported as a
+/// <see cref="SceneFileException"/> naming the file, the object id and the field.
+/// </summary>
+/// <remarks>
+/// An object: <c>{ "id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale",
+/// "components": [ { "type": "Name", field: value ... } ], "children": [ ... ], "overrides": { "innerId": { ... } } }</c>.
+/// Ids are global in a scene; the objects of a placed prefab get the id "instanceId/innerId", and
+/// references inside a prefab resolve among its own objects first.
+/// </remarks>
+internal sealed partial class SceneFileReader
+{
+    private static readonly HashSet<string> ObjectKeys =
+        ["id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "parent", "comment"];
+
+    private readonly SceneLibrary _library;
+    private readonly string _file;
+    private readonly Dictionary<string, GameObject> _ids = new();
+    private readonly List<PendingBind> _binds = new();
+    private readonly List<JsonDocument> _prefabDocs = new();
+    private int _anonymous;
+
+    private readonly record struct PendingBind(object Target, JsonElement Data, string ObjectId, string Scope, string File, bool IsComponent);
+
+    public SceneFileReader(SceneLibrary library, string file)
+    {
+        _library = library;
+        _file = file;
+    }
+
+    public void ReadScene(JsonElement root, Scene scene)
+    {
+        try
+        {
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                throw new SceneFileException(_file, null, "objects", "a scene file is an object with an \"objects\" array");
+            foreach (var o in objects.EnumerateArray())
+            {
+                var go = ReadObject(o, null, "", _file);
+                scene.AddRoot(go);
+                go.SetSceneRecursive(scene);
+            }
+            BindAll();
+        }
+        finally { foreach (var d in _prefabDocs) d.Dispose(); }
+    }
+
+    public GameObject ReadTemplate(JsonElement root)
+    {
+        try
+        {
+            var rootObject = root.TryGetProperty("root", out var r) ? r : root;
+            var go = ReadObject(rootObject, null, "", _file);
+            BindAll();
+            return go;
+        }
+        finally { foreach (var d in _prefabDocs) d.Dispose(); }
+    }
+
+    private GameObject ReadObject(JsonElement el, Transform parent, string scope, string file)
+    {
+        if (el.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, null, null, "an object entry must be a JSON object");
+        string localId = el.TryGetProperty("id", out var idEl) ? idEl.GetString() : $"#{++_anonymous}";
+        string id = scope + localId;
+        foreach (var p in el.EnumerateObject())
+            if (!ObjectKeys.Contains(p.Name)) throw new SceneFileException(file, id, p.Name, "unknown key of an object");
+        if (_ids.ContainsKey(id)) throw new SceneFileException(file, id, "id", "two objects share this id");
+
+        GameObject go;
+        if (el.TryGetProperty("prefab", out var prefabEl))
+        {
+            var prefabName = prefabEl.GetString();
+            var doc = _library.PrefabDocument(prefabName)
+                      ?? throw new SceneFileException(file, id, "prefab", $"unknown prefab '{prefabName}'");
+            _prefabDocs.Add(doc);
+            var prefabRoot = doc.RootElement.TryGetProperty("root", out var pr) ? pr : doc.RootElement;
+            go = ReadObject(prefabRoot, parent, id + "/", _library.PrefabPath(prefabName));
+            // The instance is known by its own id; its root's inner id stays as an alias.
+            _ids[id] = go;
+            ApplyOverrides(el, go, id, file);
+        }
+        else
+        {
+            go = new GameObject(localId, template: true);
+            if (parent != null) go.Transform.SetParent(parent, false);
+            _ids[id] = go;
+        }
+        go.SceneId = id;
+        if (parent != null && go.Transform.Parent != parent) go.Transform.SetParent(parent, false);
+
+        ApplyObjectKeys(el, go, id, file);
+        ReadComponents(el, go, id, scope, file, merge: el.TryGetProperty("prefab", out _));
+        if (el.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw new SceneFileException(file, id, "children", "expected an array");
+            // Children of a placed prefab are new objects in the scene's own id space.
+            var childScope = el.TryGetProperty("prefab", out _) ? scope : scope;
+            foreach (var c in children.EnumerateArray()) ReadObject(c, go.Transform, childScope, file);
+        }
+        return go;
+    }
+
+    private void ApplyOverrides(JsonElement el, GameObject instance, string id, string file)
+    {
+        if (!el.TryGetProperty("overrides", out var overrides)) return;
+        if (overrides.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, id, "overrides", "expected an object of inner ids");
+        foreach (var o in overrides.EnumerateObject())
+        {
+            var innerId = id + "/" + o.Name;
+            if (!_ids.TryGetValue(innerId, out var target))
+                throw new SceneFileException(file, id, "overrides." + o.Name, "the prefab has no object with this id");
+            foreach (var p in o.Value.EnumerateObject())
+                if (p.Name is "id" or "prefab" or "children" or "overrides")
+                    throw new SceneFileException(file, innerId, p.Name, "cannot be overridden");
+            ApplyObjectKeys(o.Value, target, innerId, file);
+            ReadComponents(o.Value, target, innerId, id + "/", file, merge: true);
+        }
+    }
+
+    private static void ApplyObjectKeys(JsonElement el, GameObject go, string id, string file)
+    {
+        try
+        {
+            if (el.TryGetProperty("name", out var n)) go.Name = n.GetString();
+            if (el.TryGetProperty("tag", out var t)) go.Tag = t.GetString();
+            if (el.TryGetProperty("layer", out var l))
+            {
+                int layer = l.GetInt32();
+                if (layer is < 0 or > 31) throw new SceneFileException(file, id, "layer", "a layer is 0 to 31");
+                go.Layer = layer;
+            }
+            if (el.TryGetProperty("active", out var a)) go.SetActive(a.GetBoolean());
+            if (el.TryGetProperty("position", out var p)) go.Transform.LocalPosition = ValueReader.Vector3(p);
+            if (el.TryGetProperty("rotation", out var r)) go.Transform.LocalRotation = MathUtil.FromEuler(ValueReader.Vector3(r));
+            if (el.TryGetProperty("scale", out var s))
+                go.Transform.LocalScale = s.ValueKind == JsonValueKind.Number ? new Vector3(s.GetSingle()) : ValueReader.Vector3(s);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new SceneFileException(file, id, null, e.Message);
+        }
+    }
+
+    private void ReadComponents(JsonElement el, GameObject go, string id, string scope, string file, bool merge)
+    {
+        if (!el.TryGetProperty("components", out var comps)) return;
+        if (comps.ValueKind != JsonValueKind.Array) throw new SceneFileException(file, id, "components", "expected an array");
+        var matched = new HashSet<Component>();
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+                throw new SceneFileException(file, id, "components", "every component needs a \"type\"");
+            var typeName = typeEl.GetString();
+            Type type;
+            try { type = ComponentTypes.Find(typeName); }
+            catch (InvalidOperationException e) { throw new SceneFileException(file, id, "type", e.Message); }
+            if (type == null) throw new SceneFileException(file, id, "type", $"unknown component type '{typeName}'");
+
+            Component target = null;
+            if (merge)
+                foreach (var existing in go.Components)
+                    if (existing.GetType() == type && matched.Add(existing)) { target = existing; break; }
+            target ??= go.AttachComponent((Component)Activator.CreateInstance(type), runCallbacks: false);
+            _binds.Add(new PendingBind(target, c, id, scope, file, true));
+        }
+    }
+
+    private void BindAll()
+    {
+        foreach (var b in _binds) BindObject(b.Target, b.Data, b.ObjectId, b.Scope, b.File, b.Target.GetType().Name);
+        _binds.Clear();
+    }
+
+    /// <summary>Sets every key of <paramref name="data"/> on the matching member of <paramref name="target"/>.</summary>
+    private void BindObject(object target, JsonElement data, string objectId, string scope, string file, string path)
+    {
+        var members = SerializedMembers.Of(target.GetType());
+        foreach (var p in data.EnumerateObject())
+        {
+            if (p.Name is "type" or "comment") continue;
+            var fieldPath = path + "." + p.Name;
+            if (!members.TryGetValue(p.Name, out var member))
+                throw new SceneFileException(file, objectId, fieldPath, $"{target.GetType().Name} has no field '{p.Name}'");
+            object value;
+            try { value = ConvertValue(p.Value, member.Type, objectId, scope, file, fieldPath); }
+            catch (SceneFileException) { throw; }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or InvalidCastException or OverflowException or ArgumentException)
+            {
+                throw new SceneFileException(file, objectId, fieldPath, e.Message);
+            }
+            try { member.Set(target, value); }
+            catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
+            {
+                throw new SceneFileException(file, objectId, fieldPath, (e.InnerException ?? e).Message);
+            }
+        }
+    }
+
+    /// <summary>Finds "@id", first among the current prefab's own objects, then in the whole file.</summary>
+    private GameObject ResolveObject(string id, string scope, string objectId, string file, string fieldPath)
+    {
+        for (var s = scope; ; )
+        {
+            if (_ids.TryGetValue(s + id, out var found)) return found;
+            if (s.Length == 0) break;
+            int cut = s.LastIndexOf('/', s.Length - 2);
+            s = cut < 0 ? "" : s[..(cut + 1)];
+        }
+        throw new SceneFileException(file, objectId, fieldPath, $"no object with id '{id}'");
+    }
+}

@@ -1,0 +1,192 @@
+using System.Text.Json;
+using Haunt.Engine.Core;
+
+namespace Haunt.Engine.Scenes;
+
+/// <summary>
+/// The scenes of the build (content/build.json) and the prefabs, read from the content folder.
+/// Tests may add scenes built in code.
+/// </summary>
+public sealed class SceneLibrary
+{
+    internal sealed class Entry
+    {
+        public string Name;
+        public int BuildIndex;
+        public string FilePath;
+        public Action<Scene> Builder;
+        public JsonDocument Parsed;
+    }
+
+    private readonly List<Entry> _build = new();
+    private readonly Dictionary<string, Entry> _byName = new();
+    private readonly Dictionary<string, GameObject> _prefabs = new();
+    private readonly HashSet<string> _prefabsBeingBuilt = new();
+
+    /// <summary>The content folder (scenes/, prefabs/, build.json ...).</summary>
+    public string ContentRoot { get; }
+
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public SceneLibrary(string contentRoot = null)
+    {
+        ContentRoot = contentRoot ?? ContentPaths.DefaultRoot;
+        var buildFile = Path.Combine(ContentRoot, "build.json");
+        if (File.Exists(buildFile)) LoadBuildList(buildFile);
+    }
+
+    public int BuildCount => _build.Count;
+    public IEnumerable<string> BuildNames => _build.Select(e => e.Name);
+
+    /// <summary>Every scene file under content/scenes, whether listed in the build or not.</summary>
+    public IEnumerable<string> SceneFiles =>
+        Directory.Exists(Path.Combine(ContentRoot, "scenes"))
+            ? Directory.GetFiles(Path.Combine(ContentRoot, "scenes"), "*.json", SearchOption.AllDirectories).Order()
+            : [];
+
+    public bool Contains(string name) => _byName.ContainsKey(name);
+
+    private void LoadBuildList(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            var scenes = doc.RootElement.GetProperty("scenes");
+            foreach (var s in scenes.EnumerateArray()) AddToBuild(s.GetString(), null);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new SceneFileException(file, null, "scenes", e.Message);
+        }
+    }
+
+    private Entry AddToBuild(string name, Action<Scene> builder)
+    {
+        var e = new Entry { Name = name, BuildIndex = _build.Count, Builder = builder, FilePath = ScenePath(name) };
+        _build.Add(e);
+        _byName[name] = e;
+        return e;
+    }
+
+    private string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
+
+    /// <summary>Replaces the build list (tests).</summary>
+    public void SetBuildList(params string[] names)
+    {
+        var builders = _byName.Values.Where(e => e.Builder != null).ToDictionary(e => e.Name, e => e.Builder);
+        _build.Clear(); _byName.Clear();
+        foreach (var n in names) AddToBuild(n, builders.GetValueOrDefault(n));
+        foreach (var (n, b) in builders) if (!_byName.ContainsKey(n)) Define(n, b);
+    }
+
+    /// <summary>Defines a scene built in code; it keeps its build index if it is in the build list.</summary>
+    public void Define(string name, Action<Scene> builder)
+    {
+        if (_byName.TryGetValue(name, out var e)) { e.Builder = builder; return; }
+        _byName[name] = new Entry { Name = name, BuildIndex = -1, Builder = builder };
+    }
+
+    internal Entry Get(string name) =>
+        _byName.TryGetValue(name, out var e) ? e : throw new SceneNotFoundException($"no scene named '{name}' in the build");
+
+    internal Entry Get(int index) =>
+        index >= 0 && index < _build.Count ? _build[index] : throw new SceneNotFoundException($"no scene with build index {index}");
+
+    /// <summary>Parses the scene's file ahead of building it.</summary>
+    internal void Prepare(Entry e)
+    {
+        if (e.Builder != null || e.Parsed != null) return;
+        e.Parsed = ParseFile(e.FilePath);
+    }
+
+    internal Scene Build(Entry e)
+    {
+        var scene = new Scene(e.Name, e.BuildIndex);
+        if (e.Builder != null) { e.Builder(scene); return scene; }
+        Prepare(e);
+        new SceneFileReader(this, e.FilePath).ReadScene(e.Parsed.RootElement, scene);
+        return scene;
+    }
+
+    /// <summary>Reads a scene file into a scene that is not yet loaded (used by the content check).</summary>
+    public Scene ReadSceneFile(string path)
+    {
+        var scene = new Scene(Path.GetFileNameWithoutExtension(path), -1);
+        using var doc = ParseFile(path);
+        new SceneFileReader(this, path).ReadScene(doc.RootElement, scene);
+        return scene;
+    }
+
+    internal static JsonDocument ParseFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(path, null, null, $"cannot read: {e.Message}");
+        }
+        try { return JsonDocument.Parse(text, JsonOptions); }
+        catch (JsonException e) { throw new SceneFileException(path, null, null, $"not valid JSON: {e.Message}"); }
+    }
+
+    public string PrefabPath(string name) => Path.Combine(ContentRoot, "prefabs", name + ".json");
+
+    public IEnumerable<string> PrefabNames =>
+        Directory.Exists(Path.Combine(ContentRoot, "prefabs"))
+            ? Directory.GetFiles(Path.Combine(ContentRoot, "prefabs"), "*.json", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(Path.Combine(ContentRoot, "prefabs"), f)[..^5].Replace('\\', '/')).Order()
+            : [];
+
+    /// <summary>The template object of a prefab, built once; instantiate it to use it.</summary>
+    public GameObject Prefab(string name)
+    {
+        if (_prefabs.TryGetValue(name, out var t)) return t;
+        var path = PrefabPath(name);
+        if (!File.Exists(path)) return null;
+        if (!_prefabsBeingBuilt.Add(name)) throw new SceneFileException(path, null, null, "prefab contains itself");
+        try
+        {
+            using var doc = ParseFile(path);
+            t = new SceneFileReader(this, path).ReadTemplate(doc.RootElement);
+        }
+        finally { _prefabsBeingBuilt.Remove(name); }
+        _prefabs[name] = t;
+        return t;
+    }
+
+    /// <summary>Defines a prefab template in code (tests).</summary>
+    public void DefinePrefab(string name, GameObject template) => _prefabs[name] = template;
+
+    /// <summary>A free-standing object for building templates in code: no scene, no callbacks.</summary>
+    public static GameObject NewTemplate(string name) => new(name, template: true);
+
+    /// <summary>Builds a prefab definition inline (the reader for scenes that place prefabs).</summary>
+    internal JsonDocument PrefabDocument(string name)
+    {
+        var path = PrefabPath(name);
+        return File.Exists(path) ? ParseFile(path) : null;
+    }
+}
+
+/// <summary>Where the content folder lies: beside the executable, else found upward from the working directory.</summary>
+public static class ContentPaths
+{
+    public static string DefaultRoot
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "content");
+            if (Directory.Exists(beside)) return beside;
+            for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (File.Exists(Path.Combine(c, "build.json"))) return c;
+            }
+            return beside;
+        }
+    }
+}

@@ -1,0 +1,42 @@
+namespace Haunt.Engine.Storage;
+
+/// <summary>
+/// The game's persistent data folder: <c>--data-dir</c>, else <c>HAUNT_DATA_DIR</c>, else the user's
+/// application data folder (on Linux <c>~/.local/share/Haunt</c>).
+/// </summary>
+public static class DataFolder
+{
+    private static string _path;
+
+    /// <summary>The folder; created on first use.</summary>
+    public static string Path
+    {
+        get
+        {
+            if (_path == null) Use(Resolve(null));
+            return _path;
+        }
+    }
+
+    /// <summary>Chooses the folder for this process (the command line, tests).</summary>
+    public static void Use(string path)
+    {
+        _path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(_path);
+    }
+
+    /// <summary>The folder the given option, the environment or the platform names.</summary>
+    public static string Resolve(string option)
+    {
+        if (!string.IsNullOrEmpty(option)) return option;
+        var env = Environment.GetEnvironmentVariable("HAUNT_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(appData))
+            appData = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(appData, "Haunt");
+    }
+
+    /// <summary>A file or folder inside the data folder.</summary>
+    public static string File(string name) => System.IO.Path.Combine(Path, name);
+}

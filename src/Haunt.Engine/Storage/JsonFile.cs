@@ -1,0 +1,37 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Haunt.Engine.Storage;
+
+/// <summary>
+/// JSON of records whose fields map to keys by name, for the game's save files.
+/// </summary>
+public static class JsonFile
+{
+    /// <summary>Fields by name, in declaration order, every value written.</summary>
+    public static readonly JsonSerializerOptions AllFields = new() { IncludeFields = true };
+
+    /// <summary>Fields by name, values equal to their type's default left out.</summary>
+    public static readonly JsonSerializerOptions OmitDefaults = new()
+    {
+        IncludeFields = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
+    };
+
+    public static string Write<T>(T value, bool omitDefaults = false) =>
+        JsonSerializer.Serialize(value, omitDefaults ? OmitDefaults : AllFields);
+
+    /// <summary>Reads a record; false (and the default) when the text is empty or not valid for <typeparamref name="T"/>.</summary>
+    public static bool TryRead<T>(string text, out T value, out string error)
+    {
+        value = default; error = null;
+        if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, AllFields);
+            if (value == null) { error = "null"; return false; }
+            return true;
+        }
+        catch (JsonException e) { error = e.Message; return false; }
+    }
+}
