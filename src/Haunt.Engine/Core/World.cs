@@ -51,6 +51,7 @@ public sealed partial class World
         PersistentScene = new Scene("KeptAcrossLoads", -1) { IsLoaded = true };
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
         Assets.RegisterKind("prefab", name => Current.Library.Prefab(name));
+        Rendering.RenderAssets.Register();
     }
 
     /// <summary>Makes this world the current one again (tests that hold several).</summary>

@@ -1,0 +1,55 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Engine.Storage;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Haunt.Tests;
+
+/// <summary>
+/// A fresh world with its own data folder, stepped by hand in fixed frames of 1/60 s.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public World World { get; }
+    public string DataDir { get; }
+    public SceneLibrary Library => World.Library;
+
+    public TestWorld(int seed = 1, string contentRoot = null)
+    {
+        Log.EchoToConsole = false;
+        DataDir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        DataFolder.Use(DataDir);
+        Prefs.Reload();
+        ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
+        World = new World(new SceneLibrary(contentRoot ?? ContentPaths.DefaultRoot), seed);
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void Step(int count = 1)
+    {
+        for (int i = 0; i < count; i++) World.Frame(Frame);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds = 30f)
+    {
+        int max = (int)(maxSeconds / Frame);
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return;
+            World.Frame(Frame);
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxSeconds} s");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
