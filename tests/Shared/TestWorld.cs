@@ -24,6 +24,7 @@ public sealed class TestWorld : IDisposable
         DataFolder.Use(DataDir);
         Prefs.Reload();
         ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
+        ComponentTypes.Register(typeof(TestWorld).Assembly); // components defined by the tests themselves
         World = new World(new SceneLibrary(contentRoot ?? ContentPaths.DefaultRoot), seed);
     }
 

@@ -1,0 +1,122 @@
+using System.Collections;
+using Haunt.Engine.Core;
+using Haunt.Tests;
+
+namespace Haunt.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public void Ping() => Log.Add("ping@" + Time.FrameCount);
+    }
+
+    private static IEnumerator WaitThen(float seconds, Action then)
+    {
+        yield return new WaitSeconds(seconds);
+        then();
+    }
+
+    [Fact]
+    public void Half_second_wait_resumes_in_the_first_frame_at_or_after_half_a_second()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        float resumedAt = -1;
+        host.StartRoutine(WaitThen(0.5f, () => resumedAt = Time.TimeSinceStart));
+        t.Step(29);
+        Assert.Equal(-1, resumedAt);
+        t.Step(1);
+        Assert.Equal(0.5f, resumedAt, 4);
+    }
+
+    [Fact]
+    public void Zero_second_wait_resumes_on_the_next_frame_never_inside_the_call()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        bool ran = false;
+        host.StartRoutine(WaitThen(0f, () => ran = true));
+        Assert.False(ran);
+        t.Step();
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void Routine_runs_to_its_first_wait_at_once_and_nested_routines_run_inside()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        var order = new List<string>();
+        IEnumerator Inner() { order.Add("inner1"); yield return null; order.Add("inner2"); }
+        IEnumerator Outer() { order.Add("outer1"); yield return Inner(); order.Add("outer2"); }
+        host.StartRoutine(Outer());
+        Assert.Equal(["outer1", "inner1"], order);
+        t.Step();
+        Assert.Equal(["outer1", "inner1", "inner2", "outer2"], order);
+    }
+
+    public static TheoryData<string> Droppers => new() { "hide", "disable", "destroy", "hide parent" };
+
+    [Theory]
+    [MemberData(nameof(Droppers))]
+    public void Routines_and_invokes_are_dropped_with_their_owner(string how)
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("p");
+        var go = new GameObject("h");
+        go.Transform.SetParent(parent.Transform);
+        var host = go.AddComponent<Host>();
+        bool ran = false;
+        host.StartRoutine(WaitThen(0.1f, () => ran = true));
+        host.Invoke(nameof(Host.Ping), 0.1f);
+        switch (how)
+        {
+            case "hide": go.SetActive(false); break;
+            case "disable": host.Enabled = false; break;
+            case "destroy": GameObject.Destroy(go); break;
+            case "hide parent": parent.SetActive(false); break;
+        }
+        t.StepSeconds(0.5f);
+        if (how != "destroy") { go.SetActive(true); parent.SetActive(true); host.Enabled = true; t.StepSeconds(0.5f); }
+        Assert.False(ran);
+        Assert.Empty(host.Log);
+    }
+
+    [Fact]
+    public void Invoke_by_name_calls_after_the_delay_and_stop_routine_stops()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        host.Invoke(nameof(Host.Ping), 0.25f);
+        bool ran = false;
+        var handle = host.StartRoutine(WaitThen(0.1f, () => ran = true));
+        Assert.True(handle.IsRunning);
+        host.StopRoutine(handle);
+        Assert.False(handle.IsRunning);
+        t.StepSeconds(0.5f);
+        Assert.False(ran);
+        Assert.Equal(["ping@15"], host.Log);
+        Assert.Throws<MissingMethodException>(() => host.Invoke("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_another_and_for_an_operation()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        var op = new Op();
+        var order = new List<string>();
+        IEnumerator Worker() { yield return new WaitSeconds(0.1f); order.Add("worker"); }
+        IEnumerator Waiter(RoutineHandle h) { yield return h; order.Add("after worker"); yield return op; order.Add("after op"); }
+        host.StartRoutine(Waiter(host.StartRoutine(Worker())));
+        t.StepSeconds(0.2f);
+        Assert.Equal(["worker", "after worker"], order);
+        op.IsDone = true;
+        t.Step();
+        Assert.Equal("after op", order[^1]);
+    }
+
+    private sealed class Op : IWaitable { public bool IsDone { get; set; } }
+}

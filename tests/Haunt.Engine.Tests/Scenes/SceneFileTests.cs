@@ -1,0 +1,156 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Tests;
+
+namespace Haunt.Engine.Tests.Scenes;
+
+public class SceneFileTests : IDisposable
+{
+    public enum Mood { Calm, Alert }
+
+    public sealed class Step
+    {
+        public float delay;
+        public GameEvent _event;
+    }
+
+    public sealed class Sample : Behaviour
+    {
+        public int count;
+        public float speed;
+        public string label;
+        public bool flag;
+        public Mood mood;
+        public Vector3 offset;
+        public Color tint;
+        public GameObject other;
+        public Sample peer;
+        public Transform point;
+        public List<int> numbers;
+        public Step[] steps;
+        public List<Step> stepList;
+        [Serialized] private int hidden;
+        public int Hidden => hidden;
+        public GameObject template;
+        public int hits;
+        public void Hit() => hits++;
+        public void Add(int n) => count += n;
+    }
+
+    private readonly string _root;
+    private readonly TestWorld _t;
+
+    public SceneFileTests()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "haunt-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(_root, "prefabs"));
+        File.WriteAllText(Path.Combine(_root, "build.json"), "{ \"scenes\": [\"S\"] }");
+        File.WriteAllText(Path.Combine(_root, "prefabs", "Thing.json"), """
+            { "root": { "id": "root", "components": [ { "type": "Sample", "count": 1, "peer": "@root:Sample", "other": "@eye" } ],
+              "children": [ { "id": "eye", "position": [0, 1, 0] } ] } }
+            """);
+        _t = new TestWorld(contentRoot: _root);
+    }
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private Scene Load(string objectsJson)
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes", "S.json"), "{ \"objects\": [" + objectsJson + "] }");
+        return _t.World.LoadSceneNow("S");
+    }
+
+    [Fact]
+    public void Fields_of_every_kind_bind_by_name()
+    {
+        Load("""
+            { "id": "a", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2, "tag": "Player", "layer": 8,
+              "components": [ { "type": "Sample", "count": 3, "speed": 1.5, "label": "hi", "flag": true, "mood": "Alert",
+                "offset": [1, 0, 0], "tint": "#FF000080", "other": "@b", "peer": "@b:Sample", "point": "@b",
+                "numbers": [1, 2], "hidden": 9, "template": "prefab:Thing",
+                "steps": [ { "delay": 0.5, "_event": [ { "target": "@b:Sample", "method": "Hit" }, { "target": "@b:Sample", "method": "Add", "arg": 4 } ] } ],
+                "stepList": [ { "delay": 1 } ] } ] },
+            { "id": "b", "components": [ { "type": "Sample" } ] }
+            """);
+        var a = GameObject.Find("a");
+        var s = a.GetComponent<Sample>();
+        var b = GameObject.Find("b");
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
+        Assert.Equal(("Player", 8), (a.Tag, a.Layer));
+        Assert.Equal((3, 1.5f, "hi", true, Mood.Alert), (s.count, s.speed, s.label, s.flag, s.mood));
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), s.tint);
+        Assert.Same(b, s.other);
+        Assert.Same(b.GetComponent<Sample>(), s.peer);
+        Assert.Same(b.Transform, s.point);
+        Assert.Equal([1, 2], s.numbers);
+        Assert.Equal(9, s.Hidden);
+        Assert.Equal("root", s.template.Name);
+        Assert.Null(s.template.Scene); // a prefab reference is its template, outside the scene
+        s.steps[0]._event.Invoke();
+        Assert.Equal((1, 4), (b.GetComponent<Sample>().hits, b.GetComponent<Sample>().count));
+        Assert.Equal(1f, s.stepList[0].delay);
+    }
+
+    [Fact]
+    public void Placed_prefabs_take_overrides_and_resolve_their_own_references()
+    {
+        Load("""
+            { "id": "t1", "prefab": "Thing", "position": [5, 0, 0], "components": [ { "type": "Sample", "label": "over" } ],
+              "overrides": { "eye": { "active": false } } },
+            { "id": "t2", "prefab": "Thing" },
+            { "id": "user", "components": [ { "type": "Sample", "other": "@t1/eye" } ] }
+            """);
+        var roots = SceneManager.ActiveScene.Roots;
+        var t1 = roots[0].GetComponent<Sample>();
+        var t2 = roots[1].GetComponent<Sample>();
+        Assert.Equal(("over", 1), (t1.label, t1.count));
+        Assert.Same(t1, t1.peer);
+        Assert.Same(t2, t2.peer);
+        Assert.False(t1.other.ActiveSelf);
+        Assert.True(t2.other.ActiveSelf);
+        Assert.Equal(new Vector3(5, 1, 0), t1.other.Transform.Position);
+        Assert.Same(t1.other, GameObject.Find("user").GetComponent<Sample>().other);
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { """{ "id": "x", "components": [ { "type": "NoSuchType" } ] }""", "x", "type" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "nofield": 1 } ] }""", "x", "Sample.nofield" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "count": "three" } ] }""", "x", "Sample.count" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "other": "@ghost" } ] }""", "x", "Sample.other" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "steps": [ { "_event": [ { "target": "@x:Sample", "method": "Nope" } ] } ] } ] }""", "x", "Sample.steps[0]._event[0].method" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "mood": "Angry" } ] }""", "x", "Sample.mood" },
+        { """{ "id": "x", "prefab": "Missing" }""", "x", "prefab" },
+        { """{ "id": "x", "prefab": "Thing", "overrides": { "nose": { "active": false } } }""", "x", "overrides.nose" },
+        { """{ "id": "x", "colour": 1 }""", "x", "colour" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "tint": "red" } ] }""", "x", "Sample.tint" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_stops_the_load_naming_file_object_and_field(string objects, string id, string field)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Load(objects));
+        Assert.EndsWith("S.json", e.File);
+        Assert.Equal(id, e.ObjectId);
+        Assert.Equal(field, e.Field);
+        Assert.Contains("S.json", e.Message);
+        Assert.Contains($"'{id}'", e.Message);
+    }
+
+    [Fact]
+    public void Broken_json_names_the_file()
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes", "S.json"), "{ \"objects\": [ { \"id\": ");
+        var e = Assert.Throws<SceneFileException>(() => _t.World.LoadSceneNow("S"));
+        Assert.Contains("S.json", e.Message);
+        Assert.Contains("not valid JSON", e.Message);
+    }
+}

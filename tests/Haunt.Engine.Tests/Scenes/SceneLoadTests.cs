@@ -1,0 +1,101 @@
+using System.Collections;
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Tests;
+
+namespace Haunt.Engine.Tests.Scenes;
+
+public class SceneLoadTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public static Marker Instance;
+        public string note;
+        protected override void OnCreate()
+        {
+            // Keep the first instance across loads; later copies remove themselves.
+            if (Instance != null && Component.IsAlive(Instance)) { Destroy(GameObject); return; }
+            Instance = this;
+            GameObject.KeepAcrossLoads(GameObject);
+        }
+    }
+
+    private sealed class Loader : Behaviour
+    {
+        public SceneLoadOperation Op;
+        public readonly List<float> Progress = new();
+        public IEnumerator Load(string scene)
+        {
+            Op = SceneManager.LoadSceneAsync(scene);
+            Op.AllowSceneActivation = false;
+            while (!Op.IsDone) { Progress.Add(Op.Progress); yield return null; }
+        }
+    }
+
+    private static TestWorld WithScenes()
+    {
+        var t = new TestWorld();
+        t.Library.SetBuildList("A", "B");
+        t.Library.Define("A", s => new GameObject("inA", s));
+        t.Library.Define("B", s => new GameObject("inB", s));
+        t.World.LoadSceneNow("A");
+        return t;
+    }
+
+    [Fact]
+    public void A_load_takes_effect_after_the_frame_so_code_after_the_request_runs_in_the_old_scene()
+    {
+        using var t = WithScenes();
+        SceneManager.LoadScene("B");
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("inA"));
+        t.Step();
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Null(GameObject.Find("inA"));
+        SceneManager.LoadScene(0);
+        t.Step();
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.Throws<SceneNotFoundException>(() => SceneManager.LoadScene("Nowhere"));
+        Assert.Throws<SceneNotFoundException>(() => SceneManager.LoadScene(7));
+    }
+
+    [Fact]
+    public void Async_load_halts_at_point_nine_while_activation_is_held()
+    {
+        using var t = WithScenes();
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        loader.StartRoutine(loader.Load("B"));
+        t.Step(20);
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.Equal(0.9f, loader.Op.Progress, 5);
+        Assert.False(loader.Op.IsDone);
+        Assert.All(loader.Progress, p => Assert.InRange(p, 0f, 0.9f));
+        loader.Op.AllowSceneActivation = true;
+        t.Step();
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.True(loader.Op.IsDone);
+        Assert.Equal(1f, loader.Op.Progress);
+    }
+
+    [Fact]
+    public void Objects_kept_across_loads_survive_and_the_first_single_instance_wins()
+    {
+        using var t = new TestWorld();
+        Marker.Instance = null;
+        t.Library.SetBuildList("A", "B");
+        t.Library.Define("A", s => new GameObject("single", s).AddComponent<Marker>().note = "first");
+        t.Library.Define("B", s => new GameObject("other", s));
+        t.World.LoadSceneNow("A");
+        var first = Marker.Instance;
+        SceneManager.LoadScene("B");
+        t.Step();
+        Assert.False(first.IsDestroyed);
+        SceneManager.LoadScene("A"); // brings a second copy
+        t.Step(2);
+        var all = new List<Marker>();
+        t.World.FindAll(all);
+        Assert.Single(all);
+        Assert.Same(first, all[0]);
+    }
+}
