@@ -69,7 +69,7 @@ public sealed class GameSession
         long t0 = Stopwatch.GetTimestamp();
         if (Script != null && !Script.Done)
         {
-            var failure = Script.Tick(this);
+            var failure = Script.Tick(World, SaveScreenshot);
             if (failure != null) { Finish(3, failure); return; }
         }
         World.Frame(dt);

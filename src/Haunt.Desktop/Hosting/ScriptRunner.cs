@@ -64,10 +64,8 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Advances the script before a frame; returns a failure line, or null.</summary>
-    public string Tick(GameSession session)
+    public string Tick(World world, Action<string> saveScreenshot)
     {
-        var world = session.World;
-        var dt = GameSession.HeadlessFrameTime;
         while (!Done)
         {
             var step = _steps[_index];
@@ -125,13 +123,12 @@ public sealed class ScriptRunner
                         break;
                     }
                 case "screenshot":
-                    if (session.SaveScreenshot == null) Log.Info($"Script screenshot '{step.String("screenshot")}' skipped: no window");
-                    else session.SaveScreenshot(step.String("screenshot"));
+                    if (saveScreenshot == null) Log.Info($"Script screenshot '{step.String("screenshot")}' skipped: no window");
+                    else saveScreenshot(step.String("screenshot"));
                     break;
             }
             _index++;
             _stepTime = world.Time.UnscaledTimeAsDouble;
-            _ = dt;
         }
         return null;
     }

@@ -235,74 +235,55 @@ public sealed partial class World
     // ---- queries ----
 
     /// <summary>The first component of type T in scene order (the active scene, then objects kept across loads).</summary>
-    public T FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found != null) return found;
-            }
-        return null;
-    }
+    public T FindFirst<T>(bool includeInactive = false) where T : class =>
+        FindFirstIn<T>(ActiveScene, includeInactive) ?? FindFirstIn<T>(PersistentScene, includeInactive);
 
     /// <summary>Appends every component of type T in scene order.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots) root.GetComponentsInChildren(results, includeInactive);
+        foreach (var root in ActiveScene.Roots) root.GetComponentsInChildren(results, includeInactive);
+        foreach (var root in PersistentScene.Roots) root.GetComponentsInChildren(results, includeInactive);
     }
 
-    public GameObject FindObject(string name, bool includeInactive)
+    public GameObject FindObject(string name, bool includeInactive) =>
+        FindIn(ActiveScene, name, null, includeInactive) ?? FindIn(PersistentScene, name, null, includeInactive);
+
+    public GameObject FindWithTag(string tag) =>
+        FindIn(ActiveScene, null, tag, false) ?? FindIn(PersistentScene, null, tag, false);
+
+    private static T FindFirstIn<T>(Scene scene, bool includeInactive) where T : class
     {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots)
-            {
-                var found = FindByName(root, name, includeInactive);
-                if (found != null) return found;
-            }
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = roots[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
         return null;
     }
 
-    public GameObject FindWithTag(string tag)
+    private static GameObject FindIn(Scene scene, string name, string tag, bool includeInactive)
     {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots)
-            {
-                var found = FindByTag(root, tag);
-                if (found != null) return found;
-            }
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = Search(roots[i], name, tag, includeInactive);
+            if (found != null) return found;
+        }
         return null;
     }
 
-    private static GameObject FindByName(GameObject obj, string name, bool includeInactive)
+    private static GameObject Search(GameObject obj, string name, string tag, bool includeInactive)
     {
         if (!includeInactive && !obj.ActiveSelf) return null;
-        if (obj.Name == name) return obj;
-        foreach (var c in obj.Transform.Children)
+        if (name != null ? obj.Name == name : obj.Tag == tag) return obj;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindByName(c.GameObject, name, includeInactive);
+            var f = Search(children[i].GameObject, name, tag, includeInactive);
             if (f != null) return f;
         }
         return null;
-    }
-
-    private static GameObject FindByTag(GameObject obj, string tag)
-    {
-        if (!obj.ActiveSelf) return null;
-        if (obj.Tag == tag) return obj;
-        foreach (var c in obj.Transform.Children)
-        {
-            var f = FindByTag(c.GameObject, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    private IEnumerable<Scene> LoadedScenes()
-    {
-        yield return ActiveScene;
-        yield return PersistentScene;
     }
 
     // ---- instantiation ----

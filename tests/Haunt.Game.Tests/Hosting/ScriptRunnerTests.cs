@@ -1,0 +1,79 @@
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Core;
+using Haunt.Engine.Input;
+using Haunt.Engine.UI;
+using Haunt.Tests;
+
+namespace Haunt.Game.Tests.Hosting;
+
+public class ScriptRunnerTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int clicks;
+        public void Click() => clicks++;
+    }
+
+    /// <summary>A scene with a "PlayButton" that shows a "WinPanel" when clicked.</summary>
+    private static (TestWorld, Counter) Fixture()
+    {
+        var t = new TestWorld();
+        var panel = new GameObject("WinPanel");
+        panel.SetActive(false);
+        var button = new GameObject("PlayButton");
+        var counter = button.AddComponent<Counter>();
+        var b = button.AddComponent<Button>();
+        b.onClick.AddListener(counter.Click);
+        b.onClick.AddListener(() => panel.SetActive(true));
+        return (t, counter);
+    }
+
+    private static string Run(TestWorld t, string script, int maxFrames = 2000)
+    {
+        var runner = ScriptRunner.Parse(script, "test.json");
+        for (int i = 0; i < maxFrames && !runner.Done; i++)
+        {
+            var failure = runner.Tick(t.World, null);
+            if (failure != null) return failure;
+            t.Step();
+        }
+        return runner.Done ? null : "not done";
+    }
+
+    [Fact]
+    public void Steps_wait_tap_and_hold_the_stick()
+    {
+        var (t, counter) = Fixture();
+        using var _ = t;
+        Assert.Null(Run(t, """[ { "wait": 0.5 }, { "tap": "PlayButton" }, { "until": "WinPanel", "timeout": 1 }, { "stick": [0, 1], "for": 0.2 } ]"""));
+        Assert.Equal(1, counter.clicks);
+        Assert.True(t.World.Time.TimeSinceStart >= 0.7f);
+        Assert.Equal(0f, Input.GetAxis("Vertical"));
+    }
+
+    [Theory]
+    [InlineData("""[ { "until": "Nothing", "timeout": 0.5 } ]""", "timed out")]
+    [InlineData("""[ { "tap": "Missing" } ]""", "no shown object")]
+    [InlineData("""[ { "until_hidden": "PlayButton", "timeout": 0.2 } ]""", "timed out")]
+    [InlineData("""[ { "key": "Banana" } ]""", "unknown key")]
+    public void A_failing_step_is_named_in_one_line(string script, string why)
+    {
+        var (t, _) = Fixture();
+        using var __ = t;
+        var failure = Run(t, script);
+        Assert.NotNull(failure);
+        Assert.Contains("step 1", failure);
+        Assert.Contains(why, failure);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("[ { \"jump\": 1 } ]")]
+    [InlineData("[ 1, 2 ]")]
+    [InlineData("[ { \"wait\": ")]
+    public void A_malformed_script_is_refused_at_start(string text)
+    {
+        var e = Assert.Throws<StartupException>(() => ScriptRunner.Parse(text, "bad.json"));
+        Assert.Contains("bad.json", e.Message);
+    }
+}
