@@ -2,5 +2,7 @@ using Haunt.Engine.Core;
 
 namespace Haunt.Game;
 
-// Stub for the people: the marker they test for. The game flow owns the real one.
-public sealed class LevelEndTrigger : Behaviour { }
+/// <summary>Marks the trigger volume where the end actor starts the level's end gag.</summary>
+public sealed class LevelEndTrigger : Behaviour
+{
+}

@@ -1,12 +1,14 @@
+using System.Numerics;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 
 namespace Haunt.Game;
 
-// Stub for the people: only the members they call. The ghost owns the real one.
+// Stub for the shop and the people: only the members they call. The ghost owns the real one.
 public sealed class PlayerSystem : Behaviour
 {
+    public ShopModelManager modelManager;
     public Animator animator;
     public Rigidbody rb;
     public Behaviour movement;
@@ -15,6 +17,10 @@ public sealed class PlayerSystem : Behaviour
     public LevelController levelController;
     public Behaviour currentCharaMotor;
     public Behaviour currentCharaAnimator;
+    public Transform defaultParent;
+    public Vector3 defaultScale;
+    public Vector3 defaultPos;
+    public Quaternion defaultRot;
     public bool active { get; set; }
     public void GhostDeath() { }
 }
