@@ -43,9 +43,8 @@ internal static class PeopleFixture
         var cone = new GameObject(name + "Cone");
         cone.Transform.SetParent(npc.Transform, false);
         cone.SetActive(false);
-        var renderer = cone.AddComponent<MeshRenderer>();
-        renderer.SharedMaterials.Add(new Material { Name = "Cone", Shader = ShaderKind.Cone });
-        fov.viewMeshFilter = renderer;
+        fov.viewMeshFilter = cone.AddComponent<MeshFilter>();
+        cone.AddComponent<MeshRenderer>().SharedMaterials.Add(new Material { Name = "Cone", Shader = ShaderKind.Cone });
         var caution = new GameObject(name + "Caution");
         caution.Transform.SetParent(npc.Transform, false);
         caution.SetActive(false);
