@@ -20,7 +20,13 @@ public class ScriptRunnerTests
         var t = new TestWorld();
         var panel = new GameObject("WinPanel");
         panel.SetActive(false);
+        // A tap is a real press on the interface: the button needs a canvas and a picture to hit.
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
         var button = new GameObject("PlayButton");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<RectTransform>();
+        button.AddComponent<Image>();
         var counter = button.AddComponent<Counter>();
         var b = button.AddComponent<Button>();
         b.onClick.AddListener(counter.Click);
