@@ -18,14 +18,13 @@ public class ScriptRunnerTests
     private static (TestWorld, Counter) Fixture()
     {
         var t = new TestWorld();
-        var panel = new GameObject("WinPanel");
-        panel.SetActive(false);
-        // A tap is a real press on the interface: the button needs a canvas and a picture to hit.
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
+        var panel = new GameObject("WinPanel");
+        panel.SetActive(false);
         var button = new GameObject("PlayButton");
         button.Transform.SetParent(canvas.Transform, false);
-        button.AddComponent<RectTransform>();
+        button.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(300, 120);
         button.AddComponent<Image>();
         var counter = button.AddComponent<Counter>();
         var b = button.AddComponent<Button>();
