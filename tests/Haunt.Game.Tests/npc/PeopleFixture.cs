@@ -44,7 +44,9 @@ internal static class PeopleFixture
         cone.Transform.SetParent(npc.Transform, false);
         cone.SetActive(false);
         fov.viewMeshFilter = cone.AddComponent<MeshFilter>();
-        cone.AddComponent<MeshRenderer>().SharedMaterials.Add(new Material { Name = "Cone", Shader = ShaderKind.Cone });
+        var material = new Material { Name = "Cone", Shader = ShaderKind.Cone };
+        material.SetFloat("_GradientValue", 1f);
+        cone.AddComponent<MeshRenderer>().SharedMaterials.Add(material);
         var caution = new GameObject(name + "Caution");
         caution.Transform.SetParent(npc.Transform, false);
         caution.SetActive(false);
