@@ -46,7 +46,7 @@ public class LevelBarTests
         Assert.Equal(arrow, Bar.keyArrow.ActiveSelf);
         if (slot == 1) Assert.Equal(0, w.Pref("VipShown"));
         var icons = Bar.keys.Select(i => i.Sprite.Name).ToArray();
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < keys ? "key" : "key_empty"), icons);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < keys ? "key" : "key-empty"), icons);
     }
 
     [Fact]
