@@ -214,6 +214,7 @@ public class LevelFlowTests
         Assert.Null(GameObject.Find("ReviewDialog"));
         w.T.StepSeconds(0.1f);
         Assert.NotNull(GameObject.Find("ReviewDialog"));
+        w.Tap("PlayButton"); // the prompt leaves the rest of the screen to the player
         w.Tap("ReviewStar5");
         w.T.Step();
         Assert.Null(GameObject.Find("ReviewDialog"));
