@@ -75,6 +75,8 @@ public class StartupServicesTests
         w.T.Step();
         var first = ConfigDebug.Instance;
         var config = first.playerConfig;
+        // the hub's other objects came to life beside the kept ones
+        Assert.True(FlowWorld.Named("loadingText").GetComponent<Haunt.Engine.UI.Text>().IsActiveAndEnabled);
         w.T.World.LoadSceneNow("Main");
         w.T.Step();
         Assert.Same(first, ConfigDebug.Instance);
