@@ -2,24 +2,133 @@ using System.Numerics;
 
 namespace Haunt.Engine.Input;
 
-public enum Key { None, Escape, Space, Enter, F3, F11, F12, W, A, S, D, Up, Down, Left, Right }
+public enum Key
+{
+    None, Escape, Space, Enter, F3, F11, F12, W, A, S, D, Up, Down, Left, Right,
+    Tab, Backspace, Q, E, R, F, M, P, F1, F2, F4, F5, F6, F7, F8, F9, F10,
+}
 
 /// <summary>
-/// Named input axes and keys. The desktop host (or an input script) writes them each frame; the game reads.
+/// Named input axes, keys and the pointer. The desktop host (or an input script) writes them each frame; the game reads.
 /// </summary>
-/// <remarks>Axes: "Horizontal", "Vertical" (stick, WASD, arrows, left stick), "Horizontal2", "Vertical2"
-/// (right stick), "Mouse X", "Mouse Y", "Cam-Zoom-Delta" (wheel).</remarks>
+/// <remarks>Axes: "Horizontal", "Vertical" (floating joystick, WASD, arrows, left stick), "Horizontal2", "Vertical2"
+/// (right stick), "Mouse X", "Mouse Y" (pointer motion), "Cam-Zoom-Delta" (wheel). An unknown or empty name reads 0.</remarks>
 public static class Input
 {
     private static readonly Dictionary<string, float> Axes = new();
     private static readonly HashSet<Key> Down = new(), Pressed = new();
+    private static int _buttons, _buttonsPressed;
 
-    public static float GetAxis(string name) => Axes.TryGetValue(name, out var v) ? v : 0f;
+    public static float GetAxis(string name) => name != null && Axes.TryGetValue(name, out var v) ? v : 0f;
     public static void SetAxis(string name, float value) => Axes[name] = value;
     public static bool GetKey(Key key) => Down.Contains(key);
     public static bool GetKeyDown(Key key) => Pressed.Contains(key);
     public static void SetKey(Key key, bool down) { if (down && Down.Add(key)) Pressed.Add(key); else if (!down) Down.Remove(key); }
-    /// <summary>Clears this frame's key presses; the host calls it after each frame.</summary>
-    public static void EndFrame() => Pressed.Clear();
-    public static void Reset() { Axes.Clear(); Down.Clear(); Pressed.Clear(); }
+
+    /// <summary>Whether mouse button <paramref name="button"/> (0 primary) or a touch is held.</summary>
+    public static bool GetMouseButton(int button) => (uint)button < 8 && (_buttons & (1 << button)) != 0;
+    public static bool GetMouseButtonDown(int button) => (uint)button < 8 && (_buttonsPressed & (1 << button)) != 0;
+    public static void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button >= 8) return;
+        int bit = 1 << button;
+        if (down && (_buttons & bit) == 0) _buttonsPressed |= bit;
+        _buttons = down ? _buttons | bit : _buttons & ~bit;
+    }
+
+    /// <summary>Fingers on the screen (the primary mouse button counts as one).</summary>
+    public static int TouchCount => GetMouseButton(0) ? 1 : 0;
+
+    /// <summary>The pointer in canvas units (origin bottom left).</summary>
+    public static Vector2 PointerPosition { get; set; }
+
+    /// <summary>The on-screen joystick of the window's pointer.</summary>
+    public static FloatingJoystick Joystick { get; } = new();
+
+    /// <summary>Clears this frame's presses; the host calls it after each frame.</summary>
+    public static void EndFrame() { Pressed.Clear(); _buttonsPressed = 0; }
+
+    public static void Reset() { Axes.Clear(); Down.Clear(); Pressed.Clear(); _buttons = 0; _buttonsPressed = 0; Joystick.End(); }
+
+    /// <summary>
+    /// Writes the frame's axes from the devices: movement from the joystick while it is held, else from keys and
+    /// the left stick (clamped to length 1); aiming from the right stick; pointer motion and wheel.
+    /// </summary>
+    /// <param name="keys">WASD / arrows as −1..1 per axis.</param>
+    /// <param name="pointerDelta">Pointer motion this frame in canvas units.</param>
+    /// <param name="wheel">Wheel notches this frame (up positive).</param>
+    public static void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel)
+    {
+        var move = Joystick.IsActive ? Joystick.Value : ClampLength(keys + DeadZone(leftStick));
+        SetAxis("Horizontal", move.X);
+        SetAxis("Vertical", move.Y);
+        var aim = DeadZone(rightStick);
+        SetAxis("Horizontal2", aim.X);
+        SetAxis("Vertical2", aim.Y);
+        SetAxis("Mouse X", pointerDelta.X * MouseAxisPerUnit);
+        SetAxis("Mouse Y", pointerDelta.Y * MouseAxisPerUnit);
+        // Wheel up zooms in, which lowers the zoom factor.
+        SetAxis("Cam-Zoom-Delta", -wheel * 0.1f);
+    }
+
+    /// <summary>"Mouse X" / "Mouse Y" per canvas unit of pointer motion.</summary>
+    public const float MouseAxisPerUnit = 0.1f;
+
+    /// <summary>Stick deflections below this length read as zero.</summary>
+    public const float StickDeadZone = 0.15f;
+
+    private static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        // Rescale so the stick still reaches 1 at full tilt.
+        return v / len * Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    private static Vector2 ClampLength(Vector2 v)
+    {
+        float len = v.Length();
+        return len > 1f ? v / len : v;
+    }
+}
+
+/// <summary>
+/// A joystick that appears where a press began (a press that did not land on the interface) and reads the
+/// drag from that point as a deflection of length up to 1.
+/// </summary>
+public sealed class FloatingJoystick
+{
+    /// <summary>Drag in canvas units that gives full deflection.</summary>
+    public float Radius { get; set; } = 160f;
+    /// <summary>Deflections shorter than this fraction read as zero.</summary>
+    public float DeadZone { get; set; } = 0.08f;
+
+    public bool IsActive { get; private set; }
+    /// <summary>Where the press began, in canvas units.</summary>
+    public Vector2 Origin { get; private set; }
+    /// <summary>Where the knob is drawn (the pointer, held inside the radius).</summary>
+    public Vector2 Knob => Origin + Value * Radius;
+    public Vector2 Value { get; private set; }
+
+    public void Begin(Vector2 at)
+    {
+        IsActive = true;
+        Origin = at;
+        Value = Vector2.Zero;
+    }
+
+    public void Drag(Vector2 at)
+    {
+        if (!IsActive) return;
+        var v = (at - Origin) / Radius;
+        float len = v.Length();
+        if (len > 1f) v /= len;
+        Value = len < DeadZone ? Vector2.Zero : v;
+    }
+
+    public void End()
+    {
+        IsActive = false;
+        Value = Vector2.Zero;
+    }
 }

@@ -5,46 +5,156 @@ namespace Haunt.Engine.Rendering;
 
 // Rendering data. The desktop host draws it; nothing here draws.
 
-/// <summary>A camera; the enabled camera of highest depth draws the frame.</summary>
-public sealed class Camera : Behaviour
-{
-    public float FieldOfView { get; set; } = 50f;
-    public float NearClip { get; set; } = 0.1f;
-    public float FarClip { get; set; } = 200f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public float Depth { get; set; }
-    public Color Background { get; set; } = new(0.62f, 0.8f, 0.95f);
-
-    /// <summary>The enabled camera of highest depth, or null.</summary>
-    public static Camera Main => null;
-
-    /// <summary>A world point in canvas units (reference 1080×1920, origin bottom left); z is the distance in front.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world) => Vector3.Zero;
-}
-
-/// <summary>The scene's directional light and ambient light.</summary>
+/// <summary>The scene's directional light and ambient light; the first enabled one lights the frame.</summary>
 public sealed class Light : Behaviour
 {
+    private static readonly List<Light> Enabled = new();
+
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public Color Ambient { get; set; } = new(0.45f, 0.45f, 0.5f);
+
+    /// <summary>The direction the light shines in (its transform's forward).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    /// <summary>The light of the current world, or null (the renderer then uses a default sun).</summary>
+    public static Light Main
+    {
+        get
+        {
+            for (int i = 0; i < Enabled.Count; i++)
+                if (RenderRegistry.InCurrentWorld(Enabled[i])) return Enabled[i];
+            return null;
+        }
+    }
+
+    protected override void OnEnabled() => Enabled.Add(this);
+    protected override void OnDisabled() => Enabled.Remove(this);
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws when it has none of its own.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh Mesh { get; set; }
 }
 
 /// <summary>Draws a mesh with a list of materials.</summary>
+/// <remarks>
+/// <see cref="SharedMaterials"/> may be assets shared by many renderers. <see cref="Material"/> and
+/// <see cref="Materials"/> hand out this renderer's own copies (made on first access, once per slot), so
+/// fading one person leaves the others alone. A renderer that sits under a <see cref="RiggedRenderer"/>
+/// and has a <see cref="MaterialSlot"/> draws with that slot of the rig's materials instead.
+/// </remarks>
 public sealed class MeshRenderer : Behaviour
 {
-    public Mesh Mesh { get; set; }
-    public List<Material> SharedMaterials { get; set; } = new();
+    private readonly MaterialSet _materials = new();
+    private Mesh _mesh;
+
+    /// <summary>The mesh to draw; falls back to the <see cref="MeshFilter"/> on the same object.</summary>
+    public Mesh Mesh { get => _mesh ?? GetComponent<MeshFilter>()?.Mesh; set => _mesh = value; }
+    public List<Material> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
     public bool CastShadow { get; set; } = true;
+    /// <summary>The slot of the owning rig's materials this part draws with; −1 uses its own.</summary>
+    public int MaterialSlot { get; set; } = -1;
+
+    /// <summary>The first shared material (no copy).</summary>
+    [Scenes.NotSerializedProperty]
+    public Material SharedMaterial
+    {
+        get => _materials.Shared.Count > 0 ? _materials.Shared[0] : null;
+        set { if (_materials.Shared.Count == 0) _materials.Shared.Add(value); else _materials.Shared[0] = value; }
+    }
 
     /// <summary>This renderer's own copy of its first material (made on first use).</summary>
-    public Material Material { get => null; set { } }
-    /// <summary>This renderer's own copies of its materials.</summary>
-    public List<Material> Materials => SharedMaterials;
+    [Scenes.NotSerializedProperty]
+    public Material Material { get => _materials.Own(0); set => SharedMaterial = value; }
+
+    /// <summary>This renderer's own copies of its materials; assigning sets the list as given.</summary>
+    [Scenes.NotSerializedProperty]
+    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
+
+    /// <summary>The owning rig, found when enabled.</summary>
+    internal RiggedRenderer Rig { get; private set; }
+
+    /// <summary>The material the renderer draws slot <paramref name="index"/> with.</summary>
+    public Material DrawnMaterial(int index)
+    {
+        if (MaterialSlot >= 0 && Rig != null) return Rig.DrawnMaterial(MaterialSlot + index);
+        var list = _materials.Shared;
+        return list.Count == 0 ? null : list[Math.Min(index, list.Count - 1)];
+    }
+
+    /// <summary>True when this renderer should draw: enabled, shown, and its rig (if any) enabled.</summary>
+    public bool IsVisible => IsActiveAndEnabled && (Rig == null || Rig.IsActiveAndEnabled);
+
+    protected override void OnEnabled() { Rig = GameObject.GetComponentInParent<RiggedRenderer>(); RenderRegistry.Add(this); }
+    protected override void OnDisabled() => RenderRegistry.Remove(this);
 }
 
-/// <summary>A polyline with widths that taper from start to end.</summary>
+/// <summary>
+/// A body made of parts that follow bones (the humanoid rig's pieces): the parts are
+/// <see cref="MeshRenderer"/>s under the bones that name a <see cref="MeshRenderer.MaterialSlot"/>.
+/// Disabling the rigged renderer hides every part; changing a slot's material changes every part using it.
+/// </summary>
+public sealed class RiggedRenderer : Behaviour
+{
+    private readonly MaterialSet _materials = new();
+
+    public List<Transform> Bones { get; set; } = new();
+    public List<Material> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
+    public Transform RootBone { get; set; }
+
+    /// <summary>This renderer's own copies of its materials; assigning sets the list as given.</summary>
+    [Scenes.NotSerializedProperty]
+    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
+
+    /// <summary>This renderer's own copy of its first material.</summary>
+    [Scenes.NotSerializedProperty]
+    public Material Material { get => _materials.Own(0); set { if (_materials.Shared.Count == 0) _materials.Shared.Add(value); else _materials.Shared[0] = value; } }
+
+    public Material DrawnMaterial(int slot)
+    {
+        var list = _materials.Shared;
+        return list.Count == 0 ? null : list[Math.Clamp(slot, 0, list.Count - 1)];
+    }
+}
+
+/// <summary>The material list of a renderer, with lazily made per-renderer copies.</summary>
+internal sealed class MaterialSet
+{
+    private List<Material> _shared = new();
+    private readonly List<Material> _owned = new();
+
+    public List<Material> Shared { get => _shared; set { _shared = value; } }
+
+    public Material Own(int index)
+    {
+        if (_shared.Count <= index)
+        {
+            while (_shared.Count <= index) _shared.Add(null);
+        }
+        var m = _shared[index];
+        if (m != null && Contains(m)) return m;
+        var copy = m?.Clone() ?? new Material { Name = "Default" };
+        _shared[index] = copy;
+        _owned.Add(copy);
+        return copy;
+    }
+
+    public List<Material> OwnAll()
+    {
+        for (int i = 0; i < _shared.Count; i++) Own(i);
+        return _shared;
+    }
+
+    private bool Contains(Material m)
+    {
+        for (int i = 0; i < _owned.Count; i++) if (ReferenceEquals(_owned[i], m)) return true;
+        return false;
+    }
+}
+
+/// <summary>A polyline with widths and colours that taper from start to end.</summary>
 public sealed class LineRenderer : Behaviour
 {
     public List<Vector3> Positions { get; set; } = new();
@@ -52,32 +162,33 @@ public sealed class LineRenderer : Behaviour
     public float EndWidth { get; set; } = 0.05f;
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
+    /// <summary>With false the positions are in this object's local space.</summary>
     public bool UseWorldSpace { get; set; } = true;
-    public int PositionCount { get => Positions.Count; set { } }
-    public void SetPosition(int index, Vector3 position) { }
-}
 
-public enum ParticleKind { Sparks, Smoke, Fire, Electricity, Explosion, Confetti, Magic }
+    /// <summary>The number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
+    [Scenes.NotSerializedProperty]
+    public int PositionCount
+    {
+        get => Positions.Count;
+        set
+        {
+            value = Math.Max(0, value);
+            if (value < Positions.Count) Positions.RemoveRange(value, Positions.Count - value);
+            while (Positions.Count < value) Positions.Add(Vector3.Zero);
+        }
+    }
 
-/// <summary>A particle effect: a burst or a loop.</summary>
-public sealed class ParticleEffect : Behaviour
-{
-    public ParticleKind Kind { get; set; }
-    public bool Loop { get; set; }
-    public bool PlayOnEnable { get; set; } = true;
-    public float Duration { get; set; } = 1f;
-    public Color Color { get; set; } = Color.White;
-    public float Size { get; set; } = 1f;
-    public bool IsPlaying => false;
-    public void Play() { }
-    public void Stop() { }
-}
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)Positions.Count) throw new ArgumentOutOfRangeException(nameof(index), $"line '{Name}' has {Positions.Count} points");
+        Positions[index] = position;
+    }
 
-/// <summary>Renderer of parts that follow bones (the humanoid rig's body pieces).</summary>
-public sealed class RiggedRenderer : Behaviour
-{
-    public List<Transform> Bones { get; set; } = new();
-    public List<Material> SharedMaterials { get; set; } = new();
-    public Transform RootBone { get; set; }
-    public List<Material> Materials => SharedMaterials;
+    public Vector3 GetPosition(int index) => Positions[index];
+
+    /// <summary>Point <paramref name="index"/> in world space.</summary>
+    public Vector3 WorldPosition(int index) => UseWorldSpace ? Positions[index] : Transform.TransformPoint(Positions[index]);
+
+    protected override void OnEnabled() => RenderRegistry.Add(this);
+    protected override void OnDisabled() => RenderRegistry.Remove(this);
 }

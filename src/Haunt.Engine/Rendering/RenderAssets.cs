@@ -46,14 +46,49 @@ public static class RenderAssets
         }
     }
 
+    /// <summary>The pictures the host draws itself; any other name needs content/sprites/NAME.png.</summary>
+    public static readonly IReadOnlyList<string> BuiltInSprites =
+    [
+        "white", "panel", "rounded", "circle", "ring", "key", "key-empty", "gem", "lock", "badge", "badge-check", "badge-video",
+        "arrow", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "star", "ghost", "gift", "cog", "sound", "sound-off",
+        "play", "close", "check", "video", "joystick-base", "joystick-knob", "chest", "trophy", "heart", "coin",
+    ];
+
+    /// <summary>A sprite by name (built in, or a PNG file in content/sprites); null when there is none.</summary>
     public static Sprite SpriteNamed(string name)
     {
-        lock (Sprites) return Sprites.TryGetValue(name, out var s) ? s : Sprites[name] = new Sprite { Name = name };
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (Sprites)
+        {
+            if (Sprites.TryGetValue(name, out var s)) return s;
+            bool known = false;
+            foreach (var b in BuiltInSprites) if (b == name) { known = true; break; }
+            if (!known && !File.Exists(SpriteFile(name))) return null;
+            return Sprites[name] = new Sprite { Name = name };
+        }
     }
 
+    /// <summary>The file a sprite that is not built in is read from.</summary>
+    public static string SpriteFile(string name) =>
+        Path.Combine(World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot, "sprites", name + ".png");
+
+    /// <summary>
+    /// A sprite that shows <paramref name="source"/> (a scene object or a template) rendered from the front on
+    /// a clear background, as the shop shows skins. The host renders it when first drawn and again after
+    /// <see cref="Sprite.MarkChanged"/>.
+    /// </summary>
+    public static Sprite RenderIcon(GameObject source, string name = null) =>
+        new() { Name = name ?? "icon:" + source?.Name, IconSource = source ?? throw new ArgumentNullException(nameof(source)) };
+
+    /// <summary>A generated sound by name ("click", "coin", ...); null when there is none.</summary>
     public static AudioClip ClipNamed(string name)
     {
-        lock (Clips) return Clips.TryGetValue(name, out var c) ? c : Clips[name] = new AudioClip { Name = name };
+        lock (Clips)
+        {
+            if (Clips.TryGetValue(name, out var c)) return c;
+            var tone = Tones.Find(name);
+            return tone == null ? null : Clips[name] = new AudioClip { Name = name, Tone = tone };
+        }
     }
 
     /// <summary>Reads { "Name": { "color": "#RRGGBB", "shader": "Lit", "floats": { "_Opacity": 1 } } }.</summary>

@@ -49,6 +49,9 @@ internal static class ObjectCloner
     {
         if (src is Behaviour sb) ((Behaviour)dst).Enabled = sb.Enabled;
         foreach (var m in SerializedMembers.FieldsOf(src.GetType())) m.Set(dst, CopyValue(m.Get(src), map));
+        // Engine components keep their scene data in properties: copy those too ("enabled" is set above).
+        foreach (var m in SerializedMembers.Of(src.GetType()).Values)
+            if (m.IsProperty && m.Name != "enabled") m.Set(dst, CopyValue(m.Get(src), map));
         if (dst is ICloneHook hook) hook.CopyFrom(src);
     }
 

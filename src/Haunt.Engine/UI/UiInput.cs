@@ -5,13 +5,31 @@ namespace Haunt.Engine.UI;
 /// <summary>Pointer input for the interface, shared by the window and input scripts.</summary>
 public static class UiInput
 {
-    /// <summary>Clicks the element of this object as a press and release at its centre; false if it cannot be clicked.</summary>
+    /// <summary>The window's pointer (mouse or touch), fed by the host.</summary>
+    public static UiPointer Pointer { get; private set; } = new();
+
+    private static readonly UiPointer Scripted = new();
+
+    /// <summary>
+    /// Clicks the element of this object as a press and release at its centre, through the same hit testing
+    /// as the pointer. False when it cannot be clicked: hidden, covered by another element, outside every
+    /// canvas, without a click handler, or a button that is not interactable.
+    /// </summary>
     public static bool Tap(GameObject target)
     {
-        if (target == null || !target.ActiveInHierarchy) return false;
-        var button = target.GetComponent<Button>();
-        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
-        button.onClick.Invoke();
-        return true;
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        if (UiLayout.CanvasOf(target) == null) return false;
+        var centre = UiLayout.RectOf(target).Center;
+        var hit = UiLayout.Raycast(centre);
+        if (hit == null || !hit.Transform.IsChildOf(target.Transform)) return false;
+        var click = UiLayout.FindHandler<IPointerClickHandler>(hit.GameObject);
+        if (click == null || click is Button { Interactable: false }) return false;
+        Scripted.Down(centre);
+        bool clicked = Scripted.Up(centre);
+        Scripted.Leave();
+        return clicked;
     }
+
+    /// <summary>Forgets pointer state (a new world in tests).</summary>
+    public static void Reset() => Pointer = new UiPointer();
 }

@@ -1,8 +1,10 @@
+using System.Collections;
 using Haunt.Engine.Core;
 
 namespace Haunt.Game;
 
-// Stub for the shop, which only finds it to switch its camera off and on. The ghost owns the real one.
+// Stub: the ghost subsystem owns the real start camera.
 public sealed class StartCamera : Behaviour
 {
+    public IEnumerator Timer() { yield break; }
 }

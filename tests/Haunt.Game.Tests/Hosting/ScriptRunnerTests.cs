@@ -18,9 +18,14 @@ public class ScriptRunnerTests
     private static (TestWorld, Counter) Fixture()
     {
         var t = new TestWorld();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
         var panel = new GameObject("WinPanel");
         panel.SetActive(false);
         var button = new GameObject("PlayButton");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(300, 120);
+        button.AddComponent<Image>();
         var counter = button.AddComponent<Counter>();
         var b = button.AddComponent<Button>();
         b.onClick.AddListener(counter.Click);

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+
+namespace Haunt.Engine.Rendering;
+
+/// <summary>A perspective or orthographic camera; the enabled camera of highest depth draws the frame.</summary>
+/// <remarks>The view is always the letterboxed 9:16 portrait of the window, so projections use that aspect.</remarks>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Width over height of the drawn view.</summary>
+    public const float Aspect = 9f / 16f;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 50f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 200f;
+    public bool Orthographic { get; set; }
+    /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    public float Depth { get; set; }
+    public Color Background { get; set; } = new(0.62f, 0.8f, 0.95f);
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The enabled camera of highest depth in the current world, or null.</summary>
+    public static Camera Main
+    {
+        get
+        {
+            Camera best = null;
+            var list = RenderRegistry.Cameras;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!RenderRegistry.InCurrentWorld(c)) continue;
+                if (best == null || c.Depth > best.Depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>World to view space: the camera's right is view +X, its up +Y, and it looks down view −Z
+    /// (as the projection expects), so the game's +X-right, +Z-forward world shows unmirrored.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var pos = Transform.Position;
+            Vector3 r = Transform.Right, u = Transform.Up, f = Transform.Forward;
+            return new Matrix4x4(
+                r.X, u.X, -f.X, 0,
+                r.Y, u.Y, -f.Y, 0,
+                r.Z, u.Z, -f.Z, 0,
+                -Vector3.Dot(r, pos), -Vector3.Dot(u, pos), Vector3.Dot(f, pos), 1);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix =>
+        Orthographic
+            ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * Aspect, 2f * OrthographicSize, NearClip, FarClip)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
+
+    /// <summary>A world point in canvas units (reference 1080×1920, origin bottom left); z is the distance in front.</summary>
+    /// <remarks>Points behind the camera get a negative z; their x and y are mirrored, as a marker placing itself expects.</remarks>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        float w = Orthographic ? 1f : clip.W;
+        if (MathF.Abs(w) < 1e-6f) w = 1e-6f;
+        float nx = clip.X / w, ny = clip.Y / w;
+        var reference = UI.CanvasScaler.Reference;
+        return new Vector3((nx * 0.5f + 0.5f) * reference.X, (ny * 0.5f + 0.5f) * reference.Y, -view.Z);
+    }
+
+    /// <summary>The world ray through a point in canvas units.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 canvasPoint)
+    {
+        var reference = UI.CanvasScaler.Reference;
+        float nx = canvasPoint.X / reference.X * 2f - 1f, ny = canvasPoint.Y / reference.Y * 2f - 1f;
+        Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inv);
+        var near = Vector4.Transform(new Vector4(nx, ny, 0f, 1f), inv);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return (a, Vector3.Normalize(b - a));
+    }
+
+    protected override void OnEnabled() => RenderRegistry.Add(this);
+    protected override void OnDisabled() => RenderRegistry.Remove(this);
+}

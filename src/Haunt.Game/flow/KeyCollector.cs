@@ -1,0 +1,33 @@
+using Haunt.Engine.Animation;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Engine.Storage;
+
+namespace Haunt.Game;
+
+/// <summary>A key lying in the level: the ghost walking into it adds one key, up to three.</summary>
+public sealed class KeyCollector : Behaviour
+{
+    [Serialized] private bool isActive;
+    public LevelBar levelBar;
+
+    protected override void OnStart()
+    {
+        Transform.SetParent(null, keepWorldPose: true);
+        levelBar?.KeyCheck();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isActive || other == null || !other.GameObject.CompareTag("Player")) return;
+        int keys = Prefs.GetInt("Keys", 0);
+        if (keys <= 2)
+        {
+            Prefs.SetInt("Keys", keys + 1);
+            GetComponent<Animator>()?.SetTrigger("Close");
+            levelBar?.KeyCheck();
+            Destroy(GameObject, 0.6f);
+        }
+        isActive = true;
+    }
+}

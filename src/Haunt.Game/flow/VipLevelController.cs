@@ -1,0 +1,46 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Engine.UI;
+
+namespace Haunt.Game;
+
+/// <summary>The VIP offer panel: the drawn VIP level's picture and name, opened for a rewarded video.</summary>
+public sealed class VipLevelController : Behaviour
+{
+    public Image vipLevelImage;
+    public Text vipLevelName;
+    private ShowAdRequest _VipLevelRequest;
+
+    protected override void OnEnabled()
+    {
+        var vip = MainController.currentVipLevel;
+        if (vip == null) return;
+        if (vipLevelImage != null) vipLevelImage.Sprite = vip.sceneSprite;
+        if (vipLevelName != null) vipLevelName.Value = vip.levelName;
+    }
+
+    protected override void OnStart()
+    {
+        _VipLevelRequest = LevelController.NewRewardedRequest("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
+    }
+
+    /// <summary>The offer's button: asks for the VIP video.</summary>
+    public void ShowVipRV()
+    {
+        if (_VipLevelRequest == null) OnStart();
+        PublisherKit.ShowRewardedVideo(_VipLevelRequest, -1);
+    }
+
+    private void GrantVipRV()
+    {
+        ProgressionAnalytics.RewardReceivedEvent("vipLevel");
+        OpenVipLevel();
+    }
+
+    /// <summary>Leaves the level for the hub, which opens the offered VIP level.</summary>
+    public void OpenVipLevel()
+    {
+        LevelController.vipLevel = true;
+        SceneManager.LoadScene("Main");
+    }
+}

@@ -1,0 +1,143 @@
+using Haunt.Engine.Core;
+
+namespace Haunt.Game;
+
+public static partial class PublisherKit
+{
+    public const string RewardedAdUnit = "rewarded-standin";
+    public const string InterstitialAdUnit = "interstitial-standin";
+    public const string BannerAdUnit = "banner-standin";
+    /// <summary>The error code of a show that found no ad to fill it.</summary>
+    public const int NoFillError = 204;
+    /// <summary>The error code of a show while another ad is on screen.</summary>
+    public const int AlreadyShowingError = 409;
+
+    /// <summary>The level from which interstitials may play.</summary>
+    public static int InterstitialStartLevel { get; set; }
+    /// <summary>Seconds after the kit's start before the first interstitial, and between two of them.</summary>
+    public static float InterstitialStartTimer { get; set; }
+
+    /// <summary>The kit's debug logger.</summary>
+    public static KitLogger Logger { get; } = new();
+
+    private static double _lastInterstitialAt = double.NegativeInfinity;
+    private static AdOverlayView _overlay;
+    private static GameObject _banner;
+
+    private static bool AdsFill => GameAssembly.LaunchOptions.AdsFill;
+
+    /// <summary>Shows a rewarded video for <paramref name="request"/>; a negative level keeps the request's own.</summary>
+    public static void ShowRewardedVideo(ShowAdRequest request, int level = -1)
+    {
+        if (level >= 0) request.Level = level;
+        TryOpenOverlay(request, RewardedAdUnit, AdOverlayView.Kind.Rewarded);
+    }
+
+    /// <summary>Shows an interstitial when the pacing allows; a negative level keeps the request's own.</summary>
+    public static void ShowInterstitial(ShowAdRequest request, int level = -1)
+    {
+        if (level >= 0) request.Level = level;
+        EnsureStarted();
+        double now = World.Current.Time.UnscaledTimeAsDouble;
+        if (request.Level < InterstitialStartLevel || now - _host.StartedAt < InterstitialStartTimer || now - _lastInterstitialAt < InterstitialStartTimer)
+        {
+            Logger.Log($"Interstitial paced out at level {request.Level}");
+            return;
+        }
+        if (TryOpenOverlay(request, InterstitialAdUnit, AdOverlayView.Kind.Interstitial)) _lastInterstitialAt = now;
+    }
+
+    /// <summary>Shows the banner strip at the bottom of the screen.</summary>
+    public static void ShowBanner(ShowAdRequest request)
+    {
+        if (!AdsFill)
+        {
+            request.RaiseFailed(BannerAdUnit, NoFillError);
+            return;
+        }
+        if (!GameObject.IsAlive(_banner))
+        {
+            _banner = InstantiateKitPrefab("level/AdBanner");
+            if (_banner == null) { request.RaiseFailed(BannerAdUnit, NoFillError); return; }
+        }
+        _banner.SetActive(true);
+        request.RaiseDisplayed(BannerAdUnit);
+    }
+
+    /// <summary>Hides the banner strip.</summary>
+    public static void HideBanner()
+    {
+        if (GameObject.IsAlive(_banner)) _banner.SetActive(false);
+    }
+
+    /// <summary>True while the banner strip is shown.</summary>
+    public static bool BannerShown => GameObject.IsAlive(_banner) && _banner.ActiveSelf;
+
+    /// <summary>True while a video or interstitial covers the screen.</summary>
+    public static bool AdShowing => _overlay != null && !_overlay.IsDestroyed && _overlay.GameObject.ActiveSelf;
+
+    private static bool TryOpenOverlay(ShowAdRequest request, string adUnit, AdOverlayView.Kind kind)
+    {
+        if (!AdsFill)
+        {
+            request.RaiseFailed(adUnit, NoFillError);
+            return false;
+        }
+        if (AdShowing)
+        {
+            request.RaiseFailed(adUnit, AlreadyShowingError);
+            return false;
+        }
+        if (_overlay == null || _overlay.IsDestroyed)
+        {
+            var go = InstantiateKitPrefab("level/AdOverlay");
+            _overlay = go?.GetComponentInChildren<AdOverlayView>(includeInactive: true);
+            if (_overlay == null)
+            {
+                Logger.LogError("The ad overlay prefab is missing");
+                request.RaiseFailed(adUnit, NoFillError);
+                return false;
+            }
+        }
+        _overlay.Open(request, adUnit, kind);
+        return true;
+    }
+
+    /// <summary>Places a kit prefab in the scene that survives loads, hidden until used.</summary>
+    private static GameObject InstantiateKitPrefab(string name)
+    {
+        EnsureStarted();
+        var template = World.Current.Library.Prefab(name);
+        if (template == null) return null;
+        var go = GameObject.Instantiate(template, _host.Transform);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The kit's own record of an ad, sent when the request asks for it.</summary>
+    internal static void ReportAd(ShowAdRequest request, string adUnit, string what)
+    {
+        if (!request.sendAnalyticsEvents) return;
+        LogEvent("ad_" + what, [
+            new("placement", request.PlacementName),
+            new("adUnit", adUnit),
+            new("level", (long)request.Level),
+        ]);
+    }
+
+    private static void ResetAds()
+    {
+        InterstitialStartLevel = 0;
+        InterstitialStartTimer = 0;
+        _lastInterstitialAt = double.NegativeInfinity;
+        _overlay = null;
+        _banner = null;
+    }
+}
+
+/// <summary>The kit's debug logger: a default level and an error call.</summary>
+public sealed class KitLogger
+{
+    public void Log(string message) => Haunt.Engine.Core.Log.Info(message);
+    public void LogError(string message) => Haunt.Engine.Core.Log.Error(message);
+}

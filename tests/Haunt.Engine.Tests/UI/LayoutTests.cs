@@ -1,0 +1,60 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.UI;
+
+namespace Haunt.Tests.UI;
+
+public class LayoutTests
+{
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, UiRect> Cases => new()
+    {
+        // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> rect in a 1080×1920 canvas
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100), new UiRect(440, 910, 200, 100) },
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new UiRect(0, 0, 1080, 1920) },
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-40, -40), new UiRect(20, 20, 1040, 1880) },
+        // top-right corner, pivot at the element's top-right, pulled in by 10
+        { Vector2.One, Vector2.One, Vector2.One, new(-10, -10), new(100, 50), new UiRect(970, 1860, 100, 50) },
+        // a strip across the bottom, 150 tall
+        { Vector2.Zero, new(1, 0), new(0.5f, 0f), Vector2.Zero, new(0, 150), new UiRect(0, 0, 1080, 150) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AnchorsPivotPositionAndSizePlaceTheRectangle(Vector2 amin, Vector2 amax, Vector2 pivot, Vector2 pos, Vector2 size, UiRect expected)
+    {
+        using var tw = new TestWorld();
+        var canvas = UiFixture.Canvas();
+        var go = new GameObject("E");
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = amin; rt.AnchorMax = amax; rt.Pivot = pivot; rt.AnchoredPosition = pos; rt.SizeDelta = size;
+        Assert.Equal(expected, rt.Rect);
+    }
+
+    [Fact]
+    public void ChildrenNestInParentsAndTransformsMoveAndScale()
+    {
+        using var tw = new TestWorld();
+        var canvas = UiFixture.Canvas();
+        var panel = UiFixture.Element(canvas, "Panel", new(540, 960), new(400, 400));
+        var child = new GameObject("Child");
+        child.Transform.SetParent(panel.Transform, false);
+        var rt = child.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1); // parent's top-left
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(50, 50);
+        Assert.Equal(new UiRect(340, 1110, 50, 50), rt.Rect);
+
+        // A page strip moved by its transform moves its children on screen; scale works about the pivot.
+        panel.Transform.LocalPosition = new Vector3(-1080, 0, 0);
+        Assert.Equal(new UiRect(340 - 1080, 1110, 50, 50), rt.Rect);
+        panel.Transform.LocalPosition = Vector3.Zero;
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        Assert.Equal(new UiRect(440, 860, 200, 200), panel.GetComponent<RectTransform>().Rect);
+
+        // An object without a rect transform fills its parent.
+        var filler = new GameObject("Filler");
+        filler.Transform.SetParent(panel.Transform, false);
+        Assert.Equal(panel.GetComponent<RectTransform>().Rect, UiLayout.RectOf(filler));
+    }
+}
