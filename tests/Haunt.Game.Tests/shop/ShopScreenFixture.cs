@@ -34,6 +34,9 @@ internal sealed class ShopScreenFixture : IDisposable
     }
 
     public GameObject Find(string name) => T.World.FindObject(name, includeInactive: true);
+    /// <summary>Taps the element of that name as the pointer would; it must be there to tap.</summary>
+    public void Tap(string name) => Assert.True(Haunt.Engine.UI.UiInput.Tap(Find(name)), "cannot tap " + name);
+
     public bool Shown(string name) => Find(name)?.ActiveInHierarchy == true;
 
     public ShopSystemUIItem TileOf(ShopItem item) => Screen.TileOf(item);

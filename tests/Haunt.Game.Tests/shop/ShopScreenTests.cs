@@ -84,7 +84,7 @@ public class ShopScreenTests
         using var f = new ShopScreenFixture();
         var worn = f.Shop.currentSkin;
         var other = f.Skins.First(s => !s.isBought && s.usageType == ShopItem.UsageType.Normal && s.modelId != 0);
-        UiInput.Tap(f.Find("ShopButton"));
+        f.Tap("ShopButton");
         Assert.True(f.Shown("ShopCanvas"));
 
         f.TileOf(other).Select();
@@ -93,7 +93,7 @@ public class ShopScreenTests
         Assert.False(f.Shown("SelectButton"));
         Assert.True(f.Screen.valueChange);
 
-        UiInput.Tap(f.Find("ShopCloseButton"));
+        f.Tap("ShopCloseButton");
         Assert.Equal(worn.modelId, f.Model.currentGhostModelID);
         Assert.Same(worn.skinMaterial, f.Model.skinnedMesh.SharedMaterials[ShopModelManager.SkinSlot]);
         Assert.False(f.Shown("ShopCanvas"));
@@ -107,10 +107,10 @@ public class ShopScreenTests
         var old = f.Shop.currentSkin;
         var owned = f.Skins[3];
         owned.isBought = true;
-        UiInput.Tap(f.Find("ShopButton"));
+        f.Tap("ShopButton");
         f.TileOf(owned).Select();
         Assert.True(f.Shown("SelectButton"));
-        UiInput.Tap(f.Find("SelectButton"));
+        f.Tap("SelectButton");
 
         Assert.Same(owned, f.Shop.currentSkin);
         Assert.True(owned.isSelected);
@@ -132,8 +132,8 @@ public class ShopScreenTests
         using var f = new ShopScreenFixture(gems: 5000, priceIndex: index);
         Assert.Equal(price.ToString(), f.Screen.randomGemText.Value);
         int owned = f.Skins.Count(s => s.isBought);
-        UiInput.Tap(f.Find("ShopButton"));
-        UiInput.Tap(f.Find("RandomGemButton"));
+        f.Tap("ShopButton");
+        f.Tap("RandomGemButton");
 
         Assert.Equal(5000 - price, f.Wallet.globalDiamondCount);
         Assert.Equal(5000 - price, Prefs.GetInt("diamondCount"));
@@ -165,8 +165,8 @@ public class ShopScreenTests
     {
         using var f = new ShopScreenFixture(gems: 499);
         var saved = ReadSave(f.T);
-        UiInput.Tap(f.Find("ShopButton"));
-        UiInput.Tap(f.Find("RandomGemButton"));
+        f.Tap("ShopButton");
+        f.Tap("RandomGemButton");
         Assert.True(f.Shown("NotEnoughGems"));
         f.T.StepSeconds(1.7f);
         Assert.False(f.Shown("NotEnoughGems"));
@@ -184,8 +184,8 @@ public class ShopScreenTests
         foreach (var s in f.Skins) s.isBought = true;
         var last = f.Skins[^1];
         last.isBought = false;
-        UiInput.Tap(f.Find("ShopButton"));
-        UiInput.Tap(f.Find("RandomGemButton"));
+        f.Tap("ShopButton");
+        f.Tap("RandomGemButton");
         Assert.True(last.isBought);
         Assert.False(f.Shown("RandomGemButton"));
         Assert.False(f.Shown("RandomVideoButton"));
@@ -204,7 +204,7 @@ public class ShopScreenTests
         using var f = new ShopScreenFixture();
         var skin = f.Skins.First(s => s.usageType == ShopItem.UsageType.Rewarding);
         var tile = f.TileOf(skin);
-        UiInput.Tap(f.Find("ShopButton"));
+        f.Tap("ShopButton");
         tile.Select();
         Assert.True(f.Shown("ClaimItemButton"));
         Assert.False(f.Shown("SelectButton"));
@@ -267,7 +267,7 @@ public class ShopScreenTests
         var motor = f.Ghost.GameObject.AddComponent<Motor>();
         f.Ghost.movement = motor;
 
-        UiInput.Tap(f.Find("ShopButton"));
+        f.Tap("ShopButton");
         var stand = f.Controller.shopObject;
         Assert.Same(stand.Transform, ghost.Parent);
         Assert.Equal(stand.modelTransform.Position, ghost.Position);
@@ -277,7 +277,7 @@ public class ShopScreenTests
         Assert.False(f.Shown("GameUI"));
         Assert.False(f.Shown("ShopButton"));
 
-        UiInput.Tap(f.Find("ShopCloseButton"));
+        f.Tap("ShopCloseButton");
         Assert.Same(parent, ghost.Parent);
         Assert.Equal(new System.Numerics.Vector3(0.5f, 0, 0.25f), ghost.LocalPosition);
         Assert.Equal(new System.Numerics.Vector3(1.5f, 1.5f, 1.5f), ghost.LocalScale);

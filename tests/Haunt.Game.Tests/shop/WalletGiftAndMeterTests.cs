@@ -110,7 +110,7 @@ public class WalletGiftAndMeterTests
         using var t = new TestWorld();
         var (gift, _, wallet, skins) = Gift();
         foreach (var s in skins) s.isBought = true;
-        UiInput.Tap(World.Current.FindObject("GiftBox", false));
+        Assert.True(UiInput.Tap(World.Current.FindObject("GiftBox", false)));
         Assert.False(gift.giftBox.ActiveSelf);
         Assert.True(gift.viewGiftObjects.ActiveSelf);
         Assert.True(gift.giftText.Transform.Parent.GameObject.ActiveSelf);
@@ -135,7 +135,7 @@ public class WalletGiftAndMeterTests
 
         gift.GameObject.SetActive(true);
         gift.OpenGift();
-        UiInput.Tap(World.Current.FindObject("GiftMissButton", false));
+        Assert.True(UiInput.Tap(World.Current.FindObject("GiftMissButton", false)));
         Assert.False(gift.GameObject.ActiveSelf);
         Assert.Equal(0, wallet.globalDiamondCount);
     }
@@ -144,7 +144,8 @@ public class WalletGiftAndMeterTests
 
     private static Multiplier_Meter Meter()
     {
-        var go = GameObject.Instantiate(World.Current.Library.Prefab("shop/MultiplierMeter"));
+        var canvas = new GameObject("WinPanel").AddComponent<Canvas>();
+        var go = GameObject.Instantiate(World.Current.Library.Prefab("shop/MultiplierMeter"), canvas.Transform);
         return go.GetComponent<Multiplier_Meter>();
     }
 
@@ -201,7 +202,7 @@ public class WalletGiftAndMeterTests
         for (int i = 0; i < 120; i++) { t.Step(); seen.Add(meter.Multiplier); }
         Assert.Equal(new HashSet<int> { 2, 3, 4 }, seen);
 
-        UiInput.Tap(World.Current.FindObject("ClaimButton", false));
+        Assert.True(UiInput.Tap(World.Current.FindObject("ClaimButton", false)));
         Assert.Equal(0f, meter.arrowAnim.Speed);
         var stopped = meter.arrow.LocalEulerAngles.Z;
         string label = meter.claimText.Value;
