@@ -19,7 +19,7 @@ namespace Haunt.Game;
 public sealed partial class PlayerSystem : Behaviour
 {
     /// <summary>The layer an entered body moves to, so the reach test no longer sees it.</summary>
-    public const int PossessedLayer = 12;
+    public const int PossessedLayer = GameLayers.Possessed;
     /// <summary>The ghost body's material slot that carries the skin and its "_GlobalOpacity".</summary>
     public const int SkinSlot = 2;
 
