@@ -58,6 +58,13 @@ public sealed class GiftController : Behaviour
         GameObject.SetActive(false);
     }
 
+    /// <summary>The claim button: asks for the gift video, whose reward calls <see cref="GrantGift"/>.</summary>
+    public void ClaimWithVideo()
+    {
+        if (currentGift == null) return;
+        levelController?.ShowGiftRV();
+    }
+
     /// <summary>The player leaves the prize.</summary>
     public void MissOut() => GameObject.SetActive(false);
 

@@ -1,0 +1,2 @@
+namespace Haunt.Engine.Physics;
+public sealed class Ragdoll : Haunt.Engine.Core.Behaviour { internal int GroupId; }
