@@ -12,7 +12,6 @@ namespace Haunt.Game.Tests.Npc;
 public class AttackTests : IDisposable
 {
     /// <summary>Stands in for the ghost's joystick motor.</summary>
-    public sealed class Motor : Behaviour { }
 
     private readonly TestWorld _t;
     private readonly List<string> _lines = new();
@@ -30,7 +29,7 @@ public class AttackTests : IDisposable
         controller.levelFail = _failPanel;
         _ghost = Ghost(new Vector3(0, 0.5f, 4));
         _ghost.levelController = controller;
-        _ghost.movement = _ghost.GameObject.AddComponent<Motor>();
+        _ghost.movement = _ghost.GameObject.AddComponent<JoystickCharacterMotor>();
     }
 
     public void Dispose()

@@ -92,8 +92,8 @@ public class LevelEndTests : IDisposable
         var ghost = Ghost(new Vector3(0, 5, 0));
         var body = Person("Body", Vector3.Zero, null, ghost);
         var other = Person("Other", new Vector3(3, 0, 0), null, ghost);
-        ghost.currentCharaMotor = body.GameObject.AddComponent<AttackTests.Motor>();
-        ghost.currentCharaAnimator = body.GameObject.AddComponent<AttackTests.Motor>();
+        ghost.currentCharaMotor = body.GameObject.AddComponent<JoystickCharacterMotor>();
+        ghost.currentCharaAnimator = body.GameObject.AddComponent<JoystickAnimationDriver>();
         _t.Step();
 
         other.DeActivate();
@@ -104,7 +104,8 @@ public class LevelEndTests : IDisposable
         body.DeActivate();
         _t.Step();
         Assert.Equal(NPCSystem.Behaviours.Default, body.currentBehaviour);
-        Assert.Null(body.GetComponent<AttackTests.Motor>());
+        Assert.Null(body.GetComponent<JoystickCharacterMotor>());
+        Assert.Null(body.GetComponent<JoystickAnimationDriver>());
     }
 
     [Fact]
