@@ -84,7 +84,7 @@ public class PeoplePrefabTests
         Assert.True(Part(guard.GameObject, "cap").GameObject.ActiveSelf);
         Assert.False(fov.viewMeshFilter.GameObject.ActiveSelf);
 
-        var ghost = Ghost(new Vector3(0, 1f, 3f));
+        var ghost = Ghost(new Vector3(0, 0, 3f));
         guard.player = ghost;
         t.StepSeconds(0.2f);
         Assert.True(fov.viewMeshFilter.GameObject.ActiveSelf);
