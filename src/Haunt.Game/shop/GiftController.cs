@@ -53,9 +53,16 @@ public sealed class GiftController : Behaviour
         if (gift != null)
         {
             if (gift.type == GiftItem.GiftType.ShopItem) shopSystem?.SelectGiftItem(gift.shopItem);
-            else levelController?.collector?.AddDiamond(gift.coin);
+            else (levelController?.collector ?? FindFirst<ItemCollector>(includeInactive: true))?.AddDiamond(gift.coin);
         }
         GameObject.SetActive(false);
+    }
+
+    /// <summary>The claim button: asks for the gift video, whose reward calls <see cref="GrantGift"/>.</summary>
+    public void ClaimWithVideo()
+    {
+        if (currentGift == null) return;
+        levelController?.ShowGiftRV();
     }
 
     /// <summary>The player leaves the prize.</summary>

@@ -19,6 +19,7 @@ public sealed class PageSectionControl : Behaviour
             pageSections.Add(marker.GetComponent<PageSection>());
         }
         if (pageSections.Count > 0) pageSections[0].Activate(true);
+        GetComponent<TileGrid>()?.Arrange();
     }
 
     /// <summary>Marks page <paramref name="index"/> (from 0) and unmarks the others.</summary>

@@ -17,12 +17,23 @@ public static class ShopAssets
     private static ShopSystem.ShopSystemData _catalogue;
     private static World _loadedFor;
     private static string _loadedFrom;
+    private static Dictionary<string, Material> _materials;
+    private static string _materialsFrom;
 
     [ModuleInitializer]
     internal static void Register()
     {
         Assets.RegisterKind("catalogue", name => name == CatalogueName ? Catalogue : null);
         Assets.RegisterKind("skin", Skin);
+        Assets.RegisterKind("shopmaterial", ShopMaterial);
+    }
+
+    /// <summary>A material of the shop's own models and stand (content/shop/materials.json), or null.</summary>
+    public static Material ShopMaterial(string name)
+    {
+        var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
+        if (_materials == null || _materialsFrom != root) { _materials = LoadMaterials(Path.Combine(root, "shop", "materials.json")); _materialsFrom = root; }
+        return _materials.GetValueOrDefault(name);
     }
 
     /// <summary>The catalogue of the current run, in authored order.</summary>
@@ -50,14 +61,11 @@ public static class ShopAssets
         return null;
     }
 
-    /// <summary>The icon sprite of a skin: a picture the renderer draws from the skin itself.</summary>
-    public static string IconName(string skinName) => "skinicon/" + skinName;
-
     private static ShopSystem.ShopSystemData Load(string path)
     {
         var data = new ShopSystem.ShopSystemData();
         if (!File.Exists(path)) return data;
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = Parse(path);
         if (!doc.RootElement.TryGetProperty("skins", out var skins) || skins.ValueKind != JsonValueKind.Array)
             throw new SceneFileException(path, null, "skins", "expected an array of skins");
         int i = 0;
@@ -83,14 +91,42 @@ public static class ShopAssets
             isGhostVisible = Int(s, "isGhostVisible"),
             modelId = Int(s, "modelId"),
             usageType = s.TryGetProperty("usageType", out var u) && ValueReader.TryRead(u, typeof(ShopItem.UsageType), out var usage) ? (ShopItem.UsageType)usage : ShopItem.UsageType.Normal,
-            itemIcon = RenderAssets.SpriteNamed(IconName(name)),
         };
         var body = s.TryGetProperty("bodyColor", out var c) ? ValueReader.Color(c) : Color.White;
         var material = new Material { Name = "Skin/" + name, Color = body, Shader = ShaderKind.Transparent };
         material.SetFloat("_GlobalOpacity", s.TryGetProperty("opacity", out var o) ? o.GetSingle() : 0.85f);
         item.skinMaterial = material;
+        item.itemIcon = SkinIcons.For(item);
         return item;
     }
+
+    /// <summary>Reads { "Name": { "color": "#RRGGBB", "shader": "Unlit", "floats": { "_Opacity": 1 } } }.</summary>
+    private static Dictionary<string, Material> LoadMaterials(string path)
+    {
+        var result = new Dictionary<string, Material>();
+        if (!File.Exists(path)) return result;
+        using var doc = Parse(path);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            try
+            {
+                var m = new Material { Name = p.Name };
+                if (p.Value.TryGetProperty("color", out var c)) m.Color = ValueReader.Color(c);
+                if (p.Value.TryGetProperty("shader", out var sh)) m.Shader = Enum.Parse<ShaderKind>(sh.GetString());
+                if (p.Value.TryGetProperty("floats", out var f))
+                    foreach (var fp in f.EnumerateObject()) m.SetFloat(fp.Name, fp.Value.GetSingle());
+                result[p.Name] = m;
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+            {
+                throw new SceneFileException(path, p.Name, null, e.Message);
+            }
+        }
+        return result;
+    }
+
+    private static JsonDocument Parse(string path) =>
+        JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
     private static int Int(JsonElement s, string key) => s.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
 }

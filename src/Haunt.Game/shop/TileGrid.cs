@@ -17,7 +17,8 @@ public sealed class TileGrid : Behaviour
     {
         int count = Transform.ChildCount;
         int usedRows = Math.Max(rows, (count + columns - 1) / columns);
-        float width = columns * cellSize.X + (columns - 1) * spacing.X;
+        int usedColumns = Math.Clamp(count, 1, columns);
+        float width = usedColumns * cellSize.X + (usedColumns - 1) * spacing.X;
         float height = usedRows * cellSize.Y + (usedRows - 1) * spacing.Y;
         for (int i = 0; i < count; i++)
         {

@@ -61,11 +61,13 @@ public sealed partial class UIShopSystem : Behaviour
     public int CurrentPrice => priceList[PriceIndex];
 
     private static ShopSystem Shop => DataManager.Shop;
-    private ItemCollector Wallet => levelController?.collector;
+    private ItemCollector _wallet;
+    private ItemCollector Wallet => levelController?.collector ?? _wallet;
 
     protected override void OnCreate()
     {
         levelController = FindFirst<LevelController>(includeInactive: true);
+        _wallet = FindFirst<ItemCollector>(includeInactive: true);
         DataManager.Instance?.Init(); // the catalogue must hold the saved state before tiles show it
         Wallet?.Reload();
         ShowGems();
@@ -164,6 +166,9 @@ public sealed partial class UIShopSystem : Behaviour
         SetRandomButtons();
         shopController?.CloseShop();
     }
+
+    /// <summary>The random-unlock video button; the reward calls <see cref="UnlockRandom"/>.</summary>
+    public void ShowUnlockVideo() => levelController?.ShowUnlockRV();
 
     /// <summary>Asks for the video that counts toward the rewarding skin under preview.</summary>
     public void ClaimItem()
