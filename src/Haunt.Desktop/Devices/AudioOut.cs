@@ -18,7 +18,11 @@ internal sealed unsafe class AudioOut : IDisposable
 
     public AudioOut()
     {
+        // Without a sound card the sound libraries complain at length; the game says it once, below.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {
@@ -43,6 +47,19 @@ internal sealed unsafe class AudioOut : IDisposable
             _sounds[clip] = voices;
             _next[clip] = 0;
         }
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Applies the master volume and plays what was asked for since the last frame.</summary>

@@ -25,25 +25,13 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Receivers: opaque primitives at least this wide. Casters: anything narrower.</summary>
     private const float ReceiverWidth = 1.5f;
 
-    private static EngineMesh BuildBlob()
-    {
-        const int segs = 20;
-        var verts = new Vector3[segs + 2];
-        var tris = new int[segs * 3];
-        verts[0] = Vector3.Zero;
-        for (int i = 0; i <= segs; i++)
-        {
-            float a = i * MathF.Tau / segs;
-            verts[i + 1] = new Vector3(MathF.Sin(a) * 0.5f, 0, MathF.Cos(a) * 0.5f);
-        }
-        for (int i = 0; i < segs; i++) { tris[i * 3] = 0; tris[i * 3 + 1] = i + 1; tris[i * 3 + 2] = i + 2; }
-        var m = new EngineMesh("Blob Shadow");
-        m.SetVertices(verts);
-        m.SetTriangles(tris);
-        m.SetColor(new Color(1, 1, 1, 0));
-        m.Colors[0] = new Color(1, 1, 1, 1);
-        return m;
-    }
+    private const int BlobSegments = 16;
+    private Vector3[] _blobVerts = new Vector3[64 * (BlobSegments + 1)];
+    private int[] _blobTris = new int[64 * BlobSegments * 3];
+    private Color[] _blobColors = new Color[64 * (BlobSegments + 1)];
+
+    /// <summary>All the frame's blob shadows go into this one mesh, drawn with one call.</summary>
+    private static EngineMesh BuildBlob() => new("Blob Shadows");
 
     private void InitEffects()
     {
@@ -106,6 +94,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawShadows()
     {
         if (_casterCount == 0 || _receiverCount == 0) return;
+        int blobs = 0;
         for (int i = 0; i < _casterCount; i++)
         {
             var c = _casters[i];
@@ -121,18 +110,47 @@ internal sealed unsafe partial class SceneRenderer
             if (float.IsNegativeInfinity(top)) continue;
             float height = bottom - top;
             if (height > 6f) continue;
-            float size = MathF.Max(c.Max.X - c.Min.X, c.Max.Z - c.Min.Z) * 1.15f;
+            float radius = MathF.Max(c.Max.X - c.Min.X, c.Max.Z - c.Min.Z) * 0.58f;
             float strength = 0.42f * Math.Clamp(1f - height / 5f, 0.25f, 1f);
-            _blobMaterial.Color = new Color(1, 1, 1, strength);
-            var world = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(centre.X, top + 0.012f, centre.Z);
-            if (!_meshes.TryGet(_blob, out var gpu)) return;
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            SetMaterial(_blobMaterial, Shaders.ModeShadow, 0f);
-            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
-            DrawCalls++;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            AddBlob(blobs++, new Vector3(centre.X, top + 0.012f + blobs * 0.0004f, centre.Z), radius, strength);
+        }
+        if (blobs == 0) return;
+        _blob.Clear();
+        _blob.SetVertices(_blobVerts, blobs * (BlobSegments + 1));
+        _blob.SetTriangles(_blobTris, blobs * BlobSegments * 3);
+        Array.Copy(_blobColors, _blob.Colors, blobs * (BlobSegments + 1));
+        if (!_meshes.TryGet(_blob, out var gpu)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _blobMaterial.Color = Color.White;
+        SetMaterial(_blobMaterial, Shaders.ModeShadow, 0f);
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Writes blob <paramref name="k"/>: a fan whose alpha fades from the centre to the rim.</summary>
+    private void AddBlob(int k, Vector3 centre, float radius, float strength)
+    {
+        int vpb = BlobSegments + 1;
+        if ((k + 1) * vpb > _blobVerts.Length)
+        {
+            Array.Resize(ref _blobVerts, _blobVerts.Length * 2);
+            Array.Resize(ref _blobColors, _blobColors.Length * 2);
+            Array.Resize(ref _blobTris, _blobTris.Length * 2);
+        }
+        int v0 = k * vpb, t0 = k * BlobSegments * 3;
+        _blobVerts[v0] = centre;
+        _blobColors[v0] = new Color(1, 1, 1, strength);
+        for (int i = 0; i < BlobSegments; i++)
+        {
+            float a = i * MathF.Tau / BlobSegments;
+            _blobVerts[v0 + 1 + i] = centre + new Vector3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius);
+            _blobColors[v0 + 1 + i] = new Color(1, 1, 1, 0);
+            _blobTris[t0 + i * 3] = v0;
+            _blobTris[t0 + i * 3 + 1] = v0 + 1 + i;
+            _blobTris[t0 + i * 3 + 2] = v0 + 1 + (i + 1) % BlobSegments;
         }
     }
 

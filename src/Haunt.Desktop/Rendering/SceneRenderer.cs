@@ -31,7 +31,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private Item[] _transparent = new Item[256];
     private int _transparentCount;
-    private readonly TransparentOrder _order = new();
+    // Bound once: sorting with a comparer object would allocate a delegate every frame.
+    private static readonly Comparison<Item> _backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
     private Vector3 _cameraPos, _cameraForward, _cameraRight, _cameraUp;
     private Matrix4x4 _viewProj;
 
@@ -45,11 +46,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public EngineMaterial Material;
         public Matrix4x4 World;
         public float Depth;
-    }
-
-    private sealed class TransparentOrder : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => b.Depth.CompareTo(a.Depth);
     }
 
     public SceneRenderer()
@@ -95,7 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawMesh(mesh, mat, world, transparent: false);
         }
         DrawShadows();
-        Array.Sort(_transparent, 0, _transparentCount, _order);
+        _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var it = ref _transparent[i];

@@ -31,6 +31,7 @@ public static class WindowHost
         using var window = new GameWindow(session);
         window.Loop();
         session.Report();
+        if (session.Options.Bench) Console.Out.WriteLine(window.BenchLine());
         return session.ExitCode;
     }
 }
@@ -50,6 +51,9 @@ internal sealed class GameWindow : IDisposable
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
     private bool _vsync;
+    // Whole-frame figures of a --bench run (input, simulation, drawing), counted after the first second.
+    private long _benchFrames, _benchBytes, _frameStartBytes;
+    private double _benchSeconds, _benchElapsed;
 
     public GameWindow(GameSession session)
     {
@@ -91,12 +95,36 @@ internal sealed class GameWindow : IDisposable
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
             Draw(dt);
+            if (_session.Options.Bench) CountBench(dt);
         }
     }
+
+    private void CountBench(float dt)
+    {
+        _benchElapsed += dt;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_benchElapsed > 1.0 && _frameStartBytes != 0)
+        {
+            _benchFrames++;
+            _benchSeconds += dt;
+            _benchBytes += now - _frameStartBytes;
+        }
+        _frameStartBytes = now;
+    }
+
+    /// <summary>The window's figures: frames per second and managed bytes allocated per whole frame.</summary>
+    public string BenchLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"window: frames={_benchFrames} fps={(_benchSeconds > 0 ? _benchFrames / _benchSeconds : 0):0.0} size={Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} draw_calls={_scene.DrawCalls} alloc_bytes_per_frame={(_benchFrames > 0 ? (double)_benchBytes / _benchFrames : 0):0.0}");
 
     private void ApplyFrameRate()
     {
         var world = _session.World;
+        if (_session.Options.Bench)
+        {
+            // Benchmarks measure how fast frames can be drawn: no cap, no vertical sync.
+            if (_targetFps != 0) { _targetFps = 0; Raylib.SetTargetFPS(0); }
+            return;
+        }
         if (world.TargetFrameRate != _targetFps)
         {
             _targetFps = world.TargetFrameRate;
