@@ -1,22 +1,147 @@
 using System.Numerics;
 using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Engine.Scenes;
 
 namespace Haunt.Engine.Navigation;
 
-/// <summary>Walks its object along paths on the scene's walkable grid.</summary>
-public sealed class NavAgent : Behaviour
+/// <summary>Walks its object along paths on the scene's walkable grid, every frame while enabled.</summary>
+/// <remarks>
+/// A disabled agent keeps its destination and does not move its object; enabled again, it plans afresh from
+/// where the object is. <see cref="IsStopped"/> holds the agent where it stands. The object's height is kept:
+/// agents walk on the floor they stand on (its height is the object's y minus <see cref="BaseOffset"/>).
+/// </remarks>
+public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
 {
+    private const float RepathInterval = 0.25f;
+
+    private readonly List<Vector3> _corners = new();
+    private int _next;
+    private bool _pathDirty, _hasDestination;
+    private Vector3 _destination, _velocity;
+    private float _sinceSearch = float.MaxValue;
+
     public float Speed { get; set; } = 3.5f;
+    /// <summary>Degrees per second at which the object turns to face where it walks.</summary>
     public float AngularSpeed { get; set; } = 360f;
     public float Acceleration { get; set; } = 8f;
+    /// <summary>The agent stops this far (along its path) from the destination.</summary>
     public float StoppingDistance { get; set; }
-    public float Radius { get; set; } = 0.3f;
+    public float Radius { get; set; } = NavGrid.AgentRadius;
+    /// <summary>Height of the object's origin above the floor it walks on.</summary>
+    public float BaseOffset { get; set; }
+    /// <summary>Whether the agent turns its object to face where it walks.</summary>
+    public bool UpdateRotation { get; set; } = true;
     public bool IsStopped { get; set; }
-    public Vector3 Destination { get; private set; }
-    public bool HasPath => false;
-    public float RemainingDistance => 0f;
-    public Vector3 Velocity => Vector3.Zero;
-    public bool SetDestination(Vector3 target) { Destination = target; return true; }
-    public void Warp(Vector3 position) => Transform.Position = position;
-    public void ResetPath() { }
+
+    public Vector3 Destination { get => _destination; set => SetDestination(value); }
+    public bool HasPath => _hasDestination && _corners.Count > 0;
+    public bool PathPending => _pathDirty;
+    /// <summary>Distance left along the path to the destination.</summary>
+    public float RemainingDistance => HasPath ? Remaining(Transform.Position) : 0f;
+    public Vector3 Velocity => _velocity;
+    /// <summary>The corners of the current path (after smoothing), the last one being the destination.</summary>
+    public IReadOnlyList<Vector3> Corners => _corners;
+
+    public bool SetDestination(Vector3 target)
+    {
+        if (_hasDestination && Vector3.DistanceSquared(target, _destination) < 1e-8f) return true;
+        bool near = _hasDestination && HasPath && Vector3.DistanceSquared(target, _destination) < 0.25f;
+        _destination = target;
+        _hasDestination = true;
+        // A goal that only crept a little (a chased target) keeps the path and moves its end, between searches.
+        if (near && _sinceSearch < RepathInterval && _corners.Count > 0)
+        {
+            var t = target; t.Y = Transform.Position.Y;
+            _corners[^1] = t;
+        }
+        else _pathDirty = true;
+        return true;
+    }
+
+    /// <summary>Puts the object at <paramref name="position"/> and plans again from there.</summary>
+    public void Warp(Vector3 position)
+    {
+        Transform.Position = position;
+        if (_hasDestination) _pathDirty = true;
+    }
+
+    public void ResetPath()
+    {
+        _hasDestination = false;
+        _corners.Clear();
+        _pathDirty = false;
+        _velocity = Vector3.Zero;
+    }
+
+    /// <summary>Bakes the walkable grids of the current scene again (after walls appeared or moved).</summary>
+    public static void RebakeAll() => World.Current.Physics.NavGrids.Clear();
+
+    protected override void OnEnabled() { if (_hasDestination) _pathDirty = true; }
+    protected override void OnDisabled() => _velocity = Vector3.Zero;
+
+    protected internal override void OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        _sinceSearch += dt;
+        if (_pathDirty) Plan();
+        _velocity = Vector3.Zero;
+        if (IsStopped || !HasPath || dt <= 0f) return;
+        var pos = Transform.Position;
+        float remaining = Remaining(pos);
+        float step = MathF.Min(Speed * dt, remaining - StoppingDistance);
+        if (step <= 0f) return;
+        var start = pos;
+        while (step > 1e-6f && _next < _corners.Count)
+        {
+            var c = _corners[_next]; c.Y = pos.Y;
+            float d = Vector3.Distance(pos, c);
+            if (d <= step) { pos = c; step -= d; _next++; }
+            else { pos += (c - pos) * (step / d); step = 0f; }
+        }
+        if (_next >= _corners.Count) _next = _corners.Count - 1;
+        Transform.Position = pos;
+        _velocity = (pos - start) / dt;
+        if (UpdateRotation && _velocity.LengthSquared() > 1e-6f) Turn(_velocity, dt);
+    }
+
+    private void Plan()
+    {
+        _pathDirty = false;
+        _sinceSearch = 0f;
+        var pos = Transform.Position;
+        var grid = NavGrid.For(World.Current.Physics, pos.Y - BaseOffset);
+        if (!grid.FindPath(pos, _destination, _corners)) _corners.Clear();
+        _next = 0;
+    }
+
+    private float Remaining(Vector3 pos)
+    {
+        if (_corners.Count == 0) return 0f;
+        float sum = 0f;
+        var from = pos;
+        for (int i = Math.Min(_next, _corners.Count - 1); i < _corners.Count; i++)
+        {
+            var c = _corners[i]; c.Y = pos.Y;
+            sum += Vector3.Distance(from, c);
+            from = c;
+        }
+        return sum;
+    }
+
+    private void Turn(Vector3 direction, float dt)
+    {
+        direction.Y = 0;
+        if (direction.LengthSquared() < 1e-8f) return;
+        var goal = MathUtil.LookRotation(Vector3.Normalize(direction));
+        Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, goal, AngularSpeed * dt);
+    }
+
+    void ObjectCloner.ICloneHook.CopyFrom(Component source)
+    {
+        var s = (NavAgent)source;
+        Speed = s.Speed; AngularSpeed = s.AngularSpeed; Acceleration = s.Acceleration; StoppingDistance = s.StoppingDistance;
+        Radius = s.Radius; BaseOffset = s.BaseOffset; UpdateRotation = s.UpdateRotation; IsStopped = s.IsStopped;
+        if (s._hasDestination) SetDestination(s._destination);
+    }
 }

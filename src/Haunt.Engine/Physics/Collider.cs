@@ -1,19 +1,66 @@
+using System.Numerics;
 using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Jitter2.Collision.Shapes;
 
 namespace Haunt.Engine.Physics;
 
 /// <summary>A shape that takes part in physics; with <see cref="IsTrigger"/> it reports overlaps and pushes nothing.</summary>
-public abstract class Collider : Behaviour
+/// <remarks>
+/// A collider belongs to the <see cref="Rigidbody"/> on its own object; without one it is a static collider
+/// that follows its transform when the transform is moved directly. Triggers report entry and exit of every
+/// other collider to the behaviours of both objects, whatever the two bodies are (static, kinematic,
+/// resting or moved by hand). Scale is read when the collider is enabled or one of its sizes changes.
+/// </remarks>
+public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 {
-    public bool IsTrigger { get; set; }
+    private static int _nextId;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>Stable number in creation order: overlap results are sorted by it.</summary>
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal PhysicsBody Body;
+    internal readonly List<RigidBodyShape> Shapes = new(1);
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
+
+    /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    /// <summary>The rigid body this collider moves with, if any.</summary>
+    public Rigidbody AttachedRigidbody => Body?.Owner;
+
+    /// <summary>World-space bounds of the shape (empty when the collider is not in the world).</summary>
+    public (Vector3 min, Vector3 max) Bounds => Body?.BoundsOf(this) ?? (Transform.Position, Transform.Position);
+
+    /// <summary>Builds the Jitter shapes of this collider in its object's frame, scaled by <paramref name="scale"/>.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale);
+
+    protected void Changed()
+    {
+        if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+    }
+
+    protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
+    protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+
+    void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);
 }
 
 /// <summary>What a behaviour learns about a collision: the other object and the first contact point.</summary>
 public readonly struct Collision
 {
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; init; }
     public GameObject GameObject => Collider?.GameObject;
+    public Transform Transform => Collider?.Transform;
     public string Tag => GameObject?.Tag;
-    public System.Numerics.Vector3 ContactPoint { get; init; }
-    public System.Numerics.Vector3 Normal { get; init; }
+    public Rigidbody Rigidbody => Collider?.AttachedRigidbody;
+    /// <summary>The first contact point, in world space.</summary>
+    public Vector3 ContactPoint { get; init; }
+    /// <summary>The contact normal, pointing from the other object towards this one.</summary>
+    public Vector3 Normal { get; init; }
+    /// <summary>The speed at which the two bodies met.</summary>
+    public Vector3 RelativeVelocity { get; init; }
 }

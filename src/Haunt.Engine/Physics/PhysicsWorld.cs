@@ -1,17 +1,210 @@
+using System.Numerics;
+using System.Text.Json;
 using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using JWorld = Jitter2.World;
 
 namespace Haunt.Engine.Physics;
 
 /// <summary>The physics of a world: bodies, colliders, triggers and queries. Stepped by the frame loop.</summary>
+/// <remarks>
+/// Each step runs, in order: bodies take up moved transforms, forces and moves; the Jitter world steps
+/// single-threaded (so runs repeat exactly); simulated poses are written back to transforms, parents first;
+/// trigger overlaps are found; then collision-enter and trigger enter / exit callbacks run.
+/// </remarks>
 public sealed partial class PhysicsWorld
 {
     private readonly World _world;
+    internal readonly JWorld Jitter;
 
-    internal PhysicsWorld(World world) { _world = world; }
+    private readonly Dictionary<GameObject, PhysicsBody> _byObject = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _writeOrder = new();
+    private readonly List<int> _depths = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly uint[] _ignoredLayers = new uint[32];
+    /// <summary>Walkable grids baked from this scene's static colliders, by floor height.</summary>
+    internal readonly Dictionary<int, Navigation.NavGrid> NavGrids = new();
+
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        Jitter = new JWorld
+        {
+            AllowDeactivation = true,
+            // Two substeps keep ragdoll joints tight (gaps of about 2 cm instead of 7).
+            SubstepCount = 2,
+        };
+        Jitter.BroadPhaseFilter = new PairFilter(this);
+        SceneValueConverters.Register(ReadLayerMask);
+        InitQueries();
+    }
+
+    /// <summary>World gravity in units per second squared.</summary>
+    public Vector3 Gravity { get => Jitter.Gravity.ToN(); set => Jitter.Gravity = value.ToJ(); }
+
+    internal float StepLength => _world.Time.FixedDeltaTime;
+
+    /// <summary>How many objects carry a physics body.</summary>
+    public int BodyCount => _bodies.Count;
+
+    // ---- layers ----
+
+    /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other (and not trigger).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0–31");
+        if (ignore) { _ignoredLayers[a] |= 1u << b; _ignoredLayers[b] |= 1u << a; }
+        else { _ignoredLayers[a] &= ~(1u << b); _ignoredLayers[b] &= ~(1u << a); }
+        foreach (var body in _bodies) body.WakeUp();
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (_ignoredLayers[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Makes every pair of layers collide again.</summary>
+    public void ResetLayerCollisions() => Array.Clear(_ignoredLayers);
+
+    private static LayerMask ReadLayerMask(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return new LayerMask(v.GetInt32());
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("a layer mask is a number or an array of layer numbers");
+        int mask = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int layer) || layer is < 0 or > 31)
+                throw new FormatException($"layer {e.GetRawText()} is not a number in 0–31");
+            mask |= 1 << layer;
+        }
+        return new LayerMask(mask);
+    }
+
+    // ---- bodies ----
+
+    /// <summary>Brings the body of <paramref name="go"/> in line with its live rigid body and colliders.</summary>
+    internal void Refresh(GameObject go)
+    {
+        Rigidbody rb = null;
+        _scratchColliders.Clear();
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is Rigidbody r && r.IsActiveAndEnabled) rb ??= r;
+            else if (c is Collider col && col.IsActiveAndEnabled) _scratchColliders.Add(col);
+        }
+        _byObject.TryGetValue(go, out var body);
+        if (body != null) RemoveTriggers(body);
+        if (rb == null && _scratchColliders.Count == 0)
+        {
+            if (body == null) return;
+            _byObject.Remove(go);
+            _bodies.Remove(body);
+            body.Destroy();
+            return;
+        }
+        if (body == null)
+        {
+            body = new PhysicsBody(this, go);
+            _byObject[go] = body;
+            _bodies.Add(body);
+        }
+        body.Rebuild(rb, _scratchColliders);
+        foreach (var c in body.Colliders) if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    /// <summary>Re-reads the ragdoll group of every body under <paramref name="root"/>.</summary>
+    internal void RefreshGroups(GameObject root)
+    {
+        foreach (var body in _bodies)
+            if (body.GameObject.Transform.IsChildOf(root.Transform))
+                body.Group = body.GameObject.GetComponentInParent<Ragdoll>()?.GroupId ?? 0;
+    }
+
+    internal PhysicsBody BodyOf(GameObject go) => _byObject.GetValueOrDefault(go);
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    private void RemoveTriggers(PhysicsBody body)
+    {
+        for (int i = _triggers.Count - 1; i >= 0; i--)
+            if (_triggers[i].Body == body || _triggers[i].Body == null) _triggers.RemoveAt(i);
+    }
+
+    internal void RememberShape(RigidBodyShape s, Collider c) => _shapeOwners[s] = c;
+
+    internal void ForgetShapes(PhysicsBody body)
+    {
+        foreach (var c in body.Colliders)
+            foreach (var s in c.Shapes) _shapeOwners.Remove(s);
+    }
+
+    internal void UpdateTree(PhysicsBody body)
+    {
+        foreach (var s in body.JBody.Shapes) Jitter.DynamicTree.Update(s);
+    }
+
+    internal Collider ColliderOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return null;
+        if (shape.RigidBody?.Tag is PhysicsBody { Colliders.Count: 1 } single) return single.Colliders[0];
+        return _shapeOwners.GetValueOrDefault(shape);
+    }
+
+    // ---- stepping ----
 
     /// <summary>One step of <paramref name="dt"/> seconds, then the contact callbacks.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        _pendingContacts.Clear();
+        Jitter.Step(dt, multiThread: false);
+        WriteBack();
+        FindTriggerPairs();
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    private void WriteBack()
+    {
+        // Parents first: writing a parent moves its children, which then write their own pose.
+        _writeOrder.Clear(); _depths.Clear();
+        foreach (var b in _bodies)
+        {
+            if (b.Owner == null) continue;
+            int d = b.Depth();
+            int at = _writeOrder.Count;
+            while (at > 0 && _depths[at - 1] > d) at--;
+            _writeOrder.Insert(at, b); _depths.Insert(at, d);
+        }
+        foreach (var b in _writeOrder) b.AfterStep();
+        foreach (var b in _bodies) b.MarkSynced();
+    }
 
     /// <summary>Called after the old scene's objects are gone and before the new scene is built.</summary>
-    internal void OnSceneUnloaded() { }
+    internal void OnSceneUnloaded()
+    {
+        _pendingContacts.Clear();
+        PrunePairs(_pairs, _pairKeys);
+        NavGrids.Clear();
+    }
+
+    private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            var ca = physics.ColliderOf(a);
+            var cb = physics.ColliderOf(b);
+            if (ca == null || cb == null) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false; // triggers are found by the trigger pass
+            var ba = ca.Body; var bb = cb.Body;
+            if (ba == bb) return false;
+            if (ba != null && bb != null && ba.Group != 0 && ba.Group == bb.Group) return false;
+            return !physics.GetIgnoreLayerCollision(ca.GameObject.Layer, cb.GameObject.Layer);
+        }
+    }
 }

@@ -29,6 +29,8 @@ public sealed class ConfigDebug : Behaviour
 
     protected override void OnStart()
     {
+        // a later copy is destroyed only at the end of its first frame; it must not start up meanwhile
+        if (_instance != this) return;
         GameObject.KeepAcrossLoads(GameObject);
         if (isGameStarted) return;
         playerConfig = new PlayerConfig();

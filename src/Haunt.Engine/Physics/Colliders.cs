@@ -1,0 +1,107 @@
+using System.Numerics;
+using Haunt.Engine.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Haunt.Engine.Physics;
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
+        into.Add(ShapeFactory.Offset(new BoxShape(s.X, s.Y, s.Z), Center * scale));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        into.Add(ShapeFactory.Offset(new SphereShape(r), Center * scale));
+    }
+}
+
+/// <summary>A capsule along local Y; <see cref="Height"/> includes the caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+    public float Height { get => _height; set { _height = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, a.Z));
+        float length = MathF.Max(0f, _height * a.Y - 2f * r);
+        into.Add(ShapeFactory.Offset(new CapsuleShape(r, length), Center * scale));
+    }
+}
+
+/// <summary>
+/// A collider of a mesh: primitive meshes become the matching convex shape, procedural meshes a set of
+/// triangles (for static or kinematic scenery; triangles have no volume, so a dynamic body needs a primitive).
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh _mesh;
+    public Mesh Mesh { get => _mesh; set { _mesh = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        var c = Center * scale;
+        switch (_mesh?.Primitive ?? PrimitiveShape.Cube)
+        {
+            case PrimitiveShape.Sphere:
+                into.Add(ShapeFactory.Offset(new SphereShape(0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z))), c)); return;
+            case PrimitiveShape.Capsule:
+            {
+                float r = 0.5f * MathF.Max(a.X, a.Z);
+                into.Add(ShapeFactory.Offset(new CapsuleShape(r, MathF.Max(0f, 2f * a.Y - 2f * r)), c)); return;
+            }
+            case PrimitiveShape.Cylinder:
+                into.Add(ShapeFactory.Offset(new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c + new Vector3(0, 0.5f * a.Y, 0))); return;
+            case PrimitiveShape.Plane:
+                into.Add(ShapeFactory.Offset(new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)), c)); return;
+            case PrimitiveShape.None when _mesh.IndexCount >= 3 || _mesh.Triangles.Length >= 3:
+                AddTriangles(into, scale); return;
+            default:
+                into.Add(ShapeFactory.Offset(new BoxShape(Vector3.Max(a, new Vector3(1e-3f)).ToJ()), c)); return;
+        }
+    }
+
+    private void AddTriangles(List<RigidBodyShape> into, Vector3 scale)
+    {
+        int indexCount = _mesh.IndexCount > 0 ? _mesh.IndexCount : _mesh.Triangles.Length;
+        int vertexCount = _mesh.VertexCount > 0 ? _mesh.VertexCount : _mesh.Vertices.Length;
+        var vertices = new JVector[vertexCount];
+        for (int i = 0; i < vertexCount; i++) vertices[i] = (_mesh.Vertices[i] * scale + Center * scale).ToJ();
+        var indices = new int[indexCount - indexCount % 3];
+        Array.Copy(_mesh.Triangles, indices, indices.Length);
+        var mesh = new TriangleMesh(vertices, indices, true);
+        foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
+    }
+}
+
+internal static class ShapeFactory
+{
+    public static RigidBodyShape Offset(RigidBodyShape shape, Vector3 offset) =>
+        offset.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, offset.ToJ());
+}
+
+internal static class JitterConvert
+{
+    public static JVector ToJ(this Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 ToN(this JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion ToN(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Haunt.Engine.Physics;
+
+/// <summary>
+/// The Jitter body of one game object: its rigid body (if any) and the shapes of its live colliders.
+/// Keeps the body and the transform in step around each physics step.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private readonly PhysicsWorld _physics;
+    public readonly GameObject GameObject;
+    public readonly JBody JBody;
+    public readonly List<Collider> Colliders = new(1);
+    public Rigidbody Owner { get; private set; }
+    /// <summary>Bodies of one ragdoll share a group and never collide with each other (0: no group).</summary>
+    public int Group;
+
+    private int _version = -1;
+    private Vector3 _savedVelocity, _savedAngular;
+    private bool _restoreVelocity;
+    private Vector3 _kinematicTarget;
+
+    public PhysicsBody(PhysicsWorld physics, GameObject go)
+    {
+        _physics = physics;
+        GameObject = go;
+        JBody = physics.Jitter.CreateRigidBody();
+        JBody.Tag = this;
+        JBody.Damping = (0f, 0f);
+        JBody.BeginCollide += OnBeginCollide;
+        var t = go.Transform;
+        JBody.Position = t.Position.ToJ();
+        JBody.Orientation = t.Rotation.ToJ();
+        JBody.MotionType = MotionType.Static;
+        _version = t.Version;
+    }
+
+    public Vector3 Velocity => JBody.Velocity.ToN();
+    public Vector3 AngularVelocity => JBody.AngularVelocity.ToN();
+    public bool IsAwake => JBody.IsActive;
+    public bool IsDynamic => JBody.MotionType == MotionType.Dynamic;
+
+    /// <summary>Rebuilds the shapes and settings from the object's live components.</summary>
+    public void Rebuild(Rigidbody owner, List<Collider> colliders)
+    {
+        if (Owner != owner)
+        {
+            if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; }
+            Owner = owner;
+            if (owner != null) owner.Body = this;
+        }
+        _physics.ForgetShapes(this);
+        foreach (var c in Colliders) { if (!colliders.Contains(c)) { c.Body = null; c.Shapes.Clear(); } }
+        if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        Colliders.Clear();
+        var t = GameObject.Transform;
+        JBody.Position = t.Position.ToJ();
+        JBody.Orientation = t.Rotation.ToJ();
+        _version = t.Version;
+        var scale = t.LossyScale;
+        foreach (var c in colliders)
+        {
+            c.Shapes.Clear();
+            c.BuildShapes(c.Shapes, scale);
+            c.Body = this;
+            Colliders.Add(c);
+            foreach (var s in c.Shapes)
+            {
+                JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _physics.RememberShape(s, c);
+            }
+        }
+        Group = GameObject.GetComponentInParent<Ragdoll>()?.GroupId ?? 0;
+        ApplySettings();
+        if (owner != null && IsDynamic)
+        {
+            JBody.Velocity = owner.StoredVelocity.ToJ();
+            JBody.AngularVelocity = owner.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    /// <summary>Pushes the rigid body's settings (motion type, mass, gravity, drag) to Jitter.</summary>
+    public void ApplySettings()
+    {
+        if (Owner == null)
+        {
+            JBody.MotionType = MotionType.Static;
+            return;
+        }
+        var mode = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (JBody.MotionType != mode) JBody.MotionType = mode;
+        if (JBody.Shapes.Count > 0) JBody.SetMassInertia(Owner.Mass); else JBody.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * Owner.Mass), Owner.Mass);
+        if (Owner.FreezeRotation) JBody.SetMassInertia(JSymmetricMatrix.Zero, 1f / Owner.Mass, setAsInverse: true);
+        JBody.AffectedByGravity = Owner.UseGravity;
+        float dt = _physics.StepLength;
+        JBody.Damping = (Damp(Owner.Drag, dt), Damp(Owner.AngularDrag, dt));
+        WakeUp();
+    }
+
+    private static float Damp(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (JBody.MotionType == MotionType.Static) return;
+        JBody.Velocity = v.ToJ();
+        WakeUp();
+    }
+
+    public void SetAngularVelocity(Vector3 w)
+    {
+        if (JBody.MotionType == MotionType.Static) return;
+        JBody.AngularVelocity = w.ToJ();
+        WakeUp();
+    }
+
+    public void AddAngularImpulse(Vector3 angularImpulse)
+    {
+        if (!IsDynamic) return;
+        var dw = JVector.Transform(angularImpulse.ToJ(), JBody.Data.InverseInertiaWorld);
+        JBody.AngularVelocity += dw;
+        WakeUp();
+    }
+
+    public void WakeUp()
+    {
+        if (JBody.MotionType != MotionType.Static) JBody.SetActivationState(true);
+    }
+
+    public (Vector3, Vector3) BoundsOf(Collider c)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var s in c.Shapes)
+        {
+            s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out JBoundingBox box);
+            min = Vector3.Min(min, box.Min.ToN()); max = Vector3.Max(max, box.Max.ToN());
+        }
+        return c.Shapes.Count == 0 ? (GameObject.Transform.Position, GameObject.Transform.Position) : (min, max);
+    }
+
+    // ---- around the step ----
+
+    /// <summary>Brings the body in line with its transform and applies what was asked for since the last step.</summary>
+    public void BeforeStep(float dt)
+    {
+        var t = GameObject.Transform;
+        bool moved = t.Version != _version;
+        var rb = Owner;
+        if (rb == null)
+        {
+            if (moved) Teleport(t);
+            return;
+        }
+        if (JBody.MotionType == MotionType.Kinematic)
+        {
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
+            var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
+            var delta = target - JBody.Position.ToN();
+            if (delta.LengthSquared() > 1f)
+            {
+                // A jump, not a motion: place it without flinging what it touches.
+                JBody.Position = target.ToJ();
+                JBody.Velocity = JVector.Zero;
+            }
+            else JBody.Velocity = (delta / dt).ToJ();
+            _kinematicTarget = target;
+            JBody.AngularVelocity = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool jump).ToJ();
+            if (jump) JBody.Orientation = rot.ToJ();
+            if (delta.LengthSquared() > 1e-12f || JBody.AngularVelocity.LengthSquared() > 1e-12f) JBody.SetActivationState(true);
+            return;
+        }
+        // Dynamic.
+        if (moved) Teleport(t);
+        if (rb.PendingForce != Vector3.Zero)
+        {
+            var impulse = rb.PendingForce * dt;
+            JBody.ApplyImpulse(impulse.ToJ());
+            rb.PendingForce = Vector3.Zero;
+        }
+        if (rb.PendingTorque != Vector3.Zero)
+        {
+            AddAngularImpulse(rb.PendingTorque * dt);
+            rb.PendingTorque = Vector3.Zero;
+        }
+        _restoreVelocity = rb.HasMoveTarget || rb.HasRotateTarget;
+        if (_restoreVelocity)
+        {
+            _savedVelocity = JBody.Velocity.ToN();
+            _savedAngular = JBody.AngularVelocity.ToN();
+            if (rb.HasMoveTarget) JBody.Velocity = ((rb.MoveTarget - JBody.Position.ToN()) / dt).ToJ();
+            if (rb.HasRotateTarget)
+            {
+                JBody.AngularVelocity = TurnVelocity(JBody.Orientation.ToN(), rb.RotateTarget, dt, out bool jump).ToJ();
+                if (jump) JBody.Orientation = rb.RotateTarget.ToJ();
+            }
+            JBody.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Writes the simulated pose back to the transform. Called parents first.</summary>
+    public void AfterStep()
+    {
+        var rb = Owner;
+        if (rb == null) return;
+        var t = GameObject.Transform;
+        if (JBody.MotionType == MotionType.Kinematic)
+        {
+            if (rb.HasMoveTarget || rb.HasRotateTarget) WritePose(t);
+            rb.HasMoveTarget = rb.HasRotateTarget = false;
+            return;
+        }
+        if (_restoreVelocity)
+        {
+            if (rb.HasMoveTarget) JBody.Velocity = _savedVelocity.ToJ();
+            if (rb.HasRotateTarget) JBody.AngularVelocity = _savedAngular.ToJ();
+            _restoreVelocity = false;
+            WritePose(t);
+        }
+        else if (JBody.IsActive) WritePose(t);
+        rb.HasMoveTarget = rb.HasRotateTarget = false;
+    }
+
+    /// <summary>Records the transform's state after every write-back of the step.</summary>
+    public void MarkSynced() => _version = GameObject.Transform.Version;
+
+    private void WritePose(Transform t)
+    {
+        var p = JBody.Position.ToN();
+        var q = Quaternion.Normalize(JBody.Orientation.ToN());
+        if (t.Position != p) t.Position = p;
+        if (t.Rotation != q) t.Rotation = q;
+    }
+
+    private void Teleport(Transform t)
+    {
+        JBody.Position = t.Position.ToJ();
+        JBody.Orientation = t.Rotation.ToJ();
+        _physics.UpdateTree(this);
+        _version = t.Version;
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over one step.</summary>
+    private static Vector3 TurnVelocity(Quaternion from, Quaternion to, float dt, out bool jump)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = -d;
+        float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        jump = false;
+        if (sinHalf < 1e-6f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        if (angle > MathF.PI * 0.5f) { jump = true; return Vector3.Zero; }
+        var axis = new Vector3(d.X, d.Y, d.Z) / sinHalf;
+        return axis * (angle / dt);
+    }
+
+    public int Depth()
+    {
+        int d = 0;
+        for (var p = GameObject.Transform.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Each pair is raised on both bodies; record it once.
+        if (arbiter.Body1 != JBody) return;
+        _physics.RecordContact(arbiter);
+    }
+
+    public Collider FirstSolidCollider()
+    {
+        foreach (var c in Colliders) if (!c.IsTrigger) return c;
+        return Colliders.Count > 0 ? Colliders[0] : null;
+    }
+
+    public void Destroy()
+    {
+        if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; Owner = null; }
+        _physics.ForgetShapes(this);
+        foreach (var c in Colliders) { c.Body = null; c.Shapes.Clear(); }
+        Colliders.Clear();
+        JBody.BeginCollide -= OnBeginCollide;
+        _physics.Jitter.Remove(JBody);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+
+namespace Haunt.Engine.Physics;
+
+/// <summary>The first thing a ray hit.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider Collider;
+    public GameObject GameObject => Collider?.GameObject;
+    public Transform Transform => Collider?.Transform;
+    public Rigidbody Rigidbody => Collider?.AttachedRigidbody;
+}
+
+/// <summary>Ray casts and overlaps against the current world's colliders (triggers are not hit).</summary>
+/// <remarks>A ray that starts inside a collider does not hit that collider. Neither call allocates.</remarks>
+public static class PhysicsQuery
+{
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
+        World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
+        World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere, in a stable order.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1) =>
+        World.Current.Physics.OverlapSphere(center, radius, results, layerMask);
+
+    /// <summary>Colliders on layers <paramref name="a"/> and <paramref name="b"/> stop meeting (or meet again).</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => World.Current.Physics.IgnoreLayerCollision(a, b, ignore);
+
+    public static Vector3 Gravity { get => World.Current.Physics.Gravity; set => World.Current.Physics.Gravity = value; }
+}

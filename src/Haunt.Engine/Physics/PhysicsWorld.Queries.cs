@@ -1,0 +1,83 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Haunt.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private int _queryMask;
+    private bool _queryTriggers;
+    private DynamicTree.RayCastFilterPre _rayPre;
+    private DynamicTree.RayCastFilterPost _rayPost;
+
+    private void InitQueries()
+    {
+        // Bound once so that queries allocate nothing.
+        _rayPre = proxy => Accepts(ColliderOf(proxy));
+        // A ray that starts inside a shape reports it at distance 0 with no normal: such shapes are skipped.
+        _rayPost = result => !(result.Lambda <= 1e-6f && result.Normal.LengthSquared() < 1e-12f);
+    }
+
+    private bool Accepts(Collider c) =>
+        c != null && c.Body != null && (_queryTriggers || !c.IsTrigger) && ((_queryMask >> c.GameObject.Layer) & 1) != 0;
+
+    /// <summary>The first collider on a ray, on the layers of <paramref name="layerMask"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, bool hitTriggers = false)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = direction / length;
+        _queryMask = layerMask; _queryTriggers = hitTriggers;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e6f;
+        if (!Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = normal.ToN(),
+            Distance = lambda,
+            Collider = ColliderOf(proxy),
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere, on the layers of
+    /// <paramref name="layerMask"/>, in creation order (the same on every run).
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1, bool hitTriggers = false)
+    {
+        results.Clear();
+        if (!(radius >= 0f)) return 0;
+        _queryMask = layerMask; _queryTriggers = hitTriggers;
+        var r = new Vector3(radius);
+        var box = new JBoundingBox((center - r).ToJ(), (center + r).ToJ());
+        _candidates.Clear();
+        Jitter.DynamicTree.Query(_candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        var at = center.ToJ();
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape) continue;
+            var c = ColliderOf(shape);
+            if (!Accepts(c) || results.Contains(c)) continue;
+            var body = c.Body.JBody;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
+            results.Add(c);
+        }
+        // Insertion sort by creation order: lists are short and nearly sorted.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var item = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Id > item.Id) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = item;
+        }
+        return results.Count;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+
+namespace Haunt.Game;
+
+// Drawing the cone: a fan of rays cut by obstacles, with a binary search for each obstacle edge.
+public sealed partial class FieldOfView
+{
+    private readonly List<Vector3> _viewPoints = new();
+
+    protected override void OnLateUpdate()
+    {
+        if (viewMesh != null) DrawFieldOfView();
+    }
+
+    private void DrawFieldOfView()
+    {
+        // At least one step, so a tiny resolution still draws a closed fan instead of dividing by zero.
+        int stepCount = Math.Max(1, (int)MathF.Round(viewAngle * meshResolution));
+        float stepAngleSize = viewAngle / stepCount;
+        float yaw = Transform.EulerAngles.Y;
+        _viewPoints.Clear();
+
+        var oldCast = default(ViewCastInfo);
+        for (int i = 0; i <= stepCount; i++)
+        {
+            float angle = yaw - viewAngle / 2f + stepAngleSize * i;
+            var newCast = ViewCast(angle);
+            if (i > 0)
+            {
+                bool edgeDstExceeded = MathF.Abs(oldCast.dst - newCast.dst) > edgeDstThreshold;
+                if (oldCast.hit != newCast.hit || (oldCast.hit && newCast.hit && edgeDstExceeded))
+                {
+                    var edge = FindEdge(oldCast, newCast);
+                    if (edge.pointA != Vector3.Zero) _viewPoints.Add(edge.pointA);
+                    if (edge.pointB != Vector3.Zero) _viewPoints.Add(edge.pointB);
+                }
+            }
+            _viewPoints.Add(newCast.point);
+            oldCast = newCast;
+        }
+        WriteMesh();
+    }
+
+    /// <summary>Fills the mesh as a fan around the cone's origin, growing its buffers only when they are too small.</summary>
+    private void WriteMesh()
+    {
+        int n = _viewPoints.Count;
+        int vertexCount = n + 1;
+        int indexCount = 3 * Math.Max(0, n - 1);
+        var mesh = viewMesh;
+        if (mesh.Vertices.Length < vertexCount)
+        {
+            int capacity = Math.Max(vertexCount, mesh.Vertices.Length * 2);
+            mesh.Vertices = new Vector3[capacity];
+            mesh.Normals = new Vector3[capacity];
+        }
+        if (mesh.Triangles.Length < indexCount) mesh.Triangles = new int[Math.Max(indexCount, mesh.Triangles.Length * 2)];
+
+        Matrix4x4.Invert(Transform.LocalToWorld, out var worldToLocal);
+        mesh.Vertices[0] = Vector3.Zero;
+        for (int k = 0; k < n; k++) mesh.Vertices[k + 1] = Vector3.Transform(_viewPoints[k], worldToLocal);
+        for (int k = 0; k < n - 1; k++)
+        {
+            mesh.Triangles[k * 3] = 0;
+            mesh.Triangles[k * 3 + 1] = k + 1;
+            mesh.Triangles[k * 3 + 2] = k + 2;
+        }
+        // A flat fan: every normal is the cone's up.
+        for (int k = 0; k < vertexCount; k++) mesh.Normals[k] = Vector3.UnitY;
+        mesh.VertexCount = vertexCount;
+        mesh.IndexCount = indexCount;
+        mesh.MarkChanged();
+    }
+
+    /// <summary>Narrows down where the rays change from one side of an edge to the other.</summary>
+    /// <remarks>Each probe is compared with the first ray, never with the moving bounds.</remarks>
+    private EdgeInfo FindEdge(ViewCastInfo minViewCast, ViewCastInfo maxViewCast)
+    {
+        float minAngle = minViewCast.angle;
+        float maxAngle = maxViewCast.angle;
+        var minPoint = Vector3.Zero;
+        var maxPoint = Vector3.Zero;
+        for (int i = 0; i < edgeResolveIterations; i++)
+        {
+            float angle = (minAngle + maxAngle) / 2f;
+            var cast = ViewCast(angle);
+            bool edgeDstExceeded = MathF.Abs(minViewCast.dst - cast.dst) > edgeDstThreshold;
+            if (cast.hit == minViewCast.hit && !edgeDstExceeded)
+            {
+                minAngle = angle;
+                minPoint = cast.point;
+            }
+            else
+            {
+                maxAngle = angle;
+                maxPoint = cast.point;
+            }
+        }
+        return new EdgeInfo(minPoint, maxPoint);
+    }
+
+    private ViewCastInfo ViewCast(float globalAngle)
+    {
+        var dir = DirFromAngle(globalAngle, true);
+        var origin = Transform.Position;
+        if (PhysicsQuery.Raycast(origin, dir, out var hit, viewRadius, obstacleMask.Value))
+            return new ViewCastInfo(true, hit.Point, hit.Distance, globalAngle);
+        return new ViewCastInfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
+    }
+}

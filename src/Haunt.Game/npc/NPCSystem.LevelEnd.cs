@@ -1,0 +1,59 @@
+using System.Collections;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+
+namespace Haunt.Game;
+
+// The end actor's move at the level-end trigger, and the grey fade of a spent body.
+public sealed partial class NPCSystem
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var styles = behaviorStyles;
+        if (!styles._guard || styles.isGuard || other == null || other.GetComponent<LevelEndTrigger>() == null) return;
+        styles.isGuard = true;
+        LevelEndAction();
+        var level = CurrentLevel;
+        level?.InvokeAllEvents(level._events);
+    }
+
+    internal void LevelEndAction()
+    {
+        DeActivate();
+        var level = CurrentLevel;
+        if (level == null) return;
+        switch (level.action)
+        {
+            case Level.LevelEndAction.PushButton:
+                animator?.SetTrigger("ButtonPushing");
+                break;
+            case Level.LevelEndAction.Punch:
+                animator?.SetTrigger("Punch");
+                StartRoutine(DelayPunch());
+                break;
+        }
+    }
+
+    private IEnumerator DelayPunch()
+    {
+        yield return _punchDelay;
+        CurrentLevel?.target?.GetComponentInChildren<Animator>()?.SetTrigger("Death");
+    }
+
+    /// <summary>Fades the body to grey over about a second (the ghost calls it on leaving the body).</summary>
+    internal void SetGrayScale() => StartRoutine(SetGrayScaleRoutine());
+
+    private IEnumerator SetGrayScaleRoutine()
+    {
+        while (true)
+        {
+            yield return _grayStep;
+            if (grayScaleValue > 1f) { grayScaleValue = 1f; yield break; }
+            grayScaleValue += 0.02f;
+            BodyMaterial?.SetFloat("_Grayscale", grayScaleValue);
+        }
+    }
+
+    private Haunt.Engine.Rendering.Material BodyMaterial => meshRenderer?.Material;
+}

@@ -1,0 +1,44 @@
+namespace Haunt.Game;
+
+// Walking a route of waypoints, with timed stops.
+public sealed partial class NPCSystem
+{
+    /// <summary>Heads for the first waypoint of the route. Inverts the wait flag rather than clearing it.</summary>
+    internal void ActivatePatrol()
+    {
+        isWaiting = !isWaiting;
+        var route = wayPointsParent?.waypoints;
+        if (route == null || route.Count == 0) return;
+        currentBehaviour = Behaviours.Patrol;
+        currentWaypoint = route[0];
+    }
+
+    private void Pause() => isWaiting = !isWaiting;
+
+    private void MoveTowardsWaypoint()
+    {
+        var goal = currentWaypoint.Transform.Position;
+        if (System.Numerics.Vector3.Distance(Transform.Position, goal) >= WaypointReach && !isWaiting)
+        {
+            agent?.SetDestination(goal);
+            animator?.SetBool("IsWalking", true);
+            return;
+        }
+        blendValue = 0f;
+        animator?.SetBool("IsWalking", false);
+        if (currentWaypoint.waitSeconds > 0f)
+        {
+            isWaiting = !isWaiting;
+            Invoke(nameof(Pause), currentWaypoint.waitSeconds);
+        }
+        // The goal moves on at once; a timed stop only holds the person before it walks on.
+        NextWaypoint();
+    }
+
+    private void NextWaypoint()
+    {
+        var route = wayPointsParent.waypoints;
+        currentIndex = currentIndex < route.Count - 1 ? currentIndex + 1 : 0;
+        currentWaypoint = route[currentIndex];
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Haunt.Engine.UI;
+
+namespace Haunt.Game;
+
+/// <summary>
+/// A marker on the canvas for one target: over the target while it is in view, at the screen edge
+/// pointing toward it while it is out of view (or behind the camera).
+/// </summary>
+/// <remarks>Made by <see cref="UIController"/>, which initialises it once and places it every frame.</remarks>
+public sealed class TargetIndicator : Behaviour
+{
+    /// <summary>Shown while the target is in view.</summary>
+    public GameObject onScreenMarker;
+    /// <summary>Shown at the screen edge while the target is out of view.</summary>
+    public GameObject offScreenMarker;
+    /// <summary>Part of the edge marker moved (and turned) toward the target.</summary>
+    public Transform pointer;
+    /// <summary>How far from the centre of the edge marker the pointer sits, in canvas units.</summary>
+    public float pointerDistance = 55f;
+    /// <summary>Distance of the edge marker from the screen border, in canvas units.</summary>
+    public float edgeOffset = 90f;
+    /// <summary>Offset from the target's origin to the point marked (over a person's head).</summary>
+    public Vector3 worldOffset = new(0f, 2.3f, 0f);
+
+    /// <summary>The extra marker given by the target, shown and hidden with this indicator.</summary>
+    [NotSerialized] public GameObject arrow;
+
+    private GameObject _target;
+    private Camera _camera;
+    private Canvas _canvas;
+    private RectTransform _rect;
+
+    /// <summary>Where the indicator was placed last, in canvas units (origin bottom left).</summary>
+    public Vector2 ScreenPosition { get; private set; }
+    /// <summary>The target was out of view when last placed.</summary>
+    public bool IsOffScreen { get; private set; }
+    /// <summary>Direction from the screen centre toward an off-screen target, in degrees (0 = right, 90 = up).</summary>
+    public float PointerAngle { get; private set; }
+
+    public GameObject Target => _target;
+
+    public void InitialiseTargetIndicator(GameObject target, Camera camera, Canvas canvas)
+    {
+        _target = target;
+        _camera = camera;
+        _canvas = canvas;
+        _rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
+    }
+
+    /// <summary>Places the indicator for this frame.</summary>
+    public void UpdateTargetIndicator()
+    {
+        if (_target == null || _target.IsDestroyed) return;
+        var camera = _camera ?? Camera.Main;
+        if (camera == null) return;
+        var size = CanvasScaler.Reference; // the space screen points are measured in
+        var screen = camera.WorldToScreenPoint(_target.Transform.Position + worldOffset);
+        var point = new Vector2(screen.X, screen.Y);
+
+        bool inView = screen.Z > 0f && point.X >= edgeOffset && point.X <= size.X - edgeOffset
+                      && point.Y >= edgeOffset && point.Y <= size.Y - edgeOffset;
+        IsOffScreen = !inView;
+        if (inView) ScreenPosition = point;
+        else
+        {
+            var centre = size * 0.5f;
+            var d = point - centre;
+            if (screen.Z < 0f) d = -d; // behind the camera the projection comes out mirrored
+            if (d.LengthSquared() < 1e-6f) d = -Vector2.UnitY;
+            // Scale the direction from the centre until it meets the inset border.
+            var half = centre - new Vector2(edgeOffset);
+            float s = MathF.Min(half.X / MathF.Max(MathF.Abs(d.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(d.Y), 1e-6f));
+            ScreenPosition = centre + d * s;
+            PointerAngle = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
+        }
+
+        _rect.AnchoredPosition = ScreenPosition;
+        onScreenMarker?.SetActive(inView);
+        offScreenMarker?.SetActive(!inView);
+        if (pointer != null && !inView)
+        {
+            float a = PointerAngle * MathUtil.Deg2Rad;
+            pointer.LocalPosition = new Vector3(MathF.Cos(a) * pointerDistance, MathF.Sin(a) * pointerDistance, 0f);
+            pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2f);
+        }
+    }
+}

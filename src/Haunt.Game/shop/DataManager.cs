@@ -1,0 +1,167 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Storage;
+
+namespace Haunt.Game;
+
+/// <summary>
+/// Keeps the player's part of the skin catalogue in "ShopSystemData.txt" and applies it back onto the
+/// catalogue at the first level scene of a run. One instance lives for the whole run; later copies
+/// placed in level scenes remove themselves.
+/// </summary>
+/// <remarks>Entries are matched by position, so the catalogue may only grow at its end between
+/// versions of the game and its order never changes.</remarks>
+public sealed partial class DataManager : Behaviour
+{
+    private static DataManager _instance;
+    private static World _instanceWorld;
+    /// <summary>Set by the version check: rewrite the save file before loading it.</summary>
+    public static bool updateShopSystemData;
+    /// <summary>Set by the version check: discard the save file.</summary>
+    public static bool clearShopSystemData;
+
+    public bool isInit;
+    public string basePath;
+    public string shopSystemDataName = "ShopSystemData.txt";
+    public ShopSystem shopSystem;
+
+    /// <summary>The shared instance of this run (null before the first level scene).</summary>
+    public static DataManager Instance
+    {
+        get
+        {
+            if (_instanceWorld != World.Current || !IsAlive(_instance)) { _instance = null; _instanceWorld = null; }
+            return _instance;
+        }
+    }
+
+    /// <summary>The catalogue holder of the shared instance, or null.</summary>
+    public static ShopSystem Shop => Instance?.shopSystem;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        _instanceWorld = World.Current;
+        basePath = DataFolder.Path;
+    }
+
+    protected override void OnStart()
+    {
+        if (Instance == this) GameObject.KeepAcrossLoads(GameObject);
+    }
+
+    /// <summary>Applies the save file to the catalogue; only the first call of a run does anything.</summary>
+    public void Init()
+    {
+        if (isInit) return;
+        isInit = true;
+        if (File.Exists(GetFilePath(shopSystemDataName)))
+        {
+            if (clearShopSystemData) ClearShopSystemData();
+            else if (updateShopSystemData) UpdateShopSystemData();
+            else LoadShopSystemData();
+            return;
+        }
+        WearDefaultSkin();
+        SaveShopSystemData();
+    }
+
+    /// <summary>Writes every catalogue entry's saved fields, in catalogue order.</summary>
+    public void SaveShopSystemData()
+    {
+        var items = shopSystem.shopSystemData.shopItems;
+        var file = new ShopSaveFile();
+        foreach (var item in items) file.shopItems.Add(ShopSaveFile.Entry.From(item));
+        WriteToFile(shopSystemDataName, file.Write());
+    }
+
+    /// <summary>Copies the file's entries onto the catalogue entries of the same position.</summary>
+    public void LoadShopSystemData()
+    {
+        if (!TryReadSaveFile(out var file)) { WearDefaultSkin(); return; }
+        var items = shopSystem.shopSystemData.shopItems;
+        int count = Math.Min(file.shopItems.Count, items.Count);
+        bool fileSelects = false;
+        for (int k = 0; k < file.shopItems.Count; k++)
+            if (file.shopItems[k].isSelected && file.shopItems[k].type == ShopItem.Type.Skin) fileSelects = true;
+        for (int k = 0; k < count; k++) file.shopItems[k].ApplyTo(items[k]);
+
+        ShopItem worn = null;
+        if (fileSelects)
+            foreach (var item in items)
+                if (item.isSelected && item.type == ShopItem.Type.Skin) { worn = item; break; }
+        if (worn != null) shopSystem.currentSkin = worn;
+        else WearDefaultSkin();
+    }
+
+    /// <summary>Rewrites an older save file in the current format, keeping the player's skins, then loads it.</summary>
+    public void UpdateShopSystemData()
+    {
+        Log.Info("Update Shop System");
+        if (TryReadSaveFile(out var file))
+        {
+            // The saved entries keep their positions and the player's skins; skins the old file
+            // did not know (by name) follow them.
+            foreach (var item in shopSystem.shopSystemData.shopItems)
+                if (!Contains(file, item.itemName)) file.shopItems.Add(ShopSaveFile.Entry.From(item));
+            WriteToFile(shopSystemDataName, file.Write());
+            LoadShopSystemData();
+        }
+        else WearDefaultSkin();
+        updateShopSystemData = false;
+    }
+
+    /// <summary>Discards the save file and starts again from the authored catalogue.</summary>
+    public void ClearShopSystemData()
+    {
+        try { File.Delete(GetFilePath(shopSystemDataName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot delete {GetFilePath(shopSystemDataName)}: {e.Message}");
+        }
+        WearDefaultSkin();
+        SaveShopSystemData();
+    }
+
+    public string GetFilePath(string dataName) => basePath + "/" + dataName;
+
+    /// <summary>Replaces the whole file atomically; a failure is logged and memory stays the truth.</summary>
+    public void WriteToFile(string dataName, string json)
+    {
+        var path = GetFilePath(dataName);
+        try { FileStore.WriteAtomic(path, json); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The whole text of the file, or "" when it does not exist or cannot be read.</summary>
+    public string ReadFromFile(string dataName) => FileStore.ReadOrEmpty(GetFilePath(dataName));
+
+    private bool TryReadSaveFile(out ShopSaveFile file)
+    {
+        var path = GetFilePath(shopSystemDataName);
+        if (ShopSaveFile.TryRead(ReadFromFile(shopSystemDataName), out file, out var error)) return true;
+        Log.Error($"Cannot read {path}: {error}; the shop keeps its authored skins");
+        return false;
+    }
+
+    private void WearDefaultSkin()
+    {
+        var skin = shopSystem.currentSkin;
+        if (skin == null) return;
+        skin.isBought = true;
+        skin.isSelected = true;
+    }
+
+    private static bool Contains(ShopSaveFile file, string name)
+    {
+        foreach (var e in file.shopItems) if (e.itemName == name) return true;
+        return false;
+    }
+}

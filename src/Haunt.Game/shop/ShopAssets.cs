@@ -1,0 +1,132 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Haunt.Engine.Scenes;
+
+namespace Haunt.Game;
+
+/// <summary>
+/// The skin catalogue as content: content/shop/skins.json, read once per run. Scene files name the
+/// whole catalogue as "catalogue:Skins" and one skin as "skin:Name"; every reference in a run is the
+/// same object, so a flag changed by the shop, the gift box or a chest is seen by all of them.
+/// </summary>
+public static class ShopAssets
+{
+    public const string CatalogueName = "Skins";
+    private static ShopSystem.ShopSystemData _catalogue;
+    private static World _loadedFor;
+    private static string _loadedFrom;
+    private static Dictionary<string, Material> _materials;
+    private static string _materialsFrom;
+
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        Assets.RegisterKind("catalogue", name => name == CatalogueName ? Catalogue : null);
+        Assets.RegisterKind("skin", Skin);
+        Assets.RegisterKind("shopmaterial", ShopMaterial);
+    }
+
+    /// <summary>A material of the shop's own models and stand (content/shop/materials.json), or null.</summary>
+    public static Material ShopMaterial(string name)
+    {
+        var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
+        if (_materials == null || _materialsFrom != root) { _materials = LoadMaterials(Path.Combine(root, "shop", "materials.json")); _materialsFrom = root; }
+        return _materials.GetValueOrDefault(name);
+    }
+
+    /// <summary>The catalogue of the current run, in authored order.</summary>
+    public static ShopSystem.ShopSystemData Catalogue
+    {
+        get
+        {
+            var world = World.Current;
+            var root = world?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
+            if (_catalogue == null || _loadedFor != world || _loadedFrom != root)
+            {
+                _catalogue = Load(Path.Combine(root, "shop", "skins.json"));
+                _loadedFor = world;
+                _loadedFrom = root;
+            }
+            return _catalogue;
+        }
+    }
+
+    /// <summary>The catalogue's skin of that name, or null.</summary>
+    public static ShopItem Skin(string name)
+    {
+        foreach (var item in Catalogue.shopItems)
+            if (item.itemName == name) return item;
+        return null;
+    }
+
+    private static ShopSystem.ShopSystemData Load(string path)
+    {
+        var data = new ShopSystem.ShopSystemData();
+        if (!File.Exists(path)) return data;
+        using var doc = Parse(path);
+        if (!doc.RootElement.TryGetProperty("skins", out var skins) || skins.ValueKind != JsonValueKind.Array)
+            throw new SceneFileException(path, null, "skins", "expected an array of skins");
+        int i = 0;
+        foreach (var s in skins.EnumerateArray())
+        {
+            try { data.shopItems.Add(ReadSkin(s)); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or JsonException)
+            {
+                throw new SceneFileException(path, $"skins[{i}]", null, e.Message);
+            }
+            i++;
+        }
+        return data;
+    }
+
+    private static ShopItem ReadSkin(JsonElement s)
+    {
+        var name = s.GetProperty("itemName").GetString();
+        var item = new ShopItem
+        {
+            itemName = name,
+            price = Int(s, "price"),
+            isGhostVisible = Int(s, "isGhostVisible"),
+            modelId = Int(s, "modelId"),
+            usageType = s.TryGetProperty("usageType", out var u) && ValueReader.TryRead(u, typeof(ShopItem.UsageType), out var usage) ? (ShopItem.UsageType)usage : ShopItem.UsageType.Normal,
+        };
+        var body = s.TryGetProperty("bodyColor", out var c) ? ValueReader.Color(c) : Color.White;
+        var material = new Material { Name = "Skin/" + name, Color = body, Shader = ShaderKind.Transparent };
+        material.SetFloat("_GlobalOpacity", s.TryGetProperty("opacity", out var o) ? o.GetSingle() : 0.85f);
+        item.skinMaterial = material;
+        item.itemIcon = SkinIcons.For(item);
+        return item;
+    }
+
+    /// <summary>Reads { "Name": { "color": "#RRGGBB", "shader": "Unlit", "floats": { "_Opacity": 1 } } }.</summary>
+    private static Dictionary<string, Material> LoadMaterials(string path)
+    {
+        var result = new Dictionary<string, Material>();
+        if (!File.Exists(path)) return result;
+        using var doc = Parse(path);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            try
+            {
+                var m = new Material { Name = p.Name };
+                if (p.Value.TryGetProperty("color", out var c)) m.Color = ValueReader.Color(c);
+                if (p.Value.TryGetProperty("shader", out var sh)) m.Shader = Enum.Parse<ShaderKind>(sh.GetString());
+                if (p.Value.TryGetProperty("floats", out var f))
+                    foreach (var fp in f.EnumerateObject()) m.SetFloat(fp.Name, fp.Value.GetSingle());
+                result[p.Name] = m;
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+            {
+                throw new SceneFileException(path, p.Name, null, e.Message);
+            }
+        }
+        return result;
+    }
+
+    private static JsonDocument Parse(string path) =>
+        JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+
+    private static int Int(JsonElement s, string key) => s.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+}

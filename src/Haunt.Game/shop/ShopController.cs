@@ -1,0 +1,80 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+
+namespace Haunt.Game;
+
+/// <summary>
+/// The shop's entry and exit in a level: opening swaps the game's interface for the shop's and puts the
+/// ghost on the display stand as the preview model; closing reverses every step.
+/// </summary>
+public sealed class ShopController : Behaviour
+{
+    private Camera startCamera;
+    public GameObject GameUI;
+    public GameObject shopBTN;
+    public ShopObject shopObject;
+    public GameObject shopCanvas;
+    public GameObject gameCanvas;
+    public PlayerSystem player;
+    private LevelController levelController;
+    public UIShopSystem uIShopSystem;
+
+    public bool IsOpen { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        levelController = FindFirst<LevelController>(includeInactive: true);
+        startCamera = FindFirst<StartCamera>(includeInactive: true)?.GameObject.GetComponent<Camera>();
+        shopObject?.GameObject.SetActive(false);
+    }
+
+    public void OpenShop()
+    {
+        LevelController.HideBanner();
+        GameUI?.SetActive(false);
+        shopBTN?.SetActive(false);
+        shopCanvas?.SetActive(true);
+        gameCanvas?.SetActive(false);
+        if (startCamera != null) startCamera.Enabled = false;
+        if (player != null)
+        {
+            if (player.rb != null) player.rb.IsKinematic = true;
+            if (player.movement != null) player.movement.Enabled = false;
+            // The stand is shown before the ghost goes onto it, so the ghost never sits under a hidden parent.
+            shopObject?.GameObject.SetActive(true);
+            if (shopObject != null)
+            {
+                var place = shopObject.modelTransform ?? shopObject.Transform;
+                var ghost = player.Transform;
+                ghost.SetParent(shopObject.Transform, false);
+                ghost.LocalScale = place.LocalScale;
+                ghost.Position = place.Position;
+                ghost.Rotation = place.Rotation;
+            }
+        }
+        shopObject?.GameObject.SetActive(true);
+        IsOpen = true;
+    }
+
+    public void CloseShop()
+    {
+        uIShopSystem?.selectButton?.SetActive(false);
+        uIShopSystem?.ResetItem();
+        GameUI?.SetActive(true);
+        shopCanvas?.SetActive(false);
+        gameCanvas?.SetActive(true);
+        if (startCamera != null) startCamera.Enabled = true;
+        if (player != null)
+        {
+            var ghost = player.Transform;
+            ghost.SetParent(player.defaultParent, false);
+            ghost.LocalScale = player.defaultScale;
+            ghost.LocalPosition = player.defaultPos;
+            ghost.LocalRotation = player.defaultRot;
+            if (player.rb != null) player.rb.IsKinematic = false;
+            if (player.movement != null) player.movement.Enabled = true;
+        }
+        shopObject?.GameObject.SetActive(false);
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,76 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Storage;
+
+namespace Haunt.Game;
+
+/// <summary>
+/// The hub's save-data check: compares this build's version with the one in "VersionData.txt" and, on a
+/// change or a first start, carries out this build's instructions before the main controller shows.
+/// </summary>
+public sealed class VersionControl : Behaviour
+{
+    public Version currentVersion = new();
+    [NotSerialized] public Version lastVersion;
+    private readonly string pathName = "VersionData.txt";
+    public MainController mainController;
+
+    private string FilePath => DataFolder.File(pathName);
+
+    protected override void OnEnabled()
+    {
+        if (File.Exists(FilePath)) LoadData();
+        else SaveData(currentVersion);
+    }
+
+    public void LoadData()
+    {
+        if (!JsonFile.TryRead(ReadFromFile(FilePath), out lastVersion, out var error))
+        {
+            // Without a readable record the old version is unknown: nothing is cleared, the file is renewed.
+            Log.Error($"Cannot read {FilePath}: {error}; the saved data is kept and the version file rewritten");
+            WriteToFile(FilePath, JsonFile.Write(currentVersion));
+            ShowMain();
+            return;
+        }
+        CheckData();
+    }
+
+    public void CheckData()
+    {
+        if (currentVersion.versionNumber != lastVersion.versionNumber)
+        {
+            ClearData();
+            SaveData(currentVersion);
+        }
+        ShowMain();
+    }
+
+    public void SaveData(Version version)
+    {
+        ClearData();
+        WriteToFile(FilePath, JsonFile.Write(version));
+        ShowMain();
+    }
+
+    /// <summary>Carries out this build's instructions (never the stored record's).</summary>
+    public void ClearData()
+    {
+        if (currentVersion.clearAllPlayerPrefs) Prefs.DeleteAll();
+        if (currentVersion.clearShopSystemData) DataManager.clearShopSystemData = true;
+        if (currentVersion.updateShopSystemData) DataManager.updateShopSystemData = true;
+    }
+
+    /// <summary>Replaces the whole file atomically; a failure is logged.</summary>
+    public void WriteToFile(string path, string json)
+    {
+        try { FileStore.WriteAtomic(path, json); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write {path}: {e.Message}");
+        }
+    }
+
+    public string ReadFromFile(string path) => FileStore.ReadOrEmpty(path);
+
+    private void ShowMain() => mainController?.GameObject.SetActive(true);
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Navigation;
+using Haunt.Tests;
+using static Haunt.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Haunt.Engine.Tests.Navigation;
+
+public class NavAgentTests
+{
+    private static NavAgent Agent(Vector3 at, float speed = 3f)
+    {
+        var go = new GameObject("walker");
+        go.Transform.Position = at;
+        go.AddComponent<Haunt.Engine.Physics.CapsuleCollider>(); // its own collider never blocks it
+        var agent = go.AddComponent<NavAgent>();
+        agent.Speed = speed;
+        return agent;
+    }
+
+    [Fact]
+    public void An_agent_walks_around_a_wall_to_its_goal_and_stops_there()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var wall = Box("wall", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 6));
+        var agent = Agent(new Vector3(-4, 0, 0));
+        agent.SetDestination(new Vector3(4, 0, 0));
+        float clearance = float.MaxValue;
+        t.StepUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            // Distance from the wall's footprint (x in ±0.25, z in ±3).
+            float dx = MathF.Max(0, MathF.Abs(p.X) - 0.25f), dz = MathF.Max(0, MathF.Abs(p.Z) - 3f);
+            clearance = MathF.Min(clearance, MathF.Sqrt(dx * dx + dz * dz));
+            return Vector3.Distance(p, new Vector3(4, 0, 0)) < 0.01f;
+        }, maxSeconds: 10f);
+        Assert.True(clearance >= 0.29f, $"came within {clearance} of the wall");
+        Assert.True(agent.Corners.Count >= 2, "the smoothed path turns around the wall's end");
+        var end = agent.Transform.Position;
+        t.StepSeconds(1f);
+        Assert.Equal(end, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(0f, agent.Transform.Position.Y);
+        // It faces the way it walked last.
+        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.UnitX) > 0.5f);
+    }
+
+    [Fact]
+    public void Open_ground_gives_a_straight_path_and_the_stopping_distance_is_kept()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var agent = Agent(Vector3.Zero, speed: 2f);
+        agent.StoppingDistance = 1.5f;
+        agent.SetDestination(new Vector3(0, 0, 6));
+        t.Step();
+        Assert.Single(agent.Corners);
+        t.StepSeconds(1f);
+        Assert.Equal(2f, agent.Transform.Position.Z, 1); // 2 units per second
+        t.StepSeconds(4f);
+        Assert.Equal(4.5f, agent.Transform.Position.Z, 2);
+        Assert.Equal(1.5f, agent.RemainingDistance, 2);
+    }
+
+    [Fact]
+    public void A_disabled_or_stopped_agent_does_not_move_its_object()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var agent = Agent(Vector3.Zero);
+        agent.SetDestination(new Vector3(10, 0, 0));
+        agent.Enabled = false;
+        t.StepSeconds(1f);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+
+        agent.Enabled = true;
+        t.StepSeconds(0.5f);
+        var moved = agent.Transform.Position;
+        Assert.True(moved.X > 1f);
+
+        agent.IsStopped = true;
+        t.StepSeconds(1f);
+        Assert.Equal(moved, agent.Transform.Position);
+        agent.IsStopped = false;
+
+        // Moved by someone else while disabled, it plans again from where it stands.
+        agent.Enabled = false;
+        agent.Transform.Position = new Vector3(0, 0, 5);
+        agent.Enabled = true;
+        t.StepSeconds(5f);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(10, 0, 0)) < 0.01f);
+    }
+
+    [Fact]
+    public void An_unreachable_goal_leads_to_the_nearest_reachable_point()
+    {
+        using var t = new TestWorld();
+        Floor();
+        // A closed pen around the goal.
+        Box("n", new Vector3(5, 1, 2), new Vector3(4.5f, 2, 0.5f));
+        Box("s", new Vector3(5, 1, -2), new Vector3(4.5f, 2, 0.5f));
+        Box("e", new Vector3(7, 1, 0), new Vector3(0.5f, 2, 4.5f));
+        Box("w", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 4.5f));
+        var agent = Agent(new Vector3(-3, 0, 0));
+        agent.SetDestination(new Vector3(5, 0, 0));
+        t.StepSeconds(6f);
+        var p = agent.Transform.Position;
+        bool outside = MathF.Abs(p.X - 5) > 2.25f || MathF.Abs(p.Z) > 2.25f;
+        Assert.True(outside, $"stayed outside the pen, at {p}");
+        // The nearest free cells lie just beyond a wall and its agent radius, 2.9 units from the goal.
+        Assert.True(Vector3.Distance(p, new Vector3(5, 0, 0)) < 3f, $"got close to it, at {p}");
+        t.StepSeconds(1f);
+        Assert.Equal(p, agent.Transform.Position);
+    }
+}

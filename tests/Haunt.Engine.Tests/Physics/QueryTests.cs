@@ -1,0 +1,103 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Tests;
+using static Haunt.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Haunt.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    public static TheoryData<int, string, float> RayCases => new()
+    {
+        // mask, first object hit ("" = none), its distance
+        { -1, "near", 2.75f },
+        { 1 << 8, "far", 5.75f },
+        { 1 << 9, "", 0f },
+        { (1 << 8) | (1 << 3), "near", 2.75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void A_ray_hits_the_first_collider_on_the_mask_and_skips_triggers(int mask, string expected, float distance)
+    {
+        using var t = new TestWorld();
+        Box("sensor", new Vector3(0, 0, 1), new Vector3(1, 1, 0.5f), layer: 3, trigger: true);
+        Box("near", new Vector3(0, 0, 3), new Vector3(1, 1, 0.5f), layer: 3);
+        Box("far", new Vector3(0, 0, 6), new Vector3(1, 1, 0.5f), layer: 8);
+        t.Step();
+        bool hit = PhysicsQuery.Raycast(Vector3.Zero, new Vector3(0, 0, 2), out var h, 20f, mask);
+        Assert.Equal(expected != "", hit);
+        if (!hit) return;
+        Assert.Equal(expected, h.GameObject.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, distance), h.Point);
+        Assert.Equal(-1f, h.Normal.Z, 3);
+    }
+
+    [Fact]
+    public void A_ray_stops_at_its_length_and_ignores_the_collider_it_starts_in()
+    {
+        using var t = new TestWorld();
+        Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        Box("self", Vector3.Zero, Vector3.One);
+        t.Step();
+        Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f));
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 4.6f));
+        Assert.Equal("wall", h.GameObject.Name);
+        Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.Zero, out _, 10f));
+    }
+
+    [Fact]
+    public void A_sphere_overlap_keeps_to_the_mask_and_leaves_out_triggers()
+    {
+        using var t = new TestWorld();
+        Ball("person", new Vector3(1, 0, 0), 0.4f, layer: 8);
+        Ball("spent", new Vector3(0, 0, 1), 0.4f, layer: 12);
+        Ball("far", new Vector3(4, 0, 0), 0.4f, layer: 8);
+        Box("zone", Vector3.Zero, Vector3.One, layer: 8, trigger: true);
+        Box("corner", new Vector3(1.3f, 0, 1.3f), new Vector3(0.4f, 0.4f, 0.4f), layer: 8); // box corner inside the sphere's bounds only
+        t.Step();
+        var results = new List<Collider>();
+        Assert.Equal(1, PhysicsQuery.OverlapSphere(Vector3.Zero, 1.5f, results, 1 << 8));
+        Assert.Equal("person", results[0].Name);
+        PhysicsQuery.OverlapSphere(Vector3.Zero, 1.5f, results, LayerMask.Of(8, 12));
+        Assert.Equal(["person", "spent"], results.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void The_overlap_order_is_the_same_in_repeated_runs_and_follows_creation_order()
+    {
+        static string[] Run()
+        {
+            using var t = new TestWorld();
+            var rng = new Random(7);
+            for (int i = 0; i < 30; i++)
+            {
+                var b = Body(Ball("p" + i, new Vector3(rng.NextSingle() * 6 - 3, 1 + rng.NextSingle() * 4, rng.NextSingle() * 6 - 3), 0.3f));
+                b.UseGravity = i % 2 == 0;
+            }
+            Floor();
+            t.StepSeconds(1f);
+            var results = new List<Collider>();
+            PhysicsQuery.OverlapSphere(new Vector3(0, 1, 0), 4f, results);
+            return results.Select(c => c.Name).ToArray();
+        }
+        var first = Run();
+        Assert.True(first.Length > 5);
+        Assert.Equal(first, Run());
+        Assert.Equal(first.OrderBy(n => n == "Floor" ? 99 : int.Parse(n[1..])), first);
+    }
+
+    [Fact]
+    public void Layer_masks_read_from_scene_files_as_a_number_or_a_list_of_layers()
+    {
+        using var t = new TestWorld();
+        var read = typeof(PhysicsWorld).GetMethod("ReadLayerMask", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        LayerMask Read(string json) => (LayerMask)read.Invoke(null, [System.Text.Json.JsonDocument.Parse(json).RootElement])!;
+        Assert.Equal(256, Read("256").Value);
+        Assert.Equal((1 << 8) | (1 << 12), Read("[8, 12]").Value);
+        var e = Assert.Throws<System.Reflection.TargetInvocationException>(() => Read("[40]"));
+        Assert.IsType<FormatException>(e.InnerException);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Tests;
+using static Haunt.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Haunt.Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    private const float Step = 0.02f;
+
+    [Theory]
+    // mode, force along x, mass, velocity after the one step
+    [InlineData(ForceMode.Force, 100f, 1f, 2f)]
+    [InlineData(ForceMode.Force, 100f, 4f, 0.5f)]
+    [InlineData(ForceMode.Acceleration, 50f, 4f, 1f)]
+    [InlineData(ForceMode.Impulse, 10f, 2f, 5f)]
+    [InlineData(ForceMode.VelocityChange, 3f, 5f, 3f)]
+    public void A_force_added_once_changes_the_velocity_once(ForceMode mode, float force, float mass, float expected)
+    {
+        using var t = new TestWorld();
+        var rb = Body(Ball("b", new Vector3(0, 5, 0)), mass, gravity: false);
+        rb.AddForce(new Vector3(force, 0, 0), mode);
+        t.World.Frame(Step);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+        t.World.Frame(Step);
+        Assert.Equal(expected, rb.Velocity.X, 3); // acted once only
+        Assert.True(rb.Transform.Position.X > 0f);
+    }
+
+    [Fact]
+    public void A_force_on_a_kinematic_body_does_nothing_and_a_force_off_centre_also_turns()
+    {
+        using var t = new TestWorld();
+        var kin = Body(Ball("k", new Vector3(0, 5, 0)), kinematic: true);
+        kin.AddForce(new Vector3(100, 0, 0));
+        var dyn = Body(Box("d", new Vector3(5, 5, 0), Vector3.One), gravity: false);
+        dyn.AddForceAtPosition(new Vector3(0, 0, 100), new Vector3(5.5f, 5, 0));
+        t.World.Frame(Step);
+        Assert.Equal(0f, kin.Velocity.X, 4);
+        Assert.Equal(new Vector3(0, 5, 0), kin.Transform.Position);
+        Assert.Equal(2f, dyn.Velocity.Z, 3);
+        Assert.True(MathF.Abs(dyn.AngularVelocity.Y) > 0.1f);
+    }
+
+    [Fact]
+    public void Gravity_drops_a_body_onto_the_floor_where_it_rests()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var rb = Body(Box("crate", new Vector3(0, 3, 0), Vector3.One));
+        var floating = Body(Box("balloon", new Vector3(5, 3, 0), Vector3.One), gravity: false);
+        t.StepSeconds(3f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+        Assert.True(rb.Velocity.Length() < 0.05f);
+        Assert.Equal(3f, floating.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Switching_kinematic_to_dynamic_keeps_the_pose()
+    {
+        using var t = new TestWorld();
+        var go = Box("statue", new Vector3(1, 2, 3), new Vector3(0.5f, 2, 0.5f));
+        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var rb = Body(go, kinematic: true);
+        t.Step(10);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
+        rb.IsKinematic = false;
+        t.World.Frame(Step);
+        var p = go.Transform.Position;
+        Assert.Equal(1f, p.X, 3); Assert.Equal(3f, p.Z, 3);
+        Assert.InRange(p.Y, 1.99f, 2f); // one step of falling
+        Assert.True(MathUtil.Angle(go.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f)) < 0.1f);
+        rb.IsKinematic = true;
+        var held = go.Transform.Position;
+        t.Step(10);
+        Assert.Equal(held, go.Transform.Position);
+    }
+
+    [Fact]
+    public void A_transform_moved_directly_moves_its_body_and_a_kinematic_body_follows_its_transform()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var crate = Body(Box("crate", new Vector3(0, 0.5f, 0), Vector3.One));
+        t.StepSeconds(1f);
+        crate.Transform.Position = new Vector3(4, 3, 0);
+        t.World.Frame(Step);
+        Assert.Equal(4f, crate.Transform.Position.X, 2);
+        Assert.InRange(crate.Transform.Position.Y, 2.9f, 3f);
+
+        // A kinematic paddle moved by hand pushes a resting ball out of its way.
+        var ball = Body(Ball("ball", new Vector3(-3, 0.5f, 0)));
+        var paddle = Body(Box("paddle", new Vector3(-5, 0.5f, 0), new Vector3(0.2f, 1, 2)), kinematic: true);
+        t.StepSeconds(0.5f);
+        for (int i = 0; i < 60; i++) { paddle.Transform.Position += new Vector3(0.05f, 0, 0); t.Step(); }
+        Assert.Equal(-2f, paddle.Transform.Position.X, 2);
+        Assert.True(ball.Transform.Position.X > -1.8f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void MovePosition_on_a_dynamic_body_is_stopped_by_walls()
+    {
+        using var t = new TestWorld();
+        Box("wall", new Vector3(2, 1, 0), new Vector3(0.5f, 2, 4));
+        var rb = Body(Box("ghost", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f)), gravity: false);
+        rb.FreezeRotation = true;
+        for (int i = 0; i < 100; i++)
+        {
+            rb.MovePosition(rb.Transform.Position + new Vector3(0.05f, 0, 0));
+            t.World.Frame(Step);
+        }
+        Assert.InRange(rb.Transform.Position.X, 1.3f, 1.55f); // against the wall's face at 1.75 - 0.25
+        Assert.True(rb.Velocity.Length() < 0.5f);
+    }
+
+    [Fact]
+    public void Bodies_and_colliders_can_be_added_and_removed_at_run_time()
+    {
+        using var t = new TestWorld();
+        var floor = Floor();
+        var go = Box("fragment", new Vector3(0, 2, 0), Vector3.One);
+        t.StepSeconds(0.5f);
+        Assert.Equal(2f, go.Transform.Position.Y, 4); // a collider alone is static
+
+        var rb = go.AddComponent<Rigidbody>(); // default settings: mass 1, gravity on
+        t.StepSeconds(2f);
+        Assert.Equal(0.5f, go.Transform.Position.Y, 1);
+
+        GameObject.Destroy(floor.GetComponent<BoxCollider>());
+        t.StepSeconds(0.5f);
+        Assert.True(go.Transform.Position.Y < -0.2f, "falls once the floor's collider is gone");
+
+        GameObject.Destroy(rb);
+        t.Step();
+        var y = go.Transform.Position.Y;
+        t.StepSeconds(0.5f);
+        Assert.Equal(y, go.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_detached_body_keeps_its_world_pose()
+    {
+        using var t = new TestWorld();
+        var car = new GameObject("car");
+        car.Transform.Position = new Vector3(3, 1, 0);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var wheel = Ball("wheel", Vector3.Zero, 0.3f);
+        wheel.Transform.SetParent(car.Transform, false);
+        wheel.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var rb = Body(wheel, kinematic: true);
+        t.Step(3);
+        var before = wheel.Transform.Position;
+        rb.IsKinematic = false;
+        wheel.Transform.SetParent(null, keepWorldPose: true);
+        rb.AddForce(new Vector3(0, 100, 0));
+        t.World.Frame(Step);
+        Assert.True(Vector3.Distance(before, wheel.Transform.Position) < 0.05f);
+        Assert.True(rb.Velocity.Y > 1.5f);
+    }
+
+    [Fact]
+    public void Stepping_is_deterministic()
+    {
+        static Vector3[] Run()
+        {
+            using var t = new TestWorld();
+            Floor();
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 12; i++)
+                bodies.Add(Body(Box("b" + i, new Vector3((i % 3) * 0.4f, 1 + i * 0.9f, (i % 2) * 0.3f), new Vector3(0.8f))));
+            t.StepSeconds(3f);
+            return bodies.Select(b => b.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+}

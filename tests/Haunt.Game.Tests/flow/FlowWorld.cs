@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Engine.Storage;
+using Haunt.Engine.UI;
+using Haunt.Game;
+
+namespace Haunt.Tests.Flow;
+
+/// <summary>
+/// A test world with the game's process-wide state put back to a fresh start: level counters, hub
+/// statics, shared instances, the publisher kit and the analytics stand-ins. Collects log lines.
+/// </summary>
+internal sealed class FlowWorld : IDisposable
+{
+    public TestWorld T { get; }
+    public List<string> LogLines { get; } = new();
+    private readonly Action<string> _onLine;
+
+    public FlowWorld(bool adsFill = true, float remoteDelay = 0f, params (string key, string value)[] remote)
+    {
+        ResetGameState();
+        GameAssembly.LaunchOptions = new LaunchOptions
+        {
+            AdsFill = adsFill,
+            RemoteDelay = remoteDelay,
+            Remote = remote.Select(r => new KeyValuePair<string, string>(r.key, r.value)).ToList(),
+        };
+        T = new TestWorld();
+        _onLine = line => { lock (LogLines) LogLines.Add(line); };
+        Log.LineWritten += _onLine;
+    }
+
+    public static void ResetGameState()
+    {
+        LevelController.ResetStatics();
+        MainController.ResetStatics();
+        ConfigDebug.ResetStatics();
+        SdkFirstInit.ResetStatics();
+        PublisherKit.Reset();
+        ProgressionAnalytics.Reset();
+        SocialAppEvents.Reset();
+        AttributionService.Reset();
+        MobileAnalytics.Reset();
+        ReviewFlowClient.Reset();
+        Haunt.Engine.Audio.AudioSettings.MasterVolume = 1f;
+    }
+
+    public string SceneName => SceneManager.ActiveScene.Name;
+
+    /// <summary>Loads "Main" as the app's start does, with the start-up hook, and steps until a level is on.</summary>
+    public void Boot()
+    {
+        SdkFirstInit.RunStartup();
+        T.World.LoadSceneNow("Main");
+        UntilScene(s => s != "Main");
+    }
+
+    public void UntilScene(string name, float seconds = 10f) => UntilScene(s => s == name, seconds);
+
+    public void UntilScene(Func<string, bool> match, float seconds = 10f) =>
+        T.StepUntil(() => match(SceneName), seconds);
+
+    public LevelController Controller => World.Current.FindFirst<LevelController>(includeInactive: true);
+
+    public static GameObject Named(string name) => World.Current.FindObject(name, includeInactive: true);
+
+    /// <summary>Taps the element of that name; it must be shown.</summary>
+    public void Tap(string name)
+    {
+        Assert.True(UiInput.Tap(GameObject.Find(name)), $"cannot tap {name}");
+    }
+
+    public static bool Shown(string name) => GameObject.Find(name) != null;
+
+    public int Pref(string key) => Prefs.GetInt(key, int.MinValue);
+
+    /// <summary>The lines of analytics/&lt;service&gt;.jsonl, parsed.</summary>
+    public List<JsonElement> Analytics(string service)
+    {
+        var text = FileStore.ReadAllText("analytics/" + service + ".jsonl");
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    public List<string> Progression(string status) =>
+        Analytics("progression").Where(e => e.GetProperty("type").GetString() == "progression" && e.GetProperty("status").GetString() == status)
+            .Select(e => e.GetProperty("name").GetString()).ToList();
+
+    public List<string> AdEventPlacements() =>
+        Analytics("progression").Where(e => e.GetProperty("type").GetString() == "ad").Select(e => e.GetProperty("placement").GetString()).ToList();
+
+    public bool Logged(string line) { lock (LogLines) return LogLines.Contains(line); }
+
+    /// <summary>Plays a shown rewarded video to its end.</summary>
+    public void WatchVideo()
+    {
+        Assert.True(PublisherKit.AdShowing, "no video is showing");
+        T.StepUntil(() => !PublisherKit.AdShowing, AdOverlayView.Duration + 1f);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= _onLine;
+        T.Dispose();
+        ResetGameState();
+        GameAssembly.LaunchOptions = new LaunchOptions();
+    }
+}

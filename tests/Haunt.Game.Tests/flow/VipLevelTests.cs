@@ -1,0 +1,157 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Engine.Storage;
+using Haunt.Engine.UI;
+using Haunt.Game;
+
+namespace Haunt.Tests.Flow;
+
+/// <summary>Both ways VIP levels reach the player: tied to a level number, or offered for a video.</summary>
+public class VipLevelTests
+{
+    private const string Vip = "test/PlaceholderVip";
+
+    private static void Win(FlowWorld w)
+    {
+        w.Tap("PlayButton");
+        w.T.StepUntil(() => FlowWorld.Shown("WinPanel"), 10f);
+        w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+    }
+
+    private static void Next(FlowWorld w, string scene)
+    {
+        w.Tap("NextButton");
+        w.T.Step();
+        w.UntilScene(scene);
+    }
+
+    private static string Title => FlowWorld.Named("LevelTitle").GetComponent<Text>().Value;
+
+    [Fact]
+    public void Tied_to_a_level_number_the_vip_level_follows_that_level_and_takes_a_number_but_no_list_position()
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt("LevelIndex", 7);
+        Prefs.SetInt("CurrentLevelIndex", 7);
+        SdkFirstInit.RunStartup();
+        w.T.World.LoadSceneNow("Main");
+        // a second VIP level on the same number is never the one inserted
+        var hub = World.Current.FindFirst<MainController>();
+        hub.vipLevels.Add(new MainController.VipLevel { sceneName = "OTHER", sceneIndex = 11, prevIndex = 7 });
+        w.UntilScene("test/Placeholder07");
+        Assert.True(MainController.isNextLevelVip);
+        Assert.Equal(10, MainController.nextLevelIndex);
+
+        Win(w);
+        Assert.Equal((8, 7), (LevelController.levelIndex, LevelController.currentLevelIndex));
+        Next(w, Vip);
+        Assert.False(MainController.isNextLevelVip);
+        Assert.Equal("LEVEL 8", Title);
+
+        Win(w);
+        Assert.Equal((9, 8), (LevelController.levelIndex, LevelController.currentLevelIndex));
+        Next(w, "test/Placeholder08");
+        Assert.Equal("LEVEL 9", Title);
+        Assert.False(Prefs.HasKey("VipLevel10"));
+    }
+
+    [Fact]
+    public void Offered_for_a_video_the_fifth_level_shows_the_drawn_vip_level_and_taking_it_replaces_that_level()
+    {
+        using var w = new FlowWorld(remote: ("viplevel", "1"));
+        Prefs.SetInt("LevelIndex", 4);
+        Prefs.SetInt("CurrentLevelIndex", 4);
+        w.Boot();
+        w.T.StepUntil(() => ConfigDebug.VipLevelSetting == 1, 2f);
+        Assert.Equal("progression01", w.Analytics("progression").Single(e => e.GetProperty("type").GetString() == "dimension").GetProperty("value").GetString());
+        Win(w);
+        Next(w, "test/Placeholder05");
+        Assert.True(w.Logged("HARLA VIP"));
+        Assert.True(w.Logged("burada vip ver"));
+        Assert.Equal(1, w.Pref("VipShown"));
+        Assert.True(FlowWorld.Shown("VipPanel"));
+        Assert.Equal("Haunted Mansion", FlowWorld.Named("vipName").GetComponent<Text>().Value);
+
+        w.Tap("VipButton");
+        w.WatchVideo();
+        w.T.Step();
+        w.UntilScene(Vip);
+        Assert.Contains("vipLevel", w.AdEventPlacements());
+        Assert.True(LevelController.vipLevel);
+        Assert.Equal("VIP MANSION", Title);
+        Assert.False(FlowWorld.Shown("LevelBar"));
+
+        // a retry reopens the same VIP level
+        w.Controller.GameOver();
+        w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+        w.Tap("RetryButton");
+        w.T.Step();
+        w.UntilScene(Vip);
+        Assert.True(LevelController.vipLevel);
+        Assert.False(LevelController.restarted);
+
+        Win(w);
+        Assert.Equal((5, 6), (LevelController.levelIndex, LevelController.currentLevelIndex));
+        Assert.False(FlowWorld.Shown("LevelBar"));
+        w.Tap("NextButton");
+        Assert.Equal(1, w.Pref("VipLevel10"));
+        Assert.False(LevelController.vipLevel);
+        w.T.Step();
+        w.UntilScene("test/Placeholder06");
+        // the only VIP level has been played, so the hub's draw refilled the pool
+        Assert.Equal(0, w.Pref("VipLevel10"));
+        Assert.Equal("LEVEL 5", Title);
+    }
+
+    [Fact]
+    public void A_retry_of_the_offering_level_neither_draws_again_nor_offers_again()
+    {
+        using var w = new FlowWorld(remote: ("viplevel", "1"));
+        Prefs.SetInt("LevelIndex", 4);
+        Prefs.SetInt("CurrentLevelIndex", 4);
+        w.Boot();
+        w.T.StepUntil(() => ConfigDebug.VipLevelSetting == 1, 2f);
+        Win(w);
+        Next(w, "test/Placeholder05");
+        var drawn = MainController.currentVipLevel;
+        w.Tap("VipCloseButton");
+        w.Controller.GameOver();
+        w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+        w.Tap("RetryButton");
+        w.T.Step();
+        w.UntilScene("test/Placeholder05");
+        Assert.Same(drawn, MainController.currentVipLevel);
+        Assert.False(FlowWorld.Shown("VipPanel"));
+    }
+
+    [Fact]
+    public void With_no_vip_level_drawn_the_fifth_level_offers_nothing()
+    {
+        using var w = new FlowWorld(remote: ("viplevel", "1"));
+        Prefs.SetInt("LevelIndex", 4);
+        Prefs.SetInt("CurrentLevelIndex", 4);
+        w.Boot();
+        w.T.StepUntil(() => ConfigDebug.VipLevelSetting == 1, 2f);
+        Win(w);
+        w.Tap("NextButton");
+        w.T.Step();
+        MainController.currentVipLevel = null; // as a hub without VIP levels draws
+        w.UntilScene("test/Placeholder05");
+        Assert.False(FlowWorld.Named("VipPanel").ActiveSelf);
+        Assert.False(Prefs.HasKey("VipShown"));
+    }
+
+    [Fact]
+    public void When_every_vip_level_is_played_the_pool_refills_with_all_of_them()
+    {
+        using var w = new FlowWorld();
+        w.T.World.LoadSceneNow("Main");
+        var hub = World.Current.FindFirst<MainController>();
+        hub.vipLevels.Add(new MainController.VipLevel { sceneIndex = 12 });
+        Prefs.SetInt("VipLevel10", 1);
+        Assert.Equal([12], hub.GetVipLevel().Select(v => v.sceneIndex));
+        Prefs.SetInt("VipLevel12", 1);
+        Assert.Equal([10, 12], hub.GetVipLevel().Select(v => v.sceneIndex));
+        Assert.Equal((0, 0), (w.Pref("VipLevel10"), w.Pref("VipLevel12")));
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Core;
+using Haunt.Engine.Navigation;
+using Haunt.Game;
+using Haunt.Tests;
+using static Haunt.Game.Tests.Npc.PeopleFixture;
+
+namespace Haunt.Game.Tests.Npc;
+
+public class PoliceTests
+{
+    private sealed record Scene(PoliceSystem Officer, NPCSystem Arrested, Transform Station, PlayerSystem Ghost);
+
+    /// <summary>A possessed person at the origin whose police spot is 1 unit ahead, and an officer placed by the test.</summary>
+    private static Scene Build(Vector3 officerAt)
+    {
+        var ghost = Ghost(new Vector3(0, 5, 0));
+        var level = new GameObject("Level").AddComponent<Level>();
+        var station = new GameObject("Station").Transform;
+        station.Position = new Vector3(-10, 0, 0);
+        level.policeDefaultPos = station;
+        ghost.levelController = new GameObject("Controller").AddComponent<LevelController>();
+        ghost.levelController.currentL = level;
+
+        var person = Person("Possessed", Vector3.Zero, s => s._possess = true, ghost);
+        var spot = new GameObject("PolicePos").Transform;
+        spot.SetParent(person.Transform, false);
+        spot.LocalPosition = new Vector3(0, 0, 1);
+        person.policePos = spot;
+        ghost.currentNPC = person;
+
+        var group = new GameObject("PoliceGroup");
+        var officerObject = new GameObject("Officer");
+        officerObject.Transform.SetParent(group.Transform, false);
+        officerObject.Transform.Position = officerAt;
+        officerObject.SetActive(false);
+        officerObject.AddComponent<Animator>();
+        officerObject.AddComponent<NavAgent>().Enabled = false; // the test places the officer itself
+        var officer = officerObject.AddComponent<PoliceSystem>();
+        var companion = new GameObject("Companion").Transform;
+        companion.SetParent(officerObject.Transform, false);
+        companion.LocalPosition = new Vector3(0, 7, 0);
+        officer.policeTransform = companion;
+        return new Scene(officer, person, station, ghost);
+    }
+
+    [Fact]
+    public void Enabling_detaches_the_officer_and_its_companion_and_finds_its_parts()
+    {
+        using var t = new TestWorld();
+        var s = Build(new Vector3(5, 0, 1));
+        s.Officer.GameObject.SetActive(true);
+        Assert.Null(s.Officer.Transform.Parent);
+        Assert.Null(s.Officer.policeTransform.Parent);
+        Assert.Equal(new Vector3(5, 7, 1), s.Officer.policeTransform.Position);
+        Assert.Same(s.Ghost, s.Officer.player);
+        Assert.NotNull(s.Officer.animator);
+        Assert.NotNull(s.Officer.agent);
+    }
+
+    [Theory]
+    [InlineData(1.0f, false)]   // exactly 1 unit away is still approaching
+    [InlineData(0.999f, true)]
+    [InlineData(0f, true)]
+    public void The_arrest_starts_only_below_one_unit_from_the_police_spot(float distance, bool arrested)
+    {
+        using var t = new TestWorld();
+        var s = Build(new Vector3(distance, 0, 1));
+        s.Officer.GameObject.SetActive(true);
+        t.Step();
+        Assert.Equal(arrested, s.Officer.success);
+        Assert.Equal(new Vector3(0, 0, 1), s.Officer.agent.Destination);
+        Assert.Equal(!arrested, s.Arrested.Enabled);
+        var personAgent = s.Arrested.GetComponent<NavAgent>();
+        if (arrested) Assert.Equal(s.Station.Position, personAgent.Destination);
+        else Assert.NotEqual(s.Station.Position, personAgent.Destination);
+    }
+
+    [Fact]
+    public void The_arrest_happens_once_and_later_frames_in_reach_only_refresh_the_goals()
+    {
+        using var t = new TestWorld();
+        var s = Build(new Vector3(0.5f, 0, 1));
+        s.Officer.GameObject.SetActive(true);
+        s.Arrested.GetComponent<NavAgent>().Enabled = false; // the ghost had turned it off
+        t.Step();
+        Assert.True(s.Officer.success);
+        Assert.True(s.Arrested.GetComponent<NavAgent>().Enabled);
+        Assert.False(s.Arrested.Enabled);
+
+        s.Arrested.Enabled = true; // were the arrest repeated, the person would be stopped again
+        s.Officer.Transform.Position = new Vector3(3, 0, 1);
+        t.Step();
+        s.Officer.Transform.Position = new Vector3(0.2f, 0, 1);
+        t.Step();
+        Assert.True(s.Arrested.Enabled);
+        Assert.Equal(s.Station.Position, s.Arrested.GetComponent<NavAgent>().Destination);
+
+        s.Officer.GameObject.SetActive(false);
+        s.Officer.GameObject.SetActive(true);
+        t.Step();
+        Assert.True(s.Officer.success); // never cleared, not even by a later enable
+        Assert.True(s.Arrested.Enabled);
+    }
+
+    [Fact]
+    public void The_officer_turns_to_face_the_person_it_arrests()
+    {
+        using var t = new TestWorld();
+        var s = Build(new Vector3(0.5f, 0, 1.5f));
+        s.Officer.GameObject.SetActive(true);
+        t.Step();
+        var toPerson = Vector3.Normalize(s.Arrested.Transform.Position - s.Officer.Transform.Position);
+        Assert.True(Vector3.Dot(s.Officer.Transform.Forward, toPerson) > 0.999f);
+    }
+}
