@@ -152,6 +152,24 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void Play_turns_the_touch_controls_on_and_the_move_hint_goes_at_the_first_steer()
+    {
+        using var w = new FlowWorld();
+        w.Boot();
+        var controls = FlowWorld.Named("TouchControls").GetComponent<Haunt.Engine.UI.Canvas>();
+        Assert.False(controls.Enabled);
+        w.Tap("PlayButton");
+        Assert.True(controls.Enabled);
+        Assert.False(FlowWorld.Shown("PlayButton"));
+        w.T.Step(5);
+        Assert.True(FlowWorld.Shown("MoveHint"));
+        Haunt.Engine.Input.Input.SetAxis("Vertical", 1f);
+        try { w.T.Step(); }
+        finally { Haunt.Engine.Input.Input.Reset(); }
+        Assert.False(FlowWorld.Shown("MoveHint"));
+    }
+
+    [Fact]
     public void SetEvent_runs_each_action_after_its_own_delay_even_when_another_follows()
     {
         using var w = new FlowWorld();
