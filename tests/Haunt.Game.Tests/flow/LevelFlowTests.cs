@@ -119,6 +119,22 @@ public class LevelFlowTests
         Assert.Equal(gems, w.Pref("diamondCount"));
     }
 
+    [Fact]
+    public void Claiming_on_the_win_panel_meter_pays_its_multiplier_through_the_video()
+    {
+        using var w = new FlowWorld();
+        w.Boot();
+        Win(w);
+        w.T.StepSeconds(0.7f);
+        var meter = World.Current.FindFirst<Multiplier_Meter>();
+        w.Tap("ClaimButton");
+        int chosen = meter.Multiplier;
+        w.WatchVideo();
+        Assert.Equal(chosen * 100, w.Pref("diamondCount"));
+        w.T.Step();
+        w.UntilScene(Level2);
+    }
+
     [Theory]
     [InlineData(3, "Chest")]
     [InlineData(2, "Main")]
