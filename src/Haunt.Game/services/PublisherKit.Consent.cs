@@ -70,7 +70,7 @@ public static partial class PublisherKit
 
     private static void SetField(object record, string key, string value)
     {
-        var field = record.GetType().GetField(key, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+        var field = record.GetType().GetField(key, BindingFlags.Public | BindingFlags.Instance);
         if (field == null) { Logger.Log($"Remote key '{key}' is not used"); return; }
         var inv = CultureInfo.InvariantCulture;
         object parsed = null;
