@@ -15,6 +15,7 @@ public static partial class PublisherKit
     /// <summary>Shows the consent screen (a panel with the privacy text and a close button).</summary>
     public static void ShowConsentScreen()
     {
+        EnsureStarted();
         if (!GameObject.IsAlive(_consent)) _consent = InstantiateKitPrefab("level/ConsentPanel");
         if (_consent == null) { Logger.LogError("The consent panel prefab is missing"); return; }
         _consent.SetActive(true);
