@@ -5,7 +5,7 @@ using Haunt.Engine.Rendering;
 using Haunt.Game;
 using Haunt.Tests;
 
-namespace Haunt.Game.Tests.Ghost;
+namespace Haunt.Game.Tests.GhostPlayer;
 
 public sealed class CameraTests : IDisposable
 {

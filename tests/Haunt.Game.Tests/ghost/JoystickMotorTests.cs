@@ -4,7 +4,7 @@ using Haunt.Engine.Input;
 using Haunt.Game;
 using Haunt.Tests;
 
-namespace Haunt.Game.Tests.Ghost;
+namespace Haunt.Game.Tests.GhostPlayer;
 
 public sealed class JoystickMotorTests : IDisposable
 {
