@@ -53,7 +53,7 @@ public sealed class GiftController : Behaviour
         if (gift != null)
         {
             if (gift.type == GiftItem.GiftType.ShopItem) shopSystem?.SelectGiftItem(gift.shopItem);
-            else levelController?.collector?.AddDiamond(gift.coin);
+            else (levelController?.collector ?? FindFirst<ItemCollector>(includeInactive: true))?.AddDiamond(gift.coin);
         }
         GameObject.SetActive(false);
     }

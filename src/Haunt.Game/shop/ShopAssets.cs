@@ -61,9 +61,6 @@ public static class ShopAssets
         return null;
     }
 
-    /// <summary>The icon sprite of a skin: a picture the renderer draws from the skin itself.</summary>
-    public static string IconName(string skinName) => "skinicon/" + skinName;
-
     private static ShopSystem.ShopSystemData Load(string path)
     {
         var data = new ShopSystem.ShopSystemData();
@@ -94,12 +91,12 @@ public static class ShopAssets
             isGhostVisible = Int(s, "isGhostVisible"),
             modelId = Int(s, "modelId"),
             usageType = s.TryGetProperty("usageType", out var u) && ValueReader.TryRead(u, typeof(ShopItem.UsageType), out var usage) ? (ShopItem.UsageType)usage : ShopItem.UsageType.Normal,
-            itemIcon = RenderAssets.SpriteNamed(IconName(name)),
         };
         var body = s.TryGetProperty("bodyColor", out var c) ? ValueReader.Color(c) : Color.White;
         var material = new Material { Name = "Skin/" + name, Color = body, Shader = ShaderKind.Transparent };
         material.SetFloat("_GlobalOpacity", s.TryGetProperty("opacity", out var o) ? o.GetSingle() : 0.85f);
         item.skinMaterial = material;
+        item.itemIcon = SkinIcons.For(item);
         return item;
     }
 

@@ -42,6 +42,10 @@ internal static class ShopFixture
 
     public static string ReadSave(TestWorld t) => File.ReadAllText(Path.Combine(t.DataDir, SaveFile));
 
+    /// <summary>Entry k of the saved list.</summary>
+    public static System.Text.Json.JsonElement SavedEntry(TestWorld t, int k) =>
+        System.Text.Json.JsonDocument.Parse(ReadSave(t)).RootElement.GetProperty("shopItems")[k];
+
     public static void WriteSave(TestWorld t, string text)
     {
         Directory.CreateDirectory(t.DataDir);
