@@ -181,6 +181,22 @@ public class ShopSaveFileTests
     }
 
     [Fact]
+    public void The_shared_instance_outlives_the_level_it_was_placed_in_without_keeping_the_level()
+    {
+        using var t = new TestWorld();
+        t.Library.Define("Next", _ => { });
+        var level = new GameObject("LevelUI");
+        var data = Catalogue(Skins(1));
+        data.Transform.SetParent(level.Transform, false);
+        t.Step();
+        t.World.LoadSceneNow("Next");
+        t.Step();
+        Assert.False(data.GameObject.IsDestroyed);
+        Assert.Same(data, DataManager.Instance);
+        Assert.Null(t.World.FindObject("LevelUI", includeInactive: true));
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_and_memory_stays_the_truth()
     {
         using var t = new TestWorld();
