@@ -1,3 +1,4 @@
+using Haunt.Engine.Core;
 using Haunt.Tests;
 using static Haunt.Game.Tests.Shop.ShopFixture;
 
