@@ -1,39 +1,134 @@
 using System.Numerics;
 using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
 
 namespace Haunt.Engine.Animation;
 
-/// <summary>Bones of the humanoid rig.</summary>
-public enum HumanBone
+/// <summary>Drives a humanoid rig from a state graph; disabling it hands the rig to physics (see <see cref="Physics.Ragdoll"/>).</summary>
+/// <remarks>
+/// Every frame (stage 6) the animator takes the transitions its parameters allow, advances its state by the
+/// frame time × <see cref="Speed"/>, writes the pose to the bones, then runs the IK pass: IK weights start at 0,
+/// behaviours on the same object get <c>OnAnimatorIK(0)</c> to set goals, and the goals are solved. Parameters
+/// a graph does not declare can still be set and read; they drive nothing.
+/// </remarks>
+public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
 {
-    Hips, Spine, Chest, Neck, Head,
-    LeftUpperArm, LeftLowerArm, LeftHand, RightUpperArm, RightLowerArm, RightHand,
-    LeftUpperLeg, LeftLowerLeg, LeftFoot, RightUpperLeg, RightLowerLeg, RightFoot,
-}
+    private AnimatorGraph _graph;
+    private AnimatorGraph _bound;
+    private float[] _values = Array.Empty<float>();
+    private Dictionary<string, int> _extra;
+    private readonly List<float> _extraValues = new();
+    private int _state = -1;
+    private float _phase;
+    private bool _finished;
+    private float _fade, _fadeLength;
+    private readonly Pose _pose = new(), _from = new(), _scratchA = new(), _scratchB = new(), _out = new();
+    private readonly Transform[] _bones = new Transform[HumanBones.Count];
+    private readonly Vector3[] _restPosition = new Vector3[HumanBones.Count];
+    private readonly Quaternion[] _restRotation = new Quaternion[HumanBones.Count];
+    private bool _rigBound;
 
-public enum IKGoal { LeftHand, RightHand, LeftFoot, RightFoot }
-
-/// <summary>The state graph of procedural clips driven by named trigger, bool and float parameters.</summary>
-public sealed class AnimatorGraph
-{
-    public string Name { get; init; }
-}
-
-/// <summary>Drives a humanoid rig from a state graph; disabling it hands the rig to physics.</summary>
-public sealed class Animator : Behaviour
-{
-    public AnimatorGraph Graph { get; set; }
+    /// <summary>The state graph; "animgraph:Humanoid" when none is set.</summary>
+    public AnimatorGraph Graph { get => _graph; set { _graph = value; if (IsActiveAndEnabled) Bind(); } }
+    /// <summary>Playback speed of every state.</summary>
     public float Speed { get; set; } = 1f;
-    public void SetTrigger(string name) { }
-    public void ResetTrigger(string name) { }
-    public void SetBool(string name, bool value) { }
-    public bool GetBool(string name) => false;
-    public void SetFloat(string name, float value) { }
-    public float GetFloat(string name) => 0f;
-    public void SetInteger(string name, int value) { }
-    public Transform GetBoneTransform(HumanBone bone) => null;
-    public void SetIKPosition(IKGoal goal, Vector3 position) { }
-    public void SetIKPositionWeight(IKGoal goal, float weight) { }
-    public void SetIKRotation(IKGoal goal, Quaternion rotation) { }
-    public void SetIKRotationWeight(IKGoal goal, float weight) { }
+    /// <summary>The name of the state playing now.</summary>
+    public string CurrentState => _bound != null && _state >= 0 ? _bound.States[_state].Name : null;
+    /// <summary>How far the current state has played: 0 at its start, 1 at its end (loops wrap).</summary>
+    public float NormalizedTime => _phase;
+    /// <summary>Whether the rig's bones were found (people); without them only the state graph runs.</summary>
+    public bool HasRig => _bones[0] != null;
+
+    // ---- parameters ----
+
+    public void SetTrigger(string name) => Set(name, 1f);
+    public void ResetTrigger(string name) => Set(name, 0f);
+    public void SetBool(string name, bool value) => Set(name, value ? 1f : 0f);
+    public bool GetBool(string name) => Get(name) != 0f;
+    public void SetFloat(string name, float value) => Set(name, value);
+    public float GetFloat(string name) => Get(name);
+    public void SetInteger(string name, int value) => Set(name, value);
+    public int GetInteger(string name) => (int)Get(name);
+    /// <summary>Whether a trigger is set and not yet consumed.</summary>
+    public bool IsTriggerSet(string name) => Get(name) != 0f;
+
+    private void Set(string name, float value)
+    {
+        EnsureBound();
+        if (_bound != null && _bound.ParameterIndex.TryGetValue(name, out int i)) { _values[i] = value; return; }
+        _extra ??= new Dictionary<string, int>();
+        if (!_extra.TryGetValue(name, out int e)) { e = _extraValues.Count; _extra[name] = e; _extraValues.Add(0f); }
+        _extraValues[e] = value;
+    }
+
+    private float Get(string name)
+    {
+        EnsureBound();
+        if (_bound != null && _bound.ParameterIndex.TryGetValue(name, out int i)) return _values[i];
+        return _extra != null && _extra.TryGetValue(name, out int e) ? _extraValues[e] : 0f;
+    }
+
+    // ---- bones ----
+
+    /// <summary>The transform of a humanoid bone, or null when the object has no such bone.</summary>
+    public Transform GetBoneTransform(HumanBone bone)
+    {
+        BindRig();
+        return _bones[(int)bone];
+    }
+
+    // ---- life ----
+
+    protected override void OnEnabled()
+    {
+        EnsureBound();
+        BindRig();
+        World.Current.Animation.Add(this);
+        GetComponent<Physics.Ragdoll>()?.OnAnimatorChanged(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        World.Current.Animation.Remove(this);
+        GetComponent<Physics.Ragdoll>()?.OnAnimatorChanged(this);
+    }
+
+    private void EnsureBound()
+    {
+        if (_bound == null || (_graph != null && _bound != _graph)) Bind();
+    }
+
+    /// <summary>Starts the graph afresh: parameters at their defaults, the start state playing.</summary>
+    private void Bind()
+    {
+        _graph ??= AnimatorGraph.Named("Humanoid");
+        _bound = _graph;
+        _values = _bound.Defaults.ToArray();
+        _state = _bound.Start;
+        _phase = 0f; _finished = false; _fade = _fadeLength = 0f;
+    }
+
+    private void BindRig()
+    {
+        if (_rigBound || GameObject == null) return;
+        var rig = GetComponent<HumanoidRig>();
+        rig?.Build();
+        for (int i = 0; i < HumanBones.Count; i++)
+        {
+            var bone = rig != null ? rig.GetBone((HumanBone)i) : Transform.FindDeep(HumanBones.Names[i]);
+            _bones[i] = bone;
+            if (bone == null) continue;
+            // The rest pose is the rig's; bones found by name are taken as they stand now.
+            _restPosition[i] = rig != null ? rig.RestPosition(i) : bone.LocalPosition;
+            _restRotation[i] = rig != null ? rig.RestRotation(i) : bone.LocalRotation;
+        }
+        _rigBound = true;
+    }
+
+    void ObjectCloner.ICloneHook.CopyFrom(Component source)
+    {
+        var s = (Animator)source;
+        _graph = s._graph;
+        Speed = s.Speed;
+    }
 }

@@ -227,7 +227,8 @@ internal sealed class NavGrid
     private float Heuristic(int cell, int gx, int gz)
     {
         int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        // Slightly over-estimated: far fewer cells are opened, and smoothing straightens what it costs in length.
+        return 1.2f * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
     }
 
     private void Push(int cell, float f)

@@ -1,2 +1,165 @@
+using System.Numerics;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Jitter2.Dynamics.Constraints;
+
 namespace Haunt.Engine.Physics;
-public sealed class Ragdoll : Haunt.Engine.Core.Behaviour { internal int GroupId; }
+
+/// <summary>
+/// Ragdoll bodies on a person's humanoid rig: hips, spine, head, upper and lower arms and legs, joined by
+/// limited joints. Kinematic while the person's animator is enabled, so they follow the animation and push
+/// what they touch; disabling the animator makes them dynamic from the pose they had, and a force on the hips
+/// or the spine then flings the person.
+/// </summary>
+/// <remarks>
+/// Parts of one ragdoll never collide with each other nor with other colliders on the person. The bodies are
+/// made when the component is created, on the rig's rest pose; their rigid bodies are those of the bone objects
+/// (<see cref="Animator.GetBoneTransform"/> then <c>GetComponent&lt;Rigidbody&gt;()</c>).
+/// </remarks>
+public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
+{
+    private static int _nextGroup;
+    internal readonly int GroupId = Interlocked.Increment(ref _nextGroup);
+    private readonly List<Rigidbody> _parts = new();
+    private bool _built;
+
+    /// <summary>Total mass of the parts, shared out like a person's.</summary>
+    public float Mass { get; set; } = 60f;
+    /// <summary>Linear drag of every part.</summary>
+    public float Drag { get; set; } = 0.05f;
+    /// <summary>Whether the parts are kinematic now (following the animation).</summary>
+    public bool IsKinematic => _parts.Count > 0 && _parts[0].IsKinematic;
+    public IReadOnlyList<Rigidbody> Parts => _parts;
+
+    // bone, parent body bone, mass share, cone limit in degrees
+    private static readonly (HumanBone bone, HumanBone parent, float share, float cone)[] Layout =
+    [
+        (HumanBone.Hips, HumanBone.Hips, 0.16f, 0f),
+        (HumanBone.Spine, HumanBone.Hips, 0.30f, 30f),
+        (HumanBone.Head, HumanBone.Spine, 0.08f, 40f),
+        (HumanBone.LeftUpperArm, HumanBone.Spine, 0.03f, 80f),
+        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 75f),
+        (HumanBone.RightUpperArm, HumanBone.Spine, 0.03f, 80f),
+        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 75f),
+        (HumanBone.LeftUpperLeg, HumanBone.Hips, 0.11f, 60f),
+        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 70f),
+        (HumanBone.RightUpperLeg, HumanBone.Hips, 0.11f, 60f),
+        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 70f),
+    ];
+
+    protected override void OnCreate() => Build();
+
+    /// <summary>The rigid body on a bone, or null.</summary>
+    public Rigidbody PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
+
+    private Transform Bone(HumanBone bone)
+    {
+        var rig = GetComponent<HumanoidRig>();
+        if (rig != null) return rig.GetBone(bone);
+        var animator = GetComponent<Animator>();
+        return animator != null ? animator.GetBoneTransform(bone) : Transform.FindDeep(bone.ToString());
+    }
+
+    private void Build()
+    {
+        if (_built) return;
+        _built = true;
+        var animator = GetComponent<Animator>();
+        bool kinematic = animator != null && animator.IsActiveAndEnabled;
+        float scale = (GetComponent<HumanoidRig>()?.Height ?? 1.8f) / 1.8f;
+        foreach (var (bone, _, share, _) in Layout)
+        {
+            var t = Bone(bone);
+            if (t == null) continue;
+            var rb = t.GetComponent<Rigidbody>() ?? AddPart(t, bone, scale);
+            rb.Mass = MathF.Max(0.1f, Mass * share);
+            rb.Drag = Drag;
+            rb.IsKinematic = kinematic;
+            _parts.Add(rb);
+        }
+        World.Current.Physics.RefreshGroups(GameObject);
+        var physics = World.Current.Physics;
+        foreach (var (bone, parent, _, cone) in Layout)
+        {
+            if (bone == parent) continue;
+            var child = PartOf(bone)?.Body;
+            var owner = PartOf(parent)?.Body;
+            if (child == null || owner == null) continue;
+            var pivot = Bone(bone).Position.ToJ();
+            var axis = Vector3.Normalize(Bone(bone).Position - Bone(parent).Position);
+            if (bone == HumanBone.Spine || bone == HumanBone.Head) axis = Transform.Up;
+            if (bone is HumanBone.LeftUpperLeg or HumanBone.RightUpperLeg or HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg
+                or HumanBone.LeftLowerArm or HumanBone.RightLowerArm or HumanBone.LeftUpperArm or HumanBone.RightUpperArm) axis = -Transform.Up;
+            physics.Jitter.CreateConstraint<BallSocket>(owner.JBody, child.JBody).Initialize(pivot);
+            physics.Jitter.CreateConstraint<ConeLimit>(owner.JBody, child.JBody).Initialize(axis.ToJ(), AngularLimit.FromDegree(0, cone));
+        }
+    }
+
+    private static Rigidbody AddPart(Transform t, HumanBone bone, float s)
+    {
+        var go = t.GameObject;
+        go.Layer = t.Root.GameObject.Layer;
+        switch (bone)
+        {
+            case HumanBone.Hips:
+            {
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.3f, 0.2f, 0.2f) * s;
+                break;
+            }
+            case HumanBone.Spine:
+            {
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.34f, 0.42f, 0.2f) * s;
+                box.Center = new Vector3(0, 0.23f, 0) * s;
+                break;
+            }
+            case HumanBone.Head:
+            {
+                var sphere = go.AddComponent<SphereCollider>();
+                sphere.Radius = 0.12f * s;
+                sphere.Center = new Vector3(0, 0.08f, 0) * s;
+                break;
+            }
+            default:
+            {
+                bool arm = bone is HumanBone.LeftUpperArm or HumanBone.LeftLowerArm or HumanBone.RightUpperArm or HumanBone.RightLowerArm;
+                bool lower = bone is HumanBone.LeftLowerArm or HumanBone.RightLowerArm or HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
+                float length = (arm ? (lower ? 0.34f : 0.28f) : (lower ? 0.46f : 0.42f)) * s;
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = (arm ? 0.05f : 0.07f) * s;
+                capsule.Height = length;
+                capsule.Center = new Vector3(0, -length * 0.5f, 0);
+                break;
+            }
+        }
+        var rb = go.AddComponent<Rigidbody>();
+        rb.AngularDrag = 0.5f;
+        return rb;
+    }
+
+    /// <summary>Called by the animator on the same object when it is enabled or disabled.</summary>
+    internal void OnAnimatorChanged(Animator animator)
+    {
+        if (!_built) return;
+        bool kinematic = animator.IsActiveAndEnabled;
+        foreach (var rb in _parts)
+        {
+            if (rb.IsDestroyed) continue;
+            rb.IsKinematic = kinematic;
+        }
+    }
+
+    /// <summary>Hands the person to physics (or back to the animator's pose, kinematic).</summary>
+    public void SetKinematic(bool kinematic)
+    {
+        foreach (var rb in _parts) if (!rb.IsDestroyed) rb.IsKinematic = kinematic;
+    }
+
+    void ObjectCloner.ICloneHook.CopyFrom(Component source)
+    {
+        var s = (Ragdoll)source;
+        Mass = s.Mass; Drag = s.Drag;
+    }
+}

@@ -55,7 +55,8 @@ public sealed class LevelBar : Behaviour
         if ((currentIndex == 1 || currentIndex == 3) && Prefs.GetInt("Keys", 0) <= 2) keyCollectable?.SetActive(true);
         if (level == 2) keyArrow?.SetActive(true);
         if (currentIndex == 1) Prefs.SetInt("VipShown", 0);
-        if (currentIndex == 4 && ConfigDebug.VipLevelSetting == 1 && Prefs.GetInt("VipShown", 0) == 0)
+        // with no VIP level drawn (none authored) there is nothing to offer
+        if (currentIndex == 4 && ConfigDebug.VipLevelSetting == 1 && Prefs.GetInt("VipShown", 0) == 0 && MainController.currentVipLevel != null)
         {
             Log.Info("burada vip ver");
             vipPanel?.SetActive(true);

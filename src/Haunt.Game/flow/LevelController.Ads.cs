@@ -40,11 +40,8 @@ public sealed partial class LevelController
         r.OnAdDisplayFailed += (id, code) => logger.LogError(failure + " :: Error = " + code + " :: Ad Unit ID = " + id);
     }
 
-    private ShowAdRequest Rewarded(string placement, Action grant)
-    {
-        var r = NewRewardedRequest(placement, levelIndex, grant, () => "Level: " + levelIndex);
-        return r;
-    }
+    private static ShowAdRequest Rewarded(string placement, Action grant) =>
+        NewRewardedRequest(placement, levelIndex, grant, () => "Level: " + levelIndex);
 
     /// <summary>A rewarded request with the four logging listeners and the reward listener.</summary>
     /// <param name="failureSuffix">The end of the failure line, read when the failure arrives.</param>

@@ -19,15 +19,16 @@ public sealed class VipLevelController : Behaviour
         if (vipLevelName != null) vipLevelName.Value = vip.levelName;
     }
 
-    protected override void OnStart()
-    {
-        _VipLevelRequest = LevelController.NewRewardedRequest("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
-    }
+    protected override void OnStart() => _VipLevelRequest ??= NewRequest();
+
+    private ShowAdRequest NewRequest() =>
+        LevelController.NewRewardedRequest("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
 
     /// <summary>The offer's button: asks for the VIP video.</summary>
     public void ShowVipRV()
     {
-        if (_VipLevelRequest == null) OnStart();
+        // the button can be tapped in the frame the panel appears, before its first frame
+        _VipLevelRequest ??= NewRequest();
         PublisherKit.ShowRewardedVideo(_VipLevelRequest, -1);
     }
 

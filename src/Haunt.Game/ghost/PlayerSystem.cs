@@ -2,25 +2,158 @@ using System.Numerics;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
+using Haunt.Engine.Rendering;
 
 namespace Haunt.Game;
 
-// Stub for the shop and the people: only the members they call. The ghost owns the real one.
-public sealed class PlayerSystem : Behaviour
+/// <summary>
+/// The ghost the player steers. Every frame it looks for a person just in front of it; holding a possessable
+/// person in reach charges a possession, and a full charge flies the ghost into that body, which it then
+/// steers for <see cref="timer"/> seconds before it drops out again and leaves the body spent.
+/// Possessing the level's end actor is final and starts the level's end-mission list.
+/// </summary>
+/// <remarks>
+/// One charge counter serves every candidate. The reach test of a frame runs before that frame's pending
+/// routine steps (start, fly-in, countdown), which interleave with it only at frame and wait boundaries.
+/// </remarks>
+public sealed partial class PlayerSystem : Behaviour
 {
+    /// <summary>The layer an entered body moves to, so the reach test no longer sees it.</summary>
+    public const int PossessedLayer = GameLayers.Possessed;
+    /// <summary>The ghost body's material slot that carries the skin and its "_GlobalOpacity".</summary>
+    public const int SkinSlot = 2;
+
     public ShopModelManager modelManager;
     public Animator animator;
     public Rigidbody rb;
-    public Behaviour movement;
-    public NPCSystem currentNPC;
-    public bool isPossess;
-    public LevelController levelController;
-    public Behaviour currentCharaMotor;
-    public Behaviour currentCharaAnimator;
-    public Transform defaultParent;
-    public Vector3 defaultScale;
-    public Vector3 defaultPos;
-    public Quaternion defaultRot;
-    public bool active { get; set; }
-    public void GhostDeath() { }
+    /// <summary>Seconds one possession lasts.</summary>
+    public float timer = 6f;
+    public JoystickCharacterMotor movement;
+    public JoystickAnimationDriver movementAnimator;
+    [NotSerialized] public List<Transform> visibleTargets = new();
+    public LayerMask targetMask;
+    public LayerMask obstacleMask;
+    /// <summary>Reach: radius of the sphere in which people are looked for.</summary>
+    public float possessDistance = 1.5f;
+    /// <summary>Full opening angle of the reach cone in degrees; a person at exactly half of it is outside.</summary>
+    public float possessAngle = 60f;
+    /// <summary>Seconds of charge needed to possess.</summary>
+    public float possessTime;
+    [NotSerialized] public float currentPossessTime;
+    [NotSerialized] public bool possessActive;
+    [NotSerialized] public NPCSystem currentNPC;
+    [NotSerialized] public NPCSystem possessableNPC;
+    public MeshRenderer skinnedMesh;
+    public Collider collider;
+    private bool _active;
+    public GameObject spell1, spell2;
+    [NotSerialized] public LevelController levelController;
+    public GameObject explosionEffect, dieEffect;
+    /// <summary>Tick of the possession countdown in seconds.</summary>
+    [NotSerialized] public float timeStep = 0.02f;
+    [NotSerialized] public Transform defaultParent;
+    [NotSerialized] public Vector3 defaultScale, defaultPos;
+    [NotSerialized] public Quaternion defaultRot;
+    [NotSerialized] public float blendValue;
+    [NotSerialized] public List<Collider> targetsInViewRadius = new();
+    [NotSerialized] public Transform target;
+    [NotSerialized] public bool isPossess;
+    /// <summary>The ghost's opacity during the fly-in; only the fly-in changes it, nothing resets it.</summary>
+    [NotSerialized] public float blend = 1f;
+    [NotSerialized] public JoystickCharacterMotor currentCharaMotor;
+    [NotSerialized] public JoystickAnimationDriver currentCharaAnimator;
+    [NotSerialized] public float currentTimer;
+    [NotSerialized] public bool possessTimerBreak;
+    [NotSerialized] public FieldOfView[] fieldOfViews = Array.Empty<FieldOfView>();
+
+    /// <summary>Whether the ghost looks for people every frame; cleared when it is caught or shot, or enters the end actor.</summary>
+    public bool active { get => _active; set => _active = value; }
+
+    private readonly List<FieldOfView> _fovScratch = new();
+
+    protected override void OnCreate()
+    {
+        defaultParent = Transform.Parent;
+        defaultScale = Transform.LocalScale;
+        defaultPos = Transform.LocalPosition;
+        defaultRot = Transform.LocalRotation;
+    }
+
+    protected override void OnStart()
+    {
+        _fovScratch.Clear();
+        FindAll(_fovScratch);
+        fieldOfViews = _fovScratch.ToArray();
+        levelController = FindFirst<LevelController>();
+        active = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (active) FindPossessableNPC();
+    }
+
+    /// <summary>Fires the current level's end-mission list.</summary>
+    internal void SetLevelEndMission()
+    {
+        var level = levelController != null ? levelController.currentL : null;
+        level?.InvokeAllEvents(level._levelEndEvents);
+    }
+
+    /// <summary>The ghost is shot: the camera stops following, the ghost stops colliding, and it bursts.</summary>
+    public void GhostDeath()
+    {
+        var follow = FollowCameraOf(Camera.Main != null ? Camera.Main.Transform : null) ?? GameCameraFollow;
+        if (follow != null) follow.Enabled = false;
+        if (Component.IsAlive(collider)) collider.Enabled = false;
+        ShowDetached(dieEffect);
+        ShowDetached(explosionEffect);
+    }
+
+    private static void ShowDetached(GameObject effect)
+    {
+        if (!GameObject.IsAlive(effect)) return;
+        effect.Transform.SetParent(null, true);
+        effect.SetActive(true);
+    }
+
+    /// <summary>Fades every activated view cone: faint while the ghost is inside a body, normal otherwise.</summary>
+    private void ChangeFovMaterial(bool b)
+    {
+        float opacity = b ? 0.15f : 0.65f;
+        for (int i = 0; i < fieldOfViews.Length; i++)
+        {
+            var fov = fieldOfViews[i];
+            if (fov == null || fov.IsDestroyed || fov.meshRenderer == null) continue;
+            fov.meshRenderer.Material.SetFloat("_Opacity", opacity);
+        }
+    }
+
+    /// <summary>The follow camera on the camera the ghost's own motor steers by.</summary>
+    private FollowCamera GameCameraFollow => movement != null ? FollowCameraOf(movement.cameraTransform) : null;
+
+    private static FollowCamera FollowCameraOf(Transform cameraTransform) =>
+        cameraTransform != null && !cameraTransform.IsDestroyed ? cameraTransform.GameObject.GetComponent<FollowCamera>() : null;
+
+    /// <summary>The motor that moves whatever the player steers: the possessed body's, or the ghost's own.</summary>
+    private JoystickCharacterMotor ControllingMotor => isPossess ? currentCharaMotor : movement;
+
+    /// <summary>The ghost body's skin material (this renderer's own copy), or null.</summary>
+    private Material SkinMaterial
+    {
+        get
+        {
+            if (skinnedMesh == null) return null;
+            var list = skinnedMesh.Materials;
+            return list.Count > SkinSlot ? list[SkinSlot] : null;
+        }
+    }
+
+    private static void Show(GameObject obj, bool shown)
+    {
+        if (GameObject.IsAlive(obj)) obj.SetActive(shown);
+    }
+
+    private static bool IsPossessable(NPCSystem npc) =>
+        npc.behaviorStyles._possess && !npc.behaviorStyles.isPossess;
 }

@@ -59,7 +59,7 @@ public sealed partial class FieldOfView : Behaviour
     public float edgeDstThreshold = 0.5f;
     public bool routineActive;
     /// <summary>The object that shows the cone.</summary>
-    public MeshRenderer viewMeshFilter;
+    public MeshFilter viewMeshFilter;
     [NotSerialized] public Mesh viewMesh;
     /// <summary>The renderer on the cone's object; its material has "_GradientValue" and "_Opacity".</summary>
     [NotSerialized] public MeshRenderer meshRenderer;
@@ -79,7 +79,7 @@ public sealed partial class FieldOfView : Behaviour
         {
             viewMeshFilter.Mesh = viewMesh;
             viewMeshFilter.GameObject.SetActive(true);
-            meshRenderer = viewMeshFilter;
+            meshRenderer = viewMeshFilter.GetComponent<MeshRenderer>();
         }
         routineActive = true;
         StartRoutine(FindTargetsWithDelay(PassInterval));
@@ -149,15 +149,8 @@ public sealed partial class FieldOfView : Behaviour
 
     private bool GhostInsideBody => parentNpcSystem != null && parentNpcSystem.player != null && parentNpcSystem.player.isPossess;
 
-    /// <summary>The cone's own material (fetched each time: the renderer may swap in its own copy).</summary>
-    private Material ConeMaterial
-    {
-        get
-        {
-            if (meshRenderer == null) return null;
-            return meshRenderer.Material ?? (meshRenderer.SharedMaterials.Count > 0 ? meshRenderer.SharedMaterials[0] : null);
-        }
-    }
+    /// <summary>This cone's own copy of its material, so each cone keeps its own gradient.</summary>
+    private Material ConeMaterial => meshRenderer?.Material;
 
     /// <summary>A unit direction on the horizontal plane; with <paramref name="angleIsGlobal"/> false the cone's own yaw is added.</summary>
     public Vector3 DirFromAngle(float angleInDegrees, bool angleIsGlobal)

@@ -55,6 +55,5 @@ public sealed partial class NPCSystem
         }
     }
 
-    private Haunt.Engine.Rendering.Material BodyMaterial =>
-        meshRenderer != null && meshRenderer.Materials.Count > 0 ? meshRenderer.Materials[0] : null;
+    private Haunt.Engine.Rendering.Material BodyMaterial => meshRenderer?.Material;
 }

@@ -57,7 +57,7 @@ public sealed class TargetIndicator : Behaviour
         if (_target == null || _target.IsDestroyed) return;
         var camera = _camera ?? Camera.Main;
         if (camera == null) return;
-        var size = _canvas != null ? _canvas.ReferenceResolution : new Vector2(1080f, 1920f);
+        var size = CanvasScaler.Reference; // the space screen points are measured in
         var screen = camera.WorldToScreenPoint(_target.Transform.Position + worldOffset);
         var point = new Vector2(screen.X, screen.Y);
 
@@ -69,6 +69,7 @@ public sealed class TargetIndicator : Behaviour
         {
             var centre = size * 0.5f;
             var d = point - centre;
+            if (screen.Z < 0f) d = -d; // behind the camera the projection comes out mirrored
             if (d.LengthSquared() < 1e-6f) d = -Vector2.UnitY;
             // Scale the direction from the centre until it meets the inset border.
             var half = centre - new Vector2(edgeOffset);

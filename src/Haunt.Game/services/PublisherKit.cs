@@ -131,7 +131,12 @@ public static partial class PublisherKit
         InitializedListeners.Clear();
         foreach (var s in AdServiceSteps.ToArray()) s();
         AdServiceSteps.Clear();
+        // the stand-in's attribution of this session
+        RaiseUserAcquisitionEvent(SessionStartEvent, [new("network", "organic")]);
     }
+
+    /// <summary>The user-acquisition event the kit raises when it is initialised.</summary>
+    public const string SessionStartEvent = "session_start";
 
     /// <summary>Forgets all state (a fresh world in tests).</summary>
     internal static void Reset()

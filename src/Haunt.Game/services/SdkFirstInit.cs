@@ -25,7 +25,12 @@ public sealed class SdkFirstInit : Behaviour
             return;
         }
         _instance = this;
-        GameObject.KeepAcrossLoads(GameObject);
+    }
+
+    // Moved out of the scene before its first frame rather than at creation, while the scene's roots are still being activated.
+    protected override void OnStart()
+    {
+        if (_instance == this) GameObject.KeepAcrossLoads(GameObject);
     }
 
     [RunAtStartup]

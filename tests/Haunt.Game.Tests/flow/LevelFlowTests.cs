@@ -32,6 +32,8 @@ public class LevelFlowTests
         Assert.Equal(2, w.Pref("LevelIndex"));
         Assert.Equal(2, w.Pref("CurrentLevelIndex"));
         Assert.Equal(1, w.Pref("LastLevel"));
+        Assert.Equal(100, w.Pref("diamondCount"));
+        Assert.Equal("100", FlowWorld.Named("gemCount").GetComponent<Haunt.Engine.UI.Text>().Value);
         Assert.Equal(["level001"], w.Progression("start"));
         Assert.Equal(["level002"], w.Progression("complete"));
         var kit = w.Analytics("kit").Select(e => e.GetProperty("name").GetString()).ToList();
@@ -49,21 +51,22 @@ public class LevelFlowTests
 
     // Counters after the exit (level number, list position, last level) and the level the hub loads next.
     [Theory]
-    [InlineData(Exit.Loss, 3, 3, 2, null)]
-    [InlineData(Exit.Retry, 3, 3, 2, "test/Placeholder03")]
-    [InlineData(Exit.Skip, 4, 4, 3, "test/Placeholder04")]
+    [InlineData(Exit.Loss, 4, 4, 3, null)]
+    [InlineData(Exit.Retry, 4, 4, 3, "test/Placeholder04")]
+    [InlineData(Exit.Skip, 5, 5, 4, "test/Placeholder05")]
     public void Exits_of_a_lost_level_move_the_counters_as_the_table_says(Exit exit, int level, int position, int last, string next)
     {
         using var w = new FlowWorld();
-        Prefs.SetInt("LevelIndex", 3);
-        Prefs.SetInt("CurrentLevelIndex", 3);
-        Prefs.SetInt("LastLevel", 2);
+        // level 4: level 3 would put the rating prompt over the panel
+        Prefs.SetInt("LevelIndex", 4);
+        Prefs.SetInt("CurrentLevelIndex", 4);
+        Prefs.SetInt("LastLevel", 3);
         w.Boot();
         // the placeholder level wins by itself once played, so the loss comes before the tap
         w.Controller.GameOver();
         w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
         Assert.True(FlowWorld.Shown("FailPanel"));
-        Assert.Equal(["level003"], w.Progression("fail"));
+        Assert.Equal(["level004"], w.Progression("fail"));
 
         switch (exit)
         {
@@ -79,7 +82,7 @@ public class LevelFlowTests
         Assert.Equal(position, w.Pref("CurrentLevelIndex"));
         Assert.False(LevelController.restarted);
         Assert.Equal(last, LevelController.lastLevel);
-        Assert.Equal(2, w.Pref("LastLevel"));
+        Assert.Equal(3, w.Pref("LastLevel"));
     }
 
     [Fact]
@@ -98,17 +101,22 @@ public class LevelFlowTests
         Assert.Equal("LEVEL 1", FlowWorld.Named("LevelTitle").GetComponent<Haunt.Engine.UI.Text>().Value);
     }
 
-    [Fact]
-    public void The_multiplier_reward_leaves_the_level_like_next()
+    [Theory]
+    [InlineData(0, 200)] // no multiplier chosen: the default 2
+    [InlineData(3, 300)]
+    [InlineData(4, 400)]
+    public void The_multiplier_reward_pays_the_rest_of_the_multiplied_win_and_leaves_the_level_like_next(int mul, int gems)
     {
         using var w = new FlowWorld();
         w.Boot();
         Win(w);
-        w.Controller.ShowMultiplierRV(3);
+        if (mul == 0) PublisherKit.ShowRewardedVideo(w.Controller._MultiplierRequest, -1);
+        else w.Controller.ShowMultiplierRV(mul);
         w.WatchVideo();
         w.UntilScene(Level2);
         Assert.Equal((2, 2, 1), (LevelController.levelIndex, LevelController.currentLevelIndex, LevelController.lastLevel));
         Assert.Equal(["x3_multiplier "], w.AdEventPlacements());
+        Assert.Equal(gems, w.Pref("diamondCount"));
     }
 
     [Theory]
@@ -206,6 +214,7 @@ public class LevelFlowTests
         Assert.Null(GameObject.Find("ReviewDialog"));
         w.T.StepSeconds(0.1f);
         Assert.NotNull(GameObject.Find("ReviewDialog"));
+        w.Tap("PlayButton"); // the prompt leaves the rest of the screen to the player
         w.Tap("ReviewStar5");
         w.T.Step();
         Assert.Null(GameObject.Find("ReviewDialog"));

@@ -125,6 +125,23 @@ public class VipLevelTests
     }
 
     [Fact]
+    public void With_no_vip_level_drawn_the_fifth_level_offers_nothing()
+    {
+        using var w = new FlowWorld(remote: ("viplevel", "1"));
+        Prefs.SetInt("LevelIndex", 4);
+        Prefs.SetInt("CurrentLevelIndex", 4);
+        w.Boot();
+        w.T.StepUntil(() => ConfigDebug.VipLevelSetting == 1, 2f);
+        Win(w);
+        w.Tap("NextButton");
+        w.T.Step();
+        MainController.currentVipLevel = null; // as a hub without VIP levels draws
+        w.UntilScene("test/Placeholder05");
+        Assert.False(FlowWorld.Named("VipPanel").ActiveSelf);
+        Assert.False(Prefs.HasKey("VipShown"));
+    }
+
+    [Fact]
     public void When_every_vip_level_is_played_the_pool_refills_with_all_of_them()
     {
         using var w = new FlowWorld();

@@ -87,3 +87,62 @@ public class ConeMeshTests
         Assert.False(fov.viewMeshFilter.GameObject.ActiveSelf);
     }
 }
+
+public class ConeEdgeTests
+{
+    private static float Yaw(Vector3 local) => MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
+
+    /// <summary>A guard at the origin facing +Z and a box whose near left corner hides rays from about 17.1° on.</summary>
+    private static FieldOfView GuardBesideBox(TestWorld t, int iterations)
+    {
+        var npc = Guard("Guard", Vector3.Zero, Ghost(new Vector3(50, 0, 50)));
+        var fov = npc.GetComponent<FieldOfView>();
+        fov.edgeResolveIterations = iterations;
+        Wall(new Vector3(2, 0, 3), new Vector3(2, 2, 0.5f)); // x 1..3, z 2.75..3.25
+        t.Step(2);
+        return fov;
+    }
+
+    [Fact]
+    public void An_obstacle_edge_adds_two_points_that_bracket_it_within_the_halved_step()
+    {
+        using var t = new TestWorld();
+        const int iterations = 6;
+        var fov = GuardBesideBox(t, iterations);
+        float edge = MathF.Atan2(1f, 3.25f) * MathUtil.Rad2Deg; // the far corner of the box's left face
+
+        var extra = new List<Vector3>();
+        for (int k = 1; k < fov.viewMesh.VertexCount; k++)
+        {
+            var v = fov.viewMesh.Vertices[k];
+            float yaw = Yaw(v);
+            if (MathF.Abs(yaw - MathF.Round(yaw)) > 1e-3f) extra.Add(v);
+        }
+        Assert.Equal(91 + 2 + 1, fov.viewMesh.VertexCount);
+        // Rays into the box end on its faces; the 30° ray meets the near face at z = 2.75.
+        var at30 = fov.viewMesh.Vertices[1 + 45 + 30 + 2];
+        Assert.Equal(30f, Yaw(at30), 3);
+        Assert.Equal(2.75f, at30.Z, 2);
+        Assert.Equal(2, extra.Count);
+        var (near, far) = (extra[0], extra[1]);
+        Assert.Equal(fov.viewRadius, near.Length(), 3);       // the last ray that still passed the box
+        Assert.True(far.Length() < fov.viewRadius - 1f);        // the first that hit it
+        Assert.True(Yaw(near) < edge && edge < Yaw(far));
+        Assert.True(Yaw(far) - Yaw(near) <= 1f / (1 << iterations) + 1e-4f);
+
+        // In order around the fan: the bracket sits between the 17° and 18° rays.
+        var vertices = fov.viewMesh.Vertices;
+        int at = Array.IndexOf(vertices, near, 0, fov.viewMesh.VertexCount);
+        Assert.Equal(17f, Yaw(vertices[at - 1]), 3);
+        Assert.Equal(18f, Yaw(vertices[at + 2]), 3);
+    }
+
+    [Fact]
+    public void Edge_points_never_found_are_dropped()
+    {
+        using var t = new TestWorld();
+        var fov = GuardBesideBox(t, iterations: 0);
+        Assert.Equal(91 + 1, fov.viewMesh.VertexCount);
+        for (int k = 1; k < fov.viewMesh.VertexCount; k++) Assert.NotEqual(Vector3.Zero, fov.viewMesh.Vertices[k]);
+    }
+}

@@ -43,9 +43,10 @@ internal static class PeopleFixture
         var cone = new GameObject(name + "Cone");
         cone.Transform.SetParent(npc.Transform, false);
         cone.SetActive(false);
-        var renderer = cone.AddComponent<MeshRenderer>();
-        renderer.SharedMaterials.Add(new Material { Name = "Cone", Shader = ShaderKind.Cone });
-        fov.viewMeshFilter = renderer;
+        fov.viewMeshFilter = cone.AddComponent<MeshFilter>();
+        var material = new Material { Name = "Cone", Shader = ShaderKind.Cone };
+        material.SetFloat("_GradientValue", 1f);
+        cone.AddComponent<MeshRenderer>().SharedMaterials.Add(material);
         var caution = new GameObject(name + "Caution");
         caution.Transform.SetParent(npc.Transform, false);
         caution.SetActive(false);

@@ -50,9 +50,9 @@ public class StartupServicesTests
         Assert.Equal("shop_open", social.GetProperty("name").GetString());
         Assert.True(Params(social).GetProperty("owned").GetBoolean());
 
-        var attribution = w.Analytics("attribution").Single();
-        Assert.Equal("install", attribution.GetProperty("name").GetString());
-        Assert.Empty(Params(attribution).EnumerateObject());
+        var attribution = w.Analytics("attribution");
+        Assert.Equal([PublisherKit.SessionStartEvent, "install"], attribution.Select(e => e.GetProperty("name").GetString()));
+        Assert.All(attribution, e => Assert.Empty(Params(e).EnumerateObject()));
     }
 
     [Fact]
@@ -75,6 +75,8 @@ public class StartupServicesTests
         w.T.Step();
         var first = ConfigDebug.Instance;
         var config = first.playerConfig;
+        // the hub's other objects came to life beside the kept ones
+        Assert.True(FlowWorld.Named("loadingText").GetComponent<Haunt.Engine.UI.Text>().IsActiveAndEnabled);
         w.T.World.LoadSceneNow("Main");
         w.T.Step();
         Assert.Same(first, ConfigDebug.Instance);

@@ -9,7 +9,6 @@ namespace Haunt.Game.Tests.Shop;
 /// <summary>The shop screen: pages, tiles, preview, wearing, random unlocks and video claims.</summary>
 public class ShopScreenTests
 {
-    private sealed class Motor : Behaviour { }
 
     [Theory]
     [InlineData(5, 1, 5)]
@@ -264,7 +263,7 @@ public class ShopScreenTests
         f.Ghost.defaultPos = ghost.LocalPosition;
         f.Ghost.defaultScale = ghost.LocalScale;
         f.Ghost.defaultRot = ghost.LocalRotation;
-        var motor = f.Ghost.GameObject.AddComponent<Motor>();
+        var motor = f.Ghost.GameObject.AddComponent<JoystickCharacterMotor>();
         f.Ghost.movement = motor;
 
         f.Tap("ShopButton");

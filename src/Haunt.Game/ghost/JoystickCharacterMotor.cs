@@ -1,0 +1,213 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Input;
+using Haunt.Engine.Physics;
+
+namespace Haunt.Game;
+
+/// <summary>
+/// Turns the movement and aiming sticks into a heading and a velocity for the body it sits on, relative to
+/// a camera's view. Headings are yaw degrees about world up: 0 is +Z, 90 is +X.
+/// </summary>
+/// <remarks>
+/// Input is read every frame; the body moves every physics step. The ghost carries one; a possessed person
+/// gets a fresh one with its own speeds, so a motor takes its heading from its body each time it is enabled.
+/// </remarks>
+public sealed class JoystickCharacterMotor : Behaviour
+{
+    /// <summary>Which pair of world axes an operation works in; the game uses <see cref="XZ"/>.</summary>
+    public enum WorldPlane { XZ = 0, XY = 1, ZY = 2 }
+
+    public Transform cameraTransform;
+    /// <summary>Face-target mode: the body keeps looking at <see cref="targetTransform"/>.</summary>
+    public bool isPosses;
+    public Transform targetTransform;
+    public string moveHorzAxis = "Horizontal";
+    public string moveVertAxis = "Vertical";
+    public string aimHorzAxis = "Horizontal2";
+    public string aimVertAxis = "Vertical2";
+    [NotSerialized] public Rigidbody rb;
+    public float forwardSpeed = 10f;
+    public float strafeSpeed = 6f;
+    public float backwardSpeed = 4f;
+    public float turnSpeed = 720f;
+    public float orientationOffset;
+    public Vector3 gravity = new(0f, -2f, 0f);
+    [NotSerialized] public Vector3 worldVel;
+    [NotSerialized] public Vector3 localDir;
+    [NotSerialized] public float moveTilt;
+    [NotSerialized] public float worldMoveAngle;
+    [NotSerialized] public float worldOrientAngle;
+    [NotSerialized] public float inputMoveAngle, inputMoveTilt;
+    [NotSerialized] public float inputAimAngle, inputAimTilt;
+
+    private const float TiltThreshold = 0.01f;
+
+    protected override void OnEnabled()
+    {
+        worldMoveAngle = worldOrientAngle = GetAngleFromDir(Transform.Forward, WorldPlane.XZ, 0f);
+        rb = GetComponent<Rigidbody>();
+        MoveOrientation(worldOrientAngle);
+    }
+
+    protected override void OnUpdate()
+    {
+        SetCameraRelativeInput(cameraTransform,
+            ReadAxis(moveHorzAxis), ReadAxis(moveVertAxis), ReadAxis(aimHorzAxis), ReadAxis(aimVertAxis));
+    }
+
+    protected override void OnPhysicsStep() => Step(Time.DeltaTime);
+
+    private static float ReadAxis(string name) => string.IsNullOrEmpty(name) ? 0f : Input.GetAxis(name);
+
+    /// <summary>The sticks seen through <paramref name="camTr"/>: each becomes a world heading and a tilt.</summary>
+    public void SetCameraRelativeInput(Transform camTr, float moveX, float moveY, float aimX, float aimY)
+    {
+        GetJoyAngleAndTilt(camTr, moveX, moveY, WorldPlane.XZ, out inputMoveAngle, out inputMoveTilt);
+        GetJoyAngleAndTilt(camTr, aimX, aimY, WorldPlane.XZ, out inputAimAngle, out inputAimTilt);
+    }
+
+    /// <summary>Sets the four inputs directly, as world headings and tilts.</summary>
+    public void SetWorldInput(float moveAngle, float moveTilt, float aimAngle, float aimTilt)
+    {
+        inputMoveAngle = moveAngle; inputMoveTilt = moveTilt;
+        inputAimAngle = aimAngle; inputAimTilt = aimTilt;
+    }
+
+    public float GetOrientAngle() => worldOrientAngle;
+    public Vector3 GetLocalDir() => localDir;
+
+    /// <summary>One motion step of <paramref name="dt"/> seconds: facing, then motion, then the heading applied.</summary>
+    internal void Step(float dt)
+    {
+        float faceAngle = 0f, faceTilt = 0f;
+        if (inputAimTilt > TiltThreshold) { faceAngle = inputAimAngle; faceTilt = inputAimTilt; }
+        else if (inputMoveTilt > TiltThreshold) { faceAngle = inputMoveAngle; faceTilt = inputMoveTilt; }
+
+        float appliedAngle = worldOrientAngle;
+        if (isPosses)
+        {
+            // Facing the spell's target keeps the stick's heading for when the spell ends; the body's rigid body
+            // would undo a bare transform turn, so the target's heading is what this step applies.
+            if (targetTransform != null) appliedAngle = FaceTarget(targetTransform.Position);
+        }
+        else if (faceTilt > 0f)
+        {
+            float maxTurn = faceTilt * turnSpeed * dt;
+            worldOrientAngle += Math.Clamp(MathUtil.DeltaAngle(worldOrientAngle, faceAngle), -maxTurn, maxTurn);
+            appliedAngle = worldOrientAngle;
+        }
+
+        if (inputMoveTilt > TiltThreshold) { worldMoveAngle = inputMoveAngle; moveTilt = inputMoveTilt; }
+        else moveTilt = 0f;
+
+        float r = (worldMoveAngle - worldOrientAngle) * MathUtil.Deg2Rad;
+        localDir = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * moveTilt;
+
+        var local = new Vector3(localDir.X * strafeSpeed, 0f, localDir.Z * (localDir.Z < 0f ? backwardSpeed : forwardSpeed));
+        worldVel = Vector3.Transform(local, Quaternion.CreateFromAxisAngle(Vector3.UnitY, worldOrientAngle * MathUtil.Deg2Rad));
+
+        MovePosition(Transform.Position + worldVel * dt + gravity * dt);
+        MoveOrientation(appliedAngle);
+    }
+
+    /// <summary>Turns the body to look at <paramref name="target"/> about world up and returns that heading without the offset.</summary>
+    private float FaceTarget(Vector3 target)
+    {
+        var look = target - Transform.Position;
+        float heading = GetAngleFromDir(look, WorldPlane.XZ, float.NaN);
+        if (float.IsNaN(heading)) return worldOrientAngle;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (heading + orientationOffset) * MathUtil.Deg2Rad);
+        return heading;
+    }
+
+    /// <summary>Turns the body to <paramref name="angle"/> (plus <see cref="orientationOffset"/>) about world up.</summary>
+    public void MoveOrientation(float angle)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (angle + orientationOffset) * MathUtil.Deg2Rad);
+        if (rb != null) rb.MoveRotation(q);
+        else Transform.Rotation = q;
+    }
+
+    public void MovePosition(Vector3 worldPos)
+    {
+        if (rb != null) rb.MovePosition(worldPos);
+        else Transform.Position = worldPos;
+    }
+
+    // ---- stick and heading utilities ----
+
+    /// <summary>A stick deflection seen through a camera, as a world heading (degrees) and a tilt clamped to 1.</summary>
+    public static void GetJoyAngleAndTilt(Transform camTr, float x, float y, WorldPlane plane, out float angle, out float tilt)
+    {
+        angle = 0f; tilt = 0f;
+        if (x * x + y * y < 0.000001f) return;
+        var w = GetWorldVecFromCamera(camTr, x, y, plane);
+        float m = w.Length();
+        if (m < 0.0001f) return;
+        tilt = MathF.Min(m, 1f);
+        angle = MathF.Atan2(w.X / m, w.Y / m) * 57.29578f;
+    }
+
+    /// <summary>
+    /// The camera's right and forward projected on the plane, each normalised, weighted by the stick: pushing up
+    /// moves along the view as seen on the ground, whatever the camera's pitch. Without a camera the world axes serve.
+    /// </summary>
+    public static Vector2 GetWorldVecFromCamera(Transform camTr, float x, float y, WorldPlane plane)
+    {
+        Vector3 right = camTr != null ? camTr.Right : Vector3.UnitX;
+        Vector3 forward = camTr != null ? camTr.Forward : Vector3.UnitZ;
+        Vector3 up = camTr != null ? camTr.Up : Vector3.UnitY;
+        Vector2 r, f;
+        switch (plane)
+        {
+            case WorldPlane.XY: r = new(right.X, right.Y); f = new(up.X, up.Y); break;
+            case WorldPlane.ZY: r = new(forward.Z, forward.Y); f = new(up.Z, up.Y); break;
+            default: r = new(right.X, right.Z); f = new(forward.X, forward.Z); break;
+        }
+        return SafeNormalize(r) * x + SafeNormalize(f) * y;
+    }
+
+    /// <summary>The heading of <paramref name="dir"/> in the plane, or <paramref name="fallback"/> for a direction too short to tell.</summary>
+    public static float GetAngleFromDir(Vector3 dir, WorldPlane plane, float fallback)
+    {
+        Vector2 p = plane switch
+        {
+            WorldPlane.XY => new(dir.X, dir.Y),
+            WorldPlane.ZY => new(dir.Z, dir.Y),
+            _ => new(dir.X, dir.Z),
+        };
+        if (p.LengthSquared() < 0.000001f) return fallback;
+        p = Vector2.Normalize(p);
+        return MathF.Atan2(p.X, p.Y) * MathUtil.Rad2Deg;
+    }
+
+    public static Vector3 AngleToWorldVec(float angle, WorldPlane plane)
+    {
+        float a = angle * MathUtil.Deg2Rad, s = MathF.Sin(a), c = MathF.Cos(a);
+        return plane switch
+        {
+            WorldPlane.XY => new Vector3(s, c, 0f),
+            WorldPlane.ZY => new Vector3(0f, c, s),
+            _ => new Vector3(s, 0f, c),
+        };
+    }
+
+    /// <summary>Turns the plane's two components of <paramref name="v"/> by <paramref name="angle"/> degrees; the third stays.</summary>
+    public static Vector3 RotateVecOnPlane(Vector3 v, float angle, WorldPlane plane)
+    {
+        float a = angle * MathUtil.Deg2Rad, s = MathF.Sin(a), c = MathF.Cos(a);
+        return plane switch
+        {
+            WorldPlane.XY => new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z),
+            WorldPlane.ZY => new Vector3(v.X, v.Z * s + v.Y * c, v.Z * c - v.Y * s),
+            _ => new Vector3(v.X * c - v.Z * s, v.Y, v.X * s + v.Z * c),
+        };
+    }
+
+    private static Vector2 SafeNormalize(Vector2 v)
+    {
+        float l = v.Length();
+        return l < 1e-9f ? Vector2.Zero : v / l;
+    }
+}

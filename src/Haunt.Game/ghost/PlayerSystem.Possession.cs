@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+
+namespace Haunt.Game;
+
+// The reach test, the spell and its charge, and the road into and out of a body.
+public sealed partial class PlayerSystem
+{
+    private readonly WaitSeconds _flyInStep = new(0.02f);
+    private readonly WaitSeconds _timerTick = new(0.02f);
+    private RoutineHandle _countdown;
+
+    /// <summary>Tests the first person in reach, starts or cancels the spell, and charges the one counter.</summary>
+    private void FindPossessableNPC()
+    {
+        visibleTargets.Clear();
+        var origin = Transform.Position;
+        PhysicsQuery.OverlapSphere(origin, possessDistance, targetsInViewRadius, targetMask.Value);
+
+        if (targetsInViewRadius.Count > 0)
+        {
+            // Only the first collider counts: if it fails, nobody else is tried this frame.
+            target = targetsInViewRadius[0].Transform;
+            var toTarget = target.Position - origin;
+            var d = MathUtil.SafeNormalize(toTarget);
+            if (MathUtil.Angle(Transform.Forward, d) < possessAngle * 0.5f
+                && !PhysicsQuery.Raycast(origin, d, out _, toTarget.Length(), obstacleMask.Value))
+            {
+                var npc = target.GameObject.GetComponentInParent<NPCSystem>();
+                if (npc == null) return;
+                visibleTargets.Add(target);
+                possessableNPC = npc;
+                if (npc.behaviorStyles._possess && currentPossessTime == 0f) StartSpell(npc);
+            }
+        }
+
+        float blendGoal;
+        if (visibleTargets.Count == 0)
+        {
+            currentPossessTime = 0f;
+            possessActive = false;
+            if (possessableNPC != null)
+            {
+                CancelSpell(possessableNPC);
+                return;
+            }
+            blendGoal = 0f;
+        }
+        else
+        {
+            if (possessableNPC == null || !IsPossessable(possessableNPC)) return;
+            currentPossessTime += Time.FixedDeltaTime;
+            if (possessableNPC.possessImage != null) possessableNPC.possessImage.FillAmount = currentPossessTime / possessTime;
+            if (currentPossessTime >= possessTime)
+            {
+                if (possessActive) return;
+                if (isPossess)
+                {
+                    if (currentNPC == possessableNPC) return;
+                    possessTimerBreak = true;
+                    possessActive = true;
+                }
+                else
+                {
+                    possessActive = true;
+                    currentNPC = possessableNPC;
+                }
+                StartRoutine(PossessActivate());
+                return;
+            }
+            if (possessActive) return;
+            blendGoal = 1f;
+        }
+
+        blendValue = MathUtil.Lerp(blendValue, blendGoal, Time.DeltaTime * 20f);
+        animator?.SetFloat("Blend", blendValue);
+    }
+
+    private void StartSpell(NPCSystem npc)
+    {
+        var motor = ControllingMotor;
+        if (motor != null)
+        {
+            motor.targetTransform = npc.Transform;
+            motor.isPosses = true;
+        }
+        npc.animator?.SetBool("IsNormal", false);
+        npc.animator?.SetTrigger("Possess");
+        if (isPossess) currentNPC?.animator?.SetBool("Spell", true);
+        Show(npc.possessEffect, true);
+        Show(spell1, true);
+        Show(spell2, true);
+        if (npc.possessImage != null) Show(npc.possessImage.GameObject, true);
+    }
+
+    /// <summary>The candidate left the reach: the spell is called off (if it could still be possessed) and its ring hides.</summary>
+    private void CancelSpell(NPCSystem npc)
+    {
+        if (IsPossessable(npc))
+        {
+            if (isPossess) currentNPC?.animator?.SetBool("Spell", false);
+            npc.animator?.SetBool("IsNormal", true);
+            Show(npc.possessEffect, false);
+            Show(spell1, false);
+            Show(spell2, false);
+            var motor = ControllingMotor;
+            if (motor != null) motor.isPosses = false;
+        }
+        if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
+        possessableNPC = null;
+    }
+
+    /// <summary>A full charge: one frame later, if the charge still holds, the ghost sets off into the body.</summary>
+    private IEnumerator PossessActivate()
+    {
+        SetAgentEnabled(currentNPC, false);
+        yield return null;
+        if (!possessActive) yield break;
+
+        if (isPossess)
+        {
+            SetGhostCharacter();
+            currentNPC = possessableNPC;
+            SetAgentEnabled(currentNPC, false);
+        }
+        possessActive = false;
+        if (movement != null) movement.Enabled = false;
+        if (movementAnimator != null) movementAnimator.Enabled = false;
+        animator?.SetFloat("Blend", 0f);
+        var npc = currentNPC;
+        npc.animator?.SetBool("IsNormal", true);
+        Show(npc.possessEffect, false);
+        Show(spell1, false);
+        Show(spell2, false);
+        Show(npc.possessEffectEnd, true);
+        if (Component.IsAlive(rb)) rb.IsKinematic = true;
+        StartRoutine(ChangeCharacter());
+        npc.GameObject.Layer = PossessedLayer;
+        if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
+    }
+
+    private static void SetAgentEnabled(NPCSystem npc, bool enabled)
+    {
+        if (npc != null && Component.IsAlive(npc.agent)) npc.agent.Enabled = enabled;
+    }
+
+    /// <summary>Flies the ghost into the body in steps of 0.02 s until it stands over it.</summary>
+    private IEnumerator ChangeCharacter()
+    {
+        while (true)
+        {
+            yield return _flyInStep;
+            if (currentNPC == null) yield break;
+            var offset = currentNPC.Transform.Position - Transform.Position;
+            if (offset.X * offset.X + offset.Z * offset.Z > 0.1f * 0.1f) LerpBody();
+            else { SetNewCharacter(); yield break; }
+        }
+    }
+
+    /// <summary>One fly-in step: toward the body (raised by 1), turning with it, shrinking and fading.</summary>
+    private void LerpBody()
+    {
+        float t = Time.DeltaTime;
+        var body = currentNPC.Transform;
+        Transform.Position = Vector3.Lerp(Transform.Position, body.Position + Vector3.UnitY, MathUtil.Clamp01(t * 25f));
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, body.Rotation, MathUtil.Clamp01(t * 25f));
+        var s = Transform.LocalScale;
+        float c = MathUtil.Clamp01(t * 30f);
+        Transform.LocalScale = s + c * (s * (2f / 3f) - s);
+        blend = MathUtil.Lerp(blend, 0f, t * 20f);
+        SkinMaterial?.SetFloat("_GlobalOpacity", blend);
+    }
+
+    /// <summary>Takes over the body: its own list fires, the cones fade, the body gets an outline and the player's stick.</summary>
+    private void SetNewCharacter()
+    {
+        var npc = currentNPC;
+        var level = levelController != null ? levelController.currentL : null;
+        level?.InvokeAllEvents(npc._events);
+        ChangeFovMaterial(true);
+        if (npc.meshRenderer != null) npc.meshRenderer.Material.SetFloat("_ASEOutlineWidth", 0.025f);
+
+        isPossess = true;
+        if (Component.IsAlive(rb)) rb.IsKinematic = true;
+        if (skinnedMesh != null) skinnedMesh.Enabled = false;
+
+        var body = npc.Transform;
+        var p = body.Position;
+        Transform.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+        body.SetParent(Transform.Parent, true);
+        Transform.SetParent(body, true);
+
+        currentCharaMotor = npc.GameObject.AddComponent<JoystickCharacterMotor>();
+        currentCharaAnimator = npc.GameObject.AddComponent<JoystickAnimationDriver>();
+        currentCharaAnimator.charaMotor = currentCharaMotor;
+        currentCharaMotor.cameraTransform = movement?.cameraTransform;
+        currentCharaMotor.forwardSpeed = 4f;
+        currentCharaMotor.strafeSpeed = 4f;
+        currentCharaMotor.backwardSpeed = 12f;
+        if (movement != null) currentCharaMotor.turnSpeed = movement.turnSpeed;
+        currentCharaMotor.gravity = Vector3.Zero;
+
+        var follow = GameCameraFollow;
+        if (follow != null) follow.targetTransform = body;
+        possessTimerBreak = false;
+
+        if (npc.behaviorStyles._guard)
+        {
+            active = false;
+            SetLevelEndMission();
+        }
+        else
+        {
+            if (npc.circleImage != null) Show(npc.circleImage.GameObject, true);
+            StopRoutine(_countdown);
+            _countdown = StartRoutine(PossessTimer());
+        }
+        modelManager?.ToggleModel(false);
+    }
+
+    /// <summary>Counts the possession down in 0.02-second ticks; the ring empties, and at the end the ghost drops out.</summary>
+    private IEnumerator PossessTimer()
+    {
+        while (true)
+        {
+            yield return _timerTick;
+            if (currentNPC == null || !isPossess) yield break;
+            currentTimer += Time.FixedDeltaTime;
+            if (currentNPC.circleImage != null) currentNPC.circleImage.FillAmount = 1f - currentTimer / timer;
+            if (possessTimerBreak) yield break;
+            if (currentTimer > timer)
+            {
+                currentTimer = 0f;
+                SetGhostCharacter();
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Leaves the body: it turns grey and is spent; the ghost takes the stick and the camera back.</summary>
+    private void SetGhostCharacter()
+    {
+        var npc = currentNPC;
+        // A switch of bodies can resume the old countdown in the same frame as the new one starts.
+        StopRoutine(_countdown);
+        _countdown = default;
+        npc.SetGrayScale();
+        if (npc.meshRenderer != null) npc.meshRenderer.Material.SetFloat("_ASEOutlineWidth", 0f);
+        ChangeFovMaterial(false);
+
+        SkinMaterial?.SetFloat("_GlobalOpacity", 1f);
+        Transform.LocalScale = new Vector3(0.7f);
+        if (Component.IsAlive(rb)) rb.IsKinematic = false;
+        if (skinnedMesh != null) skinnedMesh.Enabled = true;
+
+        var body = npc.Transform;
+        var p = body.Position;
+        Transform.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+        Transform.SetParent(body.Parent, true);
+        body.SetParent(null, true);
+
+        if (currentCharaMotor != null && !currentCharaMotor.IsDestroyed) Destroy(currentCharaMotor);
+        if (currentCharaAnimator != null && !currentCharaAnimator.IsDestroyed) Destroy(currentCharaAnimator);
+
+        var follow = GameCameraFollow;
+        if (follow != null) follow.targetTransform = Transform;
+        if (movement != null) movement.Enabled = true;
+        if (movementAnimator != null) movementAnimator.Enabled = true;
+
+        isPossess = false;
+        Show(npc.possessEffectEnd, false);
+        currentTimer = 0f;
+        if (npc.circleImage != null)
+        {
+            npc.circleImage.FillAmount = 1f;
+            Show(npc.circleImage.GameObject, false);
+        }
+
+        npc.animator?.SetFloat("Speed", 0f);
+        npc.animator?.SetTrigger("Surprised");
+        npc.animator?.SetBool("Spell", false);
+        npc.behaviorStyles._possess = false;
+        npc.behaviorStyles.isPossess = true;
+        modelManager?.ToggleModel(true);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Tests;
+using static Haunt.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Haunt.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    private static (GameObject person, Animator animator, Ragdoll ragdoll) Person(Vector3 at)
+    {
+        var go = new GameObject("person");
+        go.Transform.Position = at;
+        HumanoidRig.AddTo(go);
+        var capsule = go.AddComponent<CapsuleCollider>(); // the person's own collider never fights its ragdoll
+        capsule.Height = 1.8f; capsule.Center = new Vector3(0, 0.9f, 0); capsule.Radius = 0.3f;
+        var animator = go.AddComponent<Animator>();
+        return (go, animator, go.AddComponent<Ragdoll>());
+    }
+
+    [Fact]
+    public void Parts_are_kinematic_while_animated_and_follow_the_bones()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (_, animator, ragdoll) = Person(Vector3.Zero);
+        Assert.Equal(11, ragdoll.Parts.Count);
+        Assert.True(ragdoll.IsKinematic);
+        animator.SetFloat("Speed", 1f);
+        t.StepSeconds(1.3f);
+        var leg = ragdoll.PartOf(HumanBone.LeftLowerLeg);
+        Assert.NotNull(leg);
+        Assert.True(ragdoll.Parts.All(p => p.IsKinematic));
+        // The animated bone stands where the animation put it; the body follows it within one frame's motion.
+        Assert.Equal(animator.GetBoneTransform(HumanBone.Hips).Position.Y, ragdoll.PartOf(HumanBone.Hips).Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Disabling_the_animator_drops_the_ragdoll_from_its_pose_onto_the_floor_where_it_rests()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (_, animator, ragdoll) = Person(new Vector3(1, 0, 0));
+        animator.SetTrigger("Point");
+        t.StepSeconds(0.5f);
+        var hips = animator.GetBoneTransform(HumanBone.Hips);
+        var hand = animator.GetBoneTransform(HumanBone.RightHand);
+        var posed = hand.Position;
+        animator.Enabled = false;
+        Assert.False(ragdoll.IsKinematic);
+        t.Step();
+        Assert.True(Vector3.Distance(posed, hand.Position) < 0.05f, "starts from the pose it had");
+        t.StepSeconds(5f);
+        Assert.InRange(hips.Position.Y, 0.05f, 0.45f);
+        Assert.True(MathF.Abs(hips.Position.X - 1f) < 1f);
+        foreach (var part in ragdoll.Parts)
+        {
+            Assert.True(part.Velocity.Length() < 0.3f, $"{part.Name} still moves at {part.Velocity}");
+            Assert.True(part.Transform.Position.Y > -0.05f, $"{part.Name} sank into the floor");
+        }
+        // The joints hold the body together.
+        Assert.InRange(Vector3.Distance(hips.Position, animator.GetBoneTransform(HumanBone.Head).Position), 0.45f, 0.75f);
+    }
+
+    [Fact]
+    public void A_force_on_the_hips_or_the_spine_flings_the_person()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (_, animator, ragdoll) = Person(Vector3.Zero);
+        t.Step();
+        animator.Enabled = false;
+        ragdoll.PartOf(HumanBone.Spine).AddForce(new Vector3(-17500, 7500, 0)); // shoved to -X with some lift
+        t.StepSeconds(0.5f);
+        var hips = animator.GetBoneTransform(HumanBone.Hips).Position;
+        Assert.True(hips.X < -2f, $"hips at {hips}");
+
+        animator.Enabled = true; // back to the animation: kinematic again
+        Assert.True(ragdoll.IsKinematic);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Input;
+using Haunt.Engine.Rendering;
+using Haunt.Game;
+using Haunt.Tests;
+
+namespace Haunt.Game.Tests.GhostPlayer;
+
+public sealed class CameraTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public CameraTests() => Input.Reset();
+    public void Dispose() { Input.Reset(); _t.Dispose(); }
+
+    private static FollowCamera Follow(Transform target, Vector3 at, float smoothing = 0.1f)
+    {
+        var go = new GameObject("gameCamera");
+        go.Transform.Position = at;
+        go.Transform.Rotation = MathUtil.FromEuler(45, 0, 0);
+        go.AddComponent<Camera>();
+        go.SetActive(false);
+        var follow = go.AddComponent<FollowCamera>();
+        follow.targetTransform = target;
+        follow.smoothingTime = smoothing;
+        go.SetActive(true);
+        return follow;
+    }
+
+    [Fact]
+    public void Follow_camera_trails_the_target_at_the_offset_measured_when_enabled()
+    {
+        var ghost = new GameObject("ghost").Transform;
+        var cam = Follow(ghost, new Vector3(0, 8, -8));
+        Assert.Equal(new Vector3(0, 8, -8), cam.targetOfs);
+
+        ghost.Position = new Vector3(3, 0, 2);
+        _t.Step(2);
+        var early = cam.Transform.Position;
+        Assert.True(early.X > 0f && early.X < 2.5f, $"a smooth start, not a jump: {early}");
+        _t.StepSeconds(1.5f);
+        Assert.True(Vector3.Distance(new Vector3(3, 8, -6), cam.Transform.Position) < 0.01f, $"settled at {cam.Transform.Position}");
+
+        // A new target keeps the same offset.
+        var person = new GameObject("person").Transform;
+        person.Position = new Vector3(-4, 0, 0);
+        cam.targetTransform = person;
+        _t.StepSeconds(1.5f);
+        Assert.True(Vector3.Distance(new Vector3(-4, 8, -8), cam.Transform.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void Follow_camera_snaps_without_smoothing_and_zoom_backs_it_off_along_its_view()
+    {
+        var ghost = new GameObject("ghost").Transform;
+        var cam = Follow(ghost, new Vector3(0, 8, -8), smoothing: 0.001f);
+        ghost.Position = new Vector3(1, 0, 0);
+        _t.Step(2);
+        Assert.True(Vector3.Distance(new Vector3(1, 8, -8), cam.Transform.Position) < 1e-4f);
+
+        Input.SetAxis("Cam-Zoom-Delta", 0.7f);
+        _t.Step(1);
+        Input.SetAxis("Cam-Zoom-Delta", 0.7f);
+        _t.Step(1);
+        Assert.Equal(1f, cam.camZoomFactor);   // clamped
+        Input.SetAxis("Cam-Zoom-Delta", 0f);
+        _t.Step(2);
+        var expected = new Vector3(1, 8, -8) - cam.Transform.Forward * 10f;
+        Assert.True(Vector3.Distance(expected, cam.Transform.Position) < 1e-3f, $"{cam.Transform.Position} vs {expected}");
+    }
+
+    [Fact]
+    public void Level_end_flight_of_0_05_takes_3_seconds_and_stops_following()
+    {
+        var ghost = new GameObject("ghost").Transform;
+        var cam = Follow(ghost, new Vector3(0, 8, -8));
+        var view = new GameObject("endView").Transform;
+        view.Position = new Vector3(5, 3, 5);
+        view.Rotation = MathUtil.FromEuler(10, 180, 0);
+
+        cam.SetCameraLerpDuration(0.05f);
+        Assert.Equal(3f, cam.lerpDuration, 4);
+        cam.SetCameraLevelEndTransform(view);
+        _t.StepSeconds(0.25f);
+        Assert.True(Vector3.Distance(view.Position, cam.Transform.Position) > 5f, "eases out of its place");
+        _t.StepSeconds(2.6f);
+        Assert.True(Vector3.Distance(view.Position, cam.Transform.Position) < 0.01f);
+        Assert.True(MathUtil.Angle(view.Rotation, cam.Transform.Rotation) < 0.5f);
+
+        // Until 3 s the camera still homes in on the view; after that it rests, and never follows the ghost again.
+        view.Position += Vector3.UnitX;
+        _t.StepSeconds(0.1f);
+        Assert.True(Vector3.Distance(view.Position, cam.Transform.Position) < 0.5f, "still flying at 2.95 s");
+        _t.StepSeconds(0.1f);
+        var rest = cam.Transform.Position;
+        view.Position += Vector3.UnitX;
+        ghost.Position = new Vector3(-10, 0, 0);
+        _t.StepSeconds(1f);
+        Assert.Equal(rest, cam.Transform.Position);
+        Assert.True(Vector3.Distance(view.Position, rest) > 0.5f, "the flight is over after 3 s");
+    }
+
+    private (StartCamera start, Camera game, GameObject ui) StartRig(float lerpDuration)
+    {
+        var game = new GameObject("gameCamera");
+        game.Transform.Position = new Vector3(0, 8, -8);
+        game.Transform.Rotation = MathUtil.FromEuler(45, 0, 0);
+        var gameCam = game.AddComponent<Camera>();
+        var ui = new GameObject("gameUI");
+        ui.SetActive(false);
+        var go = new GameObject("startCamera");
+        go.Transform.Position = new Vector3(10, 20, -20);
+        go.SetActive(false);
+        go.AddComponent<Camera>();
+        var start = go.AddComponent<StartCamera>();
+        start.gameCamera = gameCam;
+        start.gameUI = ui;
+        start.lerpDuration = lerpDuration;
+        go.SetActive(true);
+        return (start, gameCam, ui);
+    }
+
+    [Fact]
+    public void Start_camera_flies_in_from_1_s_and_hands_over_at_2_5_s()
+    {
+        var (start, game, ui) = StartRig(lerpDuration: 0.05f); // 1 s of flight after × 20
+        Assert.Equal(1f, start.lerpDuration, 4);
+        Assert.False(game.Enabled);
+        var host = new GameObject("host").AddComponent<Marker>();
+        host.StartRoutine(start.Timer());
+
+        _t.StepSeconds(0.95f);
+        Assert.False(start.levelStartLerp);
+        Assert.Equal(new Vector3(10, 20, -20), start.Transform.Position);
+        _t.StepSeconds(0.1f);
+        Assert.True(start.levelStartLerp);
+
+        // Shorter than the 1.5 s flight window: it reaches the game camera's pose and rests there.
+        _t.StepSeconds(1.2f);
+        Assert.True(Vector3.Distance(game.Transform.Position, start.Transform.Position) < 0.01f);
+        Assert.False(game.Enabled);
+        Assert.False(ui.ActiveSelf);
+
+        _t.StepSeconds(0.3f);
+        Assert.True(game.Enabled);
+        Assert.True(ui.ActiveSelf);
+        Assert.True(start.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Start_camera_longer_flight_is_cut_short_by_the_hand_over()
+    {
+        var (start, game, _) = StartRig(lerpDuration: 5f); // 100 s
+        new GameObject("host").AddComponent<Marker>().StartRoutine(start.Timer());
+        _t.StepSeconds(2.45f);
+        Assert.True(Vector3.Distance(game.Transform.Position, start.Transform.Position) > 1f, "far from the game camera when cut");
+        _t.StepSeconds(0.1f);
+        Assert.True(start.GameObject.IsDestroyed);
+        Assert.True(game.Enabled);
+    }
+
+    [Fact]
+    public void Start_camera_enabled_twice_multiplies_its_flight_by_400()
+    {
+        var (start, _, _) = StartRig(lerpDuration: 0.5f);
+        start.Enabled = false;
+        start.Enabled = true;
+        Assert.Equal(200f, start.lerpDuration, 3);
+    }
+
+    [Fact]
+    public void Look_at_faces_the_follow_camera_and_does_nothing_without_one()
+    {
+        var sign = new GameObject("sign");
+        var look = sign.AddComponent<LookAt>();
+        _t.Step(1);
+        Assert.Equal(Quaternion.Identity, sign.Transform.Rotation);
+
+        var cam = Follow(new GameObject("ghost").Transform, new Vector3(5, 0, 0));
+        look.Enabled = false;
+        look.Enabled = true;
+        _t.Step(1);
+        Assert.True(Vector3.Distance(Vector3.UnitX, sign.Transform.Forward) < 1e-3f);
+    }
+
+    public sealed class Marker : Behaviour { }
+}
