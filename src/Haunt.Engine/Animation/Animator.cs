@@ -115,7 +115,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
         rig?.Build();
         for (int i = 0; i < HumanBones.Count; i++)
         {
-            var bone = rig != null ? rig.GetBone((HumanBone)i) : Transform.FindDeep(HumanBones.Names[i]);
+            var bone = rig != null ? rig.GetBone((HumanBone)i) : FindOwnBone(Transform, HumanBones.Names[i]);
             _bones[i] = bone;
             if (bone == null) continue;
             // The rest pose is the rig's; bones found by name are taken as they stand now.
@@ -123,6 +123,20 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
             _restRotation[i] = rig != null ? rig.RestRotation(i) : bone.LocalRotation;
         }
         _rigBound = true;
+    }
+
+    /// <summary>A bone by name below this object, leaving out the rigs of animators further down (a child carried by a swing).</summary>
+    private static Transform FindOwnBone(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.GetComponent<Animator>() != null) continue;
+            if (c.GameObject.Name == name) return c;
+            var found = FindOwnBone(c, name);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source)

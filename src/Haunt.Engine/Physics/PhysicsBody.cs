@@ -207,6 +207,9 @@ internal sealed class PhysicsBody
         }
         // Dynamic.
         if (moved) Teleport(t);
+        var spin = JBody.AngularVelocity;
+        float max = rb.MaxAngularVelocity;
+        if (spin.LengthSquared() > max * max) JBody.AngularVelocity = spin * (max / spin.Length());
         if (rb.PendingForce != Vector3.Zero)
         {
             var impulse = rb.PendingForce * dt;

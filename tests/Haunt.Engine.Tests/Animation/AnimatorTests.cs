@@ -169,6 +169,21 @@ public class AnimatorTests
         Assert.Null(animator.GetBoneTransform(HumanBone.Head));
     }
 
+    [Fact]
+    public void An_animator_leaves_alone_the_rig_of_an_animated_child()
+    {
+        using var t = new TestWorld();
+        var seat = new GameObject("seat");
+        var seatAnimator = seat.AddComponent<Animator>();
+        var kid = new GameObject("kid");
+        kid.Transform.SetParent(seat.Transform, false);
+        HumanoidRig.AddTo(kid, 1.1f);
+        var kidAnimator = kid.AddComponent<Animator>();
+        Assert.False(seatAnimator.HasRig);
+        Assert.Null(seatAnimator.GetBoneTransform(HumanBone.Hips));
+        Assert.True(kidAnimator.HasRig);
+    }
+
     [Theory]
     [InlineData("""{ "states": { "A": { "clip": "moonwalk" } } }""", "unknown clip 'moonwalk'")]
     [InlineData("""{ "states": { "A": { "clip": "idle" } }, "transitions": [ { "from": "any", "to": "A", "when": ["Go"] } ] }""", "unknown parameter 'Go'")]

@@ -45,6 +45,20 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Spin_is_held_to_the_maximum_angular_velocity()
+    {
+        using var t = new TestWorld();
+        var rb = Body(Ball("astronaut", new Vector3(0, 5, 0)), gravity: false);
+        rb.AngularVelocity = new Vector3(30, 25, 40);
+        t.World.Frame(Step);
+        Assert.Equal(7f, rb.AngularVelocity.Length(), 2);
+        rb.MaxAngularVelocity = 60f;
+        rb.AngularVelocity = new Vector3(30, 25, 40);
+        t.World.Frame(Step);
+        Assert.Equal(new Vector3(30, 25, 40).Length(), rb.AngularVelocity.Length(), 1);
+    }
+
+    [Fact]
     public void Gravity_drops_a_body_onto_the_floor_where_it_rests()
     {
         using var t = new TestWorld();
