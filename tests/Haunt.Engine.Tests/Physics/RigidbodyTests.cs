@@ -44,6 +44,20 @@ public class RigidbodyTests
         Assert.True(MathF.Abs(dyn.AngularVelocity.Y) > 0.1f);
     }
 
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(5f, 10f / 1.1f)]
+    [InlineData(50f, 10f / 2f)]
+    public void Drag_slows_a_body_by_one_over_one_plus_drag_dt_each_step(float drag, float expected)
+    {
+        using var t = new TestWorld();
+        var rb = Body(Ball("b", new Vector3(0, 5, 0)), gravity: false);
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(10, 0, 0);
+        t.World.Frame(Step);
+        Assert.Equal(expected, rb.Velocity.X, 2);
+    }
+
     [Fact]
     public void Spin_is_held_to_the_maximum_angular_velocity()
     {
