@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -218,12 +219,18 @@ public sealed partial class PhysicsWorld
             if (_triggers[i].Body == body || _triggers[i].Body == null) _triggers.RemoveAt(i);
     }
 
-    internal void RememberShape(RigidBodyShape s, Collider c) => _shapeOwners[s] = c;
+    internal void RememberShape(RigidBodyShape s, Collider c)
+    {
+        _shapeOwners[s] = c;
+        _shapeIds[s.ShapeId] = c;
+    }
+
+    internal Collider ColliderOfShapeId(ulong id) => _shapeIds.GetValueOrDefault(id);
 
     /// <summary>Drops a collider's shapes from the lookup; the caller takes them out of their Jitter body.</summary>
     internal void ForgetShapes(Collider c)
     {
-        foreach (var s in c.Shapes) _shapeOwners.Remove(s);
+        foreach (var s in c.Shapes) { _shapeOwners.Remove(s); _shapeIds.Remove(s.ShapeId); }
         c.Shapes.Clear();
     }
 

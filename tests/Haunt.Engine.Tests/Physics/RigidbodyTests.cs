@@ -234,11 +234,16 @@ public class CompoundTests
         Assert.Contains("enter pickup", sensorLog.Events);
         Assert.Contains("enter pickup", cartLog.Events); // the rigid body's object hears its child trigger too
 
-        // Hits on the cabin push the whole cart.
+        // Hits on the cabin push the whole cart, and name the cabin.
+        var cabinLog = cabin.AddComponent<ContactLog>();
         var ball = Body(Ball("ball", new Vector3(0.5f, 1f, -3f), 0.3f), mass: 2f, gravity: false);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
         ball.Velocity = new Vector3(0, 0, 8);
         t.StepSeconds(0.5f);
         Assert.True(cart.Transform.Position.Z > 0.05f, $"cart at {cart.Transform.Position}");
+        Assert.Equal("hit cabin", ballLog.Events[0]);
+        Assert.Equal(["hit ball"], cabinLog.Events);
+        Assert.Contains("hit ball", cartLog.Events);
     }
 
     [Fact]
