@@ -48,7 +48,8 @@ public sealed class SceneLibrary
             ? Directory.GetFiles(Path.Combine(ContentRoot, "scenes"), "*.json", SearchOption.AllDirectories).Order()
             : [];
 
-    public bool Contains(string name) => _byName.ContainsKey(name);
+    /// <summary>True for scenes of the build, scenes defined in code and scene files outside the build.</summary>
+    public bool Contains(string name) => _byName.ContainsKey(name) || FileOutsideBuild(name) != null;
 
     private void LoadBuildList(string file)
     {
@@ -91,7 +92,19 @@ public sealed class SceneLibrary
     }
 
     internal Entry Get(string name) =>
-        _byName.TryGetValue(name, out var e) ? e : throw new SceneNotFoundException($"no scene named '{name}' in the build");
+        _byName.TryGetValue(name, out var e) ? e
+        : FileOutsideBuild(name) ?? throw new SceneNotFoundException($"no scene named '{name}'");
+
+    /// <summary>A scene file that is not in the build list loads by name with build index −1.</summary>
+    private Entry FileOutsideBuild(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains("..")) return null;
+        var path = ScenePath(name);
+        if (!File.Exists(path)) return null;
+        var e = new Entry { Name = name, BuildIndex = -1, FilePath = path };
+        _byName[name] = e;
+        return e;
+    }
 
     internal Entry Get(int index) =>
         index >= 0 && index < _build.Count ? _build[index] : throw new SceneNotFoundException($"no scene with build index {index}");

@@ -61,6 +61,19 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_scene_file_outside_the_build_loads_by_name_with_no_build_index()
+    {
+        using var t = new TestWorld();
+        var name = t.Library.SceneFiles.Select(f => Path.GetRelativePath(Path.Combine(t.Library.ContentRoot, "scenes"), f)[..^5])
+            .First();
+        t.Library.SetBuildList("Other");
+        t.Library.Define("Other", s => new GameObject("x", s));
+        Assert.True(t.Library.Contains(name));
+        Assert.Equal(-1, t.World.LoadSceneNow(name).BuildIndex);
+        Assert.False(t.Library.Contains("../build"));
+    }
+
+    [Fact]
     public void Async_load_halts_at_point_nine_while_activation_is_held()
     {
         using var t = WithScenes();
