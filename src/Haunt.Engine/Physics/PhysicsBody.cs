@@ -24,7 +24,6 @@ internal sealed class PhysicsBody
     private int _version = -1;
     private Vector3 _savedVelocity, _savedAngular;
     private bool _restoreVelocity;
-    private Vector3 _kinematicTarget;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -68,7 +67,8 @@ internal sealed class PhysicsBody
             _physics.ForgetShapes(c);
             c.PoseInBody = PoseOf(c);
             c.PoseVersion = c.Transform.Version;
-            c.BuildShapes(c.Shapes, c.Transform.LossyScale, c.PoseInBody);
+            c.BuiltScale = c.Transform.LossyScale;
+            c.BuildShapes(c.Shapes, c.BuiltScale, c.PoseInBody);
             c.Body = this;
             Colliders.Add(c);
             foreach (var s in c.Shapes)
@@ -153,14 +153,17 @@ internal sealed class PhysicsBody
         return new ShapePose(Vector3.Transform(c.Transform.Position - t.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
     }
 
-    /// <summary>Whether a collider on a child object has moved within the body since its shapes were built.</summary>
-    private bool ChildCollidersMoved()
+    /// <summary>Whether a collider was scaled, or a collider on a child object moved within the body, since its shapes were built.</summary>
+    private bool ShapesOutOfDate()
     {
         bool moved = false;
         foreach (var c in Colliders)
         {
-            if (c.GameObject == GameObject || c.Transform.Version == c.PoseVersion) continue;
+            if (c.Transform.Version == c.PoseVersion) continue;
             c.PoseVersion = c.Transform.Version;
+            var scale = c.Transform.LossyScale;
+            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-6f * MathF.Max(1f, c.BuiltScale.LengthSquared())) moved = true;
+            if (c.GameObject == GameObject) continue;
             if (!c.Transform.IsChildOf(GameObject.Transform)) { _physics.QueueRehome(c.GameObject); continue; }
             var now = PoseOf(c);
             if (Vector3.DistanceSquared(now.Position, c.PoseInBody.Position) > 1e-8f ||
@@ -174,7 +177,7 @@ internal sealed class PhysicsBody
     /// <summary>Brings the body in line with its transform and applies what was asked for since the last step.</summary>
     public void BeforeStep(float dt)
     {
-        if (Colliders.Count > 1 && ChildCollidersMoved()) _physics.Reshape(this);
+        if (ShapesOutOfDate()) _physics.Reshape(this);
         var t = GameObject.Transform;
         bool moved = t.Version != _version;
         var rb = Owner;
@@ -199,7 +202,6 @@ internal sealed class PhysicsBody
                 JBody.Velocity = JVector.Zero;
             }
             else JBody.Velocity = (delta / dt).ToJ();
-            _kinematicTarget = target;
             JBody.AngularVelocity = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool jump).ToJ();
             if (jump) JBody.Orientation = rot.ToJ();
             if (delta.LengthSquared() > 1e-12f || JBody.AngularVelocity.LengthSquared() > 1e-12f) JBody.SetActivationState(true);
