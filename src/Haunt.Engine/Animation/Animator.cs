@@ -122,7 +122,8 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
             _restPosition[i] = rig != null ? rig.RestPosition(i) : bone.LocalPosition;
             _restRotation[i] = rig != null ? rig.RestRotation(i) : bone.LocalRotation;
         }
-        _rigBound = true;
+        // Without bones, look again next time: a rig may be added later.
+        _rigBound = _bones[0] != null;
     }
 
     /// <summary>A bone by name below this object, leaving out the rigs of animators further down (a child carried by a swing).</summary>
@@ -137,6 +138,14 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>Called by the rig on the same object once its bones exist.</summary>
+    internal void RigBuilt()
+    {
+        if (_bones[0] != null) return;
+        _rigBound = false;
+        BindRig();
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source)

@@ -167,6 +167,10 @@ public class AnimatorTests
         Assert.False(animator.HasRig);
         Assert.Equal("Rotate", animator.CurrentState);
         Assert.Null(animator.GetBoneTransform(HumanBone.Head));
+        HumanoidRig.AddTo(go); // a rig added later is taken up
+        Assert.True(animator.HasRig);
+        t.Step();
+        Assert.NotEqual(Quaternion.Identity, animator.GetBoneTransform(HumanBone.Hips).LocalRotation);
     }
 
     [Fact]
