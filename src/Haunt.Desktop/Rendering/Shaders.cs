@@ -75,7 +75,8 @@ internal static class Shaders
                 // Soft wrap-around light and a touch of rim keep the low-poly shapes bright and readable.
                 float wrapped = diffuse * 0.85 + 0.15;
                 vec3 view = normalize(cameraPos - fragWorld);
-                float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.12;
+                float edge = 1.0 - max(dot(n, view), 0.0);
+                float rim = edge * edge * edge * 0.12;
                 // The sun fills what the ambient leaves, so lit tops show their own colour, not a bleached one.
                 vec3 sun = lightColor * max(vec3(0.0), vec3(1.1) - ambient);
                 rgb = base.rgb * (ambient + sun * wrapped) + vec3(rim);
