@@ -1,9 +1,200 @@
+using System.Diagnostics;
 using Haunt.Desktop.Hosting;
+using Haunt.Desktop.Devices;
+using Haunt.Desktop.Rendering;
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Haunt.Engine.Storage;
+using Haunt.Engine.UI;
+using Raylib_cs;
+using EngineInput = Haunt.Engine.Input.Input;
+using Key = Haunt.Engine.Input.Key;
 
 namespace Haunt.Desktop.Window;
 
-/// <summary>Runs the game in a window. (The window itself is still to come; until then runs headless.)</summary>
+/// <summary>
+/// Runs the game in a window: portrait, letterboxed to 9:16, resizable. Each frame reads the devices,
+/// runs the session's frame, plays sounds, then draws the 3D view, the interface and the overlay.
+/// </summary>
 public static class WindowHost
 {
-    public static int Run(GameSession session) => HeadlessHost.Run(session);
+    public static int Run(GameSession session)
+    {
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            Log.Error(problem);
+            session.Report();
+            return 2;
+        }
+        using var window = new GameWindow(session);
+        window.Loop();
+        session.Report();
+        if (session.Options.Bench) Console.Out.WriteLine(window.BenchLine());
+        return session.ExitCode;
+    }
+}
+
+/// <summary>The open window and what draws into it.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly GameSession _session;
+    private readonly SceneRenderer _scene;
+    private readonly SpriteTextures _sprites;
+    private readonly TextDrawer _text;
+    private readonly UiRenderer _ui;
+    private readonly IconRenderer _icons;
+    private readonly AudioOut _audio;
+    private readonly DeviceInput _input = new();
+    private readonly Overlay _overlay = new();
+    private readonly List<string> _screenshots = new();
+    private int _targetFps = -1;
+    private bool _vsync;
+    // Whole-frame figures of a --bench run (input, simulation, drawing), counted after the first second.
+    private long _benchFrames, _benchBytes, _frameStartBytes;
+    private double _benchSeconds, _benchElapsed;
+
+    public GameWindow(GameSession session)
+    {
+        _session = session;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        _vsync = session.World.VSync;
+        if (_vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(session.Options.Width, session.Options.Height, "Haunt");
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _scene = new SceneRenderer();
+        _sprites = new SpriteTextures();
+        _text = new TextDrawer(Path.Combine(session.World.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf"));
+        _ui = new UiRenderer(_sprites, _text);
+        _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        _audio = new AudioOut();
+        session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(name));
+        Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+    }
+
+    public void Loop()
+    {
+        long last = Stopwatch.GetTimestamp();
+        while (!_session.Finished)
+        {
+            if (Raylib.WindowShouldClose()) { _session.Finish(0, null); break; }
+            ApplyFrameRate();
+            long now = Stopwatch.GetTimestamp();
+            float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+
+            var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _input.Update(fit);
+            HandleDesktopKeys();
+            _session.Frame(dt);
+            _audio.Update();
+
+            if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
+            Draw(dt);
+            if (_session.Options.Bench) CountBench(dt);
+        }
+    }
+
+    private void CountBench(float dt)
+    {
+        _benchElapsed += dt;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_benchElapsed > 1.0 && _frameStartBytes != 0)
+        {
+            _benchFrames++;
+            _benchSeconds += dt;
+            _benchBytes += now - _frameStartBytes;
+        }
+        _frameStartBytes = now;
+    }
+
+    /// <summary>The window's figures: frames per second and managed bytes allocated per whole frame.</summary>
+    public string BenchLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"window: frames={_benchFrames} fps={(_benchSeconds > 0 ? _benchFrames / _benchSeconds : 0):0.0} size={Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} draw_calls={_scene.DrawCalls} alloc_bytes_per_frame={(_benchFrames > 0 ? (double)_benchBytes / _benchFrames : 0):0.0}");
+
+    private void ApplyFrameRate()
+    {
+        var world = _session.World;
+        if (_session.Options.Bench)
+        {
+            // Benchmarks measure how fast frames can be drawn: no cap, no vertical sync.
+            if (_targetFps != 0) { _targetFps = 0; Raylib.SetTargetFPS(0); }
+            return;
+        }
+        if (world.TargetFrameRate != _targetFps)
+        {
+            _targetFps = world.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _targetFps));
+        }
+        if (world.VSync != _vsync)
+        {
+            _vsync = world.VSync;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    private void HandleDesktopKeys()
+    {
+        if (EngineInput.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (EngineInput.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
+        if (EngineInput.GetKeyDown(Key.F12))
+            _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+    }
+
+    private void Draw(float dt)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var fit = new ViewFit(w, h);
+        _sprites.RenderWanted(_icons);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 38, 255));
+        var cam = Haunt.Engine.Rendering.Camera.Main;
+        if (cam != null)
+        {
+            var top = SceneRenderer.ToRaylib(cam.Background);
+            var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
+            Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
+            _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
+        }
+        _ui.Draw(fit);
+        _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, w);
+        if (_screenshots.Count > 0) SaveScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshots()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        foreach (var path in _screenshots)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
+                else Log.Warning($"Screenshot could not be written to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warning($"Screenshot could not be written to {path}: {e.Message}");
+            }
+        }
+        Raylib.UnloadImage(image);
+        _screenshots.Clear();
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _sprites.Dispose();
+        _text.Dispose();
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
 }

@@ -7,8 +7,10 @@ namespace Haunt.Engine.Physics;
 
 /// <summary>A shape that takes part in physics; with <see cref="IsTrigger"/> it reports overlaps and pushes nothing.</summary>
 /// <remarks>
-/// A collider belongs to the <see cref="Rigidbody"/> on its own object; without one it is a static collider
-/// that follows its transform when the transform is moved directly. Triggers report entry and exit of every
+/// A collider belongs to the nearest <see cref="Rigidbody"/> on its object or above it, and moves with that body;
+/// without one it is a static collider that follows its transform when the transform is moved directly.
+/// Colliders are placed in their body when they or the body are enabled; moving a child collider within its
+/// body places it again at the next step, but re-parenting it under another body does not re-home it. Triggers report entry and exit of every
 /// other collider to the behaviours of both objects, whatever the two bodies are (static, kinematic,
 /// resting or moved by hand). Scale is read when the collider is enabled or one of its sizes changes.
 /// </remarks>
@@ -34,8 +36,12 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     /// <summary>World-space bounds of the shape (empty when the collider is not in the world).</summary>
     public (Vector3 min, Vector3 max) Bounds => Body?.BoundsOf(this) ?? (Transform.Position, Transform.Position);
 
-    /// <summary>Builds the Jitter shapes of this collider in its object's frame, scaled by <paramref name="scale"/>.</summary>
-    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale);
+    /// <summary>Where this collider sat in its body's frame when its shapes were built (colliders on child objects).</summary>
+    internal ShapePose PoseInBody = ShapePose.Identity;
+    internal int PoseVersion = -1;
+
+    /// <summary>Builds the Jitter shapes of this collider, scaled by <paramref name="scale"/>, placed by <paramref name="pose"/> in the body's frame.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose);
 
     protected void Changed()
     {

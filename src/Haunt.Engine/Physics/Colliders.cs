@@ -10,10 +10,10 @@ public sealed class BoxCollider : Collider
     private Vector3 _size = Vector3.One;
     public Vector3 Size { get => _size; set { _size = value; Changed(); } }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
         var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
-        into.Add(ShapeFactory.Offset(new BoxShape(s.X, s.Y, s.Z), Center * scale));
+        into.Add(ShapeFactory.Place(pose, new BoxShape(s.X, s.Y, s.Z), Center * scale));
     }
 }
 
@@ -22,11 +22,11 @@ public sealed class SphereCollider : Collider
     private float _radius = 0.5f;
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
         var a = Vector3.Abs(scale);
         float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
-        into.Add(ShapeFactory.Offset(new SphereShape(r), Center * scale));
+        into.Add(ShapeFactory.Place(pose, new SphereShape(r), Center * scale));
     }
 }
 
@@ -37,12 +37,12 @@ public sealed class CapsuleCollider : Collider
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
     public float Height { get => _height; set { _height = value; Changed(); } }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
         var a = Vector3.Abs(scale);
         float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, a.Z));
         float length = MathF.Max(0f, _height * a.Y - 2f * r);
-        into.Add(ShapeFactory.Offset(new CapsuleShape(r, length), Center * scale));
+        into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, length), Center * scale));
     }
 }
 
@@ -55,36 +55,36 @@ public sealed class MeshCollider : Collider
     private Mesh _mesh;
     public Mesh Mesh { get => _mesh; set { _mesh = value; Changed(); } }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale)
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
         var a = Vector3.Abs(scale);
         var c = Center * scale;
         switch (_mesh?.Primitive ?? PrimitiveShape.Cube)
         {
             case PrimitiveShape.Sphere:
-                into.Add(ShapeFactory.Offset(new SphereShape(0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z))), c)); return;
+                into.Add(ShapeFactory.Place(pose, new SphereShape(0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z))), c)); return;
             case PrimitiveShape.Capsule:
             {
                 float r = 0.5f * MathF.Max(a.X, a.Z);
-                into.Add(ShapeFactory.Offset(new CapsuleShape(r, MathF.Max(0f, 2f * a.Y - 2f * r)), c)); return;
+                into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, MathF.Max(0f, 2f * a.Y - 2f * r)), c)); return;
             }
             case PrimitiveShape.Cylinder:
-                into.Add(ShapeFactory.Offset(new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c + new Vector3(0, 0.5f * a.Y, 0))); return;
+                into.Add(ShapeFactory.Place(pose, new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c + new Vector3(0, 0.5f * a.Y, 0))); return;
             case PrimitiveShape.Plane:
-                into.Add(ShapeFactory.Offset(new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)), c)); return;
+                into.Add(ShapeFactory.Place(pose, new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)), c)); return;
             case PrimitiveShape.None when _mesh.IndexCount >= 3 || _mesh.Triangles.Length >= 3:
-                AddTriangles(into, scale); return;
+                AddTriangles(into, scale, pose); return;
             default:
-                into.Add(ShapeFactory.Offset(new BoxShape(Vector3.Max(a, new Vector3(1e-3f)).ToJ()), c)); return;
+                into.Add(ShapeFactory.Place(pose, new BoxShape(Vector3.Max(a, new Vector3(1e-3f)).ToJ()), c)); return;
         }
     }
 
-    private void AddTriangles(List<RigidBodyShape> into, Vector3 scale)
+    private void AddTriangles(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
         int indexCount = _mesh.IndexCount > 0 ? _mesh.IndexCount : _mesh.Triangles.Length;
         int vertexCount = _mesh.VertexCount > 0 ? _mesh.VertexCount : _mesh.Vertices.Length;
         var vertices = new JVector[vertexCount];
-        for (int i = 0; i < vertexCount; i++) vertices[i] = (_mesh.Vertices[i] * scale + Center * scale).ToJ();
+        for (int i = 0; i < vertexCount; i++) vertices[i] = pose.Apply(_mesh.Vertices[i] * scale + Center * scale).ToJ();
         var indices = new int[indexCount - indexCount % 3];
         Array.Copy(_mesh.Triangles, indices, indices.Length);
         var mesh = new TriangleMesh(vertices, indices, true);
@@ -92,10 +92,24 @@ public sealed class MeshCollider : Collider
     }
 }
 
+/// <summary>Where a collider sits in the frame of the body it belongs to.</summary>
+internal readonly record struct ShapePose(Vector3 Position, Quaternion Rotation)
+{
+    public static readonly ShapePose Identity = new(Vector3.Zero, Quaternion.Identity);
+    public Vector3 Apply(Vector3 local) => Position + Vector3.Transform(local, Rotation);
+    public bool IsIdentity => Position.LengthSquared() < 1e-12f && MathF.Abs(Rotation.W) > 1f - 1e-7f;
+}
+
 internal static class ShapeFactory
 {
-    public static RigidBodyShape Offset(RigidBodyShape shape, Vector3 offset) =>
-        offset.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, offset.ToJ());
+    /// <summary>The shape moved by <paramref name="offset"/> (in the collider's frame), then placed by <paramref name="pose"/>.</summary>
+    public static RigidBodyShape Place(in ShapePose pose, RigidBodyShape shape, Vector3 offset)
+    {
+        var at = pose.Apply(offset);
+        if (MathF.Abs(pose.Rotation.W) > 1f - 1e-7f)
+            return at.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, at.ToJ());
+        return new TransformedShape(shape, at.ToJ(), JMatrix.CreateFromQuaternion(pose.Rotation.ToJ()));
+    }
 }
 
 internal static class JitterConvert

@@ -55,19 +55,20 @@ internal sealed class PhysicsBody
             Owner = owner;
             if (owner != null) owner.Body = this;
         }
-        _physics.ForgetShapes(this);
-        foreach (var c in Colliders) { if (!colliders.Contains(c)) { c.Body = null; c.Shapes.Clear(); } }
+        foreach (var c in Colliders)
+            if (c.Body == this && !colliders.Contains(c)) { _physics.ForgetShapes(c); c.Body = null; }
         if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
         Colliders.Clear();
         var t = GameObject.Transform;
         JBody.Position = t.Position.ToJ();
         JBody.Orientation = t.Rotation.ToJ();
         _version = t.Version;
-        var scale = t.LossyScale;
         foreach (var c in colliders)
         {
-            c.Shapes.Clear();
-            c.BuildShapes(c.Shapes, scale);
+            _physics.ForgetShapes(c);
+            c.PoseInBody = PoseOf(c);
+            c.PoseVersion = c.Transform.Version;
+            c.BuildShapes(c.Shapes, c.Transform.LossyScale, c.PoseInBody);
             c.Body = this;
             Colliders.Add(c);
             foreach (var s in c.Shapes)
@@ -143,17 +144,46 @@ internal sealed class PhysicsBody
         return c.Shapes.Count == 0 ? (GameObject.Transform.Position, GameObject.Transform.Position) : (min, max);
     }
 
+    /// <summary>Where a collider sits in this body's frame: its own object is the body's origin.</summary>
+    private ShapePose PoseOf(Collider c)
+    {
+        if (c.GameObject == GameObject) return ShapePose.Identity;
+        var t = GameObject.Transform;
+        var inv = Quaternion.Inverse(t.Rotation);
+        return new ShapePose(Vector3.Transform(c.Transform.Position - t.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
+    }
+
+    /// <summary>Whether a collider on a child object has moved within the body since its shapes were built.</summary>
+    private bool ChildCollidersMoved()
+    {
+        bool moved = false;
+        foreach (var c in Colliders)
+        {
+            if (c.GameObject == GameObject || c.Transform.Version == c.PoseVersion) continue;
+            c.PoseVersion = c.Transform.Version;
+            if (!c.Transform.IsChildOf(GameObject.Transform)) { _physics.QueueRehome(c.GameObject); continue; }
+            var now = PoseOf(c);
+            if (Vector3.DistanceSquared(now.Position, c.PoseInBody.Position) > 1e-8f ||
+                MathF.Abs(Quaternion.Dot(now.Rotation, c.PoseInBody.Rotation)) < 1f - 1e-7f) moved = true;
+        }
+        return moved;
+    }
+
     // ---- around the step ----
 
     /// <summary>Brings the body in line with its transform and applies what was asked for since the last step.</summary>
     public void BeforeStep(float dt)
     {
+        if (Colliders.Count > 1 && ChildCollidersMoved()) _physics.Reshape(this);
         var t = GameObject.Transform;
         bool moved = t.Version != _version;
         var rb = Owner;
         if (rb == null)
         {
-            if (moved) Teleport(t);
+            if (!moved) return;
+            // Moved under a rigid body (re-parented): its colliders join that body.
+            if (PhysicsWorld.HomeOf(GameObject) != GameObject) { _physics.QueueRehome(GameObject); return; }
+            Teleport(t);
             return;
         }
         if (JBody.MotionType == MotionType.Kinematic)
@@ -282,8 +312,8 @@ internal sealed class PhysicsBody
     public void Destroy()
     {
         if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; Owner = null; }
-        _physics.ForgetShapes(this);
-        foreach (var c in Colliders) { c.Body = null; c.Shapes.Clear(); }
+        foreach (var c in Colliders)
+            if (c.Body == this) { _physics.ForgetShapes(c); c.Body = null; }
         Colliders.Clear();
         JBody.BeginCollide -= OnBeginCollide;
         _physics.Jitter.Remove(JBody);

@@ -123,16 +123,24 @@ public sealed partial class PhysicsWorld
         {
             var p = _previousPairs[i];
             if (_pairKeys.Contains(p.Key)) continue;
-            SendTrigger(p.A.GameObject, p.B, enter: false);
-            SendTrigger(p.B.GameObject, p.A, enter: false);
+            SendTrigger(p.A, p.B, enter: false);
+            SendTrigger(p.B, p.A, enter: false);
         }
         for (int i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
             if (_previousKeys.Contains(p.Key)) continue;
-            SendTrigger(p.A.GameObject, p.B, enter: true);
-            SendTrigger(p.B.GameObject, p.A, enter: true);
+            SendTrigger(p.A, p.B, enter: true);
+            SendTrigger(p.B, p.A, enter: true);
         }
+    }
+
+    /// <summary>Tells the behaviours of <paramref name="self"/>'s object, and of its rigid body's object if that is another one.</summary>
+    private static void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        SendTrigger(self.GameObject, other, enter);
+        var body = self.Body?.GameObject;
+        if (body != null && body != self.GameObject) SendTrigger(body, other, enter);
     }
 
     private static void SendTrigger(GameObject go, Collider other, bool enter)

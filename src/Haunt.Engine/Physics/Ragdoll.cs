@@ -72,7 +72,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         {
             var t = Bone(bone);
             if (t == null) continue;
-            var rb = t.GetComponent<Rigidbody>() ?? AddPart(t, bone, scale);
+            var rb = t.GetComponent<Rigidbody>() ?? AddPart(t, bone, scale, GameObject.Layer);
             rb.Mass = MathF.Max(0.1f, Mass * share);
             rb.Drag = Drag;
             rb.IsKinematic = kinematic;
@@ -96,10 +96,13 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         }
     }
 
-    private static Rigidbody AddPart(Transform t, HumanBone bone, float s)
+    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer)
     {
         var go = t.GameObject;
-        go.Layer = t.Root.GameObject.Layer;
+        go.Layer = layer;
+        // The body first, so that the collider never passes through the person's own body on its way.
+        var rb = go.AddComponent<Rigidbody>();
+        rb.AngularDrag = 0.5f;
         switch (bone)
         {
             case HumanBone.Hips:
@@ -134,8 +137,6 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
                 break;
             }
         }
-        var rb = go.AddComponent<Rigidbody>();
-        rb.AngularDrag = 0.5f;
         return rb;
     }
 

@@ -74,7 +74,7 @@ public sealed class MeshRenderer : Behaviour
     public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
 
     /// <summary>The owning rig, found when enabled.</summary>
-    internal RiggedRenderer Rig { get; private set; }
+    public RiggedRenderer Rig { get; private set; }
 
     /// <summary>The material the renderer draws slot <paramref name="index"/> with.</summary>
     public Material DrawnMaterial(int index)

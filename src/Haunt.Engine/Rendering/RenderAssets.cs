@@ -31,7 +31,9 @@ public static class RenderAssets
         {
             if (Primitives.TryGetValue(name, out var m)) return m;
             if (!Enum.TryParse<PrimitiveShape>(name, ignoreCase: true, out var shape) || shape == PrimitiveShape.None) return null;
-            return Primitives[name] = new Mesh { Name = name, Primitive = shape };
+            var mesh = new Mesh { Name = name, Primitive = shape };
+            PrimitiveMeshes.Fill(mesh, shape);
+            return Primitives[name] = mesh;
         }
     }
 

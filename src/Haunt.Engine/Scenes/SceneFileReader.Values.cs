@@ -196,7 +196,19 @@ public static class ValueReader
         if (type == typeof(Vector4)) { var f = Floats(v, 4); value = new Vector4(f[0], f[1], f[2], f[3]); return true; }
         if (type == typeof(Quaternion)) { value = MathUtil.FromEuler(Vector3(v)); return true; }
         if (type == typeof(Color)) { value = Color(v); return true; }
+        if (type == typeof(Physics.LayerMask)) { value = LayerMask(v); return true; }
         return false;
+    }
+
+    /// <summary>A layer mask: a bit mask as a number, or an array of layer numbers.</summary>
+    public static Physics.LayerMask LayerMask(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return new Physics.LayerMask(v.GetInt32());
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("a layer mask is a number or an array of layer numbers");
+        var layers = new int[v.GetArrayLength()];
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) layers[i++] = Number(item).GetInt32();
+        return Physics.LayerMask.Of(layers);
     }
 
     public static Vector3 Vector3(JsonElement v)

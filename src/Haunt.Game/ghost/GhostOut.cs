@@ -13,7 +13,7 @@ namespace Haunt.Game;
 public sealed class GhostOut : Behaviour
 {
     public Transform ghost;
-    public MeshRenderer ghostSM;
+    public RiggedRenderer ghostSM;
     public Material ghostMat;
     [NotSerialized] public float currentLerpDuration;
     /// <summary>Length of the float-out; the scene value is multiplied by 20 at start.</summary>

@@ -43,7 +43,7 @@ public sealed partial class PlayerSystem : Behaviour
     [NotSerialized] public bool possessActive;
     [NotSerialized] public NPCSystem currentNPC;
     [NotSerialized] public NPCSystem possessableNPC;
-    public MeshRenderer skinnedMesh;
+    public RiggedRenderer skinnedMesh;
     public Collider collider;
     private bool _active;
     public GameObject spell1, spell2;

@@ -50,6 +50,7 @@ public static partial class PublisherKit
     /// <summary>Shows the banner strip at the bottom of the screen.</summary>
     public static void ShowBanner(ShowAdRequest request)
     {
+        EnsureStarted();
         if (!AdsFill)
         {
             request.RaiseFailed(BannerAdUnit, NoFillError);
@@ -67,6 +68,7 @@ public static partial class PublisherKit
     /// <summary>Hides the banner strip.</summary>
     public static void HideBanner()
     {
+        EnsureStarted();
         if (GameObject.IsAlive(_banner)) _banner.SetActive(false);
     }
 
@@ -78,6 +80,7 @@ public static partial class PublisherKit
 
     private static bool TryOpenOverlay(ShowAdRequest request, string adUnit, AdOverlayView.Kind kind)
     {
+        EnsureStarted();
         if (!AdsFill)
         {
             request.RaiseFailed(adUnit, NoFillError);

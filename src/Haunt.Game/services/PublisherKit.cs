@@ -108,11 +108,20 @@ public static partial class PublisherKit
     internal static void EnsureStarted()
     {
         if (_host != null && !_host.IsDestroyed && _host.World == World.Current) return;
+        // overlays belong to the world they were made in; a new world (a test) makes its own
+        if (_host != null && _host.World != World.Current) ForgetOverlays();
         var go = new GameObject("PublisherKit", World.Current.PersistentScene);
         _host = go.AddComponent<KitHost>();
         _host.World = World.Current;
         _host.StartedAt = World.Current.Time.UnscaledTimeAsDouble;
         if (!_initialized) _host.After(InitDelay, Initialize);
+    }
+
+    private static void ForgetOverlays()
+    {
+        _overlay = null;
+        _banner = null;
+        _consent = null;
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of real time on the kit's clock.</summary>

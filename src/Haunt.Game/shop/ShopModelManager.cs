@@ -16,7 +16,7 @@ public sealed class ShopModelManager : Behaviour
     public List<GameObject> ghostModels = new();
     public int currentGhostModelID;
     /// <summary>The ghost's own body.</summary>
-    public MeshRenderer skinnedMesh;
+    public RiggedRenderer skinnedMesh;
     [Serialized] private ShopItem ghoustOutItem;
     [Serialized] private int isVisible;
 

@@ -176,3 +176,68 @@ public class RigidbodyTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class CompoundTests
+{
+    private const float Step = 0.02f;
+
+    [Fact]
+    public void Colliders_on_child_objects_join_the_body_above_and_move_with_it()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var cart = Body(Box("cart", new Vector3(0, 2, 0), new Vector3(2, 0.5f, 1)), mass: 4f);
+        var cabin = Box("cabin", Vector3.Zero, new Vector3(1, 1, 1));
+        cabin.Transform.SetParent(cart.Transform, false);
+        cabin.Transform.LocalPosition = new Vector3(0.5f, 0.75f, 0);
+        var sensor = Box("sensor", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        sensor.Transform.SetParent(cart.Transform, false);
+        sensor.Transform.LocalPosition = new Vector3(-1.4f, 0.3f, 0);
+        var sensorLog = sensor.AddComponent<ContactLog>();
+        var cartLog = cart.GameObject.AddComponent<ContactLog>();
+        Ball("pickup", new Vector3(-1.4f, 0.5f, 0), 0.2f); // a static ball beside the cart that its sensor comes down on
+        t.World.Frame(Step);
+        Assert.Same(cart, cabin.GetComponent<BoxCollider>().AttachedRigidbody);
+        t.StepSeconds(2f);
+        // One body: it rests on the floor as a whole, the cabin neither falls on its own nor pushes the cart apart.
+        Assert.Equal(0.25f, cart.Transform.Position.Y, 1);
+        Assert.Equal(1f, cabin.Transform.Position.Y, 1);
+        Assert.True(cart.Velocity.Length() < 0.05f);
+        Assert.Contains("enter pickup", sensorLog.Events);
+        Assert.Contains("enter pickup", cartLog.Events); // the rigid body's object hears its child trigger too
+
+        // Hits on the cabin push the whole cart.
+        var ball = Body(Ball("ball", new Vector3(0.5f, 1f, -3f), 0.3f), mass: 2f, gravity: false);
+        ball.Velocity = new Vector3(0, 0, 8);
+        t.StepSeconds(0.5f);
+        Assert.True(cart.Transform.Position.Z > 0.05f, $"cart at {cart.Transform.Position}");
+    }
+
+    [Fact]
+    public void Removing_the_body_leaves_its_child_colliders_static_where_they_are_and_they_can_get_bodies_of_their_own()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var statue = Body(Box("statue", new Vector3(0, 1, 0), new Vector3(0.4f, 2, 0.4f)), kinematic: true);
+        var parts = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var part = Box("part" + i, Vector3.Zero, new Vector3(0.4f, 0.6f, 0.4f));
+            part.Transform.SetParent(statue.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0, -0.7f + i * 0.7f, 0);
+            parts.Add(part);
+        }
+        t.Step(2);
+        GameObject.Destroy(statue.GetComponent<BoxCollider>());
+        GameObject.Destroy(statue);
+        t.Step();
+        Assert.All(parts, p => Assert.Null(p.GetComponent<BoxCollider>().AttachedRigidbody));
+        Assert.Equal(1.7f, parts[2].Transform.Position.Y, 3);
+        foreach (var p in parts) p.AddComponent<Rigidbody>();
+        t.StepSeconds(3f);
+        // The stack settles on the floor, one fragment on another.
+        Assert.Equal(0.3f, parts[0].Transform.Position.Y, 1);
+        Assert.True(parts[2].Transform.Position.Y > 0.5f);
+        Assert.All(parts, p => Assert.Same(p.GetComponent<Rigidbody>(), p.GetComponent<BoxCollider>().AttachedRigidbody));
+    }
+}

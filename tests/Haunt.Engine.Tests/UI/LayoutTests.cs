@@ -58,3 +58,22 @@ public class LayoutTests
         Assert.Equal(panel.GetComponent<RectTransform>().Rect, UiLayout.RectOf(filler));
     }
 }
+
+public class ViewFitTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 0.5f)]        // exactly 9:16
+    [InlineData(1920, 1080, 656, 0, 0.5625f)] // landscape: bars left and right
+    [InlineData(540, 1200, 0, 120, 0.5f)]     // tall: bars above and below
+    public void TheViewIsLetterboxedAndPointsMapBothWays(int w, int h, float x, float y, float scale)
+    {
+        var fit = new ViewFit(w, h);
+        Assert.Equal((x, y, scale), (fit.X, fit.Y, fit.Scale));
+        Assert.Equal(new Vector2(0, 1920), fit.ToCanvas(new Vector2(x, y)));        // window top left is canvas top left
+        var p = new Vector2(300, 500);
+        var back = fit.ToCanvas(fit.ToWindow(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+        Assert.False(fit.Contains(new Vector2(x - 1, y)));
+    }
+}

@@ -119,6 +119,22 @@ public class LevelFlowTests
         Assert.Equal(gems, w.Pref("diamondCount"));
     }
 
+    [Fact]
+    public void Claiming_on_the_win_panel_meter_pays_its_multiplier_through_the_video()
+    {
+        using var w = new FlowWorld();
+        w.Boot();
+        Win(w);
+        w.T.StepSeconds(0.7f);
+        var meter = World.Current.FindFirst<Multiplier_Meter>();
+        w.Tap("ClaimButton");
+        int chosen = meter.Multiplier;
+        w.WatchVideo();
+        Assert.Equal(chosen * 100, w.Pref("diamondCount"));
+        w.T.Step();
+        w.UntilScene(Level2);
+    }
+
     [Theory]
     [InlineData(3, "Chest")]
     [InlineData(2, "Main")]
@@ -149,6 +165,24 @@ public class LevelFlowTests
         Assert.Equal((9, 9, 9), (w.Pref("CurrentLevel"), w.Pref("CurrentLevelIndex"), w.Pref("LastLevel")));
         Assert.Equal(14, LevelController.levelIndex);
         Assert.Equal("LEVEL 14", FlowWorld.Named("LevelTitle").GetComponent<Haunt.Engine.UI.Text>().Value);
+    }
+
+    [Fact]
+    public void Play_turns_the_touch_controls_on_and_the_move_hint_goes_at_the_first_steer()
+    {
+        using var w = new FlowWorld();
+        w.Boot();
+        var controls = FlowWorld.Named("TouchControls").GetComponent<Haunt.Engine.UI.Canvas>();
+        Assert.False(controls.Enabled);
+        w.Tap("PlayButton");
+        Assert.True(controls.Enabled);
+        Assert.False(FlowWorld.Shown("PlayButton"));
+        w.T.Step(5);
+        Assert.True(FlowWorld.Shown("MoveHint"));
+        Haunt.Engine.Input.Input.SetAxis("Vertical", 1f);
+        try { w.T.Step(); }
+        finally { Haunt.Engine.Input.Input.Reset(); }
+        Assert.False(FlowWorld.Shown("MoveHint"));
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public class AttackTests : IDisposable
         _ghost = Ghost(new Vector3(0, 0.5f, 4));
         _ghost.levelController = controller;
         _ghost.movement = _ghost.GameObject.AddComponent<JoystickCharacterMotor>();
+        // The ghost's body here is kinematic and would sink through the floor under the motor's gravity.
+        _ghost.movement.gravity = Vector3.Zero;
     }
 
     public void Dispose()

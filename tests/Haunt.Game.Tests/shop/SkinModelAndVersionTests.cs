@@ -15,7 +15,7 @@ public class SkinModelAndVersionTests
         ghost.SetActive(false); // as in a scene file: references are set before the skin is put on
         var body = new GameObject("Body");
         body.Transform.SetParent(ghost.Transform, false);
-        var mesh = body.AddComponent<MeshRenderer>();
+        var mesh = body.AddComponent<RiggedRenderer>();
         var plain = new Material { Name = "plain" };
         mesh.SharedMaterials = new List<Material> { plain, plain, plain };
         var skins = GameObject.Instantiate(World.Current.Library.Prefab("shop/GhostSkins"), ghost.Transform);

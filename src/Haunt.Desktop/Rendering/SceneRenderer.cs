@@ -1,0 +1,237 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Raylib_cs;
+using Camera = Haunt.Engine.Rendering.Camera;
+using Color = Haunt.Engine.Core.Color;
+using EngineMaterial = Haunt.Engine.Rendering.Material;
+using EngineMesh = Haunt.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Haunt.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view of the current world: opaque meshes with outlines, blob shadows under characters and
+/// props, transparent meshes back to front, then lines and particles.
+/// </summary>
+/// <remarks>
+/// The game's world is +X right, +Y up, +Z forward seen from a camera; the view matrix mirrors Z for the GL
+/// projection, which turns triangle winding around, so "front" culling here removes the faces turned away.
+/// </remarks>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly GpuMeshes _meshes = new();
+    private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos, _locMode, _locOutline, _locOutlineColor;
+    private readonly int _locGlobalOpacity, _locOpacity, _locGradient, _locGrayscale;
+    private readonly EngineMaterial _fallback = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
+
+    private Item[] _transparent = new Item[256];
+    private int _transparentCount;
+    // Bound once: sorting with a comparer object would allocate a delegate every frame.
+    private static readonly Comparison<Item> _backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
+    private Vector3 _cameraPos, _cameraForward, _cameraRight, _cameraUp;
+    private Matrix4x4 _viewProj;
+
+    /// <summary>Mesh draws in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public EngineMesh Mesh;
+        public EngineMaterial Material;
+        public Matrix4x4 World;
+        public float Depth;
+    }
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the lit shader did not compile");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locViewProj = Loc("viewProj"); _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor");
+        _locAmbient = Loc("ambient"); _locCameraPos = Loc("cameraPos"); _locMode = Loc("mode");
+        _locOutline = Loc("outlineExpand"); _locOutlineColor = Loc("outlineColor");
+        _locGlobalOpacity = Loc("_GlobalOpacity"); _locOpacity = Loc("_Opacity"); _locGradient = Loc("_GradientValue"); _locGrayscale = Loc("_Grayscale");
+        _blob = BuildBlob();
+        InitEffects();
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Draws the world as <paramref name="cam"/> sees it into the viewport (GL pixels, origin bottom left).</summary>
+    public void Draw(Camera cam, int vx, int vy, int vw, int vh, int windowWidth, int windowHeight)
+    {
+        DrawCalls = 0;
+        _meshes.BeginFrame();
+        var view = cam.ViewMatrix;
+        var proj = GlProjection(cam);
+        BeginView(view, proj, cam.Transform.Position, cam.Transform.Forward, vx, vy, vw, vh);
+        SetLight(Light.Main);
+
+        _transparentCount = 0;
+        BeginShadowCollection();
+        var list = RenderRegistry.Meshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!RenderRegistry.InCurrentWorld(r) || !r.IsVisible) continue;
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var mesh = r.Mesh;
+            if (mesh == null) continue;
+            var mat = r.DrawnMaterial(0) ?? _fallback;
+            var world = r.Transform.LocalToWorld;
+            CollectShadow(r, mesh, mat, world);
+            if (mat.IsTransparent) { AddTransparent(r, mesh, mat, world); continue; }
+            DrawMesh(mesh, mat, world, transparent: false);
+        }
+        DrawShadows();
+        _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var it = ref _transparent[i];
+            DrawMesh(it.Mesh, it.Material, it.World, transparent: true);
+            it = default;
+        }
+        DrawLines(cam, vh);
+        DrawParticles();
+        EndView(windowWidth, windowHeight);
+    }
+
+    /// <summary>Sets up drawing with a view and a GL projection (both in System.Numerics row-vector form).</summary>
+    public void BeginView(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos, Vector3 cameraForward, int vx, int vy, int vw, int vh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        _cameraPos = cameraPos;
+        _cameraForward = cameraForward;
+        _cameraRight = new Vector3(view.M11, view.M21, view.M31);
+        _cameraUp = new Vector3(view.M12, view.M22, view.M32);
+        _viewProj = view * projection;
+        Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(_viewProj));
+        Raylib.SetShaderValue(_shader, _locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
+    }
+
+    public void EndView(int windowWidth, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+    }
+
+    public void SetLight(Light light)
+    {
+        var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        if (dir.LengthSquared() < 1e-6f) dir = -Vector3.UnitY;
+        dir = Vector3.Normalize(dir);
+        var c = light?.Color ?? new Color(1f, 0.97f, 0.92f);
+        float k = light?.Intensity ?? 0.95f;
+        var amb = light?.Ambient ?? new Color(0.5f, 0.52f, 0.6f);
+        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(c.R * k, c.G * k, c.B * k), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Draws one mesh with a material, and its outline when the material asks for one.</summary>
+    public void DrawMesh(EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        bool primitive = mesh.Primitive != PrimitiveShape.None;
+        if (transparent)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+        }
+        else if (primitive) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
+        else Rlgl.DisableBackfaceCulling();
+
+        int mode = mat.Shader switch { ShaderKind.Unlit => Shaders.ModeUnlit, ShaderKind.Cone => Shaders.ModeCone, _ => Shaders.ModeLit };
+        SetMaterial(mat, mode, 0f);
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+
+        float outline = mat.GetFloat("_ASEOutlineWidth");
+        if (outline > 0f && !transparent && primitive)
+        {
+            Rlgl.SetCullFace(CullBack);
+            SetMaterial(mat, Shaders.ModeOutline, outline);
+            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+            DrawCalls++;
+            Rlgl.SetCullFace(CullFront);
+            Raylib.SetShaderValue(_shader, _locOutline, 0f, ShaderUniformDataType.Float);
+        }
+        if (transparent) Rlgl.EnableDepthMask();
+    }
+
+    private void SetMaterial(EngineMaterial mat, int mode, float outline)
+    {
+        _material.Maps[0].Color = ToRaylib(mat.Color);
+        Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locOutline, outline, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGlobalOpacity, mat.GetFloat("_GlobalOpacity"), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOpacity, mat.GetFloat("_Opacity"), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGradient, mat.HasFloat("_GradientValue") ? mat.GetFloat("_GradientValue") : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGrayscale, mat.GetFloat("_Grayscale"), ShaderUniformDataType.Float);
+        if (mode == Shaders.ModeOutline)
+        {
+            var oc = mat.HasFloat("_OutlineR")
+                ? new Vector4(mat.GetFloat("_OutlineR"), mat.GetFloat("_OutlineG"), mat.GetFloat("_OutlineB"), 1f)
+                : new Vector4(mat.Color.R * 0.25f, mat.Color.G * 0.25f, mat.Color.B * 0.3f + 0.05f, 1f);
+            Raylib.SetShaderValue(_shader, _locOutlineColor, oc, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private void AddTransparent(MeshRenderer r, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world)
+    {
+        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+        var centre = world.Translation;
+        _transparent[_transparentCount++] = new Item
+        {
+            Renderer = r, Mesh = mesh, Material = mat, World = world,
+            Depth = Vector3.Dot(centre - _cameraPos, _cameraForward),
+        };
+    }
+
+    /// <summary>The camera's projection in GL depth convention (−1..1), in row-vector form.</summary>
+    public static Matrix4x4 GlProjection(Camera cam)
+    {
+        float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(near + 0.1f, cam.FarClip);
+        Matrix4x4 rl = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * Camera.Aspect, cam.OrthographicSize * Camera.Aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, Camera.Aspect, near, far);
+        return Matrix4x4.Transpose(rl);
+    }
+
+    public static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        DisposeEffects();
+        Raylib.UnloadShader(_shader);
+    }
+}

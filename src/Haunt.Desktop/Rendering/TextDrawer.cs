@@ -1,0 +1,125 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Haunt.Desktop.Rendering;
+
+/// <summary>Draws text in the game's TTF font, wrapped and aligned inside a rectangle, without allocating.</summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    private const int BaseSize = 96;
+    private readonly Font _font;
+    private readonly bool _owned;
+    private readonly int[] _lineStart = new int[64], _lineEnd = new int[64];
+    private readonly float[] _lineWidth = new float[64];
+
+    public TextDrawer(string fontFile)
+    {
+        var codepoints = new List<int>();
+        for (int c = 32; c <= 126; c++) codepoints.Add(c);
+        for (int c = 160; c <= 383; c++) codepoints.Add(c);   // Latin-1 and Latin Extended-A
+        codepoints.AddRange([0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022, 0x2013, 0x2014, 0x00D7]);
+        if (File.Exists(fontFile))
+        {
+            var bytes = File.ReadAllBytes(fontFile);
+            var cps = codepoints.ToArray();
+            _font = Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, cps, cps.Length);
+            _owned = true;
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Log.Warning($"Font file '{fontFile}' is missing; text uses the built-in bitmap font");
+            _font = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>Draws <paramref name="text"/> inside <paramref name="box"/> (window pixels).</summary>
+    public void Draw(ReadOnlySpan<char> text, Rectangle box, float sizePx, TextAlign align, RColor color, float outlinePx, RColor outline)
+    {
+        if (text.IsEmpty || sizePx < 1f) return;
+        float scale = sizePx / _font.BaseSize;
+        int lines = Layout(text, box.Width, scale);
+        float lineHeight = sizePx * 1.12f;
+        float y = box.Y + (box.Height - lines * lineHeight) * 0.5f + (lineHeight - sizePx) * 0.5f;
+        for (int l = 0; l < lines; l++, y += lineHeight)
+        {
+            float w = _lineWidth[l];
+            float x = align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - w,
+                _ => box.X + (box.Width - w) * 0.5f,
+            };
+            var line = text[_lineStart[l].._lineEnd[l]];
+            if (outlinePx > 0f)
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    DrawLine(line, x + MathF.Cos(a) * outlinePx, y + MathF.Sin(a) * outlinePx, sizePx, scale, outline);
+                }
+            DrawLine(line, x, y, sizePx, scale, color);
+        }
+    }
+
+    public float Measure(ReadOnlySpan<char> text, float sizePx)
+    {
+        float scale = sizePx / _font.BaseSize, w = 0;
+        foreach (var c in text) w += Advance(c, scale);
+        return w;
+    }
+
+    private void DrawLine(ReadOnlySpan<char> line, float x, float y, float sizePx, float scale, RColor color)
+    {
+        foreach (var c in line)
+        {
+            if (c != ' ') Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
+            x += Advance(c, scale);
+        }
+    }
+
+    /// <summary>Breaks the text into lines at spaces so each fits <paramref name="maxWidth"/>; returns the line count.</summary>
+    private int Layout(ReadOnlySpan<char> text, float maxWidth, float scale)
+    {
+        int count = 0, start = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (int i = 0; i < text.Length && count < _lineStart.Length - 1; i++)
+        {
+            char c = text[i];
+            if (c == '\n') { Push(ref count, start, i, width); start = i + 1; width = 0; lastSpace = -1; continue; }
+            float w = Advance(c, scale);
+            if (width + w > maxWidth && lastSpace > start)
+            {
+                Push(ref count, start, lastSpace, widthAtSpace);
+                width -= widthAtSpace + Advance(' ', scale);
+                start = lastSpace + 1;
+                lastSpace = -1;
+            }
+            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            width += w;
+        }
+        Push(ref count, start, text.Length, width);
+        return count;
+    }
+
+    private void Push(ref int count, int start, int end, float width)
+    {
+        _lineStart[count] = start;
+        _lineEnd[count] = Math.Max(start, end);
+        _lineWidth[count] = width;
+        count++;
+    }
+
+    private float Advance(char c, float scale)
+    {
+        int i = Raylib.GetGlyphIndex(_font, c);
+        var g = _font.Glyphs[i];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
+        return adv * scale;
+    }
+
+    public void Dispose() { if (_owned) Raylib.UnloadFont(_font); }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Haunt.Engine.UI;
+using Raylib_cs;
+using Color = Haunt.Engine.Core.Color;
+using EngineImage = Haunt.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Haunt.Desktop.Rendering;
+
+/// <summary>Draws the interface: every live canvas in sort order, its elements in hierarchy order, then the joystick.</summary>
+internal sealed class UiRenderer
+{
+    private readonly SpriteTextures _sprites;
+    private readonly TextDrawer _text;
+    private ViewFit _fit;
+
+    public UiRenderer(SpriteTextures sprites, TextDrawer text)
+    {
+        _sprites = sprites;
+        _text = text;
+    }
+
+    public void Draw(ViewFit fit)
+    {
+        _fit = fit;
+        var canvases = Canvas.Live;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var rect = c.RootRect;
+            if (rect.Width <= 0) continue;
+            DrawTree(c.GameObject, rect);
+        }
+        DrawJoystick();
+    }
+
+    private void DrawTree(GameObject obj, UiRect rect)
+    {
+        var g = obj.GetComponent<Graphic>();
+        if (g != null && g.IsActiveAndEnabled)
+        {
+            switch (g)
+            {
+                case EngineImage img: DrawImage(img, rect); break;
+                case Text text: DrawText(text, rect); break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveSelf) continue;
+            var nested = child.GetComponent<Canvas>();
+            if (nested != null && !nested.Enabled) continue;
+            DrawTree(child, UiLayout.Place(rect, child));
+        }
+    }
+
+    /// <summary>Canvas rectangle to window pixels.</summary>
+    private Rectangle Pixels(UiRect r)
+    {
+        var s = _fit.Scale;
+        return new Rectangle(_fit.X + r.X * s, _fit.Y + (CanvasScaler.Reference.Y - r.Y - r.Height) * s, r.Width * s, r.Height * s);
+    }
+
+    /// <summary>Hover and press feedback of a button on the element.</summary>
+    private static (Color tint, float scale) Feedback(GameObject obj)
+    {
+        var b = obj.GetComponent<Button>();
+        if (b == null) return (Color.White, 1f);
+        return b.State switch
+        {
+            ButtonState.Pressed => (new Color(0.8f, 0.8f, 0.85f), 0.95f),
+            ButtonState.Highlighted => (new Color(1.08f, 1.08f, 1.08f), 1.03f),
+            ButtonState.Disabled => (new Color(0.65f, 0.65f, 0.65f, 0.6f), 1f),
+            _ => (Color.White, 1f),
+        };
+    }
+
+    private void DrawImage(EngineImage img, UiRect rect)
+    {
+        var (tint, scale) = Feedback(img.GameObject);
+        var color = img.Color * tint;
+        if (color.A <= 0.001f || img.FillAmount <= 0f) return;
+        var px = Pixels(rect);
+        if (scale != 1f) px = Scale(px, scale);
+        var rc = SceneRenderer.ToRaylib(color);
+        var sprite = img.Sprite;
+
+        if (sprite != null && sprite.IconSource == null && (sprite.Name == "panel" || sprite.Name == "rounded"))
+        {
+            DrawPanel(img, px, rc, color);
+            return;
+        }
+        Texture2D tex;
+        bool flipped = false;
+        if (sprite == null) tex = _sprites.White;
+        else if (!_sprites.TryGet(sprite, out tex, out flipped)) return;
+        if (img.PreserveAspect && tex.Height > 0)
+        {
+            float aspect = tex.Width / (float)tex.Height;
+            float w = MathF.Min(px.Width, px.Height * aspect), h = w / aspect;
+            px = new Rectangle(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
+        }
+        float f = img.FillAmount;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = px;
+        if (f < 1f)
+        {
+            switch (img.FillMethod)
+            {
+                case FillMethod.Horizontal:
+                    src.Width *= f; dst.Width *= f;
+                    break;
+                case FillMethod.Vertical:
+                    // From the bottom up.
+                    float cut = 1f - f;
+                    src.Y += tex.Height * cut; src.Height *= f;
+                    dst.Y += px.Height * cut; dst.Height *= f;
+                    break;
+                case FillMethod.Radial:
+                    DrawRadial(tex, px, f, rc, flipped);
+                    return;
+            }
+        }
+        if (flipped) { src.Y = tex.Height - src.Y - src.Height; src.Height = -src.Height; }
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
+    }
+
+    private static Rectangle Scale(Rectangle r, float s) =>
+        new(r.X + r.Width * (1 - s) * 0.5f, r.Y + r.Height * (1 - s) * 0.5f, r.Width * s, r.Height * s);
+
+    /// <summary>A soft rounded panel with a faint shadow; a horizontal or vertical fill shortens it.</summary>
+    private void DrawPanel(EngineImage img, Rectangle px, RColor rc, Color color)
+    {
+        if (img.FillAmount < 1f)
+        {
+            if (img.FillMethod == FillMethod.Horizontal) px.Width *= img.FillAmount;
+            else if (img.FillMethod == FillMethod.Vertical) { float h = px.Height * img.FillAmount; px.Y += px.Height - h; px.Height = h; }
+        }
+        float radius = MathF.Min(36f * _fit.Scale, MathF.Min(px.Width, px.Height) * 0.5f);
+        float roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(px.Width, px.Height)));
+        if (color.A > 0.6f)
+        {
+            var shadow = new Rectangle(px.X, px.Y + 8f * _fit.Scale, px.Width, px.Height);
+            Raylib.DrawRectangleRounded(shadow, roundness, 8, new RColor(20, 24, 48, (int)(70 * color.A)));
+        }
+        Raylib.DrawRectangleRounded(px, roundness, 8, rc);
+    }
+
+    /// <summary>A clockwise sweep from the top, as a textured fan clipped to the rectangle.</summary>
+    private static void DrawRadial(Texture2D tex, Rectangle px, float fill, RColor rc, bool flipped)
+    {
+        const int steps = 48;
+        var c = new Vector2(px.X + px.Width * 0.5f, px.Y + px.Height * 0.5f);
+        float hw = px.Width * 0.5f, hh = px.Height * 0.5f;
+        int n = Math.Max(1, (int)MathF.Ceiling(steps * fill));
+        // A new draw of another mode resets the texture, so bind it after starting the triangles.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = fill * MathF.Tau * i / n, a1 = fill * MathF.Tau * (i + 1) / n;
+            var p0 = Edge(a0, hw, hh); var p1 = Edge(a1, hw, hh);
+            Corner(c, Vector2.Zero, hw, hh, flipped);
+            Corner(c, p1, hw, hh, flipped);
+            Corner(c, p0, hw, hh, flipped);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    // A point on the rectangle's edge at the angle (clockwise from the top), relative to the centre, y down.
+    private static Vector2 Edge(float angle, float hw, float hh)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+        return d * t;
+    }
+
+    private static void Corner(Vector2 c, Vector2 offset, float hw, float hh, bool flipped)
+    {
+        float u = 0.5f + offset.X / (2f * hw), v = 0.5f + offset.Y / (2f * hh);
+        Rlgl.TexCoord2f(u, flipped ? 1f - v : v);
+        Rlgl.Vertex2f(c.X + offset.X, c.Y + offset.Y);
+    }
+
+    private void DrawText(Text text, UiRect rect)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        var (tint, scale) = Feedback(text.GameObject.Transform.Parent?.GameObject ?? text.GameObject);
+        var color = text.Color * new Color(1, 1, 1, tint.A);
+        var px = Pixels(rect);
+        float size = text.FontSize * _fit.Scale * scale;
+        float outline = text.OutlineWidth * _fit.Scale;
+        if (outline <= 0f && (color.R + color.G + color.B) > 2.2f)
+        {
+            // Light text gets a soft drop shadow so it reads over the scene.
+            var shadowBox = new Rectangle(px.X, px.Y + MathF.Max(1f, size * 0.06f), px.Width, px.Height);
+            _text.Draw(text.Value, shadowBox, size, text.Align, new RColor(20, 24, 48, (int)(110 * color.A)), 0, default);
+        }
+        _text.Draw(text.Value, px, size, text.Align, SceneRenderer.ToRaylib(color), outline, SceneRenderer.ToRaylib(text.OutlineColor with { A = text.OutlineColor.A * color.A }));
+    }
+
+    private void DrawJoystick()
+    {
+        var stick = Haunt.Engine.Input.Input.Joystick;
+        if (!stick.IsActive) return;
+        float r = stick.Radius;
+        var origin = stick.Origin;
+        DrawSprite("joystick-base", new UiRect(origin.X - r, origin.Y - r, r * 2, r * 2), new RColor(255, 255, 255, 220));
+        var knob = stick.Knob;
+        float k = r * 0.45f;
+        DrawSprite("joystick-knob", new UiRect(knob.X - k, knob.Y - k, k * 2, k * 2), new RColor(255, 255, 255, 240));
+    }
+
+    private void DrawSprite(string name, UiRect rect, RColor color)
+    {
+        if (!_sprites.TryGet(RenderAssets.SpriteNamed(name), out var tex, out _)) return;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Pixels(rect), Vector2.Zero, 0f, color);
+    }
+}
