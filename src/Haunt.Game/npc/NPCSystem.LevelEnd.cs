@@ -51,9 +51,15 @@ public sealed partial class NPCSystem
             yield return _grayStep;
             if (grayScaleValue > 1f) { grayScaleValue = 1f; yield break; }
             grayScaleValue += 0.02f;
-            BodyMaterial?.SetFloat("_Grayscale", grayScaleValue);
+            WriteBodyFloat("_Grayscale", grayScaleValue);
         }
     }
 
-    private Haunt.Engine.Rendering.Material BodyMaterial => meshRenderer?.Material;
+    /// <summary>Writes a shader value to every material slot of the body (skin, clothes and hair alike).</summary>
+    private void WriteBodyFloat(string property, float value)
+    {
+        if (meshRenderer == null) return;
+        var materials = meshRenderer.Materials;
+        for (int i = 0; i < materials.Count; i++) materials[i]?.SetFloat(property, value);
+    }
 }

@@ -18,6 +18,8 @@ public sealed class TargetIndicator : Behaviour
     public GameObject offScreenMarker;
     /// <summary>Part of the edge marker moved (and turned) toward the target.</summary>
     public Transform pointer;
+    /// <summary>The pointer's picture, turned to the nearest of the four arrow sprites (interface images do not rotate).</summary>
+    public Image pointerImage;
     /// <summary>How far from the centre of the edge marker the pointer sits, in canvas units.</summary>
     public float pointerDistance = 55f;
     /// <summary>Distance of the edge marker from the screen border, in canvas units.</summary>
@@ -41,6 +43,18 @@ public sealed class TargetIndicator : Behaviour
     public float PointerAngle { get; private set; }
 
     public GameObject Target => _target;
+
+    private static Sprite _right, _up, _left, _down;
+
+    private static Sprite ArrowToward(float degrees)
+    {
+        _right ??= RenderAssets.SpriteNamed("arrow-right");
+        _up ??= RenderAssets.SpriteNamed("arrow-up");
+        _left ??= RenderAssets.SpriteNamed("arrow-left");
+        _down ??= RenderAssets.SpriteNamed("arrow-down");
+        float a = MathUtil.Wrap360(degrees);
+        return a < 45f || a >= 315f ? _right : a < 135f ? _up : a < 225f ? _left : _down;
+    }
 
     public void InitialiseTargetIndicator(GameObject target, Camera camera, Canvas canvas)
     {
@@ -87,5 +101,6 @@ public sealed class TargetIndicator : Behaviour
             pointer.LocalPosition = new Vector3(MathF.Cos(a) * pointerDistance, MathF.Sin(a) * pointerDistance, 0f);
             pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2f);
         }
+        if (pointerImage != null && !inView) pointerImage.Sprite = ArrowToward(PointerAngle);
     }
 }

@@ -25,11 +25,14 @@ public sealed partial class DataManager : Behaviour
     public ShopSystem shopSystem;
 
     /// <summary>The shared instance of this run (null before the first level scene).</summary>
+    /// <remarks>Asked for before its object was created in the scene being built (the ghost may come
+    /// first in the file), it takes that object as the shared instance at once.</remarks>
     public static DataManager Instance
     {
         get
         {
             if (_instanceWorld != World.Current || !IsAlive(_instance)) { _instance = null; _instanceWorld = null; }
+            if (_instance == null && World.Current?.FindFirst<DataManager>(includeInactive: true) is { } found) found.Claim();
             return _instance;
         }
     }
@@ -39,11 +42,16 @@ public sealed partial class DataManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this)
+        if (Instance != this && Instance != null)
         {
             Destroy(GameObject);
             return;
         }
+        Claim();
+    }
+
+    private void Claim()
+    {
         _instance = this;
         _instanceWorld = World.Current;
         basePath = DataFolder.Path;
@@ -51,7 +59,10 @@ public sealed partial class DataManager : Behaviour
 
     protected override void OnStart()
     {
-        if (Instance == this) GameObject.KeepAcrossLoads(GameObject);
+        if (Instance != this) return;
+        // Only whole hierarchies survive a load: stand alone first, so the level around it is not kept.
+        if (Transform.Parent != null) Transform.SetParent(null, true);
+        GameObject.KeepAcrossLoads(GameObject);
     }
 
     /// <summary>Applies the save file to the catalogue; only the first call of a run does anything.</summary>

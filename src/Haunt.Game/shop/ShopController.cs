@@ -24,6 +24,7 @@ public sealed class ShopController : Behaviour
     protected override void OnEnabled()
     {
         levelController = FindFirst<LevelController>(includeInactive: true);
+        player ??= FindFirst<PlayerSystem>(includeInactive: true); // the level template does not know the scene's ghost
         startCamera = FindFirst<StartCamera>(includeInactive: true)?.GameObject.GetComponent<Camera>();
         shopObject?.GameObject.SetActive(false);
     }

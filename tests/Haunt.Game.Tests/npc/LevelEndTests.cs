@@ -113,7 +113,8 @@ public class LevelEndTests : IDisposable
     {
         var npc = Person("Spent", Vector3.Zero);
         var body = npc.GameObject.AddComponent<RiggedRenderer>();
-        body.SharedMaterials.Add(new Material { Name = "Body" });
+        body.SharedMaterials.Add(new Material { Name = "Skin" });
+        body.SharedMaterials.Add(new Material { Name = "Shirt" });
         npc.meshRenderer = body;
         _t.Step();
 
@@ -126,6 +127,6 @@ public class LevelEndTests : IDisposable
 
         _t.StepSeconds(3f);
         Assert.Equal(1f, npc.grayScaleValue);
-        Assert.InRange(body.Material.GetFloat("_Grayscale"), 1.0f, 1.03f);
+        foreach (var m in body.Materials) Assert.InRange(m.GetFloat("_Grayscale"), 1.0f, 1.03f); // every slot greys
     }
 }

@@ -144,4 +144,19 @@ public class TargetIndicatorTests : IDisposable
         Assert.False(a.indicator.GameObject.ActiveSelf);
         Assert.False(a.arrow.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(-60f, 0f, "arrow-left")]
+    [InlineData(60f, 0f, "arrow-right")]
+    [InlineData(0f, 80f, "arrow-up")]
+    public void The_shipped_indicator_points_its_arrow_toward_an_off_screen_target(float x, float z, string sprite)
+    {
+        _ui.TargetIndicatorPrefab = _t.Library.Prefab("people/TargetIndicator");
+        var target = Target("Far", new Vector3(x, 0, z));
+        _t.Step();
+        var i = target.indicator;
+        Assert.True(i.IsOffScreen);
+        Assert.Equal(sprite, i.pointerImage.Sprite.Name);
+        Assert.True(i.offScreenMarker.ActiveSelf && !i.onScreenMarker.ActiveSelf);
+    }
 }

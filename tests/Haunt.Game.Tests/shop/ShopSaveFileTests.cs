@@ -1,3 +1,4 @@
+using Haunt.Engine.Core;
 using Haunt.Tests;
 using static Haunt.Game.Tests.Shop.ShopFixture;
 
@@ -178,6 +179,22 @@ public class ShopSaveFileTests
         Assert.Same(data, DataManager.Instance);
         Assert.True(copy.GameObject.IsDestroyed);
         Assert.False(data.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_shared_instance_outlives_the_level_it_was_placed_in_without_keeping_the_level()
+    {
+        using var t = new TestWorld();
+        t.Library.Define("Next", _ => { });
+        var level = new GameObject("LevelUI");
+        var data = Catalogue(Skins(1));
+        data.Transform.SetParent(level.Transform, false);
+        t.Step();
+        t.World.LoadSceneNow("Next");
+        t.Step();
+        Assert.False(data.GameObject.IsDestroyed);
+        Assert.Same(data, DataManager.Instance);
+        Assert.Null(t.World.FindObject("LevelUI", includeInactive: true));
     }
 
     [Fact]

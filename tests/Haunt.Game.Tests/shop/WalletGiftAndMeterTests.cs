@@ -71,7 +71,8 @@ public class WalletGiftAndMeterTests
         Catalogue(skins);
         var wallet = Wallet();
         var screen = new GameObject("Screen").AddComponent<UIShopSystem>();
-        var go = GameObject.Instantiate(World.Current.Library.Prefab("shop/GiftPanel"));
+        var canvas = new GameObject("WinPanel").AddComponent<Canvas>();
+        var go = GameObject.Instantiate(World.Current.Library.Prefab("shop/GiftPanel"), canvas.Transform);
         go.SetActive(true);
         var gift = go.GetComponent<GiftController>();
         gift.shopSystem = screen;

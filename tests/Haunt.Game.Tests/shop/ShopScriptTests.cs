@@ -1,0 +1,48 @@
+using System.Text.Json;
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Storage;
+using Haunt.Game;
+using Haunt.Tests.Flow;
+using static Haunt.Game.Tests.Shop.ShopFixture;
+
+namespace Haunt.Game.Tests.Shop;
+
+/// <summary>The shop reached the way a player reaches it: levels won from the hub, then a random unlock.</summary>
+public class ShopScriptTests
+{
+    /// <summary>The script beside this file; it also runs as it is with <c>--headless --script</c>.</summary>
+    private static string ScriptPath([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "scripts", "win-five-and-unlock.json");
+
+    [Fact]
+    public void Winning_five_levels_and_unlocking_a_skin_for_gems_leaves_the_wallet_the_price_index_and_the_save_file()
+    {
+        DataManager.clearShopSystemData = false;
+        DataManager.updateShopSystemData = false;
+        using var w = new FlowWorld();
+        SdkFirstInit.RunStartup();
+        w.T.World.LoadSceneNow("Main");
+        var runner = ScriptRunner.Load(ScriptPath());
+        string failure = null;
+        for (int i = 0; i < 60 * 120 && !runner.Done && failure == null; i++)
+        {
+            failure = runner.Tick(w.T.World, null);
+            w.T.Step();
+        }
+        Assert.True(failure == null, failure);
+        Assert.True(runner.Done);
+
+        // Five wins pay 500; the first random unlock costs 500 and moves the price to 800.
+        Assert.Equal(0, Prefs.GetInt("diamondCount", -1));
+        Assert.Equal(1, Prefs.GetInt("PriceIndex", -1));
+        var entries = JsonDocument.Parse(ReadSave(w.T)).RootElement.GetProperty("shopItems").EnumerateArray().ToList();
+        Assert.Equal(ShopAssets.Catalogue.shopItems.Count, entries.Count);
+        var bought = entries.Where(e => e.TryGetProperty("isBought", out _)).ToList();
+        Assert.Equal(2, bought.Count);
+        Assert.True(entries[0].TryGetProperty("isBought", out _)); // the default skin, no longer worn
+        Assert.False(entries[0].TryGetProperty("isSelected", out _));
+        Assert.Single(entries, e => e.TryGetProperty("isSelected", out _));
+        Assert.True(bought[1].TryGetProperty("isSelected", out _));
+        Assert.Equal("500", w.Analytics("progression").Last(e => e.GetProperty("type").GetString() == "resource").GetProperty("amount").GetRawText());
+    }
+}
