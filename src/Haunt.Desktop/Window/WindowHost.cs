@@ -7,8 +7,6 @@ using Haunt.Engine.Rendering;
 using Haunt.Engine.Storage;
 using Haunt.Engine.UI;
 using Raylib_cs;
-using EngineInput = Haunt.Engine.Input.Input;
-using Key = Haunt.Engine.Input.Key;
 
 namespace Haunt.Desktop.Window;
 
@@ -139,9 +137,10 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleDesktopKeys()
     {
-        if (EngineInput.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (EngineInput.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
-        if (EngineInput.GetKeyDown(Key.F12))
+        // The window's own keys, read from the keyboard (the game sees them too, as keys).
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
@@ -162,7 +161,7 @@ internal sealed class GameWindow : IDisposable
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
         _ui.Draw(fit);
-        _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, w);
+        _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
         if (_screenshots.Count > 0) SaveScreenshots();
         Raylib.EndDrawing();
     }
