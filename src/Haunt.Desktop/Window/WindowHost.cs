@@ -70,7 +70,8 @@ internal sealed class GameWindow : IDisposable
         _ui = new UiRenderer(_sprites, _text);
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
-        session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(name));
+        // Script screenshots land in the data folder, whatever path the script names.
+        session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
     }
 
