@@ -25,7 +25,9 @@ public sealed partial class PlayerSystem
             target = targetsInViewRadius[0].Transform;
             var toTarget = target.Position - origin;
             var d = MathUtil.SafeNormalize(toTarget);
-            if (MathUtil.Angle(Transform.Forward, d) < possessAngle * 0.5f
+            // Seen from above: inside a body the ghost rides a unit above the people's feet, and a person in front
+            // must not drop out of the cone for being below it.
+            if (MathUtil.Angle(Flat(Transform.Forward), Flat(d)) < possessAngle * 0.5f
                 && !PhysicsQuery.Raycast(origin, d, out _, toTarget.Length(), obstacleMask.Value))
             {
                 var npc = target.GameObject.GetComponentInParent<NPCSystem>();
@@ -77,6 +79,8 @@ public sealed partial class PlayerSystem
         blendValue = MathUtil.Lerp(blendValue, blendGoal, Time.DeltaTime * 20f);
         animator?.SetFloat("Blend", blendValue);
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private void StartSpell(NPCSystem npc)
     {
@@ -223,11 +227,16 @@ public sealed partial class PlayerSystem
     /// <summary>Counts the possession down in 0.02-second ticks; the ring empties, and at the end the ghost drops out.</summary>
     private IEnumerator PossessTimer()
     {
+        float lastTick = Time.TimeSinceStart;
         while (true)
         {
             yield return _timerTick;
             if (currentNPC == null || !isPossess) yield break;
-            currentTimer += Time.FixedDeltaTime;
+            // A tick resumes on the first frame after its 0.02 s, so it counts the time that really passed:
+            // the possession then lasts its timer seconds at any frame rate.
+            float now = Time.TimeSinceStart;
+            currentTimer += now - lastTick;
+            lastTick = now;
             if (currentNPC.circleImage != null) currentNPC.circleImage.FillAmount = 1f - currentTimer / timer;
             if (possessTimerBreak) yield break;
             if (currentTimer > timer)
