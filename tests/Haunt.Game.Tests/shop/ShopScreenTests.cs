@@ -38,6 +38,26 @@ public class ShopScreenTests
     }
 
     [Fact]
+    public void A_finger_dragged_across_the_tiles_turns_the_page_and_the_marker()
+    {
+        using var f = new ShopScreenFixture();
+        f.Tap("ShopButton");
+        var strip = f.Screen.skinToneViewPortTransform;
+        var centre = UiLayout.RectOf(strip.GameObject).Center;
+        var pointer = new UiPointer();
+        pointer.Down(centre);
+        for (int i = 1; i <= 10; i++) { pointer.Move(centre - new System.Numerics.Vector2(40 * i, 0)); f.T.Step(); }
+        Assert.Equal(-400f, strip.StripPosition.X, 1);
+        pointer.Up(centre - new System.Numerics.Vector2(400, 0));
+        f.T.StepSeconds(0.6f);
+
+        Assert.Equal(2, strip.currentPage);
+        Assert.Equal(-1080f, strip.StripPosition.X);
+        Assert.True(strip.pageSectionControl.pageSections[1].IsSelected);
+        Assert.Equal(f.Skins[0].modelId, f.Model.currentGhostModelID); // a drag is not a tap on a tile
+    }
+
+    [Fact]
     public void Tiles_are_sorted_by_price_and_equal_prices_keep_catalogue_order()
     {
         using var t = new TestWorld();
