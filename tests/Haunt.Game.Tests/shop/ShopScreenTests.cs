@@ -251,6 +251,42 @@ public class ShopScreenTests
     }
 
     [Fact]
+    public void A_one_video_unlock_wears_the_skin_and_a_failed_one_ends_the_preview()
+    {
+        using var f = new ShopScreenFixture();
+        var worn = f.Shop.currentSkin;
+        var skins = f.Skins.Where(s => s.usageType == ShopItem.UsageType.Rewarding).Take(2).ToList();
+        f.Tap("ShopButton");
+        f.TileOf(skins[0]).Select();
+        f.Screen.ClaimVideoFail();
+        Assert.Null(f.Screen.selectedSkin);
+        Assert.Equal(worn.modelId, f.Model.currentGhostModelID);
+
+        f.TileOf(skins[1]).Select();
+        f.Screen.ClaimVideoSuccess();
+        Assert.True(skins[1].isBought && skins[1].isSelected);
+        Assert.Equal(ShopItem.UsageType.Normal, skins[1].usageType);
+        Assert.Same(skins[1], f.Shop.currentSkin);
+    }
+
+    [Fact]
+    public void Choosing_the_tab_returns_to_page_one_and_saves_only_a_pending_change()
+    {
+        using var f = new ShopScreenFixture();
+        f.Tap("ShopButton");
+        var before = ReadSave(f.T);
+        f.Skins[1].price = 7; // a change no save was asked for
+        f.Screen.SelectTab(0);
+        Assert.Equal(before, ReadSave(f.T));
+
+        f.TileOf(f.Skins.First(s => !s.isBought && s.usageType == ShopItem.UsageType.Normal)).Select();
+        f.Screen.SelectTab(0);
+        Assert.NotEqual(before, ReadSave(f.T));
+        Assert.False(f.Screen.valueChange);
+        Assert.Equal(1, f.Screen.skinToneViewPortTransform.currentPage);
+    }
+
+    [Fact]
     public void A_claim_video_that_ends_with_no_skin_under_preview_is_ignored()
     {
         using var f = new ShopScreenFixture();
