@@ -14,7 +14,7 @@ public sealed class GiftController : Behaviour
     {
         public enum GiftType { Coin = 0, ShopItem = 1 }
 
-        /// <summary>Written "giftType" in scene files, where "type" names the component.</summary>
+        /// <summary>Also written "giftType" in older scene files.</summary>
         [Alias("giftType")] public GiftType type;
         public int coin;
         public ShopItem shopItem;
