@@ -95,6 +95,20 @@ Measure("one whole frame, agents stopped, all 10 planning a new path", 300, () =
     foreach (var agent in agents) agent.SetDestination(goal);
     world.Frame(0.02f);
 });
+int bakes = 0;
+Measure("baking the walkable grid again (40 x 40 units, 0.25 cells) and one path", 20, () =>
+{
+    NavAgent.RebakeAll();
+    agents[0].SetDestination(new Vector3(bakes++ % 2 == 0 ? 15 : -15, 0, 15));
+    world.Frame(0.02f);
+});
+// A chest payout: 150 gems in flight at once; starting them allocates, flying them must not.
+var gems = new List<Transform>();
+for (int i = 0; i < 150; i++) gems.Add(new GameObject("Gem" + i).Transform);
+int landed = 0;
+void Payout() { foreach (var g in gems) { g.Position = new Vector3(0, 0, 40); Haunt.Engine.Tweening.Tween.Move(g, new Vector3(3, 8, 0), 1.5f, Haunt.Engine.Tweening.Ease.OutQuad, () => landed++); } }
+Payout();
+Measure("one whole frame with 150 tweens in flight", 60, () => world.Frame(0.02f));
 Console.WriteLine($"(bodies: {world.Physics.BodyCount}, ray hits counted: {hits})");
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 
@@ -111,7 +125,7 @@ static void Measure(string name, int runs, Action body)
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     Array.Sort(times);
-    Console.WriteLine($"{name,-62} mean {times.Average(),7:F3} ms  p50 {times[runs / 2],7:F3} ms  p99 {times[runs * 99 / 100],7:F3} ms  alloc {allocated / (double)runs,8:F1} B/run");
+    Console.WriteLine($"{name,-72} mean {times.Average(),7:F3} ms  p50 {times[runs / 2],7:F3} ms  p99 {times[runs * 99 / 100],7:F3} ms  alloc {allocated / (double)runs,8:F1} B/run");
 }
 
 static GameObject Box(string name, Vector3 position, Vector3 size)

@@ -45,7 +45,7 @@ internal sealed class IconRenderer
             var dir = Vector3.Normalize(new Vector3(0.25f, 0.35f, 1f));
             var pos = centre + dir * radius * 4f;
             var rot = MathUtil.LookRotation(centre - pos, Vector3.UnitY);
-            var view = ViewOf(pos, rot);
+            var view = Haunt.Engine.Rendering.Camera.ViewFrom(pos, rot);
             float half = radius * 1.05f;
             var proj = Matrix4x4.Transpose(Raymath.MatrixOrtho(-half, half, -half, half, 0.01f, radius * 10f));
             int size = target.Texture.Width;
@@ -68,15 +68,5 @@ internal sealed class IconRenderer
     {
         if (r.MaterialSlot >= 0 && r.GameObject.GetComponentInParent<RiggedRenderer>() is { } rig) return rig.DrawnMaterial(r.MaterialSlot);
         return r.DrawnMaterial(0) ?? new EngineMaterial();
-    }
-
-    private static Matrix4x4 ViewOf(Vector3 pos, Quaternion rot)
-    {
-        Vector3 r = Vector3.Transform(Vector3.UnitX, rot), u = Vector3.Transform(Vector3.UnitY, rot), f = Vector3.Transform(Vector3.UnitZ, rot);
-        return new Matrix4x4(
-            r.X, u.X, -f.X, 0,
-            r.Y, u.Y, -f.Y, 0,
-            r.Z, u.Z, -f.Z, 0,
-            -Vector3.Dot(r, pos), -Vector3.Dot(u, pos), Vector3.Dot(f, pos), 1);
     }
 }

@@ -29,10 +29,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly int _locGlobalOpacity, _locOpacity, _locGradient, _locGrayscale;
     private readonly EngineMaterial _fallback = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
 
-    private Item[] _transparent = new Item[256];
-    private int _transparentCount;
+    private Item[] _transparent = new Item[256], _opaque = new Item[256];
+    private int _transparentCount, _opaqueCount;
     // Bound once: sorting with a comparer object would allocate a delegate every frame.
     private static readonly Comparison<Item> _backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
+    // Near things first, so the depth test rejects hidden pixels before they are shaded (the software renderer is fill bound).
+    private static readonly Comparison<Item> _frontToBack = (a, b) => a.Depth.CompareTo(b.Depth);
     private Vector3 _cameraPos, _cameraForward, _cameraRight, _cameraUp;
     private Matrix4x4 _viewProj;
 
@@ -75,6 +77,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetLight(Light.Main);
 
         _transparentCount = 0;
+        _opaqueCount = 0;
         BeginShadowCollection();
         var list = RenderRegistry.Meshes;
         for (int i = 0; i < list.Count; i++)
@@ -87,8 +90,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mat = r.DrawnMaterial(0) ?? _fallback;
             var world = r.Transform.LocalToWorld;
             CollectShadow(r, mesh, mat, world);
-            if (mat.IsTransparent) { AddTransparent(r, mesh, mat, world); continue; }
-            DrawMesh(mesh, mat, world, transparent: false);
+            if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, r, mesh, mat, world);
+            else Add(ref _opaque, ref _opaqueCount, r, mesh, mat, world);
+        }
+        _opaque.AsSpan(0, _opaqueCount).Sort(_frontToBack);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            DrawMesh(it.Mesh, it.Material, it.World, transparent: false);
+            it = default;
         }
         DrawShadows();
         _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
@@ -203,11 +213,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void AddTransparent(MeshRenderer r, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world)
+    private void Add(ref Item[] items, ref int count, MeshRenderer r, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world)
     {
-        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         var centre = world.Translation;
-        _transparent[_transparentCount++] = new Item
+        items[count++] = new Item
         {
             Renderer = r, Mesh = mesh, Material = mat, World = world,
             Depth = Vector3.Dot(centre - _cameraPos, _cameraForward),

@@ -1,6 +1,13 @@
 namespace Haunt.Desktop.Rendering;
 
-/// <summary>The one lit shader of the 3D view; a mode uniform picks lit, unlit, view cone or outline shading.</summary>
+/// <summary>
+/// The one lit shader of the 3D view; a mode uniform picks lit, unlit, view cone, outline or shadow shading.
+/// </summary>
+/// <remarks>
+/// Lighting is worked out per vertex: the primitives are flat shaded, so each face has one normal and the
+/// result matches per-pixel lighting, while the software renderer (which is fill bound) shades each pixel
+/// with a single interpolated colour.
+/// </remarks>
 internal static class Shaders
 {
     public const int ModeLit = 0, ModeUnlit = 1, ModeCone = 2, ModeOutline = 3, ModeShadow = 4;
@@ -14,28 +21,6 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform mat4 viewProj;
         uniform float outlineExpand;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragLocal;
-        void main() {
-            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            world.xyz += n * outlineExpand;
-            fragWorld = world.xyz;
-            fragNormal = n;
-            fragColor = vertexColor;
-            fragLocal = vertexPosition;
-            gl_Position = viewProj * world;
-        }
-        """;
-
-    public const string Fragment = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragLocal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -47,18 +32,23 @@ internal static class Shaders
         uniform float _GradientValue;
         uniform float _Grayscale;
         uniform vec4 outlineColor;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main() {
-            vec4 base = colDiffuse * fragColor;
-            vec3 rgb;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            world.xyz += n * outlineExpand;
+            gl_Position = viewProj * world;
+
+            vec4 base = colDiffuse * vertexColor;
             float alpha = base.a * _GlobalOpacity * _Opacity;
+            vec3 rgb;
             if (mode == 3) {
-                finalColor = vec4(outlineColor.rgb, outlineColor.a * alpha);
+                fragColor = vec4(outlineColor.rgb, outlineColor.a * alpha);
                 return;
             }
             if (mode == 4) {
                 // Blob shadow: vertex alpha already fades to the rim.
-                finalColor = vec4(0.05, 0.07, 0.15, base.a);
+                fragColor = vec4(0.05, 0.07, 0.15, base.a);
                 return;
             }
             if (mode == 2) {
@@ -66,23 +56,31 @@ internal static class Shaders
                 vec3 calm = vec3(1.0, 0.88, 0.35);
                 vec3 alert = vec3(1.0, 0.22, 0.18);
                 rgb = mix(alert, calm, clamp(_GradientValue, 0.0, 1.0)) * colDiffuse.rgb;
-                alpha = fragColor.a * colDiffuse.a * _Opacity * _GlobalOpacity;
             } else if (mode == 1) {
                 rgb = base.rgb;
             } else {
-                vec3 n = normalize(fragNormal);
                 float diffuse = max(dot(n, -lightDir), 0.0);
                 // Soft wrap-around light and a touch of rim keep the low-poly shapes bright and readable.
                 float wrapped = diffuse * 0.85 + 0.15;
-                vec3 view = normalize(cameraPos - fragWorld);
-                float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0) * 0.12;
+                vec3 view = normalize(cameraPos - world.xyz);
+                float edge = 1.0 - max(dot(n, view), 0.0);
+                float rim = edge * edge * edge * 0.12;
                 // The sun fills what the ambient leaves, so lit tops show their own colour, not a bleached one.
                 vec3 sun = lightColor * max(vec3(0.0), vec3(1.1) - ambient);
                 rgb = base.rgb * (ambient + sun * wrapped) + vec3(rim);
             }
             float grey = dot(rgb, vec3(0.299, 0.587, 0.114));
             rgb = mix(rgb, vec3(grey), clamp(_Grayscale, 0.0, 1.0));
-            finalColor = vec4(rgb, alpha);
+            fragColor = vec4(rgb, alpha);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() {
+            finalColor = fragColor;
         }
         """;
 }

@@ -28,7 +28,7 @@ public sealed partial class Animator
     private void TakeTransition(AnimatorGraph g)
     {
         var current = g.States[_state];
-        if (_finished && current.Next >= 0) { Enter(current.Next, g.Transitions.Count > 0 ? 0.2f : 0f); return; }
+        if (_finished && current.Next >= 0) { Enter(current.Next, g.DefaultFade); return; }
         var ts = g.Transitions;
         for (int i = 0; i < ts.Count; i++)
         {

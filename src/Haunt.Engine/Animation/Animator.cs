@@ -115,14 +115,37 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
         rig?.Build();
         for (int i = 0; i < HumanBones.Count; i++)
         {
-            var bone = rig != null ? rig.GetBone((HumanBone)i) : Transform.FindDeep(HumanBones.Names[i]);
+            var bone = rig != null ? rig.GetBone((HumanBone)i) : FindOwnBone(Transform, HumanBones.Names[i]);
             _bones[i] = bone;
             if (bone == null) continue;
             // The rest pose is the rig's; bones found by name are taken as they stand now.
             _restPosition[i] = rig != null ? rig.RestPosition(i) : bone.LocalPosition;
             _restRotation[i] = rig != null ? rig.RestRotation(i) : bone.LocalRotation;
         }
-        _rigBound = true;
+        // Without bones, look again next time: a rig may be added later.
+        _rigBound = _bones[0] != null;
+    }
+
+    /// <summary>A bone by name below this object, leaving out the rigs of animators further down (a child carried by a swing).</summary>
+    private static Transform FindOwnBone(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.GetComponent<Animator>() != null) continue;
+            if (c.GameObject.Name == name) return c;
+            var found = FindOwnBone(c, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Called by the rig on the same object once its bones exist.</summary>
+    internal void RigBuilt()
+    {
+        if (_bones[0] != null) return;
+        _rigBound = false;
+        BindRig();
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source)

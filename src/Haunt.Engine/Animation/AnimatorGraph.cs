@@ -60,6 +60,8 @@ public sealed class AnimatorGraph
     internal readonly List<State> States = new();
     internal readonly List<Transition> Transitions = new();
     internal int Start;
+    /// <summary>Seconds of the cross-fade where a transition gives none (also when a clip goes on to its "next").</summary>
+    internal float DefaultFade = 0.2f;
 
     public IEnumerable<string> StateNames => States.Select(s => s.Name);
     public IReadOnlyList<string> Parameters => ParameterNames;
@@ -117,6 +119,7 @@ public sealed class AnimatorGraph
                 };
             }
         float fade = root.TryGetProperty("fade", out var f) ? f.GetSingle() : 0.2f;
+        g.DefaultFade = fade;
         if (!root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Object)
             throw new FormatException("a graph needs \"states\"");
         foreach (var s in states.EnumerateObject()) g.States.Add(ReadState(g, s.Name, s.Value));

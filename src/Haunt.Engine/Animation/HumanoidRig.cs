@@ -69,6 +69,7 @@ public sealed class HumanoidRig : Behaviour, ObjectCloner.ICloneHook
             _restPosition[i] = _bones[i].LocalPosition;
             _restRotation[i] = _bones[i].LocalRotation;
         }
+        GetComponent<Animator>()?.RigBuilt();
         var renderer = GetComponent<RiggedRenderer>();
         if (renderer != null && renderer.Bones.Count == 0)
         {

@@ -12,7 +12,7 @@ namespace Haunt.Engine.Physics;
 /// Colliders are placed in their body when they or the body are enabled; moving a child collider within its
 /// body places it again at the next step, but re-parenting it under another body does not re-home it. Triggers report entry and exit of every
 /// other collider to the behaviours of both objects, whatever the two bodies are (static, kinematic,
-/// resting or moved by hand). Scale is read when the collider is enabled or one of its sizes changes.
+/// resting or moved by hand). A collider follows the scale of its object (read again at the next step after it changes).
 /// </remarks>
 public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 {
@@ -39,6 +39,7 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Where this collider sat in its body's frame when its shapes were built (colliders on child objects).</summary>
     internal ShapePose PoseInBody = ShapePose.Identity;
     internal int PoseVersion = -1;
+    internal Vector3 BuiltScale = Vector3.One;
 
     /// <summary>Builds the Jitter shapes of this collider, scaled by <paramref name="scale"/>, placed by <paramref name="pose"/> in the body's frame.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose);

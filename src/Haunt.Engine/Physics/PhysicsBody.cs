@@ -11,7 +11,7 @@ namespace Haunt.Engine.Physics;
 /// The Jitter body of one game object: its rigid body (if any) and the shapes of its live colliders.
 /// Keeps the body and the transform in step around each physics step.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed partial class PhysicsBody
 {
     private readonly PhysicsWorld _physics;
     public readonly GameObject GameObject;
@@ -24,7 +24,6 @@ internal sealed class PhysicsBody
     private int _version = -1;
     private Vector3 _savedVelocity, _savedAngular;
     private bool _restoreVelocity;
-    private Vector3 _kinematicTarget;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -68,7 +67,8 @@ internal sealed class PhysicsBody
             _physics.ForgetShapes(c);
             c.PoseInBody = PoseOf(c);
             c.PoseVersion = c.Transform.Version;
-            c.BuildShapes(c.Shapes, c.Transform.LossyScale, c.PoseInBody);
+            c.BuiltScale = c.Transform.LossyScale;
+            c.BuildShapes(c.Shapes, c.BuiltScale, c.PoseInBody);
             c.Body = this;
             Colliders.Add(c);
             foreach (var s in c.Shapes)
@@ -153,140 +153,23 @@ internal sealed class PhysicsBody
         return new ShapePose(Vector3.Transform(c.Transform.Position - t.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
     }
 
-    /// <summary>Whether a collider on a child object has moved within the body since its shapes were built.</summary>
-    private bool ChildCollidersMoved()
+    /// <summary>Whether a collider was scaled, or a collider on a child object moved within the body, since its shapes were built.</summary>
+    private bool ShapesOutOfDate()
     {
         bool moved = false;
         foreach (var c in Colliders)
         {
-            if (c.GameObject == GameObject || c.Transform.Version == c.PoseVersion) continue;
+            if (c.Transform.Version == c.PoseVersion) continue;
             c.PoseVersion = c.Transform.Version;
+            var scale = c.Transform.LossyScale;
+            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-6f * MathF.Max(1f, c.BuiltScale.LengthSquared())) moved = true;
+            if (c.GameObject == GameObject) continue;
             if (!c.Transform.IsChildOf(GameObject.Transform)) { _physics.QueueRehome(c.GameObject); continue; }
             var now = PoseOf(c);
             if (Vector3.DistanceSquared(now.Position, c.PoseInBody.Position) > 1e-8f ||
                 MathF.Abs(Quaternion.Dot(now.Rotation, c.PoseInBody.Rotation)) < 1f - 1e-7f) moved = true;
         }
         return moved;
-    }
-
-    // ---- around the step ----
-
-    /// <summary>Brings the body in line with its transform and applies what was asked for since the last step.</summary>
-    public void BeforeStep(float dt)
-    {
-        if (Colliders.Count > 1 && ChildCollidersMoved()) _physics.Reshape(this);
-        var t = GameObject.Transform;
-        bool moved = t.Version != _version;
-        var rb = Owner;
-        if (rb == null)
-        {
-            if (!moved) return;
-            // Moved under a rigid body (re-parented): its colliders join that body.
-            if (PhysicsWorld.HomeOf(GameObject) != GameObject) { _physics.QueueRehome(GameObject); return; }
-            Teleport(t);
-            return;
-        }
-        if (JBody.MotionType == MotionType.Kinematic)
-        {
-            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-            var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
-            var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
-            var delta = target - JBody.Position.ToN();
-            if (delta.LengthSquared() > 1f)
-            {
-                // A jump, not a motion: place it without flinging what it touches.
-                JBody.Position = target.ToJ();
-                JBody.Velocity = JVector.Zero;
-            }
-            else JBody.Velocity = (delta / dt).ToJ();
-            _kinematicTarget = target;
-            JBody.AngularVelocity = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool jump).ToJ();
-            if (jump) JBody.Orientation = rot.ToJ();
-            if (delta.LengthSquared() > 1e-12f || JBody.AngularVelocity.LengthSquared() > 1e-12f) JBody.SetActivationState(true);
-            return;
-        }
-        // Dynamic.
-        if (moved) Teleport(t);
-        if (rb.PendingForce != Vector3.Zero)
-        {
-            var impulse = rb.PendingForce * dt;
-            JBody.ApplyImpulse(impulse.ToJ());
-            rb.PendingForce = Vector3.Zero;
-        }
-        if (rb.PendingTorque != Vector3.Zero)
-        {
-            AddAngularImpulse(rb.PendingTorque * dt);
-            rb.PendingTorque = Vector3.Zero;
-        }
-        _restoreVelocity = rb.HasMoveTarget || rb.HasRotateTarget;
-        if (_restoreVelocity)
-        {
-            _savedVelocity = JBody.Velocity.ToN();
-            _savedAngular = JBody.AngularVelocity.ToN();
-            if (rb.HasMoveTarget) JBody.Velocity = ((rb.MoveTarget - JBody.Position.ToN()) / dt).ToJ();
-            if (rb.HasRotateTarget)
-            {
-                JBody.AngularVelocity = TurnVelocity(JBody.Orientation.ToN(), rb.RotateTarget, dt, out bool jump).ToJ();
-                if (jump) JBody.Orientation = rb.RotateTarget.ToJ();
-            }
-            JBody.SetActivationState(true);
-        }
-    }
-
-    /// <summary>Writes the simulated pose back to the transform. Called parents first.</summary>
-    public void AfterStep()
-    {
-        var rb = Owner;
-        if (rb == null) return;
-        var t = GameObject.Transform;
-        if (JBody.MotionType == MotionType.Kinematic)
-        {
-            if (rb.HasMoveTarget || rb.HasRotateTarget) WritePose(t);
-            rb.HasMoveTarget = rb.HasRotateTarget = false;
-            return;
-        }
-        if (_restoreVelocity)
-        {
-            if (rb.HasMoveTarget) JBody.Velocity = _savedVelocity.ToJ();
-            if (rb.HasRotateTarget) JBody.AngularVelocity = _savedAngular.ToJ();
-            _restoreVelocity = false;
-            WritePose(t);
-        }
-        else if (JBody.IsActive) WritePose(t);
-        rb.HasMoveTarget = rb.HasRotateTarget = false;
-    }
-
-    /// <summary>Records the transform's state after every write-back of the step.</summary>
-    public void MarkSynced() => _version = GameObject.Transform.Version;
-
-    private void WritePose(Transform t)
-    {
-        var p = JBody.Position.ToN();
-        var q = Quaternion.Normalize(JBody.Orientation.ToN());
-        if (t.Position != p) t.Position = p;
-        if (t.Rotation != q) t.Rotation = q;
-    }
-
-    private void Teleport(Transform t)
-    {
-        JBody.Position = t.Position.ToJ();
-        JBody.Orientation = t.Rotation.ToJ();
-        _physics.UpdateTree(this);
-        _version = t.Version;
-    }
-
-    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over one step.</summary>
-    private static Vector3 TurnVelocity(Quaternion from, Quaternion to, float dt, out bool jump)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (d.W < 0) d = -d;
-        float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
-        jump = false;
-        if (sinHalf < 1e-6f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(sinHalf, d.W);
-        if (angle > MathF.PI * 0.5f) { jump = true; return Vector3.Zero; }
-        var axis = new Vector3(d.X, d.Y, d.Z) / sinHalf;
-        return axis * (angle / dt);
     }
 
     public int Depth()

@@ -7,9 +7,10 @@ namespace Haunt.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly struct ContactRecord(PhysicsBody a, PhysicsBody b, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    private readonly struct ContactRecord(PhysicsBody a, PhysicsBody b, Collider ca, Collider cb, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         public readonly PhysicsBody A = a, B = b;
+        public readonly Collider ColliderA = ca, ColliderB = cb;
         public readonly Vector3 Point = point, Normal = normal, RelativeVelocity = relativeVelocity;
     }
 
@@ -46,7 +47,13 @@ public sealed partial class PhysicsWorld
         // The normal handed to A points from B towards A.
         if (Vector3.Dot(normal, a.JBody.Position.ToN() - point) < 0) normal = -normal;
         var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToN();
-        _pendingContacts.Add(new ContactRecord(a, b, point, normal, relative));
+        // The arbiter is one pair of shapes: name the colliders that met, not just their bodies.
+        var c1 = ColliderOfShapeId(d.Key.Key1);
+        var c2 = ColliderOfShapeId(d.Key.Key2);
+        if (c1?.Body != a) (c1, c2) = (c2, c1);
+        if (c1?.Body != a) c1 = null;
+        if (c2?.Body != b) c2 = null;
+        _pendingContacts.Add(new ContactRecord(a, b, c1, c2, point, normal, relative));
     }
 
     private void DispatchContacts()
@@ -54,13 +61,21 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _pendingContacts.Count; i++)
         {
             var r = _pendingContacts[i];
-            var ca = r.A.FirstSolidCollider();
-            var cb = r.B.FirstSolidCollider();
+            var ca = r.ColliderA ?? r.A.FirstSolidCollider();
+            var cb = r.ColliderB ?? r.B.FirstSolidCollider();
             if (ca == null || cb == null) continue;
-            SendCollision(r.A.GameObject, new Collision { Collider = cb, ContactPoint = r.Point, Normal = r.Normal, RelativeVelocity = r.RelativeVelocity });
-            SendCollision(r.B.GameObject, new Collision { Collider = ca, ContactPoint = r.Point, Normal = -r.Normal, RelativeVelocity = -r.RelativeVelocity });
+            SendCollision(ca, new Collision { Collider = cb, ContactPoint = r.Point, Normal = r.Normal, RelativeVelocity = r.RelativeVelocity });
+            SendCollision(cb, new Collision { Collider = ca, ContactPoint = r.Point, Normal = -r.Normal, RelativeVelocity = -r.RelativeVelocity });
         }
         _pendingContacts.Clear();
+    }
+
+    /// <summary>Tells the behaviours of <paramref name="self"/>'s object, and of its rigid body's object if that is another one.</summary>
+    private static void SendCollision(Collider self, in Collision collision)
+    {
+        SendCollision(self.GameObject, collision);
+        var body = self.Body?.GameObject;
+        if (body != null && body != self.GameObject) SendCollision(body, collision);
     }
 
     private static void SendCollision(GameObject go, in Collision collision)

@@ -102,7 +102,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         go.Layer = layer;
         // The body first, so that the collider never passes through the person's own body on its way.
         var rb = go.AddComponent<Rigidbody>();
-        rb.AngularDrag = 0.5f;
+        rb.AngularDrag = 2f; // limbs settle instead of twirling on their joints
         switch (bone)
         {
             case HumanBone.Hips:

@@ -29,6 +29,8 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
     public bool UseGravity { get => _useGravity; set { _useGravity = value; Body?.ApplySettings(); } }
     public bool IsKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; Body?.ApplySettings(); } }
     public bool FreezeRotation { get => _freezeRotation; set { _freezeRotation = value; Body?.ApplySettings(); } }
+    /// <summary>Spin is held to this many radians per second (7 by default), so that flung bodies tumble rather than whirl.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f;
 
     public Vector3 Velocity
     {

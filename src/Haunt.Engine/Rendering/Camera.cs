@@ -41,18 +41,17 @@ public sealed class Camera : Behaviour
 
     /// <summary>World to view space: the camera's right is view +X, its up +Y, and it looks down view −Z
     /// (as the projection expects), so the game's +X-right, +Z-forward world shows unmirrored.</summary>
-    public Matrix4x4 ViewMatrix
+    public Matrix4x4 ViewMatrix => ViewFrom(Transform.Position, Transform.Rotation);
+
+    /// <summary>The view matrix of a camera at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    public static Matrix4x4 ViewFrom(Vector3 position, Quaternion rotation)
     {
-        get
-        {
-            var pos = Transform.Position;
-            Vector3 r = Transform.Right, u = Transform.Up, f = Transform.Forward;
-            return new Matrix4x4(
-                r.X, u.X, -f.X, 0,
-                r.Y, u.Y, -f.Y, 0,
-                r.Z, u.Z, -f.Z, 0,
-                -Vector3.Dot(r, pos), -Vector3.Dot(u, pos), Vector3.Dot(f, pos), 1);
-        }
+        Vector3 r = Vector3.Transform(Vector3.UnitX, rotation), u = Vector3.Transform(Vector3.UnitY, rotation), f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return new Matrix4x4(
+            r.X, u.X, -f.X, 0,
+            r.Y, u.Y, -f.Y, 0,
+            r.Z, u.Z, -f.Z, 0,
+            -Vector3.Dot(r, position), -Vector3.Dot(u, position), Vector3.Dot(f, position), 1);
     }
 
     public Matrix4x4 ProjectionMatrix =>

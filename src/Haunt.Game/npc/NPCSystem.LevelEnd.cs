@@ -2,6 +2,7 @@ using System.Collections;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
+using Haunt.Engine.Rendering;
 
 namespace Haunt.Game;
 
@@ -21,6 +22,9 @@ public sealed partial class NPCSystem
     internal void LevelEndAction()
     {
         DeActivate();
+        // The camera eases into the end gag instead of snapping after the actor.
+        var follow = Camera.Main != null ? Camera.Main.GetComponent<FollowCamera>() : null;
+        if (follow != null) follow.smoothingTime = 0.5f;
         var level = CurrentLevel;
         if (level == null) return;
         switch (level.action)

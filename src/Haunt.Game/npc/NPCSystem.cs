@@ -153,9 +153,10 @@ public sealed partial class NPCSystem : Behaviour
     /// <summary>Destroys the motor and animation driver the ghost put on this body, if it did.</summary>
     internal void RemovePlayerSteering()
     {
-        if (player == null) return;
-        if (player.currentCharaMotor != null && player.currentCharaMotor.GameObject == GameObject) Destroy(player.currentCharaMotor);
-        if (player.currentCharaAnimator != null && player.currentCharaAnimator.GameObject == GameObject) Destroy(player.currentCharaAnimator);
+        var motor = GetComponent<JoystickCharacterMotor>();
+        if (motor != null) Destroy(motor);
+        var driver = GetComponent<JoystickAnimationDriver>();
+        if (driver != null) Destroy(driver);
     }
 
     private void CheckBehaviours()

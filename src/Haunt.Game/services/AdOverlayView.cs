@@ -17,6 +17,7 @@ public sealed class AdOverlayView : Behaviour
     public Text countdownText;
     public Text titleText;
     public Text placementText;
+    public Text hintText;
 
     private ShowAdRequest _request;
     private string _adUnit;
@@ -36,6 +37,7 @@ public sealed class AdOverlayView : Behaviour
         _shownSecond = -1;
         if (titleText != null) titleText.Value = kind == Kind.Rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT";
         if (placementText != null) placementText.Value = request.PlacementName;
+        if (hintText != null) hintText.Value = kind == Kind.Rewarded ? "Reward in a moment..." : "Back to the game in a moment...";
         GameObject.SetActive(true);
         ShowSecond();
         PublisherKit.ReportAd(request, adUnit, "displayed");

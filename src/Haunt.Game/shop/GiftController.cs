@@ -52,7 +52,8 @@ public sealed class GiftController : Behaviour
         var gift = currentGift;
         if (gift != null)
         {
-            if (gift.type == GiftItem.GiftType.ShopItem) shopSystem?.SelectGiftItem(gift.shopItem);
+            if (gift.type == GiftItem.GiftType.ShopItem)
+                (shopSystem ??= FindFirst<UIShopSystem>(includeInactive: true))?.SelectGiftItem(gift.shopItem);
             else (levelController?.collector ?? FindFirst<ItemCollector>(includeInactive: true))?.AddDiamond(gift.coin);
         }
         GameObject.SetActive(false);

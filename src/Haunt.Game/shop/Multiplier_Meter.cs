@@ -26,7 +26,7 @@ public sealed class Multiplier_Meter : Behaviour
         float a = FoldedAngle(arrow.LocalEulerAngles.Z);
         int before = mult;
         mult = MultiplierFor(a, mult);
-        if (mult != before) Log.Info($"Multiplier {mult}x at {a:0.#} degrees");
+        if (mult != before) Log.Info(BandLine(mult));
         ShowLabels();
     }
 
@@ -54,6 +54,14 @@ public sealed class Multiplier_Meter : Behaviour
         levelController?.ShowMultiplierRV(mult);
         if (arrowAnim != null) arrowAnim.Speed = 0f;
     }
+
+    // Constant lines, so the swinging arrow allocates nothing.
+    private static string BandLine(int mult) => mult switch
+    {
+        4 => "Multiplier arrow in the 4x band",
+        3 => "Multiplier arrow in the 3x band",
+        _ => "Multiplier arrow in the 2x band",
+    };
 
     private void ShowLabels()
     {

@@ -12,6 +12,7 @@ namespace Haunt.Game;
 public static class SkinIcons
 {
     public const string ModelsPrefab = "shop/GhostSkins";
+    public const string GhostPrefab = "ghost/Ghost";
 
     /// <summary>The icon of a skin, drawn by the renderer from the skin itself.</summary>
     public static Sprite For(ShopItem skin) => RenderAssets.RenderIcon(Figure(skin), "skinicon/" + skin.itemName);
@@ -20,29 +21,36 @@ public static class SkinIcons
     public static GameObject Figure(ShopItem skin)
     {
         var root = SceneLibrary.NewTemplate("SkinIcon/" + skin.itemName);
-        if (skin.isGhostVisible == 1)
-        {
-            var body = Part(root.Transform, "body", "capsule", skin.skinMaterial, new Vector3(0, 0.62f, 0), new Vector3(0.82f, 1.25f, 0.82f));
-            var eye = ShopAssets.ShopMaterial("DemoEye");
-            Part(body, "eyeL", "sphere", eye, new Vector3(-0.14f, 0.2f, 0.44f), new Vector3(0.1f, 0.09f, 0.05f));
-            Part(body, "eyeR", "sphere", eye, new Vector3(0.14f, 0.2f, 0.44f), new Vector3(0.1f, 0.09f, 0.05f));
-        }
+        if (skin.isGhostVisible == 1) CopyBody(skin, root.Transform);
         var models = World.Current?.Library.Prefab(ModelsPrefab)?.GetComponent<ShopModelManager>()?.ghostModels;
         if (models != null && skin.modelId > 0 && skin.modelId < models.Count && models[skin.modelId] != null)
             CopyParts(models[skin.modelId].Transform, root.Transform);
         return root;
     }
 
-    private static Transform Part(Transform parent, string name, string mesh, Material material, Vector3 position, Vector3 scale)
+    /// <summary>The ghost's body parts, drawn with the rig's materials and the skin's in the skin slot.</summary>
+    private static void CopyBody(ShopItem skin, Transform parent)
     {
-        var go = SceneLibrary.NewTemplate(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = RenderAssets.Mesh(mesh);
-        if (material != null) r.SharedMaterials = new List<Material> { material };
-        return go.Transform;
+        var rig = World.Current?.Library.Prefab(GhostPrefab)?.GetComponentInChildren<RiggedRenderer>(includeInactive: true);
+        if (rig == null) return;
+        var body = rig.Transform;
+        for (int i = 0; i < body.ChildCount; i++)
+        {
+            var from = body.GetChild(i);
+            var renderer = from.GameObject.GetComponent<MeshRenderer>();
+            if (renderer == null) continue;
+            int slot = renderer.MaterialSlot;
+            var material = slot == ShopModelManager.SkinSlot ? skin.skinMaterial
+                : slot >= 0 && slot < rig.SharedMaterials.Count ? rig.SharedMaterials[slot] : renderer.SharedMaterial;
+            var go = SceneLibrary.NewTemplate(from.GameObject.Name);
+            go.Transform.SetParent(parent, false);
+            go.Transform.LocalPosition = body.LocalPosition + from.LocalPosition;
+            go.Transform.LocalRotation = from.LocalRotation;
+            go.Transform.LocalScale = from.LocalScale;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = renderer.Mesh;
+            if (material != null) r.SharedMaterials = new List<Material> { material };
+        }
     }
 
     /// <summary>Copies the drawn parts of a model (transforms and meshes) under <paramref name="parent"/>.</summary>

@@ -167,6 +167,25 @@ public class AnimatorTests
         Assert.False(animator.HasRig);
         Assert.Equal("Rotate", animator.CurrentState);
         Assert.Null(animator.GetBoneTransform(HumanBone.Head));
+        HumanoidRig.AddTo(go); // a rig added later is taken up
+        Assert.True(animator.HasRig);
+        t.Step();
+        Assert.NotEqual(Quaternion.Identity, animator.GetBoneTransform(HumanBone.Hips).LocalRotation);
+    }
+
+    [Fact]
+    public void An_animator_leaves_alone_the_rig_of_an_animated_child()
+    {
+        using var t = new TestWorld();
+        var seat = new GameObject("seat");
+        var seatAnimator = seat.AddComponent<Animator>();
+        var kid = new GameObject("kid");
+        kid.Transform.SetParent(seat.Transform, false);
+        HumanoidRig.AddTo(kid, 1.1f);
+        var kidAnimator = kid.AddComponent<Animator>();
+        Assert.False(seatAnimator.HasRig);
+        Assert.Null(seatAnimator.GetBoneTransform(HumanBone.Hips));
+        Assert.True(kidAnimator.HasRig);
     }
 
     [Theory]

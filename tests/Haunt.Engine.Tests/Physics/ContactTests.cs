@@ -81,6 +81,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_collider_follows_the_scale_of_its_object()
+    {
+        using var t = new TestWorld();
+        var zone = Box("zone", new Vector3(0, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        var log = zone.AddComponent<ContactLog>();
+        Box("post", new Vector3(1.5f, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        t.Step(2);
+        Assert.Empty(log.Events);
+        zone.Transform.LocalScale = new Vector3(3, 1, 1);
+        t.Step(2);
+        Assert.Equal(["enter post"], log.Events);
+        zone.Transform.LocalScale = Vector3.One * 0.5f;
+        t.Step(2);
+        Assert.Equal(["enter post", "exit post"], log.Events);
+    }
+
+    [Fact]
     public void Collision_enter_names_the_other_object_its_tag_and_the_first_contact_point()
     {
         using var t = new TestWorld();

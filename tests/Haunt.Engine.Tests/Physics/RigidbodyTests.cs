@@ -44,6 +44,34 @@ public class RigidbodyTests
         Assert.True(MathF.Abs(dyn.AngularVelocity.Y) > 0.1f);
     }
 
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(5f, 10f / 1.1f)]
+    [InlineData(50f, 10f / 2f)]
+    public void Drag_slows_a_body_by_one_over_one_plus_drag_dt_each_step(float drag, float expected)
+    {
+        using var t = new TestWorld();
+        var rb = Body(Ball("b", new Vector3(0, 5, 0)), gravity: false);
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(10, 0, 0);
+        t.World.Frame(Step);
+        Assert.Equal(expected, rb.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void Spin_is_held_to_the_maximum_angular_velocity()
+    {
+        using var t = new TestWorld();
+        var rb = Body(Ball("astronaut", new Vector3(0, 5, 0)), gravity: false);
+        rb.AngularVelocity = new Vector3(30, 25, 40);
+        t.World.Frame(Step);
+        Assert.Equal(7f, rb.AngularVelocity.Length(), 2);
+        rb.MaxAngularVelocity = 60f;
+        rb.AngularVelocity = new Vector3(30, 25, 40);
+        t.World.Frame(Step);
+        Assert.Equal(new Vector3(30, 25, 40).Length(), rb.AngularVelocity.Length(), 1);
+    }
+
     [Fact]
     public void Gravity_drops_a_body_onto_the_floor_where_it_rests()
     {
@@ -206,11 +234,16 @@ public class CompoundTests
         Assert.Contains("enter pickup", sensorLog.Events);
         Assert.Contains("enter pickup", cartLog.Events); // the rigid body's object hears its child trigger too
 
-        // Hits on the cabin push the whole cart.
+        // Hits on the cabin push the whole cart, and name the cabin.
+        var cabinLog = cabin.AddComponent<ContactLog>();
         var ball = Body(Ball("ball", new Vector3(0.5f, 1f, -3f), 0.3f), mass: 2f, gravity: false);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
         ball.Velocity = new Vector3(0, 0, 8);
         t.StepSeconds(0.5f);
         Assert.True(cart.Transform.Position.Z > 0.05f, $"cart at {cart.Transform.Position}");
+        Assert.Equal("hit cabin", ballLog.Events[0]);
+        Assert.Equal(["hit ball"], cabinLog.Events);
+        Assert.Contains("hit ball", cartLog.Events);
     }
 
     [Fact]

@@ -101,6 +101,24 @@ public class SceneDataTests : IDisposable
         Assert.InRange(guard.GetComponent<Animator>().GetBoneTransform(HumanBone.Hips).Position.Y, 0.7f, 1f);
     }
 
+    [Fact]
+    public void Physics_settings_set_gravity_and_layer_pairs_for_the_scene_only()
+    {
+        Load("""
+            { "id": "settings", "components": [ { "type": "PhysicsSettings", "gravity": [0, -2, 0], "ignoredLayerPairs": [[8, 12]] } ] },
+            { "id": "ball", "position": [0, 5, 0], "components": [ { "type": "SphereCollider" }, { "type": "Rigidbody" } ] }
+            """);
+        var physics = _t.World.Physics;
+        Assert.Equal(-2f, physics.Gravity.Y);
+        Assert.True(physics.GetIgnoreLayerCollision(12, 8));
+        _t.StepSeconds(1f);
+        Assert.Equal(4f, GameObject.Find("ball").Transform.Position.Y, 1); // half of g t² with g = 2
+        GameObject.Destroy(GameObject.Find("settings"));
+        _t.Step();
+        Assert.Equal(-9.81f, physics.Gravity.Y);
+        Assert.False(physics.GetIgnoreLayerCollision(12, 8));
+    }
+
     [Theory]
     [InlineData("""{ "id": "p", "components": [ { "type": "Animator", "graph": "animgraph:Nope" } ] }""", "Animator.graph", "unknown animgraph 'Nope'")]
     [InlineData("""{ "id": "p", "components": [ { "type": "MaskHolder", "targetMask": [8, 33] } ] }""", "MaskHolder.targetMask", "33")]

@@ -11,8 +11,6 @@ namespace Haunt.Game.Tests.Npc;
 
 public class AttackTests : IDisposable
 {
-    /// <summary>Stands in for the ghost's joystick motor.</summary>
-
     private readonly TestWorld _t;
     private readonly List<string> _lines = new();
     private readonly PlayerSystem _ghost;
@@ -30,8 +28,14 @@ public class AttackTests : IDisposable
         _ghost = Ghost(new Vector3(0, 0.5f, 4));
         _ghost.levelController = controller;
         _ghost.movement = _ghost.GameObject.AddComponent<JoystickCharacterMotor>();
-        // The ghost's body here is kinematic and would sink through the floor under the motor's gravity.
-        _ghost.movement.gravity = Vector3.Zero;
+        _ghost.movement.gravity = Vector3.Zero; // the ghost hovers where the test puts it
+        foreach (var name in new[] { "Die", "Explosion" })
+        {
+            var effect = new GameObject(name);
+            effect.Transform.SetParent(_ghost.Transform, false);
+            effect.SetActive(false);
+            if (name == "Die") _ghost.dieEffect = effect; else _ghost.explosionEffect = effect;
+        }
     }
 
     public void Dispose()
@@ -86,6 +90,7 @@ public class AttackTests : IDisposable
         Assert.False(_ghost.movement.Enabled);
         Assert.Null(_ghost.GetComponent<Rigidbody>());
         Assert.True(guard.behaviorStyles.isCatch);
+        Assert.Equal("Rotate", _ghost.animator.CurrentState);
         Assert.Equal(0f, agent.Speed);
         Assert.Contains("Catch Player!", _lines);
 
@@ -131,10 +136,17 @@ public class AttackTests : IDisposable
         Assert.Equal(0f, guard.GetComponent<NavAgent>().Speed);
         Assert.Contains("Shooter!", _lines);
 
+        _t.Step();
+        Assert.Equal("Shoot", guard.animator.CurrentState);
+
         _ghost.isPossess = true; // even slipping into a body now does not save the ghost
-        _t.StepSeconds(0.1f);
+        _t.StepSeconds(0.2f);
         Assert.False(fov.caution.ActiveSelf); // the routine has ended: nothing shows the sign again
-        AssertLostAfterThreeSeconds(alreadyPassed: 0.1f);
+        Assert.False(_ghost.dieEffect.ActiveSelf);
+        _t.StepSeconds(0.15f);
+        Assert.True(_ghost.dieEffect.ActiveSelf && _ghost.explosionEffect.ActiveSelf); // the ghost's death, 0.3 s after the shot
+        Assert.Null(_ghost.dieEffect.Transform.Parent);
+        AssertLostAfterThreeSeconds(alreadyPassed: 0.35f + TestWorld.Frame);
     }
 
     [Fact]

@@ -129,4 +129,32 @@ public class LevelEndTests : IDisposable
         Assert.Equal(1f, npc.grayScaleValue);
         foreach (var m in body.Materials) Assert.InRange(m.GetFloat("_Grayscale"), 1.0f, 1.03f); // every slot greys
     }
+
+    [Theory]
+    [InlineData(Level.LevelEndAction.Punch, "Punch", "Death")]
+    [InlineData(Level.LevelEndAction.PushButton, "PushButton", "Locomotion")]
+    [InlineData(Level.LevelEndAction.Default, "Locomotion", "Locomotion")]
+    public void The_end_move_follows_the_level_and_a_punch_fells_the_target_a_second_later(Level.LevelEndAction action, string actorState, string targetState)
+    {
+        _level.action = action;
+        var target = new GameObject("Target");
+        target.AddComponent<Haunt.Engine.Animation.Animator>();
+        _level.target = target.Transform;
+        var camera = new GameObject("Camera");
+        camera.AddComponent<Camera>();
+        var follow = camera.AddComponent<FollowCamera>();
+        var actor = Actor(guardStyle: true);
+        var volume = Volume(new Vector3(0, 0, 0), endTrigger: true);
+        _t.Step();
+
+        actor.Transform.Position = volume.Transform.Position;
+        _t.StepUntil(() => actor.behaviorStyles.isGuard, 0.5f);
+        _t.Step();
+        Assert.Equal(actorState, actor.animator.CurrentState);
+        Assert.Equal(0.5f, follow.smoothingTime);
+        _t.StepSeconds(0.9f);
+        Assert.Equal("Locomotion", target.GetComponent<Haunt.Engine.Animation.Animator>().CurrentState);
+        _t.StepSeconds(0.2f);
+        Assert.Equal(targetState, target.GetComponent<Haunt.Engine.Animation.Animator>().CurrentState);
+    }
 }

@@ -11,8 +11,8 @@ namespace Haunt.Game.Tests.Npc;
 /// <summary>People, routes and a ghost built in code for the tests of the people and their cones.</summary>
 internal static class PeopleFixture
 {
-    public const int GhostLayer = 8;
-    public const int WallLayer = 9;
+    public const int GhostLayer = GameLayers.Ghost;
+    public const int WallLayer = GameLayers.Wall;
 
     /// <summary>A person with an agent and an animator, facing +Z, with the given styles.</summary>
     public static NPCSystem Person(string name, Vector3 position, Action<NPCSystem.BehaviorStyles> styles = null, PlayerSystem player = null)

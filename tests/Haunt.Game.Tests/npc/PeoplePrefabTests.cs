@@ -35,12 +35,31 @@ public class PeoplePrefabTests
         Assert.Same(person.GetComponent<RiggedRenderer>(), npc.meshRenderer);
         Assert.Same(person.GetComponent<Haunt.Engine.Animation.Animator>(), npc.animator);
         Assert.Equal(shirt, npc.meshRenderer.SharedMaterials[1].Name);
-        Assert.Equal(10, person.Layer);
+        Assert.Equal(GameLayers.People, person.Layer);
         Assert.True(npc.policePos.IsChildOf(person.Transform));
         Assert.True(npc.playerCatchedTransform.IsChildOf(person.Transform));
         Assert.NotNull(Part(person, "Head"));
         Assert.NotNull(Part(person, "RightHand"));
         Assert.False(npc.possessEffect.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_person_walks_on_its_own_bones_and_carries_a_ragdoll_that_follows_the_animation()
+    {
+        using var t = new TestWorld();
+        var person = Place(t, "people/Civilian", Vector3.Zero);
+        var npc = person.GetComponent<NPCSystem>();
+        t.Step();
+        Assert.Same(Part(person, "Head"), npc.animator.GetBoneTransform(Haunt.Engine.Animation.HumanBone.Head));
+        Assert.Same(Part(person, "head").Parent, npc.animator.GetBoneTransform(Haunt.Engine.Animation.HumanBone.Head));
+        var ragdoll = person.GetComponent<Haunt.Engine.Physics.Ragdoll>();
+        Assert.NotEmpty(ragdoll.Parts);
+        Assert.True(ragdoll.IsKinematic);
+
+        var hand = Part(person, "handR").Position;
+        npc.animator.SetBool("IsWalking", true);
+        t.StepSeconds(0.6f);
+        Assert.NotEqual(hand, Part(person, "handR").Position); // the arms swing with the walk
     }
 
     [Fact]
@@ -65,7 +84,7 @@ public class PeoplePrefabTests
         Assert.True(Part(guard.GameObject, "cap").GameObject.ActiveSelf);
         Assert.False(fov.viewMeshFilter.GameObject.ActiveSelf);
 
-        var ghost = Ghost(new Vector3(0, 1f, 3f));
+        var ghost = Ghost(new Vector3(0, 0, 3f));
         guard.player = ghost;
         t.StepSeconds(0.2f);
         Assert.True(fov.viewMeshFilter.GameObject.ActiveSelf);

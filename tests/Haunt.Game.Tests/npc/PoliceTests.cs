@@ -84,10 +84,17 @@ public class PoliceTests
         var s = Build(new Vector3(0.5f, 0, 1));
         s.Officer.GameObject.SetActive(true);
         s.Arrested.GetComponent<NavAgent>().Enabled = false; // the ghost had turned it off
+        s.Arrested.GameObject.AddComponent<JoystickCharacterMotor>().gravity = Vector3.Zero; // and steers the body
+        s.Arrested.GameObject.AddComponent<JoystickAnimationDriver>();
         t.Step();
+        t.Step();
+        Assert.Null(s.Arrested.GetComponent<JoystickCharacterMotor>()); // the player has lost the body
+        Assert.Null(s.Arrested.GetComponent<JoystickAnimationDriver>());
         Assert.True(s.Officer.success);
         Assert.True(s.Arrested.GetComponent<NavAgent>().Enabled);
         Assert.False(s.Arrested.Enabled);
+        Assert.Equal("Point", s.Officer.animator.CurrentState); // the officer points at the person
+        Assert.Equal("GetArrested", s.Arrested.animator.CurrentState);
 
         s.Arrested.Enabled = true; // were the arrest repeated, the person would be stopped again
         s.Officer.Transform.Position = new Vector3(3, 0, 1);

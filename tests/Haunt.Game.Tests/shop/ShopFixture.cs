@@ -46,6 +46,21 @@ internal static class ShopFixture
     public static System.Text.Json.JsonElement SavedEntry(TestWorld t, int k) =>
         System.Text.Json.JsonDocument.Parse(ReadSave(t)).RootElement.GetProperty("shopItems")[k];
 
+    /// <summary>The progression analytics events of one type, in order.</summary>
+    public static List<System.Text.Json.JsonElement> AnalyticsEvents(TestWorld t, string type)
+    {
+        var path = Path.Combine(t.DataDir, "analytics", "progression.jsonl");
+        var result = new List<System.Text.Json.JsonElement>();
+        if (!File.Exists(path)) return result;
+        foreach (var line in File.ReadAllLines(path))
+        {
+            if (line.Length == 0) continue;
+            var e = System.Text.Json.JsonDocument.Parse(line).RootElement.Clone();
+            if (e.GetProperty("type").GetString() == type) result.Add(e);
+        }
+        return result;
+    }
+
     public static void WriteSave(TestWorld t, string text)
     {
         Directory.CreateDirectory(t.DataDir);

@@ -146,6 +146,10 @@ public class ShopScreenTests
         Assert.Equal(drawn.modelId, f.Model.currentGhostModelID);
         Assert.True(f.Shown("RandomPanel"));
         Assert.False(f.Shown("ShopCanvas")); // the unlock closes the shop
+        var paid = Assert.Single(AnalyticsEvents(f.T, "resource"));
+        Assert.Equal(("Source", "gems", price, "Unlock Random Gem", "Ghost Skin"),
+            (paid.GetProperty("flow").GetString(), paid.GetProperty("currency").GetString(), paid.GetProperty("amount").GetInt32(),
+             paid.GetProperty("itemType").GetString(), paid.GetProperty("itemId").GetString()));
     }
 
     [Theory]
@@ -223,6 +227,7 @@ public class ShopScreenTests
         Assert.False(tile.claimCountText.Transform.Parent.GameObject.ActiveSelf);
         Assert.False(f.Shown("ClaimItemButton"));
         Assert.Equal(tile.boughtColor, tile.GetComponent<Image>().Color);
+        Assert.Single(AnalyticsEvents(f.T, "ad"), e => e.GetProperty("placement").GetString() == "shop_rv " + skin.itemName + " Item Received.");
     }
 
     [Fact]

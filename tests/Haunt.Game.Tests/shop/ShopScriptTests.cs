@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Haunt.Desktop.Hosting;
+using Haunt.Engine.Core;
 using Haunt.Engine.Storage;
 using Haunt.Game;
 using Haunt.Tests.Flow;
@@ -44,5 +45,63 @@ public class ShopScriptTests
         Assert.Single(entries, e => e.TryGetProperty("isSelected", out _));
         Assert.True(bought[1].TryGetProperty("isSelected", out _));
         Assert.Equal("500", w.Analytics("progression").Last(e => e.GetProperty("type").GetString() == "resource").GetProperty("amount").GetRawText());
+    }
+
+    private static void WinLevel(FlowWorld w)
+    {
+        w.Tap("PlayButton");
+        w.T.StepUntil(() => FlowWorld.Shown("WinPanel"), 10f);
+        w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+    }
+
+    [Fact]
+    public void The_meter_on_3x_asks_for_the_multiplier_video_whose_reward_makes_the_level_pay_300()
+    {
+        using var w = new FlowWorld();
+        w.Boot();
+        WinLevel(w);
+        var meter = World.Current.FindFirst<Multiplier_Meter>();
+        meter.arrow.GameObject.GetComponent<MeterSwing>().Enabled = false;
+        meter.arrow.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 320);
+        w.T.Step();
+        Assert.Equal("Claim 3x", meter.claimText.Value);
+
+        w.Tap("ClaimButton");
+        Assert.Equal(3, w.Controller.mult);
+        Assert.Equal(0f, meter.arrowAnim.Speed);
+        w.WatchVideo();
+        w.T.Step(2);
+        Assert.Equal(300, Prefs.GetInt("diamondCount"));
+        Assert.Contains("x3_multiplier ", w.AdEventPlacements());
+    }
+
+    [Fact]
+    public void The_gift_of_the_fifth_level_is_taken_for_a_video()
+    {
+        DataManager.clearShopSystemData = false;
+        DataManager.updateShopSystemData = false;
+        using var w = new FlowWorld();
+        Prefs.SetInt("LevelIndex", 5);
+        Prefs.SetInt("CurrentLevelIndex", 5);
+        w.Boot();
+        WinLevel(w);
+        Assert.True(FlowWorld.Shown("GiftPanel"));
+        w.Tap("GiftBox");
+        var gift = World.Current.FindFirst<GiftController>();
+        var prize = gift.currentGift;
+        w.Tap("GiftClaimButton");
+        w.WatchVideo();
+        w.T.Step();
+
+        Assert.False(FlowWorld.Shown("GiftPanel"));
+        if (prize.type == GiftController.GiftItem.GiftType.Coin)
+            Assert.Equal(100 + prize.coin, Prefs.GetInt("diamondCount"));
+        else
+        {
+            Assert.Same(prize.shopItem, DataManager.Shop.currentSkin);
+            int k = DataManager.Shop.shopSystemData.shopItems.IndexOf(prize.shopItem);
+            Assert.True(SavedEntry(w.T, k).GetProperty("isSelected").GetBoolean());
+        }
+        Assert.Contains(w.AdEventPlacements(), p => p.StartsWith("giftbox_rv "));
     }
 }

@@ -1,0 +1,118 @@
+using Haunt.Engine.Core;
+using Haunt.Game;
+using Haunt.Tests;
+using Haunt.Tests.Flow;
+
+namespace Haunt.Game.Tests.Npc;
+
+/// <summary>The people's test levels, played headless.</summary>
+public class TestLevelTests : IDisposable
+{
+    private readonly TestWorld _t;
+    private readonly List<string> _lines = new();
+
+    public TestLevelTests()
+    {
+        FlowWorld.ResetGameState();
+        _t = new TestWorld();
+        Log.LineWritten += _lines.Add;
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= _lines.Add;
+        _t.Dispose();
+    }
+
+    private static T Find<T>(string id) where T : class =>
+        World.Current.FindObject(id, includeInactive: true)?.GetComponent<T>();
+
+    private static GameObject FailPanel => World.Current.FindFirst<LevelController>(includeInactive: true).levelFail;
+
+    /// <summary>The fail panel opens <paramref name="seconds"/> from now, not before.</summary>
+    private void AssertLostAfter(float seconds)
+    {
+        _t.StepSeconds(seconds - 0.1f);
+        Assert.False(FailPanel.ActiveInHierarchy);
+        _t.StepSeconds(0.2f);
+        Assert.True(FailPanel.ActiveInHierarchy);
+    }
+
+    private NPCSystem Person(string sceneId)
+    {
+        var list = new List<NPCSystem>();
+        World.Current.FindAll(list, includeInactive: true);
+        return list.Find(n => n.GameObject.SceneId == sceneId);
+    }
+
+    [Fact]
+    public void The_standing_guard_sees_the_bare_ghost_reacts_chases_and_catches_it_and_the_level_is_lost()
+    {
+        _t.World.LoadSceneNow("test/npc-guards");
+        var guard = Person("guardStanding");
+        var ghost = World.Current.FindFirst<PlayerSystem>();
+        float reaction = guard.fieldOfView.reactionTime;
+
+        _t.StepSeconds(reaction - 0.1f);
+        Assert.True(guard.fieldOfView.caution.ActiveSelf);
+        Assert.Equal(NPCSystem.Behaviours.Default, guard.currentBehaviour);
+        _t.StepUntil(() => guard.currentBehaviour == NPCSystem.Behaviours.Attack, 0.3f);
+        _t.StepUntil(() => guard.behaviorStyles.isCatch, 4f);
+        Assert.False(ghost.active);
+        AssertLostAfter(3f);
+        Assert.Equal(1, _lines.Count(l => l == "Catch Player!"));
+        Assert.DoesNotContain("Shooter!", _lines);
+    }
+
+    [Fact]
+    public void The_patrolling_guard_walks_its_route_round_and_pauses_where_it_should()
+    {
+        _t.World.LoadSceneNow("test/npc-guards");
+        var guard = Person("guardPatrol");
+        var seen = new List<int>();
+        for (int i = 0; i < 60 * 25 && seen.Count < 5; i++)
+        {
+            _t.Step();
+            if (seen.Count == 0 || seen[^1] != guard.currentIndex) seen.Add(guard.currentIndex);
+        }
+        Assert.Equal([1, 2, 3, 0, 1], seen);
+    }
+
+    [Fact]
+    public void The_shooter_shoots_the_bare_ghost_and_its_death_effects_play()
+    {
+        _t.World.LoadSceneNow("test/npc-shooter");
+        var shooter = Person("shooter");
+        var ghost = World.Current.FindFirst<PlayerSystem>();
+        _t.StepUntil(() => shooter.behaviorStyles.isShooter, 2f);
+        Assert.True(shooter.shootingEffect.ActiveInHierarchy);
+        Assert.False(ghost.dieEffect.ActiveInHierarchy);
+        _t.StepSeconds(0.35f);
+        Assert.True(ghost.dieEffect.ActiveInHierarchy && ghost.explosionEffect.ActiveInHierarchy);
+        Assert.False(ghost.collider.Enabled);
+        AssertLostAfter(3f - 0.35f);
+    }
+
+    [Fact]
+    public void With_the_ghost_inside_a_body_the_guard_shows_caution_but_never_reacts()
+    {
+        _t.World.LoadSceneNow("test/npc-possessed");
+        var guard = Person("guard");
+        var ghost = World.Current.FindFirst<PlayerSystem>();
+        _t.StepUntil(() => ghost.isPossess, 2f);
+        var fov = guard.fieldOfView;
+        float held = fov.currentReactionTime;
+        Assert.True(held < fov.reactionTime);
+
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            _t.Step();
+            Assert.True(ghost.isPossess);
+            Assert.Equal(held, fov.currentReactionTime);
+        }
+        Assert.True(fov.caution.ActiveSelf);
+        Assert.Equal(NPCSystem.Behaviours.Default, guard.currentBehaviour);
+        Assert.True(ghost.active);
+        Assert.DoesNotContain("Catch Player!", _lines);
+    }
+}
