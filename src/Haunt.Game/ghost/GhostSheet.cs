@@ -74,7 +74,7 @@ public sealed class GhostSheet : Behaviour
     {
         var n = Vector3.Cross(b - a, c - a);
         var centre = (a + b + c) / 3f;
-        var outward = new Vector3(centre.X, centre.Y - 0.9f, centre.Z);
+        var outward = new Vector3(centre.X, 0f, centre.Z);
         if (Vector3.Dot(n, outward) < 0f) (b, c) = (c, b);
         int k = vertices.Count;
         vertices.Add(a); vertices.Add(b); vertices.Add(c);
