@@ -141,8 +141,15 @@ public sealed partial class PlayerSystem
         Show(npc.possessEffectEnd, true);
         if (Component.IsAlive(rb)) rb.IsKinematic = true;
         StartRoutine(ChangeCharacter());
-        npc.GameObject.Layer = PossessedLayer;
+        // The whole body, ragdoll parts included, or its limbs would still answer the reach test.
+        SetLayer(npc.Transform, PossessedLayer);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     private static void SetAgentEnabled(NPCSystem npc, bool enabled)
