@@ -49,7 +49,7 @@ internal sealed class DeviceInput
         }
         else if (down)
         {
-            if (delta != Vector2.Zero) pointer.Move(pos);
+            pointer.Move(pos);
             EngineInput.Joystick.Drag(pos);
         }
         else if (wasDown)
@@ -58,7 +58,8 @@ internal sealed class DeviceInput
             EngineInput.Joystick.End();
             if (touching) pointer.Leave();
         }
-        else if (delta != Vector2.Zero) pointer.Move(pos);
+        // Moved or not, so that hover follows panels that open or close under a resting pointer.
+        else if (!touching) pointer.Move(pos);
         EngineInput.SetMouseButton(0, down);
         EngineInput.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
 

@@ -31,20 +31,29 @@ internal sealed class UiRenderer
             var c = canvases[i];
             var rect = c.RootRect;
             if (rect.Width <= 0) continue;
-            DrawTree(c.GameObject, rect);
+            DrawTree(c.GameObject, rect, 1f);
         }
         DrawJoystick();
     }
 
-    private void DrawTree(GameObject obj, UiRect rect)
+    private void DrawTree(GameObject obj, UiRect rect, float textScale)
     {
+        // A pressed or hovered button scales itself and everything on it about its centre.
+        var button = obj.GetComponent<Button>();
+        float scale = button == null ? 1f : FeedbackScale(button.State);
+        if (scale != 1f)
+        {
+            var c = rect.Center;
+            rect = new UiRect(c.X - rect.Width * scale * 0.5f, c.Y - rect.Height * scale * 0.5f, rect.Width * scale, rect.Height * scale);
+            textScale *= scale;
+        }
         var g = obj.GetComponent<Graphic>();
         if (g != null && g.IsActiveAndEnabled)
         {
             switch (g)
             {
                 case EngineImage img: DrawImage(img, rect); break;
-                case Text text: DrawText(text, rect); break;
+                case Text text: DrawText(text, rect, textScale); break;
             }
         }
         var children = obj.Transform.Children;
@@ -54,9 +63,16 @@ internal sealed class UiRenderer
             if (!child.ActiveSelf) continue;
             var nested = child.GetComponent<Canvas>();
             if (nested != null && !nested.Enabled) continue;
-            DrawTree(child, UiLayout.Place(rect, child));
+            DrawTree(child, UiLayout.Place(rect, child), textScale);
         }
     }
+
+    private static float FeedbackScale(ButtonState state) => state switch
+    {
+        ButtonState.Pressed => 0.95f,
+        ButtonState.Highlighted => 1.03f,
+        _ => 1f,
+    };
 
     /// <summary>Canvas rectangle to window pixels.</summary>
     private Rectangle Pixels(UiRect r)
@@ -65,27 +81,25 @@ internal sealed class UiRenderer
         return new Rectangle(_fit.X + r.X * s, _fit.Y + (CanvasScaler.Reference.Y - r.Y - r.Height) * s, r.Width * s, r.Height * s);
     }
 
-    /// <summary>Hover and press feedback of a button on the element.</summary>
-    private static (Color tint, float scale) Feedback(GameObject obj)
+    /// <summary>Hover and press tint of a button on the element.</summary>
+    private static Color Tint(GameObject obj)
     {
         var b = obj.GetComponent<Button>();
-        if (b == null) return (Color.White, 1f);
+        if (b == null) return Color.White;
         return b.State switch
         {
-            ButtonState.Pressed => (new Color(0.8f, 0.8f, 0.85f), 0.95f),
-            ButtonState.Highlighted => (new Color(1.08f, 1.08f, 1.08f), 1.03f),
-            ButtonState.Disabled => (new Color(0.65f, 0.65f, 0.65f, 0.6f), 1f),
-            _ => (Color.White, 1f),
+            ButtonState.Pressed => new Color(0.8f, 0.8f, 0.85f),
+            ButtonState.Highlighted => new Color(1.08f, 1.08f, 1.08f),
+            ButtonState.Disabled => new Color(0.65f, 0.65f, 0.65f, 0.6f),
+            _ => Color.White,
         };
     }
 
     private void DrawImage(EngineImage img, UiRect rect)
     {
-        var (tint, scale) = Feedback(img.GameObject);
-        var color = img.Color * tint;
+        var color = img.Color * Tint(img.GameObject);
         if (color.A <= 0.001f || img.FillAmount <= 0f) return;
         var px = Pixels(rect);
-        if (scale != 1f) px = Scale(px, scale);
         var rc = SceneRenderer.ToRaylib(color);
         var sprite = img.Sprite;
 
@@ -128,9 +142,6 @@ internal sealed class UiRenderer
         if (flipped) { src.Y = tex.Height - src.Y - src.Height; src.Height = -src.Height; }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
     }
-
-    private static Rectangle Scale(Rectangle r, float s) =>
-        new(r.X + r.Width * (1 - s) * 0.5f, r.Y + r.Height * (1 - s) * 0.5f, r.Width * s, r.Height * s);
 
     /// <summary>A soft rounded panel with a faint shadow; a horizontal or vertical fill shortens it.</summary>
     private void DrawPanel(EngineImage img, Rectangle px, RColor rc, Color color)
@@ -190,10 +201,10 @@ internal sealed class UiRenderer
         Rlgl.Vertex2f(c.X + offset.X, c.Y + offset.Y);
     }
 
-    private void DrawText(Text text, UiRect rect)
+    private void DrawText(Text text, UiRect rect, float scale)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
-        var (tint, scale) = Feedback(text.GameObject.Transform.Parent?.GameObject ?? text.GameObject);
+        var tint = Tint(text.GameObject.Transform.Parent?.GameObject ?? text.GameObject);
         var color = text.Color * new Color(1, 1, 1, tint.A);
         var px = Pixels(rect);
         float size = text.FontSize * _fit.Scale * scale;

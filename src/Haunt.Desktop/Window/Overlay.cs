@@ -14,7 +14,7 @@ internal sealed class Overlay
 
     public bool Visible { get; set; }
 
-    public void Draw(TextDrawer text, double frameMs, int drawCalls, long physicsSteps, int windowWidth)
+    public void Draw(TextDrawer text, double frameMs, int drawCalls, long physicsSteps, int windowHeight)
     {
         _smoothedMs += (frameMs - _smoothedMs) * 0.1;
         long stepsThisFrame = physicsSteps - _lastSteps;
@@ -29,11 +29,11 @@ internal sealed class Overlay
         Number(ref n, drawCalls, "0");
         Append(ref n, "\nphysics steps ");
         Number(ref n, stepsThisFrame, "0");
-        Append(ref n, " this frame, ");
+        Append(ref n, " now, ");
         Number(ref n, physicsSteps, "0");
         Append(ref n, " in all");
-        float size = Math.Max(14f, windowWidth / 32f);
-        var box = new Rectangle(8, 8, size * 17f, size * 3.8f);
+        float size = Math.Clamp(windowHeight / 55f, 12f, 28f);
+        var box = new Rectangle(8, 8, size * 21f, size * 3.8f);
         Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(20, 24, 48, 190));
         text.Draw(_buffer.AsSpan(0, n), new Rectangle(box.X + size * 0.5f, box.Y, box.Width - size, box.Height), size, TextAlign.Left,
             new Color(235, 240, 255, 255), 0f, default);

@@ -7,8 +7,6 @@ using Haunt.Engine.Rendering;
 using Haunt.Engine.Storage;
 using Haunt.Engine.UI;
 using Raylib_cs;
-using EngineInput = Haunt.Engine.Input.Input;
-using Key = Haunt.Engine.Input.Key;
 
 namespace Haunt.Desktop.Window;
 
@@ -72,7 +70,8 @@ internal sealed class GameWindow : IDisposable
         _ui = new UiRenderer(_sprites, _text);
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
-        session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(name));
+        // Script screenshots land in the data folder, whatever path the script names.
+        session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
     }
 
@@ -139,9 +138,10 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleDesktopKeys()
     {
-        if (EngineInput.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
-        if (EngineInput.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
-        if (EngineInput.GetKeyDown(Key.F12))
+        // The window's own keys, read from the keyboard (the game sees them too, as keys).
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
@@ -162,7 +162,7 @@ internal sealed class GameWindow : IDisposable
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
         _ui.Draw(fit);
-        _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, w);
+        _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
         if (_screenshots.Count > 0) SaveScreenshots();
         Raylib.EndDrawing();
     }

@@ -71,7 +71,13 @@ public sealed class GameObject
         for (int i = 0; i < _components.Count; i++) _components[i].OnHierarchyActiveChanged();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].GameObject._activeSelf) children[i].GameObject.PropagateActiveChange();
+        {
+            var child = children[i];
+            if (child.GameObject._activeSelf) child.GameObject.PropagateActiveChange();
+            // A child that re-parented itself in its callbacks (a police officer detaching when shown)
+            // has left the list: stay on this index so the sibling that moved up is not skipped.
+            if (i < children.Count && children[i] != child) i--;
+        }
     }
 
     internal void OnParentChanged(Scene oldScene, bool wasActive)

@@ -28,6 +28,9 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     public float Mass { get; set; } = 60f;
     /// <summary>Linear drag of every part.</summary>
     public float Drag { get; set; } = 0.05f;
+    /// <summary>Layer of the parts; −1 puts them on the person's own layer.</summary>
+    /// <remarks>A game that changes the person's layer at run time (to hide it from a query) wants the parts elsewhere.</remarks>
+    public int PartLayer { get; set; } = -1;
     /// <summary>Whether the parts are kinematic now (following the animation).</summary>
     public bool IsKinematic => _parts.Count > 0 && _parts[0].IsKinematic;
     public IReadOnlyList<Rigidbody> Parts => _parts;
@@ -72,7 +75,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         {
             var t = Bone(bone);
             if (t == null) continue;
-            var rb = t.GetComponent<Rigidbody>() ?? AddPart(t, bone, scale, GameObject.Layer);
+            var rb = t.GetComponent<Rigidbody>() ?? AddPart(t, bone, scale, PartLayer >= 0 ? PartLayer : GameObject.Layer);
             rb.Mass = MathF.Max(0.1f, Mass * share);
             rb.Drag = Drag;
             rb.IsKinematic = kinematic;
@@ -161,6 +164,6 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     void ObjectCloner.ICloneHook.CopyFrom(Component source)
     {
         var s = (Ragdoll)source;
-        Mass = s.Mass; Drag = s.Drag;
+        Mass = s.Mass; Drag = s.Drag; PartLayer = s.PartLayer;
     }
 }

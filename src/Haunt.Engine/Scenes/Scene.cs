@@ -38,20 +38,21 @@ public sealed class Scene
     internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
 
     /// <summary>Runs the creation and enable callbacks of every component under <paramref name="obj"/>, in order.</summary>
+    /// <remarks>Callbacks may move objects (keep them across loads, re-parent them), so the lists are copied first.</remarks>
     internal static void Activate(GameObject obj)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (!comps[i].IsDestroyed) comps[i].OnAttached();
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Activate(children[i].GameObject);
+        foreach (var c in obj.Components.ToArray())
+            if (!c.IsDestroyed && c.GameObject == obj) c.OnAttached();
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (!child.IsDestroyed) Activate(child.GameObject);
     }
 
     /// <summary>Marks the scene loaded and activates every root in order.</summary>
     internal void ActivateAll()
     {
         IsLoaded = true;
-        for (int i = 0; i < _roots.Count; i++) Activate(_roots[i]);
+        foreach (var root in _roots.ToArray())
+            if (!root.IsDestroyed) Activate(root);
     }
 
     public override string ToString() => $"{Name} (#{BuildIndex})";

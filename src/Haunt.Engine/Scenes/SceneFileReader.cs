@@ -174,17 +174,18 @@ internal sealed partial class SceneFileReader
 
     private void BindAll()
     {
-        foreach (var b in _binds) BindObject(b.Target, b.Data, b.ObjectId, b.Scope, b.File, b.Target.GetType().Name);
+        foreach (var b in _binds) BindObject(b.Target, b.Data, b.ObjectId, b.Scope, b.File, b.Target.GetType().Name, isComponent: true);
         _binds.Clear();
     }
 
     /// <summary>Sets every key of <paramref name="data"/> on the matching member of <paramref name="target"/>.</summary>
-    private void BindObject(object target, JsonElement data, string objectId, string scope, string file, string path)
+    private void BindObject(object target, JsonElement data, string objectId, string scope, string file, string path, bool isComponent = false)
     {
         var members = SerializedMembers.Of(target.GetType());
         foreach (var p in data.EnumerateObject())
         {
-            if (p.Name is "type" or "comment") continue;
+            // "type" names a component's class; inside a nested record it is an ordinary field.
+            if (p.Name == "comment" || (isComponent && p.Name == "type")) continue;
             var fieldPath = path + "." + p.Name;
             if (!members.TryGetValue(p.Name, out var member))
                 throw new SceneFileException(file, objectId, fieldPath, $"{target.GetType().Name} has no field '{p.Name}'");

@@ -74,13 +74,7 @@ public sealed class MainController : Behaviour
                 return;
             }
         }
-        if (!LevelController.gameRunning)
-        {
-            LevelController.currentLevel = Prefs.GetInt("CurrentLevel", 1);
-            LevelController.lastLevel = Prefs.GetInt("LastLevel", 1);
-            LevelController.currentLevelIndex = Prefs.GetInt("CurrentLevelIndex", 1);
-            LevelController.levelIndex = Prefs.GetInt("LevelIndex", 1);
-        }
+        if (!LevelController.gameRunning) ReadStoredCounters();
         if (LevelController.restarted)
         {
             LevelController.currentLevel = LevelController.currentLevelIndex;
@@ -120,6 +114,15 @@ public sealed class MainController : Behaviour
     }
 
     /// <summary>Draws the VIP level for the next offer from those not yet played.</summary>
+    /// <summary>The first pass of a run takes the four level counters from the store.</summary>
+    public static void ReadStoredCounters()
+    {
+        LevelController.currentLevel = Prefs.GetInt("CurrentLevel", 1);
+        LevelController.lastLevel = Prefs.GetInt("LastLevel", 1);
+        LevelController.currentLevelIndex = Prefs.GetInt("CurrentLevelIndex", 1);
+        LevelController.levelIndex = Prefs.GetInt("LevelIndex", 1);
+    }
+
     public void ChooseVipLevel()
     {
         var pool = GetVipLevel();

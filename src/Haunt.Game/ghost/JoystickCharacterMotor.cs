@@ -33,6 +33,10 @@ public sealed class JoystickCharacterMotor : Behaviour
     public float turnSpeed = 720f;
     public float orientationOffset;
     public Vector3 gravity = new(0f, -2f, 0f);
+    /// <summary>A body without a rigid body slides along what these layers hold instead of walking through it.</summary>
+    public LayerMask blockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall);
+    /// <summary>How far from its centre line such a body keeps off what blocks it.</summary>
+    public float bodyRadius = 0.3f;
     [NotSerialized] public Vector3 worldVel;
     [NotSerialized] public Vector3 localDir;
     [NotSerialized] public float moveTilt;
@@ -107,8 +111,44 @@ public sealed class JoystickCharacterMotor : Behaviour
         var local = new Vector3(localDir.X * strafeSpeed, 0f, localDir.Z * (localDir.Z < 0f ? backwardSpeed : forwardSpeed));
         worldVel = Vector3.Transform(local, Quaternion.CreateFromAxisAngle(Vector3.UnitY, worldOrientAngle * MathUtil.Deg2Rad));
 
-        MovePosition(Transform.Position + worldVel * dt + gravity * dt);
+        var move = worldVel * dt;
+        if (rb == null) move = Blocked(move);
+        MovePosition(Transform.Position + move + gravity * dt);
         MoveOrientation(appliedAngle);
+    }
+
+    private const float ProbeHeight = 0.5f;
+
+    /// <summary>
+    /// The part of a horizontal move a body without physics can make: it stops short of what blocks it and
+    /// slides along it. Bodies with a rigid body are stopped by physics instead.
+    /// </summary>
+    private Vector3 Blocked(Vector3 move)
+    {
+        if (blockingMask.Value == 0) return move;
+        var origin = Transform.Position + new Vector3(0f, ProbeHeight, 0f);
+        var done = Vector3.Zero;
+        var remaining = new Vector3(move.X, 0f, move.Z);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float length = remaining.Length();
+            if (length < 1e-6f) break;
+            var dir = remaining / length;
+            if (!PhysicsQuery.Raycast(origin + done, dir, out var hit, length + bodyRadius, blockingMask.Value))
+            {
+                done += remaining;
+                break;
+            }
+            // Up to the obstacle, then what is left of the move turned along its face.
+            float free = MathF.Max(0f, hit.Distance - bodyRadius);
+            done += dir * MathF.Min(free, length);
+            var rest = remaining - dir * MathF.Min(free, length);
+            var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+            if (n.LengthSquared() < 1e-8f) break;
+            n = Vector3.Normalize(n);
+            remaining = rest - n * Vector3.Dot(rest, n);
+        }
+        return new Vector3(done.X, move.Y, done.Z);
     }
 
     /// <summary>Turns the body to look at <paramref name="target"/> about world up and returns that heading without the offset.</summary>

@@ -141,19 +141,15 @@ public sealed partial class PlayerSystem
         Show(npc.possessEffectEnd, true);
         if (Component.IsAlive(rb)) rb.IsKinematic = true;
         StartRoutine(ChangeCharacter());
-        MoveToPossessedLayer(npc);
+        // The whole body, ragdoll parts included, or its limbs would still answer the reach test.
+        SetLayer(npc.Transform, PossessedLayer);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
     }
 
-    // The ragdoll's parts go too: left on the people's layer, a body's own limbs would come first in the
-    // reach test and keep the ghost from charging on anyone else while it stands in or beside that body.
-    private static void MoveToPossessedLayer(NPCSystem npc)
+    private static void SetLayer(Transform t, int layer)
     {
-        npc.GameObject.Layer = PossessedLayer;
-        var ragdoll = npc.GetComponent<Ragdoll>();
-        if (ragdoll == null) return;
-        var parts = ragdoll.Parts;
-        for (int i = 0; i < parts.Count; i++) parts[i].GameObject.Layer = PossessedLayer;
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     private static void SetAgentEnabled(NPCSystem npc, bool enabled)

@@ -86,6 +86,8 @@ public sealed partial class PlayerSystem : Behaviour
         fieldOfViews = _fovScratch.ToArray();
         levelController = FindFirst<LevelController>();
         active = true;
+        // A spent body stands where the ghost dropped out of it; the ghost passes through it as ghosts do.
+        PhysicsQuery.IgnoreLayerCollision(GameObject.Layer, PossessedLayer);
     }
 
     protected override void OnUpdate()

@@ -44,9 +44,9 @@ public sealed partial class FieldOfView : Behaviour
     public NPCSystem parentNpcSystem;
     /// <summary>Seconds a target must stay in sight before the person reacts.</summary>
     public float reactionTime = 1f;
-    public float currentReactionTime;
+    [NotSerialized] public float currentReactionTime;
     /// <summary>The person has been told about the current sighting.</summary>
-    public bool reactionActive;
+    [NotSerialized] public bool reactionActive;
     public float viewRadius = 5f;
     /// <summary>Full opening angle in degrees.</summary>
     public float viewAngle = 90f;
@@ -57,7 +57,8 @@ public sealed partial class FieldOfView : Behaviour
     public float meshResolution = 1f;
     public int edgeResolveIterations = 4;
     public float edgeDstThreshold = 0.5f;
-    public bool routineActive;
+    /// <summary>The detection passes go on while set.</summary>
+    [NotSerialized] public bool routineActive;
     /// <summary>The object that shows the cone.</summary>
     public MeshFilter viewMeshFilter;
     [NotSerialized] public Mesh viewMesh;
@@ -65,7 +66,8 @@ public sealed partial class FieldOfView : Behaviour
     [NotSerialized] public MeshRenderer meshRenderer;
     /// <summary>Alert sign shown while a target is in sight.</summary>
     public GameObject caution;
-    public float blendValue;
+    /// <summary>Last value written to "_GradientValue" while relaxing.</summary>
+    [NotSerialized] public float blendValue;
 
     private readonly List<Collider> _inRadius = new();
     private WaitSeconds _passWait;

@@ -74,13 +74,14 @@ public sealed partial class NPCSystem : Behaviour
     public FieldOfView fieldOfView;
     public PlayerSystem player;
     public WayPointsParent wayPointsParent;
-    public Waypoint currentWaypoint;
-    public int currentIndex;
+    [NotSerialized] public Waypoint currentWaypoint;
+    [NotSerialized] public int currentIndex;
     /// <summary>Patrol paused. A toggle: every start of a patrol, every timed stop and every pause end inverts it.</summary>
-    public bool isWaiting = true;
-    public NavAgent agent;
+    [NotSerialized] public bool isWaiting = true;
+    /// <summary>The person's own agent, taken at start.</summary>
+    [NotSerialized] public NavAgent agent;
     public Animator animator;
-    public Behaviours currentBehaviour = Behaviours.Default;
+    [NotSerialized] public Behaviours currentBehaviour = Behaviours.Default;
     /// <summary>The point a caught ghost is pulled to.</summary>
     public Transform playerCatchedTransform;
     public Collider npcCollider;
@@ -97,8 +98,9 @@ public sealed partial class NPCSystem : Behaviour
     public GameObject shootingEffect;
     /// <summary>The body; its material carries "_Grayscale" and "_ASEOutlineWidth".</summary>
     public RiggedRenderer meshRenderer;
-    public float blendValue;
-    public float grayScaleValue;
+    [NotSerialized] public float blendValue;
+    /// <summary>Current grey level of the body.</summary>
+    [NotSerialized] public float grayScaleValue;
     public TargetObject targetObject;
     /// <summary>Fired, each entry after its own delay, when the ghost takes over this person.</summary>
     public List<MultipleEventHandler> _events = new();

@@ -19,9 +19,9 @@ public sealed class PoliceSystem : Behaviour
 
     /// <summary>A companion object, detached on enable and kept under the camera.</summary>
     public Transform policeTransform;
-    public Animator animator;
-    public PlayerSystem player;
-    public NavAgent agent;
+    [NotSerialized] public Animator animator;
+    [NotSerialized] public PlayerSystem player;
+    [NotSerialized] public NavAgent agent;
     /// <summary>The officer has reached the person and the arrest has begun.</summary>
     [NotSerialized] public bool success;
 

@@ -29,6 +29,7 @@ public static partial class PublisherKit
     /// <summary>Shows a rewarded video for <paramref name="request"/>; a negative level keeps the request's own.</summary>
     public static void ShowRewardedVideo(ShowAdRequest request, int level = -1)
     {
+        if (MissingRequest(request)) return;
         if (level >= 0) request.Level = level;
         TryOpenOverlay(request, RewardedAdUnit, AdOverlayView.Kind.Rewarded);
     }
@@ -36,6 +37,7 @@ public static partial class PublisherKit
     /// <summary>Shows an interstitial when the pacing allows; a negative level keeps the request's own.</summary>
     public static void ShowInterstitial(ShowAdRequest request, int level = -1)
     {
+        if (MissingRequest(request)) return;
         if (level >= 0) request.Level = level;
         EnsureStarted();
         double now = World.Current.Time.UnscaledTimeAsDouble;
@@ -50,6 +52,7 @@ public static partial class PublisherKit
     /// <summary>Shows the banner strip at the bottom of the screen.</summary>
     public static void ShowBanner(ShowAdRequest request)
     {
+        if (MissingRequest(request)) return;
         EnsureStarted();
         if (!AdsFill)
         {
@@ -77,6 +80,14 @@ public static partial class PublisherKit
 
     /// <summary>True while a video or interstitial covers the screen.</summary>
     public static bool AdShowing => _overlay != null && !_overlay.IsDestroyed && _overlay.GameObject.ActiveSelf;
+
+    // a show asked for before its component has built its requests
+    private static bool MissingRequest(ShowAdRequest request)
+    {
+        if (request != null) return false;
+        Logger.LogError("An ad was asked for without a show request; nothing is shown");
+        return true;
+    }
 
     private static bool TryOpenOverlay(ShowAdRequest request, string adUnit, AdOverlayView.Kind kind)
     {

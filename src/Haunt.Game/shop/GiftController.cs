@@ -14,7 +14,8 @@ public sealed class GiftController : Behaviour
     {
         public enum GiftType { Coin = 0, ShopItem = 1 }
 
-        public GiftType type;
+        /// <summary>Also written "giftType" in older scene files.</summary>
+        [Alias("giftType")] public GiftType type;
         public int coin;
         public ShopItem shopItem;
         public Sprite itemSprite;

@@ -47,7 +47,8 @@ public sealed class PageSwiper : Behaviour, IDragHandler, IEndDragHandler
 
     private RectTransform Rect => _rect ??= GetComponent<RectTransform>();
 
-    protected override void OnStart()
+    // Recorded as soon as the strip first shows, so a drag in that same frame already has its rest.
+    protected override void OnCreate()
     {
         startPosition = StripPosition;
         panelLocation = startPosition;

@@ -11,6 +11,7 @@ public class SceneFileTests : IDisposable
 
     public sealed class Step
     {
+        public Mood type;
         public float delay;
         public GameEvent _event;
     }
@@ -75,7 +76,7 @@ public class SceneFileTests : IDisposable
                 "offset": [1, 0, 0], "tint": "#FF000080", "other": "@b", "peer": "@b:Sample", "point": "@b",
                 "numbers": [1, 2], "hidden": 9, "template": "prefab:Thing",
                 "steps": [ { "delay": 0.5, "_event": [ { "target": "@b:Sample", "method": "Hit" }, { "target": "@b:Sample", "method": "Add", "arg": 4 } ] } ],
-                "stepList": [ { "delay": 1 } ] } ] },
+                "stepList": [ { "delay": 1, "type": "Alert" } ] } ] },
             { "id": "b", "components": [ { "type": "Sample" } ] }
             """);
         var a = GameObject.Find("a");
@@ -95,7 +96,7 @@ public class SceneFileTests : IDisposable
         Assert.Null(s.template.Scene); // a prefab reference is its template, outside the scene
         s.steps[0]._event.Invoke();
         Assert.Equal((1, 4), (b.GetComponent<Sample>().hits, b.GetComponent<Sample>().count));
-        Assert.Equal(1f, s.stepList[0].delay);
+        Assert.Equal((1f, Mood.Alert), (s.stepList[0].delay, s.stepList[0].type));
     }
 
     [Fact]

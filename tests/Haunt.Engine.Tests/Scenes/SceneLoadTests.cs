@@ -61,6 +61,21 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Keeping_an_object_across_loads_while_the_scene_is_activated_skips_no_other_object()
+    {
+        using var t = new TestWorld();
+        Marker.Instance = null;
+        t.Library.SetBuildList("A");
+        t.Library.Define("A", s =>
+        {
+            new GameObject("single", s).AddComponent<Marker>();
+            new GameObject("next", s).AddComponent<Loader>();
+        });
+        t.World.LoadSceneNow("A");
+        Assert.True(GameObject.Find("next").GetComponent<Loader>().IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_scene_file_outside_the_build_loads_by_name_with_no_build_index()
     {
         using var t = new TestWorld();

@@ -77,3 +77,26 @@ public class ViewFitTests
         Assert.False(fit.Contains(new Vector2(x - 1, y)));
     }
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void AWorldCanvasSitsOnItsScreenPointAndHidesBehindTheCamera()
+    {
+        using var tw = new TestWorld();
+        var cam = new GameObject("Cam").AddComponent<Haunt.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var marker = new GameObject("Marker");
+        var canvas = marker.AddComponent<Canvas>();
+        canvas.WorldSpace = true;
+        marker.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+        var ring = UiFixture.Element(marker, "Ring", new(50, 50), new(100, 100));
+
+        Assert.Equal(new UiRect(490, 910, 100, 100), canvas.RootRect);   // centred on the screen point of the origin
+        Assert.Same(ring, UiLayout.Raycast(new Vector2(540, 960)).GameObject);
+
+        marker.Transform.Position = new Vector3(0, 0, -20);               // behind the camera: nothing to draw or hit
+        Assert.Equal(0f, canvas.RootRect.Width);
+        Assert.Null(UiLayout.Raycast(new Vector2(540, 960)));
+    }
+}

@@ -184,5 +184,79 @@ public sealed class CameraTests : IDisposable
         Assert.True(Vector3.Distance(Vector3.UnitX, sign.Transform.Forward) < 1e-3f);
     }
 
+    [Fact]
+    public void Orthographic_follow_camera_starts_half_zoomed_and_eases_its_size()
+    {
+        var go = new GameObject("orthoCamera");
+        go.SetActive(false);
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 10f;
+        var follow = go.AddComponent<FollowCamera>();
+        follow.targetTransform = new GameObject("ghost").Transform;
+        go.SetActive(true);
+        Assert.Equal(0.5f, follow.camZoomFactor);
+        _t.Step(3);
+        Assert.InRange(cam.OrthographicSize, 3.6f, 9.9f);
+        _t.StepSeconds(2f);
+        Assert.Equal(3.5f, cam.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void Camera_clipper_pushes_the_near_plane_out_when_anything_enters()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var zone = new GameObject("zone");
+        var trigger = zone.AddComponent<Haunt.Engine.Physics.BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(2, 2, 2);
+        zone.AddComponent<CameraClipper>().cam = cam;
+        var mover = new GameObject("mover");
+        mover.Transform.Position = new Vector3(10, 0, 0);
+        var rb = mover.AddComponent<Haunt.Engine.Physics.Rigidbody>();
+        rb.UseGravity = false;
+        mover.AddComponent<Haunt.Engine.Physics.SphereCollider>().Radius = 0.3f;
+        _t.Step(3);
+        Assert.Equal(0.1f, cam.NearClip, 4);
+        mover.Transform.Position = Vector3.Zero;
+        _t.Step(3);
+        Assert.Equal(2.5f, cam.NearClip);
+    }
+
+    [Fact]
+    public void Smooth_look_at_turns_only_about_the_vertical_unless_told_to_pitch()
+    {
+        var target = new GameObject("target").Transform;
+        target.Position = new Vector3(5, 5, 0);
+        var look = new GameObject("looker").AddComponent<SmoothLookAt>();
+        look.m_Target = target;
+        look.m_Speed = 1000f;
+        _t.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(Vector3.UnitX, look.Transform.Forward) < 1e-3f, $"forward {look.Transform.Forward}");
+
+        var cam = new GameObject("main").AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        look.isY = true;
+        look.cam = cam;
+        _t.StepSeconds(1f);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1, 1, 0)), look.Transform.Forward) < 1e-3f);
+        Assert.InRange(cam.FieldOfView, 54.9f, 55.1f);   // 5 degrees a second toward 50
+    }
+
+    [Fact]
+    public void Camera_mover_turns_about_the_vertical_through_its_player_with_the_pointer()
+    {
+        var rig = new GameObject("rig").AddComponent<CameraMover>();
+        rig.Transform.Position = new Vector3(0, 0, -5);
+        var pivot = new GameObject("pivot");
+        rig.player = pivot;
+        rig.sensitivity = 2f;
+        Input.SetAxis("Mouse X", 45f);
+        _t.Step(1);
+        Input.SetAxis("Mouse X", 0f);
+        // 90 degrees about the downward vertical through the origin: from -Z round to +X.
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 0), rig.Transform.Position) < 1e-3f, $"at {rig.Transform.Position}");
+    }
+
     public sealed class Marker : Behaviour { }
 }

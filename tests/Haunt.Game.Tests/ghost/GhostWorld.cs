@@ -53,7 +53,7 @@ internal sealed class GhostWorld : IDisposable
     }
 
     /// <summary>A person on the people's layer with its rings and effects, facing <paramref name="yaw"/>.</summary>
-    public NPCSystem Person(string name, Vector3 at, float yaw = 180f, bool possess = true, bool guard = false)
+    public NPCSystem Person(string name, Vector3 at, float yaw = 180f, bool possess = true, bool guard = false, bool limb = false)
     {
         var go = new GameObject(name) { Layer = GameLayers.People };
         go.SetActive(false);
@@ -76,6 +76,15 @@ internal sealed class GhostWorld : IDisposable
         npc.possessImage = Child(go, name + "Charge", active: false).AddComponent<Image>();
         npc.possessEffect = Child(go, name + "Spell", active: false);
         npc.possessEffectEnd = Child(go, name + "Aura", active: false);
+        if (limb)
+        {
+            // A ragdoll part: its own kinematic body on the person's layer, in front of the chest.
+            var part = Child(go, name + "Hand");
+            part.Layer = GameLayers.People;
+            part.Transform.LocalPosition = new Vector3(0, 1.1f, 0.35f);
+            part.AddComponent<Rigidbody>().IsKinematic = true;
+            part.AddComponent<SphereCollider>().Radius = 0.12f;
+        }
         go.SetActive(true);
         return npc;
     }

@@ -161,6 +161,22 @@ public sealed class JoystickMotorTests : IDisposable
         Assert.Equal(0f, motor.GetLocalDir().Z, 3);
     }
 
+    [Fact]
+    public void A_body_without_a_rigid_body_slides_along_a_wall_instead_of_walking_through()
+    {
+        var wall = new GameObject("Wall") { Layer = GameLayers.Wall };
+        wall.Transform.Position = new Vector3(0, 1, 2);
+        wall.AddComponent<Haunt.Engine.Physics.BoxCollider>().Size = new Vector3(40, 2, 0.2f);
+        var motor = Body();
+        _t.Step(1);
+        // Pushing up and right into the wall: the body stops at its face and slides right.
+        motor.SetWorldInput(45f, 1f, 0f, 1f);
+        for (int i = 0; i < 60; i++) motor.Step(0.02f);
+        var p = motor.Transform.Position;
+        Assert.InRange(p.Z, 1.55f, 1.66f);
+        Assert.True(p.X > 3f, $"slid along to {p}");
+    }
+
     [Theory]
     [InlineData(JoystickCharacterMotor.WorldPlane.XZ, 0f, 0f, 1f, 90f, -1f, 0f, 0f)]
     [InlineData(JoystickCharacterMotor.WorldPlane.XY, 1f, 0f, 0f, 90f, 0f, 1f, 0f)]

@@ -199,6 +199,29 @@ public sealed class PossessionTests : IDisposable
     }
 
     [Fact]
+    public void A_body_with_ragdoll_parts_is_entered_once()
+    {
+        var errors = new List<string>();
+        Action<string> onLine = l => { if (l.StartsWith("error")) errors.Add(l); };
+        Log.LineWritten += onLine;
+        try
+        {
+            var npc = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.3f), limb: true);
+            var entered = 0;
+            var own = new GameEvent();
+            own.AddListener(() => entered++);
+            npc._events.Add(new MultipleEventHandler(own, 0f));
+            _w.StepUntilInside(npc);
+            _w.T.StepSeconds(0.5f);
+            Assert.Equal(1, entered);
+            Assert.Same(npc.Transform, Ghost.Transform.Parent);
+            Assert.Equal(GameLayers.Possessed, npc.Transform.Find("AHand").GameObject.Layer);
+            Assert.Empty(errors);
+        }
+        finally { Log.LineWritten -= onLine; }
+    }
+
+    [Fact]
     public void Fly_in_opacity_carries_on_from_where_the_last_fly_in_ended()
     {
         var a = _w.PersonAt("A", 0f);

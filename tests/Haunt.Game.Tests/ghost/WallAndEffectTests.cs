@@ -164,4 +164,22 @@ public sealed class WallAndEffectTests : IDisposable
         _t.StepSeconds(0.5f);
         Assert.True(Vector3.Distance(point.Position, ghost.Transform.Position) > 0.9f, "rests once its time is up");
     }
+
+    [Fact]
+    public void Ghost_sheet_faces_outward_everywhere()
+    {
+        var mesh = GhostSheet.Sheet;
+        Assert.True(mesh.IndexCount > 100);
+        for (int t = 0; t < mesh.IndexCount; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t]];
+            var b = mesh.Vertices[mesh.Triangles[t + 1]];
+            var c = mesh.Vertices[mesh.Triangles[t + 2]];
+            var centre = (a + b + c) / 3f;
+            var n = mesh.Normals[mesh.Triangles[t]];
+            var fromAxis = new Vector3(centre.X, 0f, centre.Z);
+            // Outward: away from the axis on the sides, up on the crown.
+            Assert.True(Vector3.Dot(n, fromAxis) > 0f || (centre.Y > 1.3f && n.Y > 0f), $"triangle {t / 3} at {centre} faces {n}");
+        }
+    }
 }

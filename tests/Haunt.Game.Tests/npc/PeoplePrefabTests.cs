@@ -96,13 +96,13 @@ public class PeoplePrefabTests
     }
 
     [Fact]
-    public void A_shooter_carries_a_gun_and_its_muzzle_flash_in_the_right_hand()
+    public void A_shooter_carries_a_gun_in_the_right_hand_and_a_hidden_muzzle_flash()
     {
         using var t = new TestWorld();
         var shooter = Place(t, "people/Shooter", Vector3.Zero).GetComponent<NPCSystem>();
         Assert.True(shooter.behaviorStyles._shooter && shooter.behaviorStyles._stable);
         Assert.Equal("muzzleFlash", shooter.shootingEffect.Name);
-        Assert.True(shooter.shootingEffect.Transform.IsChildOf(Part(shooter.GameObject, "RightHand")));
+        Assert.True(shooter.shootingEffect.Transform.IsChildOf(shooter.Transform));
         Assert.False(shooter.shootingEffect.ActiveSelf);
         Assert.True(Part(shooter.GameObject, "gun").GameObject.ActiveSelf);
         Assert.NotNull(shooter.shootingEffect.GetComponent<ParticleEffect>());

@@ -59,6 +59,24 @@ public class PoliceTests
         Assert.NotNull(s.Officer.agent);
     }
 
+    [Fact]
+    public void Showing_the_group_that_holds_the_officer_shows_the_officer_and_its_siblings()
+    {
+        using var t = new TestWorld();
+        var s = Build(new Vector3(5, 0, 1));
+        var group = s.Officer.Transform.Parent.GameObject;
+        group.SetActive(false);
+        s.Officer.GameObject.SetActive(true);
+        var sibling = new GameObject("Sibling");
+        sibling.Transform.SetParent(group.Transform, false);
+        var siblingAgent = sibling.AddComponent<NavAgent>();
+
+        group.SetActive(true);
+        Assert.Null(s.Officer.Transform.Parent);
+        Assert.True(s.Officer.IsActiveAndEnabled);
+        Assert.True(siblingAgent.IsActiveAndEnabled);
+    }
+
     [Theory]
     [InlineData(1.0f, false)]   // exactly 1 unit away is still approaching
     [InlineData(0.999f, true)]

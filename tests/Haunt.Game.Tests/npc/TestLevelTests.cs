@@ -113,6 +113,34 @@ public class TestLevelTests : IDisposable
         Assert.True(fov.caution.ActiveSelf);
         Assert.Equal(NPCSystem.Behaviours.Default, guard.currentBehaviour);
         Assert.True(ghost.active);
+        // The ghost entered its body once: the body is neither spent nor fading while the ghost is inside.
+        var body = Person("civilian");
+        Assert.Same(body, ghost.currentNPC);
+        Assert.False(body.behaviorStyles.isPossess);
+        Assert.Equal(0f, body.grayScaleValue);
         Assert.DoesNotContain("Catch Player!", _lines);
+    }
+
+    [Fact]
+    public void A_police_officer_shown_after_the_possession_arrests_the_person_and_leads_it_away()
+    {
+        _t.World.LoadSceneNow("test/npc-police");
+        var ghost = World.Current.FindFirst<PlayerSystem>();
+        var person = Person("civilian");
+        _t.StepUntil(() => ghost.isPossess, 2f);
+        var officer = World.Current.FindFirst<PoliceSystem>(includeInactive: true);
+        Assert.False(officer.IsActiveAndEnabled);
+        _t.StepSeconds(0.6f);
+        Assert.True(officer.IsActiveAndEnabled);
+
+        _t.StepUntil(() => officer.success, 8f);
+        Assert.True(System.Numerics.Vector3.Distance(officer.Transform.Position, person.policePos.Position) < 1f);
+        Assert.False(person.Enabled);
+        Assert.Null(person.GetComponent<JoystickCharacterMotor>());
+        var station = World.Current.FindObject("station", includeInactive: true).Transform.Position;
+        float before = System.Numerics.Vector3.Distance(person.Transform.Position, station);
+        _t.StepSeconds(2f);
+        Assert.True(System.Numerics.Vector3.Distance(person.Transform.Position, station) < before - 1f); // led away
+        Assert.True(System.Numerics.Vector3.Distance(officer.Transform.Position, person.Transform.Position) < 2.5f); // and followed
     }
 }

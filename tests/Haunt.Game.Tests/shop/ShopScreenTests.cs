@@ -38,6 +38,26 @@ public class ShopScreenTests
     }
 
     [Fact]
+    public void A_finger_dragged_across_the_tiles_turns_the_page_and_the_marker()
+    {
+        using var f = new ShopScreenFixture();
+        f.Tap("ShopButton");
+        var strip = f.Screen.skinToneViewPortTransform;
+        var centre = UiLayout.RectOf(strip.GameObject).Center;
+        var pointer = new UiPointer();
+        pointer.Down(centre);
+        for (int i = 1; i <= 10; i++) { pointer.Move(centre - new System.Numerics.Vector2(40 * i, 0)); f.T.Step(); }
+        Assert.Equal(-400f, strip.StripPosition.X, 1);
+        pointer.Up(centre - new System.Numerics.Vector2(400, 0));
+        f.T.StepSeconds(0.6f);
+
+        Assert.Equal(2, strip.currentPage);
+        Assert.Equal(-1080f, strip.StripPosition.X);
+        Assert.True(strip.pageSectionControl.pageSections[1].IsSelected);
+        Assert.Equal(f.Skins[0].modelId, f.Model.currentGhostModelID); // a drag is not a tap on a tile
+    }
+
+    [Fact]
     public void Tiles_are_sorted_by_price_and_equal_prices_keep_catalogue_order()
     {
         using var t = new TestWorld();
@@ -228,6 +248,42 @@ public class ShopScreenTests
         Assert.False(f.Shown("ClaimItemButton"));
         Assert.Equal(tile.boughtColor, tile.GetComponent<Image>().Color);
         Assert.Single(AnalyticsEvents(f.T, "ad"), e => e.GetProperty("placement").GetString() == "shop_rv " + skin.itemName + " Item Received.");
+    }
+
+    [Fact]
+    public void A_one_video_unlock_wears_the_skin_and_a_failed_one_ends_the_preview()
+    {
+        using var f = new ShopScreenFixture();
+        var worn = f.Shop.currentSkin;
+        var skins = f.Skins.Where(s => s.usageType == ShopItem.UsageType.Rewarding).Take(2).ToList();
+        f.Tap("ShopButton");
+        f.TileOf(skins[0]).Select();
+        f.Screen.ClaimVideoFail();
+        Assert.Null(f.Screen.selectedSkin);
+        Assert.Equal(worn.modelId, f.Model.currentGhostModelID);
+
+        f.TileOf(skins[1]).Select();
+        f.Screen.ClaimVideoSuccess();
+        Assert.True(skins[1].isBought && skins[1].isSelected);
+        Assert.Equal(ShopItem.UsageType.Normal, skins[1].usageType);
+        Assert.Same(skins[1], f.Shop.currentSkin);
+    }
+
+    [Fact]
+    public void Choosing_the_tab_returns_to_page_one_and_saves_only_a_pending_change()
+    {
+        using var f = new ShopScreenFixture();
+        f.Tap("ShopButton");
+        var before = ReadSave(f.T);
+        f.Skins[1].price = 7; // a change no save was asked for
+        f.Screen.SelectTab(0);
+        Assert.Equal(before, ReadSave(f.T));
+
+        f.TileOf(f.Skins.First(s => !s.isBought && s.usageType == ShopItem.UsageType.Normal)).Select();
+        f.Screen.SelectTab(0);
+        Assert.NotEqual(before, ReadSave(f.T));
+        Assert.False(f.Screen.valueChange);
+        Assert.Equal(1, f.Screen.skinToneViewPortTransform.currentPage);
     }
 
     [Fact]

@@ -83,6 +83,19 @@ public class WalletGiftAndMeterTests
     }
 
     [Fact]
+    public void The_shipped_gift_offers_gem_sums_and_catalogue_skins()
+    {
+        using var t = new TestWorld();
+        var items = t.Library.Prefab("shop/GiftPanel").GetComponent<GiftController>().giftItems;
+        var coins = items.Where(g => g.type == GiftController.GiftItem.GiftType.Coin).ToList();
+        var skins = items.Where(g => g.type == GiftController.GiftItem.GiftType.ShopItem).ToList();
+        Assert.True(coins.Count >= 3);
+        Assert.All(coins, g => Assert.True(g.coin > 0));
+        Assert.NotEmpty(skins);
+        Assert.All(skins, g => Assert.Contains(g.shopItem, ShopAssets.Catalogue.shopItems));
+    }
+
+    [Fact]
     public void A_gift_never_offers_an_owned_skin_and_pays_gems_once_every_skin_is_owned()
     {
         using var t = new TestWorld();
