@@ -15,17 +15,13 @@ public sealed class ScriptRunner
     private readonly List<Step> _steps;
     private readonly string _file;
     private int _index;
-    private double _stepTime;
+    private double _stepTime = double.NaN;
 
     public bool Done => _index >= _steps.Count;
     public int StepIndex => _index;
 
-    private sealed record Step(string Kind, JsonElement Data, string Text)
-    {
-        public float Number(string key, float fallback) =>
-            Data.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
-        public string String(string key) => Data.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-    }
+    /// <summary>One step, read once so that running it reads no JSON.</summary>
+    private sealed record Step(string Kind, string Name, float Value, float Timeout, float X, float Y, string Text);
 
     private ScriptRunner(string file, List<Step> steps) { _file = file; _steps = steps; }
 
@@ -58,43 +54,75 @@ public sealed class ScriptRunner
             if (s.ValueKind == JsonValueKind.Object)
                 foreach (var k in Kinds) if (s.TryGetProperty(k, out _)) { kind = k; break; }
             if (kind == null) throw new StartupException($"script '{name}', step {i}: not a known step ({string.Join(", ", Kinds)})");
-            steps.Add(new Step(kind, s.Clone(), $"step {i} {s.GetRawText()}"));
+            steps.Add(ReadStep(s, kind, $"step {i} {s.GetRawText()}", name, i));
         }
         return new ScriptRunner(name, steps);
     }
 
+    private static Step ReadStep(JsonElement s, string kind, string text, string file, int index)
+    {
+        StartupException Bad(string why) => new($"script '{file}', step {index}: {why}");
+        float Number(string key, float fallback)
+        {
+            if (!s.TryGetProperty(key, out var v)) return fallback;
+            return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad($"\"{key}\" must be a number");
+        }
+        var main = s.GetProperty(kind);
+        string name = main.ValueKind == JsonValueKind.String ? main.GetString() : null;
+        float x = 0, y = 0, value;
+        switch (kind)
+        {
+            case "wait":
+                value = main.ValueKind == JsonValueKind.Number ? main.GetSingle() : throw Bad("\"wait\" takes seconds");
+                break;
+            case "stick":
+                if (main.ValueKind != JsonValueKind.Array || main.GetArrayLength() != 2
+                    || main[0].ValueKind != JsonValueKind.Number || main[1].ValueKind != JsonValueKind.Number)
+                    throw Bad("\"stick\" takes [x, y]");
+                x = main[0].GetSingle(); y = main[1].GetSingle();
+                value = Number("for", 0f);
+                break;
+            default:
+                value = name != null ? 0f : throw Bad($"\"{kind}\" takes a name");
+                break;
+        }
+        return new Step(kind, name, value, Number("timeout", 30f), x, y, text);
+    }
+
     /// <summary>Advances the script before a frame; returns a failure line, or null.</summary>
+    /// <remarks>The first step is timed from the first call, so a script started after a scene load keeps its leading wait.</remarks>
     public string Tick(World world, Action<string> saveScreenshot)
     {
+        if (double.IsNaN(_stepTime)) _stepTime = world.Time.UnscaledTimeAsDouble;
         while (!Done)
         {
             var step = _steps[_index];
             double elapsed = world.Time.UnscaledTimeAsDouble - _stepTime;
-            float timeout = step.Number("timeout", 30f);
+            float timeout = step.Timeout;
             switch (step.Kind)
             {
                 case "wait":
-                    if (elapsed + 1e-6 < step.Number("wait", 0f)) return null;
+                    if (elapsed + 1e-6 < step.Value) return null;
                     break;
                 case "until_scene":
-                    if (world.ActiveScene.Name != step.String("until_scene"))
+                    if (world.ActiveScene.Name != step.Name)
                         return elapsed > timeout ? Fail(step, "timed out") : null;
                     break;
                 case "until":
                     {
-                        var go = world.FindObject(step.String("until"), includeInactive: false);
+                        var go = world.FindObject(step.Name, includeInactive: false);
                         if (go == null || !go.ActiveInHierarchy) return elapsed > timeout ? Fail(step, "timed out") : null;
                         break;
                     }
                 case "until_hidden":
                     {
-                        var go = world.FindObject(step.String("until_hidden"), includeInactive: false);
+                        var go = world.FindObject(step.Name, includeInactive: false);
                         if (go != null && go.ActiveInHierarchy) return elapsed > timeout ? Fail(step, "timed out") : null;
                         break;
                     }
                 case "tap":
                     {
-                        var name = step.String("tap");
+                        var name = step.Name;
                         var go = world.FindObject(name, includeInactive: false);
                         if (go == null || !go.ActiveInHierarchy) return Fail(step, $"no shown object named '{name}'");
                         if (!UiInput.Tap(go)) return Fail(step, $"'{name}' cannot be tapped");
@@ -102,12 +130,10 @@ public sealed class ScriptRunner
                     }
                 case "stick":
                     {
-                        var (x, y) = StickOf(step);
-                        float hold = step.Number("for", 0f);
-                        if (elapsed + 1e-6 < hold)
+                        if (elapsed + 1e-6 < step.Value)
                         {
-                            Input.SetAxis("Horizontal", x);
-                            Input.SetAxis("Vertical", y);
+                            Input.SetAxis("Horizontal", step.X);
+                            Input.SetAxis("Vertical", step.Y);
                             return null;
                         }
                         Input.SetAxis("Horizontal", 0f);
@@ -116,28 +142,21 @@ public sealed class ScriptRunner
                     }
                 case "key":
                     {
-                        var keyName = step.String("key");
+                        var keyName = step.Name;
                         if (!Enum.TryParse<Key>(keyName, out var key)) return Fail(step, $"unknown key '{keyName}'");
                         Input.SetKey(key, true);
                         Input.SetKey(key, false);
                         break;
                     }
                 case "screenshot":
-                    if (saveScreenshot == null) Log.Info($"Script screenshot '{step.String("screenshot")}' skipped: no window");
-                    else saveScreenshot(step.String("screenshot"));
+                    if (saveScreenshot == null) Log.Info($"Script screenshot '{step.Name}' skipped: no window");
+                    else saveScreenshot(step.Name);
                     break;
             }
             _index++;
             _stepTime = world.Time.UnscaledTimeAsDouble;
         }
         return null;
-    }
-
-    private static (float, float) StickOf(Step step)
-    {
-        var a = step.Data.GetProperty("stick");
-        if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != 2) return (0, 0);
-        return (a[0].GetSingle(), a[1].GetSingle());
     }
 
     private string Fail(Step step, string why) =>

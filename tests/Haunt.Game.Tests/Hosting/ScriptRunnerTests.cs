@@ -56,6 +56,17 @@ public class ScriptRunnerTests
         Assert.Equal(0f, Input.GetAxis("Vertical"));
     }
 
+    [Fact]
+    public void A_script_started_after_a_scene_load_keeps_its_leading_wait()
+    {
+        var (t, counter) = Fixture();
+        using var _ = t;
+        t.StepSeconds(2f);
+        Assert.Null(Run(t, """[ { "wait": 0.5 }, { "tap": "PlayButton" } ]"""));
+        Assert.Equal(1, counter.clicks);
+        Assert.True(t.World.Time.TimeSinceStart >= 2.5f - 1e-3f, $"tapped at {t.World.Time.TimeSinceStart}");
+    }
+
     [Theory]
     [InlineData("""[ { "until": "Nothing", "timeout": 0.5 } ]""", "timed out")]
     [InlineData("""[ { "tap": "Missing" } ]""", "no shown object")]
@@ -76,6 +87,10 @@ public class ScriptRunnerTests
     [InlineData("[ { \"jump\": 1 } ]")]
     [InlineData("[ 1, 2 ]")]
     [InlineData("[ { \"wait\": ")]
+    [InlineData("[ { \"wait\": \"long\" } ]")]
+    [InlineData("[ { \"stick\": [0] } ]")]
+    [InlineData("[ { \"tap\": 3 } ]")]
+    [InlineData("[ { \"until\": \"WinPanel\", \"timeout\": \"soon\" } ]")]
     public void A_malformed_script_is_refused_at_start(string text)
     {
         var e = Assert.Throws<StartupException>(() => ScriptRunner.Parse(text, "bad.json"));
