@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Core;
+using Haunt.Tests.Flow;
+
+namespace Haunt.Game.Tests.Levels;
+
+/// <summary>
+/// Every level's solution, played headless through the real session as a person would play it: the stick,
+/// taps and waits of content/solutions/&lt;scene&gt;.json, frame by frame, until the win panel shows.
+/// </summary>
+public class LevelSolutionTests
+{
+    private const int FrameCap = 60 * 180;
+
+    private static string SolutionsFolder => Path.Combine(AppContext.BaseDirectory, "content", "solutions");
+
+    public static TheoryData<string> Solutions()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    private sealed class Run : IDisposable
+    {
+        public string Dir { get; } = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        public GameSession Session { get; private set; }
+
+        public Run(string scene, string scriptFile)
+        {
+            FlowWorld.ResetGameState();
+            Log.EchoToConsole = false;
+            Directory.CreateDirectory(Dir);
+            Session = GameSession.Start(new Options { Headless = true, DataDir = Dir, Scene = scene, Script = scriptFile });
+            for (int frame = 0; !Session.Finished && frame < FrameCap; frame++) Session.Frame(GameSession.HeadlessFrameTime);
+        }
+
+        public bool WinPanelShown => Session.World.FindObject("WinPanel", includeInactive: false) is { ActiveInHierarchy: true };
+
+        public int Prefs(string key) =>
+            JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, "prefs.json"))).RootElement.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+
+        public string Failure => File.Exists(Path.Combine(Dir, "log.txt"))
+            ? string.Join("\n", File.ReadAllLines(Path.Combine(Dir, "log.txt")).Where(l => l.Contains("script")).TakeLast(3))
+            : "";
+
+        public void Dispose()
+        {
+            Log.CloseFile();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void The_solution_wins_its_level(string scene)
+    {
+        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"));
+        Assert.True(run.Session.Finished, $"{scene}: the solution did not finish within {FrameCap} frames");
+        Assert.True(run.Session.ExitCode == 0, $"{scene}: exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
+        Assert.Equal(100, run.Prefs("diamondCount"));
+    }
+}
