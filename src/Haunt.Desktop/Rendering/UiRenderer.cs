@@ -31,13 +31,48 @@ internal sealed class UiRenderer
             var c = canvases[i];
             var rect = c.RootRect;
             if (rect.Width <= 0) continue;
-            DrawTree(c.GameObject, rect, 1f);
+            DrawTree(c.GameObject, rect, 1f, Turn.None);
         }
         DrawJoystick();
     }
 
-    private void DrawTree(GameObject obj, UiRect rect, float textScale)
+    /// <summary>
+    /// The turn of an element and its children about their pivots (a swinging needle, a spinning badge):
+    /// canvas point = rotation × layout point + offset. Layout and hit tests stay unturned.
+    /// </summary>
+    private readonly record struct Turn(float Cos, float Sin, Vector2 Offset, float Degrees)
     {
+        public static readonly Turn None = new(1f, 0f, Vector2.Zero, 0f);
+        public bool IsNone => Degrees == 0f;
+        public Vector2 Apply(Vector2 p) => new Vector2(Cos * p.X - Sin * p.Y, Sin * p.X + Cos * p.Y) + Offset;
+
+        /// <summary>This turn followed by one of <paramref name="degrees"/> about <paramref name="pivot"/> (layout space).</summary>
+        public Turn About(Vector2 pivot, float degrees)
+        {
+            float r = degrees * MathUtil.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+            // Inner turn q = R(θ)(p − pivot) + pivot, then this one.
+            var innerOffset = pivot - new Vector2(c * pivot.X - s * pivot.Y, s * pivot.X + c * pivot.Y);
+            var outer = Apply(innerOffset);
+            return new Turn(Cos * c - Sin * s, Sin * c + Cos * s, outer, Degrees + degrees);
+        }
+    }
+
+    private static float LocalTurn(GameObject obj)
+    {
+        float z = obj.Transform.LocalEulerAngles.Z;
+        if (z > 180f) z -= 360f;
+        return MathF.Abs(z) < 0.01f ? 0f : z;
+    }
+
+    private void DrawTree(GameObject obj, UiRect rect, float textScale, Turn turn)
+    {
+        float local = LocalTurn(obj);
+        if (local != 0f)
+        {
+            var rt = obj.GetComponent<RectTransform>();
+            var pivot = rt == null ? rect.Center : rect.Min + rt.Pivot * rect.Size;
+            turn = turn.About(pivot, local);
+        }
         // A pressed or hovered button scales itself and everything on it about its centre.
         var button = obj.GetComponent<Button>();
         float scale = button == null ? 1f : FeedbackScale(button.State);
@@ -50,10 +85,12 @@ internal sealed class UiRenderer
         var g = obj.GetComponent<Graphic>();
         if (g != null && g.IsActiveAndEnabled)
         {
+            // A turned element is drawn at its turned centre; images also turn, text and panels stay upright.
+            var drawn = turn.IsNone ? rect : Moved(rect, turn.Apply(rect.Center));
             switch (g)
             {
-                case EngineImage img: DrawImage(img, rect); break;
-                case Text text: DrawText(text, rect, textScale); break;
+                case EngineImage img: DrawImage(img, drawn, turn.Degrees); break;
+                case Text text: DrawText(text, drawn, textScale); break;
             }
         }
         var children = obj.Transform.Children;
@@ -63,7 +100,7 @@ internal sealed class UiRenderer
             if (!child.ActiveSelf) continue;
             var nested = child.GetComponent<Canvas>();
             if (nested != null && !nested.Enabled) continue;
-            DrawTree(child, UiLayout.Place(rect, child), textScale);
+            DrawTree(child, UiLayout.Place(rect, child), textScale, turn);
         }
     }
 
@@ -95,7 +132,10 @@ internal sealed class UiRenderer
         };
     }
 
-    private void DrawImage(EngineImage img, UiRect rect)
+    private static UiRect Moved(UiRect r, Vector2 centre) =>
+        new(centre.X - r.Width * 0.5f, centre.Y - r.Height * 0.5f, r.Width, r.Height);
+
+    private void DrawImage(EngineImage img, UiRect rect, float degrees)
     {
         var color = img.Color * Tint(img.GameObject);
         if (color.A <= 0.001f || img.FillAmount <= 0f) return;
@@ -140,6 +180,14 @@ internal sealed class UiRenderer
             }
         }
         if (flipped) { src.Y = tex.Height - src.Y - src.Height; src.Height = -src.Height; }
+        if (degrees != 0f)
+        {
+            // Turn about the centre; the canvas turns counter-clockwise, the window's y runs down.
+            var half = new Vector2(dst.Width * 0.5f, dst.Height * 0.5f);
+            dst.X += half.X; dst.Y += half.Y;
+            Raylib.DrawTexturePro(tex, src, dst, half, -degrees, rc);
+            return;
+        }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
     }
 

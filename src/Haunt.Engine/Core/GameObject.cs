@@ -69,14 +69,25 @@ public sealed class GameObject
     {
         // Copy the component count first: callbacks may add components.
         for (int i = 0; i < _components.Count; i++) _components[i].OnHierarchyActiveChanged();
+        // Callbacks may also re-parent children (a police officer leaving its group when shown), so walk a
+        // pooled copy; a child that left this object has had its own change applied by the move.
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        int count = children.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = children[i];
+        try
         {
-            var child = children[i];
-            if (child.GameObject._activeSelf) child.GameObject.PropagateActiveChange();
-            // A child that re-parented itself in its callbacks (a police officer detaching when shown)
-            // has left the list: stay on this index so the sibling that moved up is not skipped.
-            if (i < children.Count && children[i] != child) i--;
+            for (int i = 0; i < count; i++)
+            {
+                var child = copy[i];
+                if (child.Parent == Transform && child.GameObject._activeSelf) child.GameObject.PropagateActiveChange();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

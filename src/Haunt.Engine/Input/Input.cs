@@ -42,13 +42,19 @@ public static class Input
     /// <summary>The pointer in canvas units (origin bottom left).</summary>
     public static Vector2 PointerPosition { get; set; }
 
+    /// <summary>
+    /// Whether the devices steer: while false the movement axes read 0 and no floating joystick starts
+    /// (a level before its tap to play, or after it ended). Input scripts write the axes regardless.
+    /// </summary>
+    public static bool MovementEnabled { get; set; } = true;
+
     /// <summary>The on-screen joystick of the window's pointer.</summary>
     public static FloatingJoystick Joystick { get; } = new();
 
     /// <summary>Clears this frame's presses; the host calls it after each frame.</summary>
     public static void EndFrame() { Pressed.Clear(); _buttonsPressed = 0; }
 
-    public static void Reset() { Axes.Clear(); Down.Clear(); Pressed.Clear(); _buttons = 0; _buttonsPressed = 0; Joystick.End(); }
+    public static void Reset() { Axes.Clear(); Down.Clear(); Pressed.Clear(); _buttons = 0; _buttonsPressed = 0; Joystick.End(); MovementEnabled = true; }
 
     /// <summary>
     /// Writes the frame's axes from the devices: movement from the joystick while it is held, else from keys and
@@ -59,7 +65,8 @@ public static class Input
     /// <param name="wheel">Wheel notches this frame (up positive).</param>
     public static void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel)
     {
-        var move = Joystick.IsActive ? Joystick.Value : ClampLength(keys + DeadZone(leftStick));
+        if (!MovementEnabled) Joystick.End();
+        var move = !MovementEnabled ? Vector2.Zero : Joystick.IsActive ? Joystick.Value : ClampLength(keys + DeadZone(leftStick));
         SetAxis("Horizontal", move.X);
         SetAxis("Vertical", move.Y);
         var aim = DeadZone(rightStick);
@@ -112,6 +119,7 @@ public sealed class FloatingJoystick
 
     public void Begin(Vector2 at)
     {
+        if (!Input.MovementEnabled) return;
         IsActive = true;
         Origin = at;
         Value = Vector2.Zero;

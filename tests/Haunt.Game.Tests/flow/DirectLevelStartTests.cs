@@ -21,3 +21,23 @@ public class DirectLevelStartTests
         Assert.Equal(stored ? 4 : 1, LevelController.currentLevelIndex);
     }
 }
+
+public class TouchControlsTests
+{
+    [Fact]
+    public void Devices_steer_only_from_the_tap_to_play_until_the_level_ends()
+    {
+        using var w = new FlowWorld();
+        w.T.World.LoadSceneNow("test/Placeholder01");
+        w.T.Step(2);
+        Assert.False(Haunt.Engine.Input.Input.MovementEnabled);
+        w.Tap("PlayButton");
+        w.T.Step(2);
+        Assert.True(Haunt.Engine.Input.Input.MovementEnabled);
+        w.Controller.GameOver();
+        w.T.Step(2);
+        Assert.False(Haunt.Engine.Input.Input.MovementEnabled);
+        w.T.World.LoadSceneNow("Chest");
+        Assert.True(Haunt.Engine.Input.Input.MovementEnabled);
+    }
+}
