@@ -117,17 +117,13 @@ public sealed class MotionInterpolation
     /// </summary>
     public bool TryGetCorrection(Transform t, out Matrix4x4 correction)
     {
-        for (var p = t; p != null; p = p.Parent)
+        if (!TryGetMotion(t, out var from, out var turn, out var to))
         {
-            int slot = p.InterpolationSlot;
-            if (slot < 0) continue;
-            ref var e = ref _entries[slot];
-            // Kinematic bodies are carried by whatever moves them: look further up.
-            if (!e.Moving) continue;
-            return TryCorrect(ref e, out correction);
+            correction = Matrix4x4.Identity;
+            return false;
         }
-        correction = Matrix4x4.Identity;
-        return false;
+        correction = Matrix4x4.CreateTranslation(-from) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(to);
+        return true;
     }
 
     /// <summary>The world matrix to draw <paramref name="t"/> with.</summary>
@@ -139,18 +135,42 @@ public sealed class MotionInterpolation
     {
         position = t.Position;
         rotation = t.Rotation;
-        if (!TryGetCorrection(t, out var c)) return;
-        position = Vector3.Transform(position, c);
-        rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(c) * rotation);
+        if (!TryGetMotion(t, out var from, out var turn, out var to)) return;
+        position = Vector3.Transform(position - from, turn) + to;
+        rotation = Quaternion.Normalize(turn * rotation);
     }
 
     /// <summary>The world position to draw <paramref name="t"/> at.</summary>
-    public Vector3 DrawPosition(Transform t) =>
-        TryGetCorrection(t, out var c) ? Vector3.Transform(t.Position, c) : t.Position;
-
-    private bool TryCorrect(ref Entry e, out Matrix4x4 correction)
+    public Vector3 DrawPosition(Transform t)
     {
-        correction = Matrix4x4.Identity;
+        GetDrawPose(t, out var position, out _);
+        return position;
+    }
+
+    /// <summary>
+    /// The correction of <paramref name="t"/>'s nearest moving tracked ancestor (or itself): about the point
+    /// <paramref name="from"/> where that ancestor is, turn by <paramref name="turn"/>, then move to <paramref name="to"/>.
+    /// </summary>
+    private bool TryGetMotion(Transform t, out Vector3 from, out Quaternion turn, out Vector3 to)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            int slot = p.InterpolationSlot;
+            if (slot < 0) continue;
+            ref var e = ref _entries[slot];
+            // Kinematic bodies are carried by whatever moves them: look further up.
+            if (!e.Moving) continue;
+            return TryInterpolate(ref e, out from, out turn, out to);
+        }
+        from = to = Vector3.Zero;
+        turn = Quaternion.Identity;
+        return false;
+    }
+
+    private bool TryInterpolate(ref Entry e, out Vector3 from, out Quaternion turn, out Vector3 to)
+    {
+        from = to = e.CurrPos;
+        turn = Quaternion.Identity;
         var t = e.Transform;
         bool usable = e.CurrStep == _lastStep && e.PrevStep == e.CurrStep
                       && e.PrevParent == e.CurrParent && t.Parent == e.CurrParent
@@ -158,12 +178,9 @@ public sealed class MotionInterpolation
                       && t.Position == e.CurrPos && t.Rotation == e.CurrRot;
         if (!usable) return false;
         float f = Fraction;
-        var pos = Vector3.Lerp(e.PrevPos, e.CurrPos, f);
-        var rot = Quaternion.Slerp(e.PrevRot, e.CurrRot, f);
-        // From the current pose back to the drawn one: undo the current, apply the drawn (scale cancels).
-        correction = Matrix4x4.CreateTranslation(-e.CurrPos)
-                     * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rot * Quaternion.Conjugate(e.CurrRot)))
-                     * Matrix4x4.CreateTranslation(pos);
+        to = Vector3.Lerp(e.PrevPos, e.CurrPos, f);
+        // Undo the current turn, apply the drawn one (scale is the same in both and cancels).
+        turn = Quaternion.Normalize(Quaternion.Slerp(e.PrevRot, e.CurrRot, f) * Quaternion.Conjugate(e.CurrRot));
         return true;
     }
 }
