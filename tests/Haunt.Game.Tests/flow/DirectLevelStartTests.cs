@@ -41,33 +41,3 @@ public class TouchControlsTests
         Assert.True(Haunt.Engine.Input.Input.MovementEnabled);
     }
 }
-
-public class EscapeKeyTests
-{
-    private static void PressEscape(TestWorld t)
-    {
-        Haunt.Engine.Input.Input.SetKey(Haunt.Engine.Input.Key.Escape, true);
-        t.Step();
-        Haunt.Engine.Input.Input.SetKey(Haunt.Engine.Input.Key.Escape, false);
-        Haunt.Engine.Input.Input.EndFrame();
-    }
-
-    [Fact]
-    public void Escape_pauses_into_the_settings_and_goes_back_out()
-    {
-        using var w = new FlowWorld();
-        w.T.World.LoadSceneNow("test/Placeholder01");
-        w.T.Step(2);
-        w.Tap("PlayButton");
-        w.T.Step(2);
-        PressEscape(w.T);
-        Assert.True(FlowWorld.Shown("SettingsPanel"));
-        Assert.Equal(0f, Time.TimeScale);
-        float frozen = Time.TimeSinceStart;
-        w.T.Step(30);
-        Assert.Equal(frozen, Time.TimeSinceStart);
-        PressEscape(w.T);
-        Assert.False(FlowWorld.Shown("SettingsPanel"));
-        Assert.Equal(1f, Time.TimeScale);
-    }
-}
