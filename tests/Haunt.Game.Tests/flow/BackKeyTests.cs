@@ -83,4 +83,20 @@ public class BackKeyTests
         Assert.False(FlowWorld.Shown("PausePanel"));
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void Settings_opened_during_play_hold_the_level_and_its_steering_until_closed()
+    {
+        using var w = Level(play: true);
+        w.Tap("SettingsButton");
+        w.T.Step(2);
+        Assert.Equal((0f, false), (Time.TimeScale, EngineInput.MovementEnabled));
+        w.T.StepSeconds(5f);
+        Assert.False(FlowWorld.Shown("WinPanel"));
+
+        PressEscape(w);
+        Assert.False(FlowWorld.Shown("SettingsPanel"));
+        Assert.Equal((1f, true), (Time.TimeScale, EngineInput.MovementEnabled));
+        w.T.StepUntil(() => FlowWorld.Shown("WinPanel"), 8f);
+    }
 }
