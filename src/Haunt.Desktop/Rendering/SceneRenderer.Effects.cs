@@ -154,7 +154,7 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    private void DrawLines(Camera cam, int viewHeightPx)
+    private void DrawLines(Camera cam, int viewHeightPx, MotionInterpolation poses)
     {
         var lines = RenderRegistry.Lines;
         if (lines.Count == 0) return;
@@ -170,15 +170,17 @@ internal sealed unsafe partial class SceneRenderer
             var line = lines[i];
             if (!RenderRegistry.InCurrentWorld(line) || line.PositionCount < 2) continue;
             int n = line.PositionCount;
+            // Lines in their object's space move with it as drawn; world-space lines stay where they are set.
+            var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : poses.DrawMatrix(line.Transform);
             for (int k = 0; k + 1 < n; k++)
             {
-                var a = line.WorldPosition(k);
-                var b = line.WorldPosition(k + 1);
+                var a = Vector3.Transform(line.GetPosition(k), toWorld);
+                var b = Vector3.Transform(line.GetPosition(k + 1), toWorld);
                 float ta = k / (float)(n - 1), tb = (k + 1) / (float)(n - 1);
-                float wa = Width(line, ta, a, cam, pixel), wb = Width(line, tb, b, cam, pixel);
+                float wa = Width(line, ta, a, cam, _cameraPos, pixel), wb = Width(line, tb, b, cam, _cameraPos, pixel);
                 var seg = b - a;
                 if (seg.LengthSquared() < 1e-10f) continue;
-                var toCam = cam.Orthographic ? -cam.Transform.Forward : _cameraPos - (a + b) * 0.5f;
+                var toCam = cam.Orthographic ? -_cameraForward : _cameraPos - (a + b) * 0.5f;
                 var side = Vector3.Cross(seg, toCam);
                 if (side.LengthSquared() < 1e-10f) side = Vector3.Cross(seg, Vector3.UnitY);
                 side = Vector3.Normalize(side) * 0.5f;
@@ -192,10 +194,10 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
-    private static float Width(LineRenderer line, float t, Vector3 at, Camera cam, float pixel)
+    private static float Width(LineRenderer line, float t, Vector3 at, Camera cam, Vector3 cameraPos, float pixel)
     {
         float w = line.StartWidth + (line.EndWidth - line.StartWidth) * t;
-        float dist = cam.Orthographic ? 1f : MathF.Max(0.01f, Vector3.Distance(at, cam.Transform.Position));
+        float dist = cam.Orthographic ? 1f : MathF.Max(0.01f, Vector3.Distance(at, cameraPos));
         return MathF.Max(w, 2f * pixel * dist);
     }
 

@@ -71,9 +71,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         _meshes.BeginFrame();
-        var view = cam.ViewMatrix;
+        // Things that move in physics steps are drawn between their step poses, the camera too.
+        var poses = World.Current.Interpolation;
+        poses.GetDrawPose(cam.Transform, out var camPos, out var camRot);
+        var view = Camera.ViewFrom(camPos, camRot);
         var proj = GlProjection(cam);
-        BeginView(view, proj, cam.Transform.Position, cam.Transform.Forward, vx, vy, vw, vh);
+        BeginView(view, proj, camPos, Vector3.Transform(Vector3.UnitZ, camRot), vx, vy, vw, vh);
         SetLight(Light.Main);
 
         _transparentCount = 0;
@@ -88,7 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null) continue;
             var mat = r.DrawnMaterial(0) ?? _fallback;
-            var world = r.Transform.LocalToWorld;
+            var world = poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
             if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, r, mesh, mat, world);
             else Add(ref _opaque, ref _opaqueCount, r, mesh, mat, world);
@@ -108,7 +111,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawMesh(it.Mesh, it.Material, it.World, transparent: true);
             it = default;
         }
-        DrawLines(cam, vh);
+        DrawLines(cam, vh, poses);
         DrawParticles();
         EndView(windowWidth, windowHeight);
     }

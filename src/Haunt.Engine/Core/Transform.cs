@@ -24,6 +24,9 @@ public sealed class Transform : Component
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
+    /// <summary>This object's place in its world's <see cref="MotionInterpolation"/>, or −1 when not tracked.</summary>
+    internal int InterpolationSlot = -1;
+
     /// <summary>Raised after this transform's pose changed (not for ancestors' changes).</summary>
     internal int Version { get; private set; }
 

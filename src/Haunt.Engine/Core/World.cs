@@ -23,6 +23,8 @@ public sealed partial class World
     public AnimationSystem Animation { get; }
     public SceneLibrary Library { get; }
     internal RoutineRunner Routines { get; }
+    /// <summary>Where objects that move in physics steps are drawn between steps; read-only for the simulation.</summary>
+    public MotionInterpolation Interpolation { get; } = new();
 
     /// <summary>Target frame rate asked for by the game (0 = unlimited); the window honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -96,6 +98,7 @@ public sealed partial class World
         {
             _physicsAccumulator -= step;
             steps++;
+            Interpolation.BeforeStep(PhysicsSteps);
             Time.InPhysicsStep = true;
             Time.FixedTime += step;
             _physicsSteps.BeginWalk();
@@ -110,6 +113,7 @@ public sealed partial class World
             PhysicsSteps++;
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+        Interpolation.AfterSteps(steps, PhysicsSteps - 1, _physicsAccumulator, step);
     }
 
     private void RunUpdates()
@@ -141,6 +145,7 @@ public sealed partial class World
         if ((cb & BehaviourCallbacks.Update) != 0) _updates.Add(b);
         if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Add(b);
         if ((cb & BehaviourCallbacks.PhysicsStep) != 0) _physicsSteps.Add(b);
+        Interpolation.Track(b);
     }
 
     internal void Unregister(Behaviour b)
@@ -149,6 +154,7 @@ public sealed partial class World
         if ((cb & BehaviourCallbacks.Update) != 0) _updates.Remove(b);
         if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Remove(b);
         if ((cb & BehaviourCallbacks.PhysicsStep) != 0) _physicsSteps.Remove(b);
+        Interpolation.Untrack(b);
     }
 
     // ---- destruction ----

@@ -61,9 +61,27 @@ public sealed class Camera : Behaviour
 
     /// <summary>A world point in canvas units (reference 1080×1920, origin bottom left); z is the distance in front.</summary>
     /// <remarks>Points behind the camera get a negative z; their x and y are mirrored, as a marker placing itself expects.</remarks>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, ViewMatrix);
+
+    /// <summary>The view of the camera where it is drawn this frame (between its physics poses when it moves in steps).</summary>
+    public Matrix4x4 DrawnViewMatrix
     {
-        var view = Vector3.Transform(world, ViewMatrix);
+        get
+        {
+            World.Current.Interpolation.GetDrawPose(Transform, out var position, out var rotation);
+            return ViewFrom(position, rotation);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="WorldToScreenPoint(Vector3)"/> through the camera where it is drawn, for a point where it is
+    /// drawn: interface markers placed with it stay on the drawn scene.
+    /// </summary>
+    public Vector3 WorldToDrawnScreenPoint(Vector3 world) => WorldToScreenPoint(world, DrawnViewMatrix);
+
+    private Vector3 WorldToScreenPoint(Vector3 world, Matrix4x4 viewMatrix)
+    {
+        var view = Vector3.Transform(world, viewMatrix);
         var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
         float w = Orthographic ? 1f : clip.W;
         if (MathF.Abs(w) < 1e-6f) w = 1e-6f;

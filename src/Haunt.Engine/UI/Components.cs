@@ -52,7 +52,8 @@ public sealed class Canvas : Behaviour
             var size = rt?.SizeDelta ?? new Vector2(100, 100);
             var cam = Camera.Main;
             if (cam == null) return new UiRect(0, 0, 0, 0);
-            var p = cam.WorldToScreenPoint(Transform.Position);
+            // Over the scene as drawn, so a canvas carried by a moving object stays on it.
+            var p = cam.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(Transform));
             if (p.Z <= cam.NearClip) return new UiRect(0, 0, 0, 0);
             var pivot = rt?.Pivot ?? new Vector2(0.5f);
             return new UiRect(p.X - size.X * pivot.X, p.Y - size.Y * pivot.Y, size.X, size.Y);

@@ -11,7 +11,7 @@ namespace Haunt.Game;
 /// </summary>
 /// <remarks>The offset is measured once, so the camera keeps it from whichever body it follows after a retarget.
 /// The level-end flight is one-way: following stops for the rest of the level.</remarks>
-public sealed class FollowCamera : Behaviour
+public sealed class FollowCamera : Behaviour, IMovesInPhysicsSteps
 {
     public Transform targetTransform;
     /// <summary>Seconds of the follow smoothing; at 0.001 or less the camera snaps to its goal.</summary>

@@ -13,7 +13,7 @@ namespace Haunt.Game;
 /// Input is read every frame; the body moves every physics step. The ghost carries one; a possessed person
 /// gets a fresh one with its own speeds, so a motor takes its heading from its body each time it is enabled.
 /// </remarks>
-public sealed class JoystickCharacterMotor : Behaviour
+public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
 {
     /// <summary>Which pair of world axes an operation works in; the game uses <see cref="XZ"/>.</summary>
     public enum WorldPlane { XZ = 0, XY = 1, ZY = 2 }

@@ -72,7 +72,8 @@ public sealed class TargetIndicator : Behaviour
         var camera = _camera ?? Camera.Main;
         if (camera == null) return;
         var size = CanvasScaler.Reference; // the space screen points are measured in
-        var screen = camera.WorldToScreenPoint(_target.Transform.Position + worldOffset);
+        // Where the target and the camera are drawn, so the marker stays on the target between physics steps.
+        var screen = camera.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(_target.Transform) + worldOffset);
         var point = new Vector2(screen.X, screen.Y);
 
         bool inView = screen.Z > 0f && point.X >= edgeOffset && point.X <= size.X - edgeOffset
