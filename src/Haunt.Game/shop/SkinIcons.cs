@@ -39,6 +39,9 @@ public static class SkinIcons
             var from = body.GetChild(i);
             var renderer = from.GameObject.GetComponent<MeshRenderer>();
             if (renderer == null) continue;
+            // The sheet gets its mesh when a ghost is created, so the prefab's renderer has none yet.
+            var mesh = renderer.Mesh ?? (from.GameObject.GetComponent<GhostSheet>() != null ? GhostSheet.Sheet : null);
+            if (mesh == null) continue;
             int slot = renderer.MaterialSlot;
             var material = slot == ShopModelManager.SkinSlot ? skin.skinMaterial
                 : slot >= 0 && slot < rig.SharedMaterials.Count ? rig.SharedMaterials[slot] : renderer.SharedMaterial;
@@ -48,7 +51,7 @@ public static class SkinIcons
             go.Transform.LocalRotation = from.LocalRotation;
             go.Transform.LocalScale = from.LocalScale;
             var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = renderer.Mesh;
+            r.Mesh = mesh;
             if (material != null) r.SharedMaterials = new List<Material> { material };
         }
     }

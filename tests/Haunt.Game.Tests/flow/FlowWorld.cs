@@ -33,6 +33,7 @@ internal sealed class FlowWorld : IDisposable
 
     public static void ResetGameState()
     {
+        GameAssembly.LaunchOptions = new LaunchOptions();
         LevelController.ResetStatics();
         MainController.ResetStatics();
         ConfigDebug.ResetStatics();

@@ -18,6 +18,9 @@ public class HeadlessRunTests
         File.WriteAllText(scriptFile, script);
         var session = GameSession.Start(Options.Parse(["--headless", "--data-dir", dir, "--script", scriptFile, .. extra]));
         int exit = HeadlessHost.Run(session);
+        // The launcher's options are process-wide: leave none behind for the next test.
+        FlowWorld.ResetGameState();
+        GameAssembly.LaunchOptions = new LaunchOptions();
         return (exit, dir);
     }
 

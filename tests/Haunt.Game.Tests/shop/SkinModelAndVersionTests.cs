@@ -95,6 +95,23 @@ public class SkinModelAndVersionTests
         Assert.Same(skins[3], Haunt.Engine.Scenes.Assets.Resolve("skin:" + skins[3].itemName));
     }
 
+    [Fact]
+    public void Every_skin_icon_figure_draws_the_sheet_when_the_skin_shows_the_ghost()
+    {
+        using var t = new TestWorld();
+        foreach (var skin in ShopAssets.Catalogue.shopItems)
+        {
+            var parts = new List<MeshRenderer>();
+            SkinIcons.Figure(skin).GetComponentsInChildren(parts, includeInactive: true);
+            Assert.All(parts, p => Assert.NotNull(p.Mesh));
+            var sheet = parts.Where(p => p.Mesh == GhostSheet.Sheet).ToList();
+            if (skin.isGhostVisible == 1)
+                Assert.Same(skin.skinMaterial, Assert.Single(sheet).SharedMaterials[0]);
+            else
+                Assert.Empty(sheet);
+        }
+    }
+
     // ---- version check ----
 
     private const string VersionFile = "VersionData.txt";
