@@ -24,6 +24,8 @@ public sealed class TargetIndicator : Behaviour
     public float pointerDistance = 55f;
     /// <summary>Distance of the edge marker from the screen border, in canvas units.</summary>
     public float edgeOffset = 90f;
+    /// <summary>Further inset at the top and bottom borders, so an edge marker stays clear of the bars there (gems, banner).</summary>
+    public float topInset, bottomInset;
     /// <summary>Offset from the target's origin to the point marked (over a person's head).</summary>
     public Vector3 worldOffset = new(0f, 2.3f, 0f);
 
@@ -76,8 +78,8 @@ public sealed class TargetIndicator : Behaviour
         var screen = camera.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(_target.Transform) + worldOffset);
         var point = new Vector2(screen.X, screen.Y);
 
-        bool inView = screen.Z > 0f && point.X >= edgeOffset && point.X <= size.X - edgeOffset
-                      && point.Y >= edgeOffset && point.Y <= size.Y - edgeOffset;
+        float left = edgeOffset, right = size.X - edgeOffset, bottom = edgeOffset + bottomInset, top = size.Y - edgeOffset - topInset;
+        bool inView = screen.Z > 0f && point.X >= left && point.X <= right && point.Y >= bottom && point.Y <= top;
         IsOffScreen = !inView;
         if (inView) ScreenPosition = point;
         else
@@ -87,8 +89,9 @@ public sealed class TargetIndicator : Behaviour
             if (screen.Z < 0f) d = -d; // behind the camera the projection comes out mirrored
             if (d.LengthSquared() < 1e-6f) d = -Vector2.UnitY;
             // Scale the direction from the centre until it meets the inset border.
-            var half = centre - new Vector2(edgeOffset);
-            float s = MathF.Min(half.X / MathF.Max(MathF.Abs(d.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(d.Y), 1e-6f));
+            float sx = d.X > 0f ? (right - centre.X) / d.X : d.X < 0f ? (left - centre.X) / d.X : float.MaxValue;
+            float sy = d.Y > 0f ? (top - centre.Y) / d.Y : d.Y < 0f ? (bottom - centre.Y) / d.Y : float.MaxValue;
+            float s = MathF.Max(0f, MathF.Min(sx, sy));
             ScreenPosition = centre + d * s;
             PointerAngle = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
         }

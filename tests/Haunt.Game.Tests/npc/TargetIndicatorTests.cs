@@ -159,4 +159,25 @@ public class TargetIndicatorTests : IDisposable
         Assert.Equal(sprite, i.pointerImage.Sprite.Name);
         Assert.True(i.offScreenMarker.ActiveSelf && !i.onScreenMarker.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0f, 200f)]   // far ahead: the top border, under the gem counter
+    [InlineData(0f, -40f)]   // behind the camera: the bottom border, over the banner
+    [InlineData(60f, 60f)]   // a corner
+    public void Edge_markers_keep_clear_of_the_top_and_bottom_bars(float x, float z)
+    {
+        var target = Target("Far", new Vector3(x, 0, z));
+        var i = target.indicator;
+        i.topInset = 150f;
+        i.bottomInset = 130f;
+        _t.Step();
+        var size = CanvasScaler.Reference;
+        Assert.True(i.IsOffScreen);
+        Assert.InRange(i.ScreenPosition.Y, i.edgeOffset + i.bottomInset - 0.01f, size.Y - i.edgeOffset - i.topInset + 0.01f);
+        Assert.InRange(i.ScreenPosition.X, i.edgeOffset - 0.01f, size.X - i.edgeOffset + 0.01f);
+        bool onBorder = MathF.Abs(i.ScreenPosition.Y - (size.Y - i.edgeOffset - i.topInset)) < 0.01f
+                        || MathF.Abs(i.ScreenPosition.Y - (i.edgeOffset + i.bottomInset)) < 0.01f
+                        || MathF.Abs(i.ScreenPosition.X - i.edgeOffset) < 0.01f || MathF.Abs(i.ScreenPosition.X - (size.X - i.edgeOffset)) < 0.01f;
+        Assert.True(onBorder, $"{i.ScreenPosition} is not on the inset border");
+    }
 }
