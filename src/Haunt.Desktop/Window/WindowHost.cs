@@ -161,7 +161,10 @@ internal sealed class GameWindow : IDisposable
             Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
+        // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
+        Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
         _ui.Draw(fit);
+        Raylib.EndScissorMode();
         _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
         if (_screenshots.Count > 0) SaveScreenshots();
         Raylib.EndDrawing();
