@@ -48,6 +48,11 @@ internal sealed class GameWindow : IDisposable
     private readonly Overlay _overlay = new();
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
+    // Raylib saves its own copy of the screen on F12, "screenshotNNN.png" in the directory the window was
+    // opened from; ours goes to the data folder, so each of its copies is removed once it is written.
+    private readonly string _raylibShotDir = Directory.GetCurrentDirectory();
+    private int _raylibShots;
+    private bool _raylibShotPending;
     private bool _vsync;
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted after the first second.
     private long _benchFrames, _benchBytes, _frameStartBytes;
@@ -142,7 +147,10 @@ internal sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            _raylibShotPending = true;
+        }
     }
 
     private void Draw(float dt)
@@ -161,10 +169,24 @@ internal sealed class GameWindow : IDisposable
             Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
+        // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
+        Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
         _ui.Draw(fit);
+        Raylib.EndScissorMode();
         _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
         if (_screenshots.Count > 0) SaveScreenshots();
         Raylib.EndDrawing();
+        if (_raylibShotPending) RemoveRaylibShot();
+    }
+
+    private void RemoveRaylibShot()
+    {
+        _raylibShotPending = false;
+        // Ctrl+F12 starts raylib's recording instead, which numbers nothing.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl)) return;
+        var stray = Path.Combine(_raylibShotDir, $"screenshot{_raylibShots++:000}.png");
+        try { File.Delete(stray); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove {stray}: {e.Message}"); }
     }
 
     private void SaveScreenshots()

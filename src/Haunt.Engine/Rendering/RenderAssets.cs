@@ -93,8 +93,9 @@ public static class RenderAssets
         }
     }
 
-    /// <summary>Reads { "Name": { "color": "#RRGGBB", "shader": "Lit", "floats": { "_Opacity": 1 } } }.</summary>
-    private static Dictionary<string, Material> LoadMaterials(string path)
+    /// <summary>Reads a material file { "Name": { "color": "#RRGGBB", "shader": "Lit", "floats": { "_Opacity": 1 } } };
+    /// a missing file is empty, a bad entry a <see cref="SceneFileException"/> naming it.</summary>
+    public static Dictionary<string, Material> LoadMaterials(string path)
     {
         var result = new Dictionary<string, Material>();
         if (!File.Exists(path)) return result;

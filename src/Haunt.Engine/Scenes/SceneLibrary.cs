@@ -134,7 +134,8 @@ public sealed class SceneLibrary
         return scene;
     }
 
-    internal static JsonDocument ParseFile(string path)
+    /// <summary>Parses a hand-written JSON content file (comments and trailing commas allowed); errors name the file.</summary>
+    public static JsonDocument ParseFile(string path)
     {
         string text;
         try { text = File.ReadAllText(path); }

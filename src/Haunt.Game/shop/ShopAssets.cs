@@ -32,7 +32,7 @@ public static class ShopAssets
     public static Material ShopMaterial(string name)
     {
         var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
-        if (_materials == null || _materialsFrom != root) { _materials = LoadMaterials(Path.Combine(root, "shop", "materials.json")); _materialsFrom = root; }
+        if (_materials == null || _materialsFrom != root) { _materials = RenderAssets.LoadMaterials(Path.Combine(root, "shop", "materials.json")); _materialsFrom = root; }
         return _materials.GetValueOrDefault(name);
     }
 
@@ -65,7 +65,7 @@ public static class ShopAssets
     {
         var data = new ShopSystem.ShopSystemData();
         if (!File.Exists(path)) return data;
-        using var doc = Parse(path);
+        using var doc = SceneLibrary.ParseFile(path);
         if (!doc.RootElement.TryGetProperty("skins", out var skins) || skins.ValueKind != JsonValueKind.Array)
             throw new SceneFileException(path, null, "skins", "expected an array of skins");
         int i = 0;
@@ -99,34 +99,6 @@ public static class ShopAssets
         item.itemIcon = SkinIcons.For(item);
         return item;
     }
-
-    /// <summary>Reads { "Name": { "color": "#RRGGBB", "shader": "Unlit", "floats": { "_Opacity": 1 } } }.</summary>
-    private static Dictionary<string, Material> LoadMaterials(string path)
-    {
-        var result = new Dictionary<string, Material>();
-        if (!File.Exists(path)) return result;
-        using var doc = Parse(path);
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            try
-            {
-                var m = new Material { Name = p.Name };
-                if (p.Value.TryGetProperty("color", out var c)) m.Color = ValueReader.Color(c);
-                if (p.Value.TryGetProperty("shader", out var sh)) m.Shader = Enum.Parse<ShaderKind>(sh.GetString());
-                if (p.Value.TryGetProperty("floats", out var f))
-                    foreach (var fp in f.EnumerateObject()) m.SetFloat(fp.Name, fp.Value.GetSingle());
-                result[p.Name] = m;
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
-            {
-                throw new SceneFileException(path, p.Name, null, e.Message);
-            }
-        }
-        return result;
-    }
-
-    private static JsonDocument Parse(string path) =>
-        JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
     private static int Int(JsonElement s, string key) => s.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
 }
