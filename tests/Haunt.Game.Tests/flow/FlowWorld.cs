@@ -27,9 +27,20 @@ internal sealed class FlowWorld : IDisposable
             Remote = remote.Select(r => new KeyValuePair<string, string>(r.key, r.value)).ToList(),
         };
         T = new TestWorld();
+        // The flow runs on placeholder levels that win by themselves, whatever levels the game ships.
+        T.Library.SetBuildList(PlaceholderBuild);
         _onLine = line => { lock (LogLines) LogLines.Add(line); };
         Log.LineWritten += _onLine;
     }
+
+    /// <summary>The shipped build's layout (hub, nine regular levels, a VIP level, the chest room) on placeholders.</summary>
+    public static readonly string[] PlaceholderBuild =
+    [
+        "Main",
+        "test/Placeholder01", "test/Placeholder02", "test/Placeholder03", "test/Placeholder04", "test/Placeholder05",
+        "test/Placeholder06", "test/Placeholder07", "test/Placeholder08", "test/Placeholder09",
+        "test/PlaceholderVip", "Chest",
+    ];
 
     public static void ResetGameState()
     {
