@@ -13,7 +13,8 @@ namespace Haunt.Engine.Scenes;
 /// An object: <c>{ "id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale",
 /// "components": [ { "type": "Name", field: value ... } ], "children": [ ... ], "overrides": { "innerId": { ... } } }</c>.
 /// Ids are global in a scene; the objects of a placed prefab get the id "instanceId/innerId", and
-/// references inside a prefab resolve among its own objects first.
+/// references inside a prefab resolve among its own objects first. An override sets the fields it names;
+/// a field's value is written whole: a nested record or a list in an override replaces the prefab's.
 /// </remarks>
 internal sealed partial class SceneFileReader
 {
