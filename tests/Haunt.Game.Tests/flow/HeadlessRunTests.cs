@@ -32,9 +32,11 @@ public class HeadlessRunTests
     [Fact]
     public void Winning_level_1_from_a_fresh_data_folder_stores_the_counters_the_gems_and_the_progression()
     {
-        var (exit, dir) = Run("""
-            [ { "until_scene": "test/Placeholder01", "timeout": 10 }, { "tap": "PlayButton" },
-              { "until": "WinPanel", "timeout": 20 }, { "until_hidden": "AdOverlay", "timeout": 10 } ]
+        // Level 1 is won as a player wins it: by its solution.
+        var solution = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "solutions", "Level01.json")).Trim();
+        var (exit, dir) = Run($$"""
+            [ { "until_scene": "Level01", "timeout": 10 }, {{solution[1..^1]}},
+              { "until_hidden": "AdOverlay", "timeout": 10 } ]
             """);
         try
         {
@@ -54,7 +56,7 @@ public class HeadlessRunTests
     [Fact]
     public void The_nofill_option_reaches_the_kit_and_every_show_fails()
     {
-        var (exit, dir) = Run("""[ { "until_scene": "test/Placeholder01", "timeout": 10 }, { "wait": 0.5 } ]""", "--ads", "nofill");
+        var (exit, dir) = Run("""[ { "until_scene": "Level01", "timeout": 10 }, { "wait": 0.5 } ]""", "--ads", "nofill");
         try
         {
             Assert.Equal(0, exit);

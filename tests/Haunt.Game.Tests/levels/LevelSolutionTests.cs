@@ -63,4 +63,32 @@ public class LevelSolutionTests
         Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
         Assert.Equal(100, run.Prefs("diamondCount"));
     }
+
+    [Fact]
+    public void Levels_1_to_3_are_won_in_a_row_from_the_hub_with_a_fresh_data_folder()
+    {
+        var steps = new List<string>();
+        string[] levels = ["Level01", "Level02", "Level03"];
+        foreach (var scene in levels)
+        {
+            if (steps.Count > 0) steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+            steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
+            steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
+        }
+        var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
+        try
+        {
+            using var run = new Run(scene: null, script);
+            Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+            Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
+            Assert.True(run.WinPanelShown);
+            Assert.Equal(4, run.Prefs("LevelIndex"));
+            Assert.Equal(4, run.Prefs("CurrentLevelIndex"));
+            Assert.Equal(300, run.Prefs("diamondCount"));
+            Assert.Equal(1, run.Prefs("Keys")); // the key of level 2 was picked up on the way
+        }
+        finally { File.Delete(script); }
+    }
 }
