@@ -150,13 +150,25 @@ public sealed class ScriptRunner
                     }
                 case "screenshot":
                     if (saveScreenshot == null) Log.Info($"Script screenshot '{step.Name}' skipped: no window");
-                    else saveScreenshot(step.Name);
+                    else
+                    {
+                        // The picture is taken when this frame is drawn: later steps wait for the next frame,
+                        // so a tap right after a screenshot does not show in it.
+                        saveScreenshot(step.Name);
+                        Next(world);
+                        return null;
+                    }
                     break;
             }
-            _index++;
-            _stepTime = world.Time.UnscaledTimeAsDouble;
+            Next(world);
         }
         return null;
+    }
+
+    private void Next(World world)
+    {
+        _index++;
+        _stepTime = world.Time.UnscaledTimeAsDouble;
     }
 
     private string Fail(Step step, string why) =>

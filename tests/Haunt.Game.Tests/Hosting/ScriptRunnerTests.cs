@@ -57,6 +57,22 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_screenshot_is_taken_before_the_next_step_acts()
+    {
+        var (t, counter) = Fixture();
+        using var _ = t;
+        var runner = ScriptRunner.Parse("""[ { "screenshot": "start.png" }, { "tap": "PlayButton" } ]""", "test.json");
+        var shots = new List<(string name, int clicks)>();
+        Assert.Null(runner.Tick(t.World, name => shots.Add((name, counter.clicks))));
+        t.Step();
+        Assert.Equal(0, counter.clicks); // the frame that is photographed shows the screen before the tap
+        Assert.Null(runner.Tick(t.World, null));
+        Assert.Equal([("start.png", 0)], shots);
+        Assert.Equal(1, counter.clicks);
+        Assert.True(runner.Done);
+    }
+
+    [Fact]
     public void A_script_started_after_a_scene_load_keeps_its_leading_wait()
     {
         var (t, counter) = Fixture();
