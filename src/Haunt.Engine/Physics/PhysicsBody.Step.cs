@@ -28,6 +28,16 @@ internal sealed partial class PhysicsBody
             var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
             var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
             var delta = target - JBody.Position.ToN();
+            if (_resting)
+            {
+                // Move the sleeping body as the step would have moved it, with the velocity it would have had.
+                _restVelocity = delta.LengthSquared() > 1f ? Vector3.Zero : delta / dt;
+                _restAngular = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool turnJump);
+                if (turnJump) _restAngular = Vector3.Zero;
+                JBody.Position = target.ToJ();
+                JBody.Orientation = rot.ToJ();
+                return;
+            }
             if (delta.LengthSquared() > 1f)
             {
                 // A jump, not a motion: place it without flinging what it touches.

@@ -34,6 +34,8 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Whether the parts are kinematic now (following the animation).</summary>
     public bool IsKinematic => _parts.Count > 0 && _parts[0].IsKinematic;
     public IReadOnlyList<Rigidbody> Parts => _parts;
+    /// <summary>Whether the person's animator drives the rig now.</summary>
+    internal bool IsAnimated => GetComponent<Animator>() is { IsActiveAndEnabled: true };
 
     // bone, parent body bone, mass share, cone limit in degrees
     private static readonly (HumanBone bone, HumanBone parent, float share, float cone)[] Layout =
@@ -152,6 +154,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         {
             if (rb.IsDestroyed) continue;
             rb.IsKinematic = kinematic;
+            rb.Body?.ApplySettings(); // the parts leave or join the world with the animator
         }
     }
 
