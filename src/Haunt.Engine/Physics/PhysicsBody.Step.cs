@@ -27,17 +27,17 @@ internal sealed partial class PhysicsBody
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
             var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
-            var delta = target - JBody.Position.ToN();
             if (_resting)
             {
-                // Move the sleeping body as the step would have moved it, with the velocity it would have had.
-                _restVelocity = delta.LengthSquared() > 1f ? Vector3.Zero : delta / dt;
-                _restAngular = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool turnJump);
-                if (turnJump) _restAngular = Vector3.Zero;
-                JBody.Position = target.ToJ();
-                JBody.Orientation = rot.ToJ();
+                // Track the bone as a kinematic body would, leaving the sleeping Jitter body alone.
+                var moveBy = target - _restPosition;
+                _restVelocity = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / dt;
+                _restAngular = TurnVelocity(_restRotation, rot, dt, out _);
+                _restPosition = target;
+                _restRotation = rot;
                 return;
             }
+            var delta = target - JBody.Position.ToN();
             if (delta.LengthSquared() > 1f)
             {
                 // A jump, not a motion: place it without flinging what it touches.

@@ -29,7 +29,8 @@ internal sealed partial class PhysicsBody
     /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing; the body still
     /// tracks the bone pose and velocity each step, so it leaves this state exactly as a kinematic body would.</remarks>
     private bool _resting;
-    private Vector3 _restVelocity, _restAngular;
+    private Vector3 _restVelocity, _restAngular, _restPosition;
+    private Quaternion _restRotation;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -120,6 +121,9 @@ internal sealed partial class PhysicsBody
         _resting = rest;
         if (rest)
         {
+            // Kept here, not in Jitter: writing a body's pose wakes it.
+            _restPosition = JBody.Position.ToN();
+            _restRotation = JBody.Orientation.ToN();
             _restVelocity = JBody.Velocity.ToN();
             _restAngular = JBody.AngularVelocity.ToN();
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
@@ -127,6 +131,8 @@ internal sealed partial class PhysicsBody
             JBody.SetActivationState(false);
             return;
         }
+        JBody.Position = _restPosition.ToJ();
+        JBody.Orientation = _restRotation.ToJ();
         foreach (var c in Colliders)
             foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
         // Leave with the bone's motion, as a kinematic body following it would.
@@ -168,7 +174,9 @@ internal sealed partial class PhysicsBody
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var s in c.Shapes)
         {
-            s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out JBoundingBox box);
+            JBoundingBox box;
+            if (_resting) s.CalculateBoundingBox(_restRotation.ToJ(), _restPosition.ToJ(), out box);
+            else s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out box);
             min = Vector3.Min(min, box.Min.ToN()); max = Vector3.Max(max, box.Max.ToN());
         }
         return c.Shapes.Count == 0 ? (GameObject.Transform.Position, GameObject.Transform.Position) : (min, max);
