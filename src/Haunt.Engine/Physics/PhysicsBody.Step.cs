@@ -27,6 +27,16 @@ internal sealed partial class PhysicsBody
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
             var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
+            if (_resting)
+            {
+                // Track the bone as a kinematic body would, leaving the sleeping Jitter body alone.
+                var moveBy = target - _restPosition;
+                _restVelocity = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / dt;
+                _restAngular = TurnVelocity(_restRotation, rot, dt, out _);
+                _restPosition = target;
+                _restRotation = rot;
+                return;
+            }
             var delta = target - JBody.Position.ToN();
             if (delta.LengthSquared() > 1f)
             {

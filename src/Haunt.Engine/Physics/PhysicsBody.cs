@@ -24,6 +24,13 @@ internal sealed partial class PhysicsBody
     private int _version = -1;
     private Vector3 _savedVelocity, _savedAngular;
     private bool _restoreVelocity;
+    private Ragdoll _ragdoll;
+    /// <summary>A ragdoll part its animator drives: its shapes are out of the Jitter world and the body sleeps.</summary>
+    /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing; the body still
+    /// tracks the bone pose and velocity each step, so it leaves this state exactly as a kinematic body would.</remarks>
+    private bool _resting;
+    private Vector3 _restVelocity, _restAngular, _restPosition;
+    private Quaternion _restRotation;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -40,8 +47,8 @@ internal sealed partial class PhysicsBody
         _version = t.Version;
     }
 
-    public Vector3 Velocity => JBody.Velocity.ToN();
-    public Vector3 AngularVelocity => JBody.AngularVelocity.ToN();
+    public Vector3 Velocity => _resting ? _restVelocity : JBody.Velocity.ToN();
+    public Vector3 AngularVelocity => _resting ? _restAngular : JBody.AngularVelocity.ToN();
     public bool IsAwake => JBody.IsActive;
     public bool IsDynamic => JBody.MotionType == MotionType.Dynamic;
 
@@ -57,6 +64,7 @@ internal sealed partial class PhysicsBody
         foreach (var c in Colliders)
             if (c.Body == this && !colliders.Contains(c)) { _physics.ForgetShapes(c); c.Body = null; }
         if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _resting = false;
         Colliders.Clear();
         var t = GameObject.Transform;
         JBody.Position = t.Position.ToJ();
@@ -77,7 +85,8 @@ internal sealed partial class PhysicsBody
                 _physics.RememberShape(s, c);
             }
         }
-        Group = GameObject.GetComponentInParent<Ragdoll>()?.GroupId ?? 0;
+        _ragdoll = GameObject.GetComponentInParent<Ragdoll>();
+        Group = _ragdoll?.GroupId ?? 0;
         ApplySettings();
         if (owner != null && IsDynamic)
         {
@@ -95,13 +104,40 @@ internal sealed partial class PhysicsBody
             return;
         }
         var mode = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        bool rest = mode == MotionType.Kinematic && _ragdoll != null && _ragdoll.IsAnimated;
+        if (!rest) SetResting(false);
         if (JBody.MotionType != mode) JBody.MotionType = mode;
         if (JBody.Shapes.Count > 0) JBody.SetMassInertia(Owner.Mass); else JBody.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * Owner.Mass), Owner.Mass);
         if (Owner.FreezeRotation) JBody.SetMassInertia(JSymmetricMatrix.Zero, 1f / Owner.Mass, setAsInverse: true);
         JBody.AffectedByGravity = Owner.UseGravity;
         float dt = _physics.StepLength;
         JBody.Damping = (Damp(Owner.Drag, dt), Damp(Owner.AngularDrag, dt));
-        WakeUp();
+        if (rest) SetResting(true); else WakeUp();
+    }
+
+    private void SetResting(bool rest)
+    {
+        if (rest == _resting) return;
+        _resting = rest;
+        if (rest)
+        {
+            // Kept here, not in Jitter: writing a body's pose wakes it.
+            _restPosition = JBody.Position.ToN();
+            _restRotation = JBody.Orientation.ToN();
+            _restVelocity = JBody.Velocity.ToN();
+            _restAngular = JBody.AngularVelocity.ToN();
+            JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
+            if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+            JBody.SetActivationState(false);
+            return;
+        }
+        JBody.Position = _restPosition.ToJ();
+        JBody.Orientation = _restRotation.ToJ();
+        foreach (var c in Colliders)
+            foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
+        // Leave with the bone's motion, as a kinematic body following it would.
+        JBody.Velocity = _restVelocity.ToJ();
+        JBody.AngularVelocity = _restAngular.ToJ();
     }
 
     private static float Damp(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
@@ -130,7 +166,7 @@ internal sealed partial class PhysicsBody
 
     public void WakeUp()
     {
-        if (JBody.MotionType != MotionType.Static) JBody.SetActivationState(true);
+        if (JBody.MotionType != MotionType.Static && !_resting) JBody.SetActivationState(true);
     }
 
     public (Vector3, Vector3) BoundsOf(Collider c)
@@ -138,7 +174,9 @@ internal sealed partial class PhysicsBody
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var s in c.Shapes)
         {
-            s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out JBoundingBox box);
+            JBoundingBox box;
+            if (_resting) s.CalculateBoundingBox(_restRotation.ToJ(), _restPosition.ToJ(), out box);
+            else s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out box);
             min = Vector3.Min(min, box.Min.ToN()); max = Vector3.Max(max, box.Max.ToN());
         }
         return c.Shapes.Count == 0 ? (GameObject.Transform.Position, GameObject.Transform.Position) : (min, max);

@@ -8,9 +8,10 @@ namespace Haunt.Engine.Physics;
 
 /// <summary>
 /// Ragdoll bodies on a person's humanoid rig: hips, spine, head, upper and lower arms and legs, joined by
-/// limited joints. Kinematic while the person's animator is enabled, so they follow the animation and push
-/// what they touch; disabling the animator makes them dynamic from the pose they had, and a force on the hips
-/// or the spine then flings the person.
+/// limited joints. Kinematic while the person's animator is enabled: they follow the animation but stay out of
+/// the physics world (nothing touches or hits them, and they cost nothing), since the person's own collider
+/// stands for it then. Disabling the animator makes them dynamic from the pose and motion they had, and a force
+/// on the hips or the spine then flings the person.
 /// </summary>
 /// <remarks>
 /// Parts of one ragdoll never collide with each other nor with other colliders on the person. The bodies are
@@ -34,6 +35,8 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Whether the parts are kinematic now (following the animation).</summary>
     public bool IsKinematic => _parts.Count > 0 && _parts[0].IsKinematic;
     public IReadOnlyList<Rigidbody> Parts => _parts;
+    /// <summary>Whether the person's animator drives the rig now.</summary>
+    internal bool IsAnimated => GetComponent<Animator>() is { IsActiveAndEnabled: true };
 
     // bone, parent body bone, mass share, cone limit in degrees
     private static readonly (HumanBone bone, HumanBone parent, float share, float cone)[] Layout =
@@ -152,6 +155,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         {
             if (rb.IsDestroyed) continue;
             rb.IsKinematic = kinematic;
+            rb.Body?.ApplySettings(); // the parts leave or join the world with the animator
         }
     }
 

@@ -80,4 +80,29 @@ public class RagdollTests
         animator.Enabled = true; // back to the animation: kinematic again
         Assert.True(ragdoll.IsKinematic);
     }
+
+    [Fact]
+    public void A_ragdoll_leaves_with_the_motion_it_had_and_falls_again_after_a_spell_of_animation()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (person, animator, ragdoll) = Person(Vector3.Zero);
+        var hips = ragdoll.PartOf(HumanBone.Hips);
+        // Carried along +X at 2 m/s by the animated person.
+        for (int i = 0; i < 10; i++) { person.Transform.Position += new Vector3(2f * Time.FixedDeltaTime, 0, 0); t.Step(); }
+        animator.Enabled = false;
+        Assert.InRange(hips.Velocity.X, 1.5f, 2.5f);
+        t.StepSeconds(3f);
+
+        animator.Enabled = true; // stands up again and follows the animation
+        t.StepSeconds(0.5f);
+        Assert.True(ragdoll.IsKinematic);
+        Assert.Equal(animator.GetBoneTransform(HumanBone.Hips).Position.Y, hips.Transform.Position.Y, 3);
+
+        animator.Enabled = false; // and collapses onto the floor once more
+        t.StepSeconds(5f);
+        foreach (var part in ragdoll.Parts)
+            Assert.True(part.Transform.Position.Y > -0.05f, $"{part.Name} sank into the floor");
+        Assert.InRange(hips.Transform.Position.Y, 0.05f, 0.45f);
+    }
 }
