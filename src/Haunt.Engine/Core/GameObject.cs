@@ -32,7 +32,7 @@ public sealed class GameObject
         Name = name;
         Transform = new Transform { GameObject = this };
         _components.Add(Transform);
-        (scene ?? World.Current?.ActiveSceneOrNull)?.AddRoot(this);
+        (scene ?? World.Current?.ActiveScene)?.AddRoot(this);
     }
 
     internal GameObject(string name, bool template)

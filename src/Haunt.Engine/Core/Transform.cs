@@ -194,19 +194,12 @@ public sealed class Transform : Component
         return Vector3.Transform(world, inv);
     }
 
+    // A change here moves every descendant's world pose: mark the whole subtree.
     private void MarkDirty()
     {
         Version++;
-        if (_worldDirty) { foreach (var c in _children) c.MarkDirtyFromParent(); return; }
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirtyFromParent();
-    }
-
-    private void MarkDirtyFromParent()
-    {
-        Version++;
-        _worldDirty = true;
-        foreach (var c in _children) c.MarkDirtyFromParent();
+        foreach (var c in _children) c.MarkDirty();
     }
 
     private void UpdateWorld()

@@ -11,7 +11,6 @@ public sealed partial class World
     public Scene ActiveScene { get; private set; }
     /// <summary>Holds objects kept across loads; never unloaded.</summary>
     public Scene PersistentScene { get; }
-    internal Scene ActiveSceneOrNull => ActiveScene;
 
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public event Action<Scene> SceneLoaded;
