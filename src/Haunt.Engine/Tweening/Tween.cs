@@ -137,7 +137,10 @@ public sealed class TweenRunner
         {
             t.Position = h.To;
             h.IsRunning = false;
-            h.OnComplete?.Invoke();
+            var done = h.OnComplete;
+            if (done == null) return;
+            try { done(); }
+            catch (Exception e) { CallbackFailure.Report(done, "tween completion", e); }
             return;
         }
         t.Position = Vector3.Lerp(h.From, h.To, Tween.Evaluate(h.Ease, h.Elapsed / h.Duration));
