@@ -64,6 +64,7 @@ public sealed partial class World
         ActiveScene = scene;
         scene.ActivateAll();
         Log.Info($"Scene loaded: {scene.Name}");
+        ISceneChecked.RunAll(scene);
         SceneLoaded?.Invoke(scene);
         return scene;
     }
