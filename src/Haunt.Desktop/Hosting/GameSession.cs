@@ -106,6 +106,7 @@ public sealed class GameSession
     public void Report()
     {
         if (Options.Bench) Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
+        Prefs.Commit(force: true);
         Log.CloseFile();
     }
 }

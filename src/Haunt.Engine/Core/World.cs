@@ -72,6 +72,7 @@ public sealed partial class World
         Animation.Update(Time.DeltaTime); // 6
         RunLateUpdates();            // 7
         DestroyPending();            // 8
+        Storage.Prefs.Commit();      // the writes of this frame reach the disk together
     }
 
     private void RunStarts()

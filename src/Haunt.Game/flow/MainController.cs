@@ -59,6 +59,7 @@ public sealed class MainController : Behaviour
             if (ConfigDebug.VipLevelSetting == 1)
             {
                 Log.Info("HARLA VIP");
+                DropInsertedVipLevel();
                 if (LevelController.vipLevel)
                 {
                     OpenVipLevel();
@@ -104,6 +105,20 @@ public sealed class MainController : Behaviour
         }
         StartRoutine(LoadLevel());
         LevelController.restarted = false;
+    }
+
+    /// <summary>
+    /// VIP levels went over to the offer after a pass had tied one to the next level number: no VIP level is
+    /// inserted now, so the list position that the level before it kept waiting is given back.
+    /// </summary>
+    private static void DropInsertedVipLevel()
+    {
+        if (!isNextLevelVip) return;
+        isNextLevelVip = false;
+        // Taking an offer left that level unplayed: nothing waited.
+        if (LevelController.vipLevel) return;
+        LevelController.currentLevelIndex++;
+        Prefs.SetInt("CurrentLevelIndex", LevelController.currentLevelIndex);
     }
 
     /// <summary>Opens the drawn VIP level.</summary>
