@@ -65,7 +65,17 @@ public sealed partial class World
         scene.ActivateAll();
         Log.Info($"Scene loaded: {scene.Name}");
         ISceneChecked.RunAll(scene);
-        SceneLoaded?.Invoke(scene);
+        NotifySceneLoaded(scene);
         return scene;
+    }
+
+    private void NotifySceneLoaded(Scene scene)
+    {
+        if (SceneLoaded == null) return;
+        foreach (Action<Scene> listener in SceneLoaded.GetInvocationList())
+        {
+            try { listener(scene); }
+            catch (Exception e) { CallbackFailure.Report(listener, nameof(SceneLoaded), e); }
+        }
     }
 }

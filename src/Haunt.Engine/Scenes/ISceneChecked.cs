@@ -26,7 +26,11 @@ public interface ISceneChecked
     {
         if (go.IsDestroyed) return;
         foreach (var c in go.Components)
-            if (c is ISceneChecked check && !c.IsDestroyed) check.CheckScene(scene);
+            if (c is ISceneChecked check && !c.IsDestroyed)
+            {
+                try { check.CheckScene(scene); }
+                catch (Exception e) { CallbackFailure.Report(c, nameof(CheckScene), e); }
+            }
         foreach (var child in go.Transform.Children) Visit(child.GameObject, scene);
     }
 }

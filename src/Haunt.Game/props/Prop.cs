@@ -53,7 +53,7 @@ public abstract class Prop : Behaviour, ISceneChecked
         _reported ??= new List<string>();
         if (_reported.Contains(field)) return;
         _reported.Add(field);
-        Log.Info($"{_sceneName ?? GameObject.Scene?.Name}: {PathOf(GameObject)}: {GetType().Name}.{field} {problem}");
+        Log.Info($"{_sceneName ?? GameObject.Scene?.Name}: {CallbackFailure.PathOf(GameObject)}: {GetType().Name}.{field} {problem}");
     }
 
     private static bool IsEmpty(object value) => value switch
@@ -63,11 +63,4 @@ public abstract class Prop : Behaviour, ISceneChecked
         GameObject g => g.IsDestroyed,
         _ => false,
     };
-
-    private static string PathOf(GameObject go)
-    {
-        var path = go.Name;
-        for (var p = go.Transform.Parent; p != null; p = p.Parent) path = p.GameObject.Name + "/" + path;
-        return path;
-    }
 }
