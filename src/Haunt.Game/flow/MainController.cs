@@ -71,7 +71,7 @@ public sealed class MainController : Behaviour
             {
                 isNextLevelVip = false;
                 LevelController.currentLevel = nextLevelIndex;
-                StartRoutine(LoadLevel());
+                Load();
                 return;
             }
         }
@@ -103,7 +103,7 @@ public sealed class MainController : Behaviour
             }
             else LevelController.currentLevel = LevelController.currentLevelIndex;
         }
-        StartRoutine(LoadLevel());
+        Load();
         LevelController.restarted = false;
     }
 
@@ -125,7 +125,7 @@ public sealed class MainController : Behaviour
     public void OpenVipLevel()
     {
         LevelController.currentLevel = currentVipLevel != null ? currentVipLevel.sceneIndex : LevelController.currentLevel;
-        StartRoutine(LoadLevel());
+        Load();
     }
 
     /// <summary>Draws the VIP level for the next offer from those not yet played.</summary>
@@ -173,6 +173,23 @@ public sealed class MainController : Behaviour
         return false;
     }
 
+    /// <summary>The next pass is a retry's: it loads the level at once, without the loading bar's wait.</summary>
+    public static bool quickPass;
+
+    private void Load()
+    {
+        if (quickPass && !loadStarted)
+        {
+            quickPass = false;
+            loadStarted = true;
+            if (fillImage != null) fillImage.FillAmount = 1f;
+            if (m_Text != null) m_Text.Value = "%100";
+            SceneManager.LoadScene(LevelController.currentLevel);
+            return;
+        }
+        StartRoutine(LoadLevel());
+    }
+
     private IEnumerator LoadLevel()
     {
         if (loadStarted) yield break;
@@ -199,6 +216,7 @@ public sealed class MainController : Behaviour
     internal static void ResetStatics()
     {
         isNextLevelVip = false;
+        quickPass = false;
         nextLevelIndex = 0;
         currentVipLevel = null;
     }
