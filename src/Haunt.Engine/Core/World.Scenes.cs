@@ -64,6 +64,7 @@ public sealed partial class World
         ActiveScene = scene;
         scene.ActivateAll();
         Log.Info($"Scene loaded: {scene.Name}");
+        ISceneChecked.RunAll(scene);
         NotifySceneLoaded(scene);
         return scene;
     }

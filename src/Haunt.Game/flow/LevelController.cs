@@ -156,6 +156,7 @@ public sealed partial class LevelController : Behaviour
         // An inserted VIP level has no list position of its own: the hub inserts it once more.
         else if (PlayingVip) MainController.isNextLevelVip = true;
         else restarted = true;
+        MainController.quickPass = true;
         SceneManager.LoadScene("Main");
     }
 
