@@ -67,13 +67,22 @@ public sealed class GameSession
         if (Finished) return;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        if (Script != null && !Script.Done)
+        try
         {
-            var failure = Script.Tick(World, SaveScreenshot);
-            if (failure != null) { Finish(3, failure); return; }
+            if (Script != null && !Script.Done)
+            {
+                var failure = Script.Tick(World, SaveScreenshot);
+                if (failure != null) { Finish(3, failure); return; }
+            }
+            World.Frame(dt);
+            Haunt.Engine.Input.Input.EndFrame();
         }
-        World.Frame(dt);
-        Haunt.Engine.Input.Input.EndFrame();
+        catch (Exception e)
+        {
+            // Callbacks catch their own faults; what reaches here is the engine's or a scene file's.
+            Finish(ExitCodeFor(e), FailureLine(e));
+            return;
+        }
         Bench.Record(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, World.Time.UnscaledTimeAsDouble);
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
@@ -87,6 +96,14 @@ public sealed class GameSession
         if (Options.Seconds.HasValue) { if (_seconds + 1e-6 >= Options.Seconds.Value) Finish(0, null); return; }
         if (Script != null && Script.Done) Finish(0, null);
     }
+
+    /// <summary>Exit code of a failure that escaped the frame: 2 for a bad scene file, 1 for anything else.</summary>
+    public static int ExitCodeFor(Exception e) => e is SceneFileException or SceneNotFoundException ? 2 : 1;
+
+    /// <summary>The one line that reports a failure that escaped the frame.</summary>
+    public static string FailureLine(Exception e) => e is SceneFileException or SceneNotFoundException
+        ? e.Message
+        : $"fatal: {e.GetType().Name}: {e.Message} (at {e.TargetSite?.DeclaringType?.Name}.{e.TargetSite?.Name})";
 
     /// <summary>Ends the run with an exit code and, for failures, one line on standard error.</summary>
     public void Finish(int exitCode, string message)
@@ -106,6 +123,7 @@ public sealed class GameSession
     public void Report()
     {
         if (Options.Bench) Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
+        Prefs.Commit(force: true);
         Log.CloseFile();
     }
 }

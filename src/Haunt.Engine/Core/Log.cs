@@ -3,12 +3,26 @@ namespace Haunt.Engine.Core;
 /// <summary>
 /// The engine's log: one line per message, to standard output and to a log file when one is open.
 /// </summary>
+/// <remarks>
+/// In the files, a line that repeats one of the last few lines (a meter swinging between its bands) is
+/// counted instead of written, and the count follows when something new is said. The log
+/// file is capped at <see cref="MaxFileBytes"/>: beyond it, it becomes log.1.txt (replacing the older
+/// one) and a new file starts. A file that cannot be written (a full disk, a read-only folder) is named
+/// once on standard error; the game goes on and the file is tried again now and then.
+/// </remarks>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static StreamWriter _file, _extra;
+    /// <summary>The size beyond which the log file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = 1024 * 1024;
+    private const int RetryEveryLines = 200;
 
-    /// <summary>Raised for every line (tests and the performance overlay listen).</summary>
+    private static readonly object Gate = new();
+    private static readonly LogFile Main = new(), Extra = new();
+    private const int RecentLines = 8;
+    private static readonly string[] Recent = new string[RecentLines];
+    private static int _recentNext, _repeats;
+
+    /// <summary>Raised for every line (tests and the performance overlay listen), repeats included.</summary>
     public static event Action<string> LineWritten;
 
     /// <summary>Writes to standard output as well as the file; tests turn it off to stay quiet.</summary>
@@ -17,39 +31,23 @@ public static class Log
     /// <summary>Opens (appending) the file that receives every further line.</summary>
     public static void OpenFile(string path)
     {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = Open(path);
-        }
+        lock (Gate) Main.Open(path, rotate: true);
     }
 
     /// <summary>A second file that also receives every line (the --log option).</summary>
     public static void OpenExtraFile(string path)
     {
-        lock (Gate)
-        {
-            _extra?.Dispose();
-            _extra = Open(path);
-        }
+        lock (Gate) Extra.Open(path, rotate: false);
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; _extra?.Dispose(); _extra = null; }
-    }
-
-    private static StreamWriter Open(string path)
-    {
-        try
+        lock (Gate)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"Cannot open log file {path}: {e.Message}");
-            return null;
+            FlushRepeats();
+            Array.Clear(Recent);
+            Main.Close();
+            Extra.Close();
         }
     }
 
@@ -64,9 +62,115 @@ public static class Log
         lock (Gate)
         {
             if (EchoToConsole) Console.Out.WriteLine(line);
-            _file?.WriteLine(line);
-            _extra?.WriteLine(line);
+            if (Array.IndexOf(Recent, line) >= 0) _repeats++;
+            else
+            {
+                FlushRepeats();
+                Recent[_recentNext] = line;
+                _recentNext = (_recentNext + 1) % RecentLines;
+                ToFiles(line);
+            }
         }
         LineWritten?.Invoke(line);
+    }
+
+    private static void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        ToFiles(_repeats == 1 ? "(1 more line repeating the lines above)" : $"({_repeats} more lines repeating the lines above)");
+        _repeats = 0;
+    }
+
+    private static void ToFiles(string line)
+    {
+        Main.WriteLine(line);
+        Extra.WriteLine(line);
+    }
+
+    /// <summary>One log file: its writer, its size for rotation, and what to do when writing fails.</summary>
+    private sealed class LogFile
+    {
+        private StreamWriter _writer;
+        private string _path;
+        private bool _rotate, _failed;
+        private long _bytes;
+        private int _linesSinceFailure;
+
+        public void Open(string path, bool rotate)
+        {
+            Close();
+            _path = path;
+            _rotate = rotate;
+            _failed = false;
+            TryOpen();
+        }
+
+        public void Close()
+        {
+            try { _writer?.Dispose(); } catch (IOException) { }
+            _writer = null;
+            _path = null;
+        }
+
+        public void WriteLine(string line)
+        {
+            if (_path == null) return;
+            if (_writer == null)
+            {
+                if (++_linesSinceFailure < RetryEveryLines) return;
+                _linesSinceFailure = 0;
+                if (!TryOpen()) return;
+            }
+            try
+            {
+                if (_rotate && _bytes + line.Length + 1 > MaxFileBytes) Rotate();
+                if (_writer == null) return;
+                _writer.WriteLine(line);
+                _bytes += line.Length + 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Fail(e.Message);
+            }
+        }
+
+        private bool TryOpen()
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+                var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _bytes = stream.Length;
+                _writer = new StreamWriter(stream) { AutoFlush = true };
+                if (_failed) Console.Error.WriteLine($"Writing the log file {_path} again");
+                _failed = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Fail(e.Message);
+                return false;
+            }
+        }
+
+        private void Rotate()
+        {
+            _writer.Dispose();
+            _writer = null;
+            var older = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_path))!,
+                Path.GetFileNameWithoutExtension(_path) + ".1" + Path.GetExtension(_path));
+            File.Move(_path, older, overwrite: true);
+            TryOpen();
+        }
+
+        private void Fail(string reason)
+        {
+            try { _writer?.Dispose(); } catch (IOException) { }
+            _writer = null;
+            _linesSinceFailure = 0;
+            if (_failed) return;
+            _failed = true;
+            Console.Error.WriteLine($"Cannot write the log file {_path}: {reason}; the game goes on and tries again later");
+        }
     }
 }

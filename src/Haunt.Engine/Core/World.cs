@@ -72,21 +72,25 @@ public sealed partial class World
         Animation.Update(Time.DeltaTime); // 6
         RunLateUpdates();            // 7
         DestroyPending();            // 8
+        Storage.Prefs.Commit();      // the writes of this frame reach the disk together
     }
 
     private void RunStarts()
     {
         _starts.BeginWalk();
-        for (int i = 0; i < _starts.Count; i++)
+        try
         {
-            var b = _starts[i];
-            if (b == null) continue;
-            b.StartQueued = false;
-            if (!b.Live || b.Started) continue;
-            b.Started = true;
-            b.OnStart();
+            for (int i = 0; i < _starts.Count; i++)
+            {
+                var b = _starts[i];
+                if (b == null) continue;
+                b.StartQueued = false;
+                if (!b.Live || b.Started) continue;
+                b.Started = true;
+                try { b.OnStart(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnStart), e); }
+            }
         }
-        _starts.EndWalkAndClear();
+        finally { _starts.EndWalkAndClear(); }
     }
 
     private void RunPhysicsSteps()
@@ -101,15 +105,22 @@ public sealed partial class World
             Interpolation.BeforeStep(PhysicsSteps);
             Time.InPhysicsStep = true;
             Time.FixedTime += step;
-            _physicsSteps.BeginWalk();
-            for (int i = 0; i < _physicsSteps.Count; i++)
+            try
             {
-                var b = _physicsSteps[i];
-                if (b != null && b.Live) b.OnPhysicsStep();
+                _physicsSteps.BeginWalk();
+                try
+                {
+                    for (int i = 0; i < _physicsSteps.Count; i++)
+                    {
+                        var b = _physicsSteps[i];
+                        if (b == null || !b.Live) continue;
+                        try { b.OnPhysicsStep(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnPhysicsStep), e); }
+                    }
+                }
+                finally { _physicsSteps.EndWalk(); }
+                Physics.Step(step);
             }
-            _physicsSteps.EndWalk();
-            Physics.Step(step);
-            Time.InPhysicsStep = false;
+            finally { Time.InPhysicsStep = false; }
             PhysicsSteps++;
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
@@ -119,23 +130,31 @@ public sealed partial class World
     private void RunUpdates()
     {
         _updates.BeginWalk();
-        for (int i = 0; i < _updates.Count; i++)
+        try
         {
-            var b = _updates[i];
-            if (b != null && b.Live) b.OnUpdate();
+            for (int i = 0; i < _updates.Count; i++)
+            {
+                var b = _updates[i];
+                if (b == null || !b.Live) continue;
+                try { b.OnUpdate(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnUpdate), e); }
+            }
         }
-        _updates.EndWalk();
+        finally { _updates.EndWalk(); }
     }
 
     private void RunLateUpdates()
     {
         _lateUpdates.BeginWalk();
-        for (int i = 0; i < _lateUpdates.Count; i++)
+        try
         {
-            var b = _lateUpdates[i];
-            if (b != null && b.Live) b.OnLateUpdate();
+            for (int i = 0; i < _lateUpdates.Count; i++)
+            {
+                var b = _lateUpdates[i];
+                if (b == null || !b.Live) continue;
+                try { b.OnLateUpdate(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnLateUpdate), e); }
+            }
         }
-        _lateUpdates.EndWalk();
+        finally { _lateUpdates.EndWalk(); }
     }
 
     internal void Register(Behaviour b)

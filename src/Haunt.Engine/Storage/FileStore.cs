@@ -1,53 +1,158 @@
+using System.Text;
 using Haunt.Engine.Core;
 
 namespace Haunt.Engine.Storage;
 
 /// <summary>
 /// Whole-file reads and writes in the data folder. A write is durable when it returns and atomic:
-/// the text goes to a temporary file that is flushed to disk and then renamed over the old one, so a
-/// crash leaves either the old file or the new one, never half of one.
+/// the text goes to a temporary file that is flushed to disk and then renamed over the old one, and the
+/// folder is flushed after the rename, so a crash or a power loss leaves the old file or the new one.
+/// Reads take only regular files up to <see cref="MaxReadBytes"/>, so a FIFO or a link to a device
+/// neither hangs the game nor fills its memory.
 /// </summary>
 public static class FileStore
 {
+    /// <summary>The largest file the game reads.</summary>
+    public const long MaxReadBytes = 16L * 1024 * 1024;
+
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
     internal static Action<string> BeforeRename;
 
-    /// <summary>Writes <paramref name="text"/> as the whole of the named file in the data folder.</summary>
-    public static void WriteAllText(string name, string text) => WriteAtomic(DataFolder.File(name), text);
+    private static readonly HashSet<string> Failing = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Writes <paramref name="text"/> as the whole of the named file in the data folder (logged, not thrown, on failure).</summary>
+    public static bool WriteAllText(string name, string text) => TryWrite(DataFolder.File(name), text);
 
     /// <summary>The text of the named file, "" when it is missing or cannot be read (which is logged).</summary>
     public static string ReadAllText(string name) => ReadOrEmpty(DataFolder.File(name));
 
     public static bool Exists(string name) => File.Exists(DataFolder.File(name));
 
+    /// <summary>Writes atomically; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure.</summary>
     public static void WriteAtomic(string path, string text)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+        if (Directory.Exists(full)) throw new IOException("a folder is in the way");
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
+        try
         {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke(temp);
+            File.Move(temp, full, overwrite: true);
         }
-        BeforeRename?.Invoke(temp);
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        UnixFiles.FlushFolder(dir);
     }
 
+    /// <summary>
+    /// Writes atomically and reports how it went. A failure is logged once per file until a write to it
+    /// succeeds again; the caller keeps its data in memory and tries again at its next save.
+    /// </summary>
+    public static bool TryWrite(string path, string text)
+    {
+        try
+        {
+            WriteAtomic(path, text);
+            bool recovered;
+            lock (Gate) recovered = Failing.Remove(path);
+            if (recovered) Log.Info($"Wrote {path} again");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ReportWriteFailure(path, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Logs a failed write of <paramref name="path"/> unless it is already known to fail.</summary>
+    public static void ReportWriteFailure(string path, string reason)
+    {
+        bool first;
+        lock (Gate) first = Failing.Add(path);
+        if (first) Log.Warning($"Cannot write {path}: {reason}; the game keeps its data in memory and tries again at the next save");
+    }
+
+    /// <summary>Reads a whole regular file, following links, refusing special files and files over the cap.</summary>
+    public static FileRead Read(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return FileRead.Unreadable("it is a folder, not a file");
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target == null || !target.Exists) return FileRead.Unreadable($"it is a link to {info.LinkTarget}, which does not exist");
+                if (target is not FileInfo file) return FileRead.Unreadable("it is a link to a folder");
+                info = file;
+            }
+            if (!info.Exists) return FileRead.Missing;
+            if (!UnixFiles.IsRegularFile(info.FullName)) return FileRead.Unreadable("it is not a regular file");
+            if (info.Length > MaxReadBytes) return FileRead.Unreadable($"it is larger than {MaxReadBytes / (1024 * 1024)} MB");
+            using var fs = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[Math.Min(info.Length + 1, MaxReadBytes + 1)];
+            int total = 0, n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > MaxReadBytes) return FileRead.Unreadable($"it is larger than {MaxReadBytes / (1024 * 1024)} MB");
+            if (total == buffer.Length) return FileRead.Unreadable("it grew while it was read");
+            return FileRead.Of(new UTF8Encoding(false).GetString(buffer, 0, total));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileRead.Unreadable(e.Message);
+        }
+    }
+
+    /// <summary>The text of a file, "" when it is missing or cannot be read (which is logged with the reason).</summary>
     public static string ReadOrEmpty(string path)
     {
-        if (!File.Exists(path)) return "";
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var read = Read(path);
+        if (read.Status == FileReadStatus.Unreadable) Log.Warning($"Cannot read {path}: {read.Reason}");
+        return read.Text;
+    }
+
+    /// <summary>
+    /// Moves a file the game could not read out of the way, as <c>NAME.unreadable-1</c>, <c>-2</c>, ...,
+    /// so nothing written later replaces it. False (logged) when it could not be moved.
+    /// </summary>
+    public static bool KeepAside(string path)
+    {
+        try
         {
-            Log.Warning($"Cannot read {path}: {e.Message}");
-            return "";
+            if (Directory.Exists(path)) { Log.Warning($"Cannot keep {path} aside: it is a folder"); return false; }
+            for (int n = 1; n < 1000; n++)
+            {
+                var aside = $"{path}.unreadable-{n}";
+                if (File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget != null) continue;
+                File.Move(path, aside);
+                UnixFiles.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                Log.Warning($"Kept the unreadable {path} as {aside}");
+                return true;
+            }
+            Log.Warning($"Cannot keep {path} aside: too many unreadable copies beside it");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Cannot keep {path} aside: {e.Message}");
+            return false;
         }
     }
 
-    /// <summary>Appends one line (analytics logs); a failure is logged, not thrown.</summary>
+    /// <summary>Appends one line (analytics logs); a failure is logged once per file, not thrown.</summary>
     public static void AppendLine(string name, string line)
     {
         var path = DataFolder.File(name);
@@ -55,10 +160,19 @@ public static class FileStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.AppendAllText(path, line + "\n");
+            bool recovered;
+            lock (Gate) recovered = Failing.Remove(path);
+            if (recovered) Log.Info($"Wrote {path} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot write {path}: {e.Message}");
+            ReportWriteFailure(path, e.Message);
         }
+    }
+
+    /// <summary>Forgets which files failed (tests).</summary>
+    internal static void ResetFailures()
+    {
+        lock (Gate) Failing.Clear();
     }
 }

@@ -5,21 +5,33 @@ namespace Haunt.Engine.Storage;
 
 /// <summary>
 /// The preference store: integers under string keys, kept in prefs.json in the data folder.
-/// Every write is saved at once, atomically.
 /// </summary>
-/// <remarks>An unreadable or malformed file is logged with its path and read as empty.</remarks>
+/// <remarks>
+/// Writes are gathered in memory and committed together by <see cref="Commit"/>, which the world calls
+/// at the end of every frame and the host at exit: the writes of one frame reach the disk as one atomic
+/// file, so a crash never leaves counters out of step. A file that could not be read whole is moved
+/// aside (prefs.json.unreadable-N) before the first commit writes over it; when it cannot be moved it
+/// is never written over. A failed commit is logged once and tried again at the next change and at exit.
+/// </remarks>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private static Dictionary<string, int> _values;
-    private static string _loadedFrom;
+    private static string _folder;        // the data folder the values belong to
+    private static string _path;
+    private static bool _dirty;           // changes not yet on disk
+    private static bool _retryOnChange;   // the last commit failed: wait for a change (or exit) before trying again
+    private static bool _keepAsideFirst;  // the file on disk was not read whole
+    private static bool _neverWrite;      // ... and could not be moved aside
 
     private static Dictionary<string, int> Values
     {
         get
         {
-            var path = DataFolder.File(FileName);
-            if (_values == null || _loadedFrom != path) { _values = Load(path); _loadedFrom = path; }
+            var folder = DataFolder.Path;
+            if (_values == null || !ReferenceEquals(folder, _folder)) Load(folder);
             return _values;
         }
     }
@@ -28,41 +40,95 @@ public static class Prefs
 
     public static void SetInt(string key, int value)
     {
-        Values[key] = value;
-        Save();
+        var values = Values;
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        MarkChanged();
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) MarkChanged();
+    }
+
     public static void DeleteAll()
     {
         Values.Clear();
-        Save();
+        MarkChanged();
     }
 
-    /// <summary>Forgets the cached values so the next read comes from the file (tests, a new data folder).</summary>
-    public static void Reload() => _values = null;
+    /// <summary>True while some writes have not reached the disk.</summary>
+    public static bool HasUncommittedChanges => _dirty;
 
-    private static void Save() =>
-        FileStore.WriteAtomic(DataFolder.File(FileName), JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
-
-    private static Dictionary<string, int> Load(string path)
+    /// <summary>
+    /// Writes the gathered changes as one atomic file. Called at the end of every frame (cheap when
+    /// nothing changed) and, with <paramref name="force"/>, at exit to try a failing file once more.
+    /// </summary>
+    public static bool Commit(bool force = false)
     {
-        var text = FileStore.ReadOrEmpty(path);
-        if (text.Length == 0) return new Dictionary<string, int>();
-        try
+        if (!_dirty || _values == null) return true;
+        if (_retryOnChange && !force) return false;
+        if (_neverWrite)
         {
-            var result = new Dictionary<string, int>();
-            using var doc = JsonDocument.Parse(text);
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) result[p.Name] = v;
-                else Log.Warning($"{path}: key '{p.Name}' is not an integer and is ignored");
-            return result;
+            FileStore.ReportWriteFailure(_path, "the file there could not be read or moved aside, so it is not written over");
+            _retryOnChange = true;
+            return false;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        if (_keepAsideFirst)
         {
-            Log.Warning($"Cannot read {path}: {e.Message}; starting with empty preferences");
-            return new Dictionary<string, int>();
+            if (File.Exists(_path) || Directory.Exists(_path) || new FileInfo(_path).LinkTarget != null)
+            {
+                if (!FileStore.KeepAside(_path)) { _neverWrite = true; return Commit(force); }
+            }
+            _keepAsideFirst = false;
         }
+        if (FileStore.TryWrite(_path, JsonSerializer.Serialize(_values, Indented)))
+        {
+            _dirty = false;
+            _retryOnChange = false;
+            return true;
+        }
+        _retryOnChange = true;
+        return false;
+    }
+
+    /// <summary>Commits, then forgets the values so the next read comes from the file (a new run, tests).</summary>
+    public static void Reload()
+    {
+        Commit(force: true);
+        _values = null;
+    }
+
+    private static void MarkChanged()
+    {
+        _dirty = true;
+        _retryOnChange = false;
+    }
+
+    private static void Load(string folder)
+    {
+        if (_values != null) Commit(force: true); // the writes of the old folder go where they belong
+        _folder = folder;
+        _path = System.IO.Path.Combine(folder, FileName);
+        _dirty = _retryOnChange = _keepAsideFirst = _neverWrite = false;
+        var read = FileStore.Read(_path);
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing:
+                _values = new Dictionary<string, int>();
+                return;
+            case FileReadStatus.Unreadable:
+                Log.Warning($"Cannot read {_path}: {read.Reason}; it is kept as it is and the game starts from defaults");
+                _values = new Dictionary<string, int>();
+                _keepAsideFirst = true;
+                return;
+        }
+        var file = PrefsFile.Parse(read.Text);
+        _values = file.Values;
+        if (file.Problem == null) return;
+        _keepAsideFirst = true;
+        Log.Warning($"Cannot read all of {_path}: {file.Problem}; kept {file.Values.Count} entries, and the file is kept aside before the next save");
     }
 }

@@ -20,6 +20,8 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>Follows its transform's position in the 3D view instead of covering the screen.</summary>
     public bool WorldSpace { get; set; }
+    /// <summary>Moves a world-space canvas on screen from its transform's point, in canvas units (a label nudged clear of something).</summary>
+    public Vector2 ScreenOffset { get; set; }
 
     /// <summary>The live canvases of the current world, bottom first (by sort order, then enabling order).</summary>
     public static IReadOnlyList<Canvas> Live
@@ -56,7 +58,7 @@ public sealed class Canvas : Behaviour
             var p = cam.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(Transform));
             if (p.Z <= cam.NearClip) return new UiRect(0, 0, 0, 0);
             var pivot = rt?.Pivot ?? new Vector2(0.5f);
-            return new UiRect(p.X - size.X * pivot.X, p.Y - size.Y * pivot.Y, size.X, size.Y);
+            return new UiRect(p.X + ScreenOffset.X - size.X * pivot.X, p.Y + ScreenOffset.Y - size.Y * pivot.Y, size.X, size.Y);
         }
     }
 

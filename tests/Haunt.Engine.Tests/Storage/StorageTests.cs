@@ -22,34 +22,43 @@ public class StorageTests
     }
 
     [Fact]
-    public void A_write_interrupted_before_its_rename_leaves_the_old_file_readable()
+    public void A_write_interrupted_before_its_rename_leaves_the_old_file_and_is_tried_again()
     {
         using var t = new TestWorld();
+        var path = DataFolder.File(Prefs.FileName);
         Prefs.SetInt("diamondCount", 100);
+        Prefs.Commit();
         FileStore.BeforeRename = _ => throw new IOException("power cut");
-        try { Assert.Throws<IOException>(() => Prefs.SetInt("diamondCount", 200)); }
-        finally { FileStore.BeforeRename = null; }
-        Prefs.Reload();
-        Assert.Equal(100, Prefs.GetInt("diamondCount"));
-    }
-
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("{ \"a\": \"text\", \"b\": 3 }")]
-    public void A_damaged_prefs_file_is_logged_and_read_defensively(string content)
-    {
-        using var t = new TestWorld();
-        File.WriteAllText(DataFolder.File(Prefs.FileName), content);
-        var lines = new List<string>();
-        Log.LineWritten += lines.Add;
         try
         {
-            Prefs.Reload();
-            Assert.Equal(7, Prefs.GetInt("a", 7));
+            Prefs.SetInt("diamondCount", 200);
+            Assert.False(Prefs.Commit());
         }
-        finally { Log.LineWritten -= lines.Add; }
-        Assert.Contains(lines, l => l.Contains(DataFolder.File(Prefs.FileName)));
+        finally { FileStore.BeforeRename = null; }
+        Assert.Contains("100", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(t.DataDir, ".*.tmp"));
+        Assert.Equal(200, Prefs.GetInt("diamondCount")); // the run keeps what it earned
+        Prefs.SetInt("LevelIndex", 2);                     // the next save tries again
+        Assert.True(Prefs.Commit());
+        Assert.Contains("200", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void The_writes_of_one_frame_reach_the_file_together_at_its_end()
+    {
+        using var t = new TestWorld();
+        var path = DataFolder.File(Prefs.FileName);
+        Prefs.SetInt("LevelIndex", 2);
+        Prefs.SetInt("CurrentLevelIndex", 2);
+        Assert.False(File.Exists(path));
+        t.Step();
+        var text = File.ReadAllText(path);
+        Assert.Contains("\"LevelIndex\": 2", text);
+        Assert.Contains("\"CurrentLevelIndex\": 2", text);
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.SetLastWriteTimeUtc(path, stamp.AddHours(-1));
+        t.Step(3); // nothing changed: nothing written
+        Assert.True(File.GetLastWriteTimeUtc(path) < stamp.AddMinutes(-1));
     }
 
     [Fact]

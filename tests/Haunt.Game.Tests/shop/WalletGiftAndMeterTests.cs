@@ -44,10 +44,12 @@ public class WalletGiftAndMeterTests
     {
         using var t = new TestWorld();
         if (gems > 0) Prefs.SetInt("diamondCount", gems);
+        Prefs.Commit();
         var wallet = Wallet();
         var stamp = File.GetLastWriteTimeUtc(Path.Combine(t.DataDir, Prefs.FileName));
         File.SetLastWriteTimeUtc(Path.Combine(t.DataDir, Prefs.FileName), stamp.AddHours(-1));
         wallet.ItemBought(price);
+        Prefs.Commit();
         Assert.Equal(left, wallet.globalDiamondCount);
         Assert.Equal(left, Prefs.GetInt("diamondCount"));
         Assert.Equal(left.ToString(), wallet.diamondText.Value);
