@@ -16,7 +16,7 @@ namespace Haunt.Game;
 /// makes a wedding guest drop its capsule and the scene's animator, and anything else turn its trigger mesh solid
 /// and start falling.
 /// </remarks>
-public sealed class Jump_Controller : Behaviour
+public sealed class Jump_Controller : Prop
 {
     public const float MinJumpForce = 390f, MaxJumpForce = 450f;
 
@@ -33,16 +33,20 @@ public sealed class Jump_Controller : Behaviour
     public GameObject normalTrampoline;
     public GameObject destroyedTrampoline;
 
+    protected override void CheckReferences()
+    {
+        if (isThisTrampoline)
+        {
+            Require(normalTrampoline, nameof(normalTrampoline));
+            Require(destroyedTrampoline, nameof(destroyedTrampoline));
+        }
+        else if (!IsFracture) Require(anim, nameof(anim));
+    }
+
     protected override void OnStart()
     {
         rb = GetComponent<Rigidbody>();
         if (!IsFracture) animT = GetComponent<Animator>();
-        if (isThisTrampoline)
-        {
-            SceneReference.Require(this, normalTrampoline, nameof(normalTrampoline));
-            SceneReference.Require(this, destroyedTrampoline, nameof(destroyedTrampoline));
-        }
-        else if (!IsFracture) SceneReference.Require(this, anim, nameof(anim));
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -11,7 +11,7 @@ namespace Haunt.Game;
 /// </summary>
 /// <remarks>States: idle, armed (<see cref="isActive"/>), done (final). Both actions are listeners of the level's
 /// event lists; <see cref="SwingInteraction"/> before <see cref="SetStatus"/> does nothing and keeps the gag for later.</remarks>
-public sealed class SwingController : Behaviour
+public sealed class SwingController : Prop
 {
     public const float DetachDelay = 0.45f;
     public const float LimpDelay = 0.95f;
@@ -29,11 +29,11 @@ public sealed class SwingController : Behaviour
     /// <summary>Whether the gag has been played.</summary>
     public bool IsDone => isDone;
 
-    protected override void OnStart()
+    protected override void CheckReferences()
     {
-        SceneReference.Require(this, guardAnimator, nameof(guardAnimator));
-        SceneReference.Require(this, kidParent, nameof(kidParent));
-        SceneReference.Require(this, kidAnimator, nameof(kidAnimator));
+        Require(guardAnimator, nameof(guardAnimator));
+        Require(kidParent, nameof(kidParent));
+        Require(kidAnimator, nameof(kidAnimator));
     }
 
     /// <summary>Arms the swing.</summary>

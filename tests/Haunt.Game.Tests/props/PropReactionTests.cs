@@ -159,23 +159,26 @@ public class PropReactionTests : IDisposable
     }
 
     [Fact]
-    public void A_prop_left_without_its_references_names_each_empty_field_once_and_the_rest_plays()
+    public void A_prop_left_without_its_references_names_each_empty_field_once_when_the_level_loads_and_the_rest_plays()
     {
-        var swing = Make("BrokenSwing", Vector3.Zero).AddComponent<SwingController>();
-        var trampoline = Make("BareTrampoline", Vector3.Zero).AddComponent<Jump_Controller>();
-        trampoline.isThisTrampoline = true;
-        _t.Step();
-        var scene = _t.World.ActiveScene.Name;
+        _t.Library.Define("BareProps", scene =>
+        {
+            new GameObject("BrokenSwing", scene).AddComponent<SwingController>();
+            new GameObject("BareTrampoline", scene).AddComponent<Jump_Controller>().isThisTrampoline = true;
+            new GameObject("Fragment", scene).AddComponent<Jump_Controller>().IsFracture = true;
+        });
+        _t.World.LoadSceneNow("BareProps");
         var expected = new[]
         {
-            $"{scene}: BrokenSwing: SwingController.guardAnimator is not set",
-            $"{scene}: BrokenSwing: SwingController.kidParent is not set",
-            $"{scene}: BrokenSwing: SwingController.kidAnimator is not set",
+            "BareProps: BrokenSwing: SwingController.guardAnimator is not set",
+            "BareProps: BrokenSwing: SwingController.kidParent is not set",
+            "BareProps: BrokenSwing: SwingController.kidAnimator is not set",
+            "BareProps: BareTrampoline: Jump_Controller.normalTrampoline is not set",
+            "BareProps: BareTrampoline: Jump_Controller.destroyedTrampoline is not set",
         };
-        foreach (var line in expected) Assert.True(_lines.Count(l => l.EndsWith(line)) == 1, $"one '{line}' in: {string.Join(" / ", _lines)}");
-        Assert.Single(_lines, l => l.Contains("BareTrampoline: Jump_Controller.normalTrampoline is not set"));
-        Assert.Single(_lines, l => l.Contains("BareTrampoline: Jump_Controller.destroyedTrampoline is not set"));
+        Assert.Equal(expected, _lines.Where(l => l.Contains("is not set")));
 
+        var swing = World.Current.FindFirst<SwingController>();
         swing.SetStatus();
         swing.SwingInteraction();
         _t.StepSeconds(2f);
