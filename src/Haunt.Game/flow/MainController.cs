@@ -20,6 +20,8 @@ public sealed class MainController : Behaviour
     {
         public string sceneName = "";
         public string levelName = "";
+        /// <summary>The VIP level's scene by name; its build index is looked up when the hub starts, so adding a level to the build never moves it.</summary>
+        public string scene = "";
         public int sceneIndex;
         public int prevIndex;
         public Sprite sceneSprite;
@@ -51,6 +53,8 @@ public sealed class MainController : Behaviour
     public static int nextLevelIndex;
     /// <summary>The VIP level drawn for the next offer (VIP levels offered for a video).</summary>
     public static VipLevel currentVipLevel;
+
+    protected override void OnCreate() => FindVipScenes();
 
     protected override void OnStart()
     {
@@ -119,6 +123,20 @@ public sealed class MainController : Behaviour
         if (LevelController.vipLevel) return;
         LevelController.currentLevelIndex++;
         Prefs.SetInt("CurrentLevelIndex", LevelController.currentLevelIndex);
+    }
+
+    /// <summary>Gives each VIP level named by scene the build index of that scene; one missing from the build is dropped.</summary>
+    private void FindVipScenes()
+    {
+        for (int i = vipLevels.Count - 1; i >= 0; i--)
+        {
+            var v = vipLevels[i];
+            if (string.IsNullOrEmpty(v.scene)) continue;
+            v.sceneIndex = SceneManager.BuildIndexOf(v.scene);
+            if (v.sceneIndex > 0) continue;
+            Log.Error($"Main: the VIP level scene '{v.scene}' is not in the build list; it is left out");
+            vipLevels.RemoveAt(i);
+        }
     }
 
     /// <summary>Opens the drawn VIP level.</summary>

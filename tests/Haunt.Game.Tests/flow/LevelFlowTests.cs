@@ -184,7 +184,10 @@ public class LevelFlowTests
         w.T.Step();
         Assert.Equal(scene, w.SceneName);
         if (scene != "Chest") return;
-        w.Tap("NextRoomButton");
+        w.T.Step();
+        for (int i = 0; i < 3; i++) w.Tap("Chest" + i);
+        w.T.StepSeconds(2.1f);
+        w.Tap("NoThanksButton");
         w.UntilScene(Level2);
         Assert.Equal(0, w.Pref("Keys"));
     }
