@@ -2,7 +2,6 @@ using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
 using Haunt.Engine.Storage;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Haunt.Tests;
 
