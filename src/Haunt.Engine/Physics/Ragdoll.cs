@@ -19,8 +19,7 @@ namespace Haunt.Engine.Physics;
 /// </remarks>
 public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
 {
-    private static int _nextGroup;
-    internal readonly int GroupId = Interlocked.Increment(ref _nextGroup);
+    internal readonly int GroupId = World.Current is { } w ? ++w.Ids.RagdollGroups : 0;
     private readonly List<Rigidbody> _parts = new();
     private bool _built;
 

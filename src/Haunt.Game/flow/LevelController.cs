@@ -210,6 +210,7 @@ public sealed partial class LevelController : Behaviour
     public void ShowInterstitial()
     {
         Log.Info("Clicked Show Interstitial Button");
+        ConfigDebug.BeforeFirstUse();
         PublisherKit.ShowInterstitial(_ShowInterstitialRequest, -1);
     }
 
