@@ -54,7 +54,7 @@ public sealed class GameSession
         StartupHooks.Run(gameAssembly);
 
         var first = options.Scene ?? "Main";
-        if (!library.Contains(first)) throw new StartupException($"unknown scene '{first}'; the build has: {string.Join(", ", library.BuildNames)}");
+        if (!library.Contains(first)) throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}");
         Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
         try { world.LoadSceneNow(first); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
@@ -74,6 +74,8 @@ public sealed class GameSession
         }
         World.Frame(dt);
         Haunt.Engine.Input.Input.EndFrame();
+        // Without a player at the window (headless, or a script playing), a scene that cannot load ends the run.
+        if (World.LoadError != null && (Options.Headless || Script != null)) { Finish(2, World.LoadError); return; }
         Bench.Record(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, World.Time.UnscaledTimeAsDouble);
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
