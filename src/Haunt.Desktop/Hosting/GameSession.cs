@@ -47,7 +47,9 @@ public sealed class GameSession
         var gameAssembly = typeof(Haunt.Game.GameAssembly).Assembly;
         ComponentTypes.Register(gameAssembly);
         SceneLibrary library;
-        try { library = new SceneLibrary(); }
+        if (options.ContentDir != null && !File.Exists(Path.Combine(options.ContentDir, "build.json")))
+            throw new StartupException($"--content: '{Options.Printable(options.ContentDir)}' is not a content folder (it has no build.json)");
+        try { library = new SceneLibrary(options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir)); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
         var world = new World(library, options.Seed);
         GameStartup.Configure(options);

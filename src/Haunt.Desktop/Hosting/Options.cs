@@ -6,6 +6,8 @@ namespace Haunt.Desktop.Hosting;
 public sealed class Options
 {
     public string DataDir;
+    /// <summary>The content folder to play (null: the one beside the executable).</summary>
+    public string ContentDir;
     public bool Headless;
     public string Scene;
     public int? Frames;
@@ -21,7 +23,7 @@ public sealed class Options
     public int Width = 540, Height = 960;
 
     public const string Usage =
-        "usage: Haunt [--data-dir DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -42,6 +44,10 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir.Trim().Length == 0) throw new OptionException("--data-dir takes a folder, not an empty name");
+                    break;
+                case "--content":
+                    o.ContentDir = Value();
+                    if (o.ContentDir.Trim().Length == 0) throw new OptionException("--content takes a folder, not an empty name");
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--scene": o.Scene = Value(); break;
