@@ -4,7 +4,7 @@ namespace Haunt.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 a normal end, 2 bad options or files, 3 an input-script step failed.</summary>
+    /// <summary>Exit codes: 0 a normal end, 1 an unexpected failure, 2 bad options or files, 3 an input-script step failed.</summary>
     public static int Main(string[] args)
     {
         Options options;
@@ -14,13 +14,22 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        GameSession session;
-        try { session = GameSession.Start(options); }
-        catch (StartupException e)
+        try
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            GameSession session;
+            try { session = GameSession.Start(options); }
+            catch (StartupException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            return options.Headless ? HeadlessHost.Run(session) : Window.WindowHost.Run(session);
         }
-        return options.Headless ? HeadlessHost.Run(session) : Window.WindowHost.Run(session);
+        catch (Exception e)
+        {
+            // Never a bare stack trace: one line, and an exit code a script can test.
+            Console.Error.WriteLine(GameSession.FailureLine(e));
+            return GameSession.ExitCodeFor(e);
+        }
     }
 }

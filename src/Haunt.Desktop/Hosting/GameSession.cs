@@ -40,6 +40,7 @@ public sealed class GameSession
         Log.OpenFile(DataFolder.File("log.txt"));
         if (options.LogFile != null) Log.OpenExtraFile(options.LogFile);
         Application.IsHeadless = options.Headless;
+        Haunt.Game.GameAssembly.ResetStatics();
 
         ScriptRunner script = null;
         if (options.Script != null) script = ScriptRunner.Load(options.Script);
@@ -69,15 +70,24 @@ public sealed class GameSession
         if (Finished) return;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        if (Script != null && !Script.Done)
+        try
         {
-            var failure = Script.Tick(World, SaveScreenshot);
-            if (failure != null) { Finish(3, failure); return; }
+            if (Script != null && !Script.Done)
+            {
+                var failure = Script.Tick(World, SaveScreenshot);
+                if (failure != null) { Finish(3, failure); return; }
+            }
+            World.Frame(dt);
+            Haunt.Engine.Input.Input.EndFrame();
         }
-        World.Frame(dt);
-        Haunt.Engine.Input.Input.EndFrame();
+        catch (Exception e)
+        {
+            // Callbacks catch their own faults; what reaches here is the engine's or a scene file's.
+            Finish(ExitCodeFor(e), FailureLine(e));
+            return;
+        }
         // Without a player at the window (headless, or a script playing), a scene that cannot load ends the run.
-        if (World.LoadError != null && (Options.Headless || Script != null)) { Finish(2, World.LoadError); return; }
+        if (World.LoadError != null && (Options.Headless || Script != null)) { Finish(2, World.LoadError, alreadyLogged: true); return; }
         Bench.Record(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, World.Time.UnscaledTimeAsDouble);
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
@@ -92,8 +102,17 @@ public sealed class GameSession
         if (Script != null && Script.Done) Finish(0, null);
     }
 
+    /// <summary>Exit code of a failure that escaped the frame: 2 for a bad scene file, 1 for anything else.</summary>
+    public static int ExitCodeFor(Exception e) => e is SceneFileException or SceneNotFoundException ? 2 : 1;
+
+    /// <summary>The one line that reports a failure that escaped the frame.</summary>
+    public static string FailureLine(Exception e) => e is SceneFileException or SceneNotFoundException
+        ? e.Message
+        : $"fatal: {e.GetType().Name}: {e.Message} (at {e.TargetSite?.DeclaringType?.Name}.{e.TargetSite?.Name})";
+
     /// <summary>Ends the run with an exit code and, for failures, one line on standard error.</summary>
-    public void Finish(int exitCode, string message)
+    /// <remarks>With <paramref name="alreadyLogged"/> the line goes to standard error only (the world logged it).</remarks>
+    public void Finish(int exitCode, string message, bool alreadyLogged = false)
     {
         if (Finished) return;
         Finished = true;
@@ -101,7 +120,7 @@ public sealed class GameSession
         if (message != null)
         {
             Console.Error.WriteLine(message);
-            Log.Error(message);
+            if (!alreadyLogged) Log.Error(message);
         }
         Log.Info($"Haunt stopping after {_frames} frames ({_seconds:0.##} s), exit code {exitCode}");
     }

@@ -25,7 +25,10 @@ public sealed partial class Animator
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { IsActiveAndEnabled: true } b && (b.Callbacks & BehaviourCallbacks.AnimatorIK) != 0)
-                b.OnAnimatorIK(0);
+            {
+                try { b.OnAnimatorIK(0); }
+                catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnAnimatorIK), e); }
+            }
         for (int g = 0; g < 4; g++)
         {
             int end = g switch { 0 => (int)HumanBone.LeftHand, 1 => (int)HumanBone.RightHand, 2 => (int)HumanBone.LeftFoot, _ => (int)HumanBone.RightFoot };

@@ -71,7 +71,7 @@ public abstract class Behaviour : Component
         {
             Created = true;
             Callbacks = CallbackTable.Find(GetType());
-            OnCreate();
+            try { OnCreate(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnCreate), e); }
             if (IsDestroyed) return;
             shouldLive = _enabled && GameObject.ActiveInHierarchy;
         }
@@ -81,13 +81,13 @@ public abstract class Behaviour : Component
         if (Live)
         {
             world.Register(this);
-            OnEnabled();
+            try { OnEnabled(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnEnabled), e); }
         }
         else
         {
             world.Unregister(this);
             world.Routines.StopAll(this);
-            OnDisabled();
+            try { OnDisabled(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnDisabled), e); }
         }
     }
 
@@ -97,10 +97,11 @@ public abstract class Behaviour : Component
         {
             Live = false;
             World.Current.Unregister(this);
-            OnDisabled();
+            try { OnDisabled(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnDisabled), e); }
         }
         World.Current.Routines.StopAll(this);
-        if (Created) OnDestroyed();
+        if (!Created) return;
+        try { OnDestroyed(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnDestroyed), e); }
     }
 
     // ---- routines ----

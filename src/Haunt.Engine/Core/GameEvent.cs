@@ -23,18 +23,34 @@ public sealed class GameEvent
     internal void AddSceneCall(SceneCall call) => _calls.Add(call);
     internal IReadOnlyList<SceneCall> SceneCalls => _calls;
 
+    /// <summary>Runs every call in order; a call that throws is reported and the rest still run.</summary>
     public void Invoke()
     {
-        for (int i = 0; i < _calls.Count; i++) _calls[i].Invoke();
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var call = _calls[i];
+            try { call.Invoke(); }
+            catch (Exception e) { CallbackFailure.Report(call.Target, call.Method, e); }
+        }
         if (_listeners == null) return;
-        for (int i = 0; i < _listeners.Count; i++) _listeners[i]();
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            var listener = _listeners[i];
+            try { listener(); }
+            catch (Exception e) { CallbackFailure.Report(listener, "listener", e); }
+        }
     }
 
     /// <summary>A copy with the same calls, whose targets are mapped through <paramref name="remap"/>.</summary>
     internal GameEvent CloneWith(Func<object, object> remap)
     {
         var copy = new GameEvent();
-        foreach (var c in _calls) copy._calls.Add(c.WithTarget(remap(c.Target)));
+        foreach (var c in _calls)
+        {
+            var target = remap(c.Target);
+            if (target is Scenes.ISceneChecked checkedTarget && !ReferenceEquals(target, c.Target)) checkedTarget.OnSceneCallRead(c.Method);
+            copy._calls.Add(c.WithTarget(target));
+        }
         if (_listeners != null) copy._listeners = new List<Action>(_listeners);
         return copy;
     }

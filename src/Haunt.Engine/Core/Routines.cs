@@ -101,8 +101,10 @@ internal sealed class RoutineRunner
             if (r.DelayedCall != null)
             {
                 var owner = r.Owner;
+                var call = r.DelayedCall;
                 Kill(r);
-                r.DelayedCall.Invoke(owner, null);
+                try { call.Invoke(owner, null); }
+                catch (Exception e) { CallbackFailure.Report(owner, call.Name, e); }
             }
             else Advance(r);
         }
@@ -130,8 +132,9 @@ internal sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine of {r.Owner} failed: {e}");
+                var owner = r.Owner;
                 Kill(r);
+                CallbackFailure.Report(owner, "routine " + CallbackFailure.RoutineName(top), e);
                 return;
             }
             if (!r.Alive) return;

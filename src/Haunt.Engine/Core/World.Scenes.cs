@@ -110,7 +110,18 @@ public sealed partial class World
         ActiveScene = scene;
         scene.ActivateAll();
         Log.Info($"Scene loaded: {scene.Name}");
-        SceneLoaded?.Invoke(scene);
+        ISceneChecked.RunAll(scene);
+        NotifySceneLoaded(scene);
         return scene;
+    }
+
+    private void NotifySceneLoaded(Scene scene)
+    {
+        if (SceneLoaded == null) return;
+        foreach (Action<Scene> listener in SceneLoaded.GetInvocationList())
+        {
+            try { listener(scene); }
+            catch (Exception e) { CallbackFailure.Report(listener, nameof(SceneLoaded), e); }
+        }
     }
 }

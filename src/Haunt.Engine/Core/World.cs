@@ -9,14 +9,18 @@ namespace Haunt.Engine.Core;
 /// The running game: scenes, the dispatch lists of callbacks, routines, physics, animation and the clock.
 /// </summary>
 /// <remarks>
-/// There is one current world per process (<see cref="Current"/>); components reach it through the
-/// static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="GameObject.Find"/>).
-/// Tests create a fresh world for each case and step it with <see cref="Frame"/>.
+/// A world owns everything its objects share: the drawn objects, lights and canvases, input, sounds, the random
+/// source and the id counters, so two worlds never see each other. Components reach their world as
+/// <see cref="Component.World"/>; the static facades (<see cref="Time"/>, <see cref="SceneManager"/>,
+/// <see cref="Input.Input"/>, <see cref="GameRandom"/>...) use the current world of the calling thread, the one
+/// that last ran a frame there. Tests create a fresh world for each case and step it with <see cref="Frame"/>.
 /// </remarks>
 public sealed partial class World
 {
-    /// <summary>The world components run in.</summary>
-    public static World Current { get; private set; }
+    [ThreadStatic] private static World _current;
+
+    /// <summary>The world components on this thread run in.</summary>
+    public static World Current { get => _current; private set => _current = value; }
 
     public GameTime Time { get; } = new();
     public PhysicsWorld Physics { get; }
@@ -25,6 +29,22 @@ public sealed partial class World
     internal RoutineRunner Routines { get; }
     /// <summary>Where objects that move in physics steps are drawn between steps; read-only for the simulation.</summary>
     public MotionInterpolation Interpolation { get; } = new();
+
+    /// <summary>What this world draws: renderers, cameras, lights and canvases that are enabled.</summary>
+    public Rendering.RenderRegistry Renderers { get; } = new();
+    /// <summary>Axes, keys and the pointer, written by the host or an input script.</summary>
+    public Input.InputState Input { get; } = new();
+    /// <summary>Sounds asked for and the master volume.</summary>
+    public Audio.AudioQueue Audio { get; } = new();
+    /// <summary>The window's pointer over the interface, and the one input scripts tap with.</summary>
+    public UI.UiPointer Pointer { get; internal set; } = new();
+    internal UI.UiPointer ScriptedPointer { get; } = new();
+    /// <summary>The source of <see cref="GameRandom"/>.</summary>
+    internal Random Random { get; set; }
+    /// <summary>Counters that number objects in creation order (colliders, ragdolls, particle seeds).</summary>
+    internal IdCounters Ids { get; } = new();
+    /// <summary>Set by <see cref="Application.Quit"/>; the host ends the run.</summary>
+    public bool QuitRequested { get; internal set; }
 
     /// <summary>Target frame rate asked for by the game (0 = unlimited); the window honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -45,7 +65,7 @@ public sealed partial class World
     public World(SceneLibrary library = null, int seed = 1)
     {
         Current = this;
-        GameRandom.Seed(seed);
+        Random = new Random(seed);
         Library = library ?? new SceneLibrary();
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
@@ -78,16 +98,19 @@ public sealed partial class World
     private void RunStarts()
     {
         _starts.BeginWalk();
-        for (int i = 0; i < _starts.Count; i++)
+        try
         {
-            var b = _starts[i];
-            if (b == null) continue;
-            b.StartQueued = false;
-            if (!b.Live || b.Started) continue;
-            b.Started = true;
-            b.OnStart();
+            for (int i = 0; i < _starts.Count; i++)
+            {
+                var b = _starts[i];
+                if (b == null) continue;
+                b.StartQueued = false;
+                if (!b.Live || b.Started) continue;
+                b.Started = true;
+                try { b.OnStart(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnStart), e); }
+            }
         }
-        _starts.EndWalkAndClear();
+        finally { _starts.EndWalkAndClear(); }
     }
 
     private void RunPhysicsSteps()
@@ -102,15 +125,22 @@ public sealed partial class World
             Interpolation.BeforeStep(PhysicsSteps);
             Time.InPhysicsStep = true;
             Time.FixedTime += step;
-            _physicsSteps.BeginWalk();
-            for (int i = 0; i < _physicsSteps.Count; i++)
+            try
             {
-                var b = _physicsSteps[i];
-                if (b != null && b.Live) b.OnPhysicsStep();
+                _physicsSteps.BeginWalk();
+                try
+                {
+                    for (int i = 0; i < _physicsSteps.Count; i++)
+                    {
+                        var b = _physicsSteps[i];
+                        if (b == null || !b.Live) continue;
+                        try { b.OnPhysicsStep(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnPhysicsStep), e); }
+                    }
+                }
+                finally { _physicsSteps.EndWalk(); }
+                Physics.Step(step);
             }
-            _physicsSteps.EndWalk();
-            Physics.Step(step);
-            Time.InPhysicsStep = false;
+            finally { Time.InPhysicsStep = false; }
             PhysicsSteps++;
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
@@ -120,23 +150,31 @@ public sealed partial class World
     private void RunUpdates()
     {
         _updates.BeginWalk();
-        for (int i = 0; i < _updates.Count; i++)
+        try
         {
-            var b = _updates[i];
-            if (b != null && b.Live) b.OnUpdate();
+            for (int i = 0; i < _updates.Count; i++)
+            {
+                var b = _updates[i];
+                if (b == null || !b.Live) continue;
+                try { b.OnUpdate(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnUpdate), e); }
+            }
         }
-        _updates.EndWalk();
+        finally { _updates.EndWalk(); }
     }
 
     private void RunLateUpdates()
     {
         _lateUpdates.BeginWalk();
-        for (int i = 0; i < _lateUpdates.Count; i++)
+        try
         {
-            var b = _lateUpdates[i];
-            if (b != null && b.Live) b.OnLateUpdate();
+            for (int i = 0; i < _lateUpdates.Count; i++)
+            {
+                var b = _lateUpdates[i];
+                if (b == null || !b.Live) continue;
+                try { b.OnLateUpdate(); } catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnLateUpdate), e); }
+            }
         }
-        _lateUpdates.EndWalk();
+        finally { _lateUpdates.EndWalk(); }
     }
 
     internal void Register(Behaviour b)
@@ -323,4 +361,11 @@ public sealed partial class World
         PersistentScene.AddRoot(root);
         root.SetSceneRecursive(PersistentScene);
     }
+}
+
+/// <summary>A world's running numbers.</summary>
+internal sealed class IdCounters
+{
+    public int Colliders, RagdollGroups;
+    public uint ParticleSeeds;
 }

@@ -84,7 +84,10 @@ public sealed partial class PhysicsWorld
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { IsActiveAndEnabled: true } b && (b.Callbacks & BehaviourCallbacks.Contacts) != 0)
-                b.OnCollisionEnter(collision);
+            {
+                try { b.OnCollisionEnter(collision); }
+                catch (Exception e) { CallbackFailure.Report(b, nameof(b.OnCollisionEnter), e); }
+            }
     }
 
     // ---- triggers ----
@@ -165,7 +168,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour { IsActiveAndEnabled: true } b || (b.Callbacks & BehaviourCallbacks.Contacts) == 0) continue;
-            if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+            try { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); }
+            catch (Exception e) { CallbackFailure.Report(b, enter ? nameof(b.OnTriggerEnter) : nameof(b.OnTriggerExit), e); }
         }
     }
 

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
             SubstepCount = 2,
         };
         Jitter.BroadPhaseFilter = new PairFilter(this);
+        Jitter.PostSubStep += SumJointImpulses;
         SceneValueConverters.Register(ReadLayerMask);
         InitQueries();
     }
@@ -141,12 +142,14 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _rehome.Count; i++) if (!_rehome[i].IsDestroyed) Refresh(_rehome[i]);
             _rehome.Clear();
         }
+        PrepareJoints();
         _pendingContacts.Clear();
         Jitter.Step(dt, multiThread: false);
         WriteBack();
         FindTriggerPairs();
         DispatchContacts();
         DispatchTriggers();
+        BreakOverloadedJoints(dt);
     }
 
     private void WriteBack()

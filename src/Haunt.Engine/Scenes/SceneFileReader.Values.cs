@@ -128,6 +128,7 @@ internal sealed partial class SceneFileReader
                 throw new SceneFileException(file, objectId, path + ".arg", e.Message);
             }
         }
+        if (target is ISceneChecked checkedTarget) checkedTarget.OnSceneCallRead(method);
         return new SceneCall(target, method, invoke, arg);
     }
 

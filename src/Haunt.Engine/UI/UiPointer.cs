@@ -38,7 +38,10 @@ public sealed class UiPointer
         ChangeHover(hit?.GameObject, Event(delta));
         if (!IsDown || _drag == null) return;
         if (!_dragging && Vector2.Distance(position, PressPosition) >= DragThreshold) _dragging = true;
-        if (_dragging && delta != Vector2.Zero && Alive(_drag)) _drag.OnDrag(Event(delta));
+        if (_dragging && delta != Vector2.Zero && Alive(_drag))
+        {
+            try { _drag.OnDrag(Event(delta)); } catch (Exception e) { CallbackFailure.Report(_drag, nameof(IDragHandler.OnDrag), e); }
+        }
     }
 
     /// <summary>Presses at <paramref name="position"/>; true when the press landed on the interface.</summary>
@@ -52,7 +55,8 @@ public sealed class UiPointer
         if (_press == null) { _click = null; _drag = null; return false; }
         _click = UiLayout.FindHandler<IPointerClickHandler>(_press);
         _drag = UiLayout.FindHandler<IDragHandler>(_press);
-        UiLayout.FindHandler<IPointerDownHandler>(_press)?.OnPointerDown(Event(Vector2.Zero));
+        var down = UiLayout.FindHandler<IPointerDownHandler>(_press);
+        try { down?.OnPointerDown(Event(Vector2.Zero)); } catch (Exception ex) { CallbackFailure.Report(down, nameof(IPointerDownHandler.OnPointerDown), ex); }
         return true;
     }
 
@@ -66,11 +70,16 @@ public sealed class UiPointer
         bool clicked = false;
         if (GameObject.IsAlive(_press))
         {
-            UiLayout.FindHandler<IPointerUpHandler>(_press)?.OnPointerUp(e);
-            if (_dragging) UiLayout.FindHandler<IEndDragHandler>(_press)?.OnEndDrag(e);
+            var up = UiLayout.FindHandler<IPointerUpHandler>(_press);
+            try { up?.OnPointerUp(e); } catch (Exception ex) { CallbackFailure.Report(up, nameof(IPointerUpHandler.OnPointerUp), ex); }
+            if (_dragging)
+            {
+                var end = UiLayout.FindHandler<IEndDragHandler>(_press);
+                try { end?.OnEndDrag(e); } catch (Exception ex) { CallbackFailure.Report(end, nameof(IEndDragHandler.OnEndDrag), ex); }
+            }
             else if (_click != null && Alive(_click) && UiLayout.FindHandler<IPointerClickHandler>(_hover) == _click)
             {
-                _click.OnPointerClick(e);
+                try { _click.OnPointerClick(e); } catch (Exception ex) { CallbackFailure.Report(_click, nameof(IPointerClickHandler.OnPointerClick), ex); }
                 clicked = true;
             }
         }
@@ -116,8 +125,12 @@ public sealed class UiPointer
         for (int i = 0; i < comps.Count; i++)
         {
             if (!UiLayout.Usable(comps[i])) continue;
-            if (enter && comps[i] is IPointerEnterHandler en) en.OnPointerEnter(e);
-            else if (!enter && comps[i] is IPointerExitHandler ex) ex.OnPointerExit(e);
+            try
+            {
+                if (enter && comps[i] is IPointerEnterHandler en) en.OnPointerEnter(e);
+                else if (!enter && comps[i] is IPointerExitHandler ex) ex.OnPointerExit(e);
+            }
+            catch (Exception error) { CallbackFailure.Report(comps[i], enter ? nameof(IPointerEnterHandler.OnPointerEnter) : nameof(IPointerExitHandler.OnPointerExit), error); }
         }
     }
 

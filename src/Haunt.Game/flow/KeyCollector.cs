@@ -5,7 +5,7 @@ using Haunt.Engine.Storage;
 
 namespace Haunt.Game;
 
-/// <summary>A key lying in the level: the ghost walking into it adds one key, up to three.</summary>
+/// <summary>A key lying in the level: the ghost walking into it adds one key, up to three, once per level number.</summary>
 public sealed class KeyCollector : Behaviour
 {
     [Serialized] private bool isActive;
@@ -24,6 +24,8 @@ public sealed class KeyCollector : Behaviour
         if (keys <= 2)
         {
             Prefs.SetInt("Keys", keys + 1);
+            // a lost attempt keeps its key, so a retry of this level number must not offer it again
+            Prefs.SetInt(LevelBar.KeyWonAtKey, LevelController.levelIndex);
             GetComponent<Animator>()?.SetTrigger("Close");
             levelBar?.KeyCheck();
             Destroy(GameObject, 0.6f);

@@ -27,6 +27,9 @@ public sealed class LevelBar : Behaviour
     private float crrValue;
     private float targetValue;
 
+    /// <summary>The stored level number at which the last key was picked up.</summary>
+    public const string KeyWonAtKey = "KeyWonAt";
+
     /// <summary>The current slot, 0 to 4.</summary>
     public int CurrentIndex => currentIndex;
 
@@ -52,7 +55,8 @@ public sealed class LevelBar : Behaviour
             firstLevel = level - 4;
             SetFill(1f);
         }
-        if ((currentIndex == 1 || currentIndex == 3) && Prefs.GetInt("Keys", 0) <= 2) keyCollectable?.SetActive(true);
+        if ((currentIndex == 1 || currentIndex == 3) && Prefs.GetInt("Keys", 0) <= 2 && Prefs.GetInt(KeyWonAtKey, 0) != level)
+            keyCollectable?.SetActive(true);
         if (level == 2) keyArrow?.SetActive(true);
         if (currentIndex == 1) Prefs.SetInt("VipShown", 0);
         // with no VIP level drawn (none authored) there is nothing to offer

@@ -42,6 +42,11 @@ public sealed partial class LevelController : Behaviour
     internal Level currentL;
     public ItemCollector collector;
     public GiftController giftController;
+    /// <summary>The win panel's replay offer; a VIP level's win panel hides it.</summary>
+    public GameObject replayButton;
+
+    // What this level's wins moved, so that a replay puts back exactly that and no more.
+    private int _wonNumbers, _wonPositions;
 
     private MultipleEventHandler multipleEventHandler;
     private GameEvent cEvent;
@@ -94,18 +99,32 @@ public sealed partial class LevelController : Behaviour
                 levelBar.LerpNextLevel();
             }
             levelIndex++;
+            _wonNumbers++;
         }
         ShowInterstitial();
         collector?.AddDiamond(100);
         if (controllerCanvas != null) controllerCanvas.GameObject.SetActive(false);
         levelCompleted?.SetActive(true);
+        replayButton?.SetActive(!PlayingVip);
         PublisherKit.LevelComplete(levelIndex, LevelName);
         ProgressionAnalytics.ProgressionEvent(ProgressionAnalytics.ProgressionStatus.Complete, EventText(levelIndex.ToString()));
         Prefs.SetInt("LastLevel", lastLevel);
-        if (!MainController.isNextLevelVip) currentLevelIndex++;
+        // Before a VIP level the list position waits: the VIP level is played in between.
+        if (!MainController.isNextLevelVip)
+        {
+            currentLevelIndex++;
+            _wonPositions++;
+        }
         Prefs.SetInt("LevelIndex", levelIndex);
         Prefs.SetInt("CurrentLevelIndex", currentLevelIndex);
     }
+
+    /// <summary>
+    /// The scene played is a VIP level: one taken from the offer, or the one the hub inserted after the
+    /// level of its number.
+    /// </summary>
+    private static bool PlayingVip =>
+        vipLevel || (MainController.nextLevelIndex > 0 && SceneManager.ActiveScene.BuildIndex == MainController.nextLevelIndex);
 
     /// <summary>Loses the level: interstitial and fail panel; no counter changes.</summary>
     public void GameOver()
@@ -133,7 +152,11 @@ public sealed partial class LevelController : Behaviour
     public void TryAgain()
     {
         PublisherKit.LevelRestart(levelIndex, LevelName);
-        if (!vipLevel) restarted = true;
+        if (vipLevel) { } // the hub reopens the VIP level taken from the offer
+        // An inserted VIP level has no list position of its own: the hub inserts it once more.
+        else if (PlayingVip) MainController.isNextLevelVip = true;
+        else restarted = true;
+        MainController.quickPass = true;
         SceneManager.LoadScene("Main");
     }
 
@@ -143,20 +166,23 @@ public sealed partial class LevelController : Behaviour
         ProgressionAnalytics.RewardReceivedEvent("skip_level_rv ");
         PublisherKit.LevelSkipped(levelIndex);
         Prefs.SetInt("LastLevel", lastLevel);
-        levelIndex++;
-        currentLevelIndex++;
+        // A skip passes the level as a win would: a VIP level keeps its number free, and before a VIP
+        // level the list position waits for it.
+        if (!vipLevel) levelIndex++;
+        if (!MainController.isNextLevelVip) currentLevelIndex++;
         Prefs.SetInt("LevelIndex", levelIndex);
         Prefs.SetInt("CurrentLevelIndex", currentLevelIndex);
         NextLevel();
     }
 
-    /// <summary>The replay video paid out: the won level is played again.</summary>
+    /// <summary>The replay video paid out: the won level is played again, under the number it was won at.</summary>
     private void ReplayLevel()
     {
         ProgressionAnalytics.RewardReceivedEvent("replay_level_rv ");
         Prefs.SetInt("LastLevel", lastLevel);
-        levelIndex--;
-        currentLevelIndex--;
+        levelIndex -= _wonNumbers;
+        currentLevelIndex -= _wonPositions;
+        _wonNumbers = _wonPositions = 0;
         Prefs.SetInt("LevelIndex", levelIndex);
         Prefs.SetInt("CurrentLevelIndex", currentLevelIndex);
         TryAgain();
@@ -184,6 +210,7 @@ public sealed partial class LevelController : Behaviour
     public void ShowInterstitial()
     {
         Log.Info("Clicked Show Interstitial Button");
+        ConfigDebug.BeforeFirstUse();
         PublisherKit.ShowInterstitial(_ShowInterstitialRequest, -1);
     }
 

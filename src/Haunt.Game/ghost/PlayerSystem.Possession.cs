@@ -120,13 +120,25 @@ public sealed partial class PlayerSystem
     private IEnumerator PossessActivate()
     {
         SetAgentEnabled(currentNPC, false);
+        // The body a switch goes to: the spell on it may be called off before the next frame.
+        var next = possessableNPC;
         yield return null;
-        if (!possessActive) yield break;
+        // A switch already stopped the old body's countdown: it goes on even if the new body left the reach,
+        // or the ghost would stay in the old body with no countdown.
+        bool switching = isPossess && possessTimerBreak;
+        if (!possessActive && !switching) yield break;
 
         if (isPossess)
         {
             SetGhostCharacter();
-            currentNPC = possessableNPC;
+            // the new body was spent or taken meanwhile: the ghost stays out
+            if (next == null || !IsPossessable(next))
+            {
+                possessActive = false;
+                possessTimerBreak = false;
+                yield break;
+            }
+            currentNPC = next;
             SetAgentEnabled(currentNPC, false);
         }
         possessActive = false;

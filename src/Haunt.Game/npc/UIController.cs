@@ -19,6 +19,8 @@ public sealed class UIController : Behaviour
     {
         if (TargetIndicatorPrefab == null || target == null) return;
         var copy = Instantiate(TargetIndicatorPrefab, canvas != null ? canvas.Transform : Transform);
+        // First on the canvas, so every panel and its dimming draws over the markers.
+        copy.Transform.SetAsFirstSibling();
         var indicator = copy.GetComponent<TargetIndicator>() ?? copy.AddComponent<TargetIndicator>();
         indicator.InitialiseTargetIndicator(target.GameObject, MainCamera, canvas);
         targetIndicators.Add(indicator);

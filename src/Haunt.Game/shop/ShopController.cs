@@ -21,6 +21,8 @@ public sealed class ShopController : Behaviour
 
     public bool IsOpen { get; private set; }
 
+    private readonly ShowAdRequest _bannerRequest = new();
+
     protected override void OnEnabled()
     {
         levelController = FindFirst<LevelController>(includeInactive: true);
@@ -62,6 +64,12 @@ public sealed class ShopController : Behaviour
         uIShopSystem?.selectButton?.SetActive(false);
         uIShopSystem?.ResetItem();
         GameUI?.SetActive(true);
+        // Back to the screen the shop was opened from, whichever way it closes (the close button, a random unlock).
+        if (IsOpen)
+        {
+            shopBTN?.SetActive(true);
+            PublisherKit.ShowBanner(_bannerRequest);
+        }
         shopCanvas?.SetActive(false);
         gameCanvas?.SetActive(true);
         if (startCamera != null) startCamera.Enabled = true;

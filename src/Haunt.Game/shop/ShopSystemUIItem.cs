@@ -18,6 +18,9 @@ public sealed class ShopSystemUIItem : Behaviour
     public Image itemIcon;
     public Image usageTypeImage;
     public Text claimCountText;
+    /// <summary>The lock and price shown over a skin that is not the player's yet (videos earn a rewarding skin instead).</summary>
+    public GameObject lockedMark;
+    public Text priceText;
 
     /// <summary>Shows the skin's state; called once by the screen while it builds.</summary>
     public void Activate()
@@ -49,6 +52,15 @@ public sealed class ShopSystemUIItem : Behaviour
     {
         var background = GetComponent<Image>();
         if (background != null) background.Color = shopItem.isBought ? boughtColor : noBuyColor;
+        ShowLock();
+    }
+
+    /// <summary>Locked tiles carry a lock and the skin's price; every change of ownership passes here.</summary>
+    internal void ShowLock()
+    {
+        bool locked = !shopItem.isBought && shopItem.usageType == ShopItem.UsageType.Normal;
+        lockedMark?.SetActive(locked);
+        if (locked && priceText != null) priceText.Value = shopItem.price.ToString();
     }
 
     /// <summary>The tap: previews the skin.</summary>

@@ -25,6 +25,7 @@ public class SceneDataTests : IDisposable
         _root = Path.Combine(Path.GetTempPath(), "haunt-physics-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "build.json"), "{ \"scenes\": [\"S\"] }");
+        TestWorld.CopyShippedAnimation(_root);
         _t = new TestWorld(contentRoot: _root);
     }
 
@@ -117,6 +118,33 @@ public class SceneDataTests : IDisposable
         _t.Step();
         Assert.Equal(-9.81f, physics.Gravity.Y);
         Assert.False(physics.GetIgnoreLayerCollision(12, 8));
+    }
+
+    [Fact]
+    public void Joints_are_written_in_scene_files_with_their_bodies_by_reference_and_a_break_event()
+    {
+        Load("""
+            { "id": "frame", "position": [0, 3, 0], "components": [
+                { "type": "BoxCollider", "size": [2, 0.2, 0.2] }, { "type": "Rigidbody", "isKinematic": true } ] },
+            { "id": "seat", "position": [0, 1, 0], "components": [
+                { "type": "BoxCollider", "size": [0.6, 0.1, 0.4] }, { "type": "Rigidbody", "mass": 3 },
+                { "type": "HingeJoint", "connectedBody": "@frame:Rigidbody", "anchor": [0, 2, 0], "axis": [1, 0, 0],
+                  "useLimits": true, "minAngle": -60, "maxAngle": 60, "breakForce": 500,
+                  "onBreak": [ { "target": "@sign", "method": "SetActive", "arg": true } ] } ] },
+            { "id": "sign", "active": false }
+            """);
+        var seat = GameObject.Find("seat");
+        var hinge = seat.GetComponent<HingeJoint>();
+        Assert.Same(GameObject.Find("frame").GetComponent<Rigidbody>(), hinge.ConnectedBody);
+        Assert.Equal(new Vector3(1, 0, 0), hinge.Axis);
+        Assert.Equal((-60f, 60f, 500f), (hinge.MinAngle, hinge.MaxAngle, hinge.BreakForce));
+        _t.StepSeconds(1f);
+        Assert.True(hinge.IsHolding);
+        Assert.Equal(1f, seat.Transform.Position.Y, 1);
+        seat.GetComponent<Rigidbody>().AddForce(new Vector3(0, -5000, 0));
+        _t.Step(3);
+        Assert.True(hinge.IsBroken);
+        Assert.True(GameObject.Find("sign").ActiveSelf);
     }
 
     [Theory]

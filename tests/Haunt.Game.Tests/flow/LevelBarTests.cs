@@ -107,4 +107,40 @@ public class LevelBarTests
         w.T.StepSeconds(0.1f);
         Assert.Equal(taken, key.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("replay")]
+    public void A_key_is_won_once_per_level_number_and_not_offered_again_when_that_number_is_played_again(string again)
+    {
+        using var w = StartAt(2);
+        Touch(World.Current.FindFirst<KeyCollector>(includeInactive: true), "Player");
+        Assert.Equal(1, w.Pref("Keys"));
+        if (again == "retry")
+        {
+            w.Controller.GameOver();
+            w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+            w.Tap("RetryButton");
+        }
+        else
+        {
+            w.Tap("PlayButton");
+            w.T.StepUntil(() => FlowWorld.Shown("WinPanel"), 10f);
+            w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+            w.Tap("ReplayButton");
+            w.WatchVideo();
+        }
+        w.T.Step();
+        w.UntilScene("test/Placeholder02");
+        Assert.Equal(2, LevelController.levelIndex);
+        Assert.False(FlowWorld.Named("KeyPickup").ActiveSelf);
+        Assert.Equal(1, w.Pref("Keys"));
+
+        // the key of the next block's second level is there
+        Prefs.SetInt("LevelIndex", 7);
+        LevelController.levelIndex = 7;
+        w.T.World.LoadSceneNow("test/Placeholder02");
+        w.T.Step();
+        Assert.True(FlowWorld.Named("KeyPickup").ActiveSelf);
+    }
 }

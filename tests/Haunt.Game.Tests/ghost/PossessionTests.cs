@@ -268,6 +268,42 @@ public sealed class PossessionTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_whose_new_body_leaves_the_reach_before_the_next_frame_still_ends_in_that_body()
+    {
+        Ghost.timer = 2f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.T.StepUntil(() => Ghost.possessTimerBreak, 1f);
+        b.Transform.Position += new Vector3(4, 0, 0);
+
+        _w.StepUntilInside(b, 1f);
+        Assert.True(a.behaviorStyles.isPossess);
+        Assert.True(b.circleImage.GameObject.ActiveSelf);
+        // its countdown runs and lets the ghost out
+        _w.T.StepSeconds(2.2f);
+        Assert.False(Ghost.isPossess);
+        Assert.True(b.behaviorStyles.isPossess);
+    }
+
+    [Fact]
+    public void A_switch_to_a_body_spent_before_the_next_frame_leaves_the_ghost_outside()
+    {
+        Ghost.timer = 2f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.T.StepUntil(() => Ghost.possessTimerBreak, 1f);
+        b.behaviorStyles._possess = false; // taken away, as an arrest does
+
+        _w.T.Step(3);
+        Assert.False(Ghost.isPossess);
+        Assert.True(Ghost.movement.Enabled);
+        Assert.True(a.behaviorStyles.isPossess);
+        Assert.False(Ghost.possessTimerBreak);
+    }
+
+    [Fact]
     public void Possessing_the_end_actor_is_final_and_fires_the_end_mission_list_once()
     {
         var boss = _w.Person("Boss", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f, guard: true);

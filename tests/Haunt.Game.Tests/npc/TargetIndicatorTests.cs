@@ -75,6 +75,17 @@ public class TargetIndicatorTests : IDisposable
     }
 
     [Fact]
+    public void Indicators_lie_under_every_panel_already_on_the_canvas()
+    {
+        var panel = new GameObject("WinPanel");
+        panel.Transform.SetParent(_ui.canvas.Transform, false);
+        var a = Target("A", Vector3.Zero);
+        var b = Target("B", new Vector3(2, 0, 0));
+        int panelAt = panel.Transform.GetSiblingIndex();
+        Assert.True(a.indicator.Transform.GetSiblingIndex() < panelAt && b.indicator.Transform.GetSiblingIndex() < panelAt);
+    }
+
+    [Fact]
     public void A_target_in_view_is_marked_where_it_is_and_one_out_of_view_at_the_edge_toward_it()
     {
         var inView = Target("InView", Vector3.Zero);

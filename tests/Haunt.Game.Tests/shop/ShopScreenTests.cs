@@ -95,6 +95,10 @@ public class ShopScreenTests
         var unownedTile = f.TileOf(unowned);
         Assert.False(unownedTile.usageTypeImage.GameObject.ActiveSelf);
         Assert.Equal(unownedTile.noBuyColor, unownedTile.GetComponent<Image>().Color);
+        // Only a skin still to be won shows the lock and its price; a rewarding skin shows its video count instead.
+        Assert.True(unownedTile.lockedMark.ActiveSelf);
+        Assert.Equal(unowned.price.ToString(), unownedTile.priceText.Value);
+        foreach (var tile in new[] { wornTile, ownedTile, rewardingTile }) Assert.False(tile.lockedMark.ActiveSelf);
     }
 
     [Fact]
@@ -165,6 +169,7 @@ public class ShopScreenTests
         Assert.Single(f.Skins, s => s.isSelected);
         Assert.Equal(drawn.modelId, f.Model.currentGhostModelID);
         Assert.True(f.Shown("RandomPanel"));
+        Assert.False(f.TileOf(drawn).lockedMark.ActiveSelf);
         Assert.False(f.Shown("ShopCanvas")); // the unlock closes the shop
         var paid = Assert.Single(AnalyticsEvents(f.T, "resource"));
         Assert.Equal(("Source", "gems", price, "Unlock Random Gem", "Ghost Skin"),
@@ -345,6 +350,8 @@ public class ShopScreenTests
         Assert.True(motor.Enabled);
         Assert.False(stand.GameObject.ActiveSelf);
         Assert.True(f.Shown("GameUI"));
-        Assert.False(f.Shown("ShopButton")); // the shop is offered once, before play
+        // Back on the screen before play, where the shop is offered: its button and the banner return.
+        Assert.True(f.Shown("ShopButton"));
+        Assert.True(PublisherKit.BannerShown);
     }
 }

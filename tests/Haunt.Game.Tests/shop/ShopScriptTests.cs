@@ -32,6 +32,9 @@ public class ShopScriptTests
         }
         Assert.True(failure == null, failure);
         Assert.True(runner.Done);
+        // The unlock closed the shop: its button and the banner are back on the screen it was opened from.
+        Assert.True(FlowWorld.Shown("ShopButton"));
+        Assert.True(PublisherKit.BannerShown);
 
         // Five wins pay 500; the first random unlock costs 500 and moves the price to 800.
         Assert.Equal(0, Prefs.GetInt("diamondCount", -1));
