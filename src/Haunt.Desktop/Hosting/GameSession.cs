@@ -40,6 +40,7 @@ public sealed class GameSession
         Log.OpenFile(DataFolder.File("log.txt"));
         if (options.LogFile != null) Log.OpenExtraFile(options.LogFile);
         Application.IsHeadless = options.Headless;
+        Haunt.Game.GameAssembly.ResetStatics();
 
         ScriptRunner script = null;
         if (options.Script != null) script = ScriptRunner.Load(options.Script);

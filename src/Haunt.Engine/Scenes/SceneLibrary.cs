@@ -20,6 +20,7 @@ public sealed class SceneLibrary
 
     private readonly List<Entry> _build = new();
     private readonly Dictionary<string, Entry> _byName = new();
+    private readonly Dictionary<string, string> _servedFrom = new();
     private readonly Dictionary<string, GameObject> _prefabs = new();
     private readonly HashSet<string> _prefabsBeingBuilt = new();
 
@@ -73,7 +74,19 @@ public sealed class SceneLibrary
         return e;
     }
 
-    private string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
+    private string ScenePath(string name) =>
+        _servedFrom.TryGetValue(name, out var file) ? file : Path.Combine(ContentRoot, "scenes", name + ".json");
+
+    /// <summary>The build index of the scene of that name, or −1 when it is not in the build.</summary>
+    public int BuildIndexOf(string name) => name != null && _byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
+
+    /// <summary>Plays the scene <paramref name="name"/> from the file of scene <paramref name="file"/> (tests stand placeholders in for shipped levels).</summary>
+    /// <remarks>Holds across <see cref="SetBuildList"/>; the loaded scene keeps the name <paramref name="name"/>.</remarks>
+    public void ServeFrom(string name, string file)
+    {
+        _servedFrom[name] = Path.Combine(ContentRoot, "scenes", file + ".json");
+        if (_byName.TryGetValue(name, out var e) && e.Builder == null) { e.FilePath = _servedFrom[name]; e.Parsed?.Dispose(); e.Parsed = null; }
+    }
 
     /// <summary>Replaces the build list (tests).</summary>
     public void SetBuildList(params string[] names)

@@ -12,6 +12,9 @@ public static class SceneManager
     public static Scene ActiveScene => World.Current.ActiveScene;
     public static int SceneCountInBuild => World.Current.Library.BuildCount;
 
+    /// <summary>The build index of the scene of that name, or −1 when it is not in the build.</summary>
+    public static int BuildIndexOf(string name) => World.Current.Library.BuildIndexOf(name);
+
     public static void LoadScene(string name) => World.Current.RequestLoad(World.Current.Library.Get(name));
     public static void LoadScene(int buildIndex) => World.Current.RequestLoad(World.Current.Library.Get(buildIndex));
 

@@ -16,7 +16,7 @@ public static class FileStore
     public const long MaxReadBytes = 16L * 1024 * 1024;
 
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    internal static Action<string> BeforeRename;
+    [ThreadStatic] internal static Action<string> BeforeRename;
 
     private static readonly HashSet<string> Failing = new();
     private static readonly object Gate = new();

@@ -20,6 +20,8 @@ public sealed class MainController : Behaviour
     {
         public string sceneName = "";
         public string levelName = "";
+        /// <summary>The VIP level's scene by name; its build index is looked up when the hub starts, so adding a level to the build never moves it.</summary>
+        public string scene = "";
         public int sceneIndex;
         public int prevIndex;
         public Sprite sceneSprite;
@@ -52,6 +54,8 @@ public sealed class MainController : Behaviour
     /// <summary>The VIP level drawn for the next offer (VIP levels offered for a video).</summary>
     public static VipLevel currentVipLevel;
 
+    protected override void OnCreate() => FindVipScenes();
+
     protected override void OnStart()
     {
         if (!LevelController.restarted)
@@ -71,7 +75,7 @@ public sealed class MainController : Behaviour
             {
                 isNextLevelVip = false;
                 LevelController.currentLevel = nextLevelIndex;
-                StartRoutine(LoadLevel());
+                Load();
                 return;
             }
         }
@@ -103,7 +107,7 @@ public sealed class MainController : Behaviour
             }
             else LevelController.currentLevel = LevelController.currentLevelIndex;
         }
-        StartRoutine(LoadLevel());
+        Load();
         LevelController.restarted = false;
     }
 
@@ -121,11 +125,25 @@ public sealed class MainController : Behaviour
         Prefs.SetInt("CurrentLevelIndex", LevelController.currentLevelIndex);
     }
 
+    /// <summary>Gives each VIP level named by scene the build index of that scene; one missing from the build is dropped.</summary>
+    private void FindVipScenes()
+    {
+        for (int i = vipLevels.Count - 1; i >= 0; i--)
+        {
+            var v = vipLevels[i];
+            if (string.IsNullOrEmpty(v.scene)) continue;
+            v.sceneIndex = SceneManager.BuildIndexOf(v.scene);
+            if (v.sceneIndex > 0) continue;
+            Log.Error($"Main: the VIP level scene '{v.scene}' is not in the build list; it is left out");
+            vipLevels.RemoveAt(i);
+        }
+    }
+
     /// <summary>Opens the drawn VIP level.</summary>
     public void OpenVipLevel()
     {
         LevelController.currentLevel = currentVipLevel != null ? currentVipLevel.sceneIndex : LevelController.currentLevel;
-        StartRoutine(LoadLevel());
+        Load();
     }
 
     /// <summary>Draws the VIP level for the next offer from those not yet played.</summary>
@@ -173,6 +191,23 @@ public sealed class MainController : Behaviour
         return false;
     }
 
+    /// <summary>The next pass is a retry's: it loads the level at once, without the loading bar's wait.</summary>
+    public static bool quickPass;
+
+    private void Load()
+    {
+        if (quickPass && !loadStarted)
+        {
+            quickPass = false;
+            loadStarted = true;
+            if (fillImage != null) fillImage.FillAmount = 1f;
+            if (m_Text != null) m_Text.Value = "%100";
+            SceneManager.LoadScene(LevelController.currentLevel);
+            return;
+        }
+        StartRoutine(LoadLevel());
+    }
+
     private IEnumerator LoadLevel()
     {
         if (loadStarted) yield break;
@@ -199,6 +234,7 @@ public sealed class MainController : Behaviour
     internal static void ResetStatics()
     {
         isNextLevelVip = false;
+        quickPass = false;
         nextLevelIndex = 0;
         currentVipLevel = null;
     }

@@ -8,7 +8,7 @@ public class MissingReferenceTests
     [Fact]
     public void Each_empty_reference_a_prop_needs_is_named_once_at_load_and_the_rest_of_the_level_plays()
     {
-        using var s = new PropScene("test/props-missing");
+        using var s = new PropSceneRun("test/props-missing");
         string[] expected =
         [
             "test/props-missing: BrokenCar: CarCrash.crashPoint is not set",

@@ -9,7 +9,7 @@ namespace Haunt.Game.Tests.Props;
 /// <summary>The physics props test scene, played headless: what a player would see of each prop.</summary>
 public class PhysicsPropsSceneTests : IDisposable
 {
-    private readonly PropScene _s = new("test/props-physics");
+    private readonly PropSceneRun _s = new("test/props-physics");
 
     public void Dispose() => _s.Dispose();
 

@@ -79,6 +79,7 @@ public class RewardedPlacementTests
     public void Without_fill_every_show_fails_with_its_log_line_and_nothing_is_granted()
     {
         using var w = AtLevel(3, fill: false);
+        PublisherKit.InterstitialStartTimer = 0f; // pacing open: the show itself fails
         var lc = w.Controller;
         lc.SkipLevelAd();
         lc.ShowMultiplierRV(4);
