@@ -36,43 +36,59 @@ public sealed class AudioSource : Behaviour
     protected override void OnEnabled() { if (PlayOnEnable) Play(); }
 }
 
-/// <summary>The master volume (0..1) that every sound is multiplied by.</summary>
+/// <summary>The master volume (0..1) of the current world that every sound is multiplied by.</summary>
 public static class AudioSettings
 {
-    private static float _master = 1f;
-    public static float MasterVolume { get => _master; set => _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    public static float MasterVolume { get => World.Current.Audio.MasterVolume; set => World.Current.Audio.MasterVolume = value; }
 }
 
-/// <summary>Sounds asked for since the host last looked: a small ring that keeps the newest.</summary>
-/// <remarks>Headless runs never drain it; it then simply drops the oldest requests.</remarks>
+/// <summary>Sounds asked for in the current world since the host last looked (see <see cref="AudioQueue"/>).</summary>
 public static class AudioPlayback
 {
+    public const int Capacity = AudioQueue.Capacity;
+    private static AudioQueue Q => World.Current.Audio;
+
+    /// <summary>Every sound requested since the world started (for tests and the overlay).</summary>
+    public static long Requested => Q.Requested;
+    internal static void Enqueue(AudioClip clip, float volume) => Q.Enqueue(clip, volume);
+    public static bool TryDequeue(out AudioClip clip, out float volume) => Q.TryDequeue(out clip, out volume);
+    public static int Pending => Q.Pending;
+    public static void Clear() => Q.Clear();
+}
+
+/// <summary>One world's sound requests: a small ring that keeps the newest, and the master volume.</summary>
+/// <remarks>Headless runs never drain it; it then simply drops the oldest requests.</remarks>
+public sealed class AudioQueue
+{
     public const int Capacity = 32;
-    private static readonly (AudioClip clip, float volume)[] Ring = new (AudioClip, float)[Capacity];
-    private static int _head, _count;
+    private readonly (AudioClip clip, float volume)[] _ring = new (AudioClip, float)[Capacity];
+    private int _head, _count;
+    private float _master = 1f;
 
-    /// <summary>Every sound requested since the process started (for tests and the overlay).</summary>
-    public static long Requested { get; private set; }
+    public float MasterVolume { get => _master; set => _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
-    internal static void Enqueue(AudioClip clip, float volume)
+    /// <summary>Every sound requested since the world started.</summary>
+    public long Requested { get; private set; }
+
+    internal void Enqueue(AudioClip clip, float volume)
     {
         Requested++;
-        Ring[(_head + _count) % Capacity] = (clip, volume);
+        _ring[(_head + _count) % Capacity] = (clip, volume);
         if (_count < Capacity) _count++;
         else _head = (_head + 1) % Capacity;
     }
 
     /// <summary>Takes the oldest pending sound; the host plays it.</summary>
-    public static bool TryDequeue(out AudioClip clip, out float volume)
+    public bool TryDequeue(out AudioClip clip, out float volume)
     {
         if (_count == 0) { clip = null; volume = 0f; return false; }
-        (clip, volume) = Ring[_head];
-        Ring[_head] = default;
+        (clip, volume) = _ring[_head];
+        _ring[_head] = default;
         _head = (_head + 1) % Capacity;
         _count--;
         return true;
     }
 
-    public static int Pending => _count;
-    public static void Clear() { while (TryDequeue(out _, out _)) { } }
+    public int Pending => _count;
+    public void Clear() { while (TryDequeue(out _, out _)) { } }
 }

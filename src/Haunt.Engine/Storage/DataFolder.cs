@@ -4,9 +4,11 @@ namespace Haunt.Engine.Storage;
 /// The game's persistent data folder: <c>--data-dir</c>, else <c>HAUNT_DATA_DIR</c>, else the user's
 /// application data folder (on Linux <c>~/.local/share/Haunt</c>).
 /// </summary>
+/// <remarks>The choice is made per thread: a game runs on one, and tests that run side by side each keep their own
+/// folder (and with it their own preferences).</remarks>
 public static class DataFolder
 {
-    private static string _path;
+    [ThreadStatic] private static string _path;
 
     /// <summary>The folder; created on first use.</summary>
     public static string Path
@@ -18,7 +20,7 @@ public static class DataFolder
         }
     }
 
-    /// <summary>Chooses the folder for this process (the command line, tests).</summary>
+    /// <summary>Chooses the folder for this thread's game (the command line, tests).</summary>
     public static void Use(string path)
     {
         _path = System.IO.Path.GetFullPath(path);
@@ -26,14 +28,19 @@ public static class DataFolder
     }
 
     /// <summary>The folder the given option, the environment or the platform names.</summary>
-    public static string Resolve(string option)
+    public static string Resolve(string option) =>
+        Resolve(option, Environment.GetEnvironmentVariable,
+            folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify));
+
+    /// <summary>The same, reading the environment and the platform's folders through the given functions.</summary>
+    internal static string Resolve(string option, Func<string, string> environment, Func<Environment.SpecialFolder, string> folders)
     {
         if (!string.IsNullOrEmpty(option)) return option;
-        var env = Environment.GetEnvironmentVariable("HAUNT_DATA_DIR");
+        var env = environment("HAUNT_DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return env;
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        var appData = folders(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(appData))
-            appData = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            appData = System.IO.Path.Combine(folders(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(appData, "Haunt");
     }
 
