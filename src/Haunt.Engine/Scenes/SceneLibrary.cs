@@ -111,7 +111,7 @@ public sealed class SceneLibrary
     /// <summary>A scene file that is not in the build list loads by name with build index −1.</summary>
     private Entry FileOutsideBuild(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..")) return null;
+        if (!IsContentName(name)) return null;
         var path = ScenePath(name);
         if (!File.Exists(path)) return null;
         var e = new Entry { Name = name, BuildIndex = -1, FilePath = path };
@@ -150,14 +150,23 @@ public sealed class SceneLibrary
     /// <summary>Parses a hand-written JSON content file (comments and trailing commas allowed); errors name the file.</summary>
     public static JsonDocument ParseFile(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(path, null, null, $"cannot read: {e.Message}");
-        }
+        var read = Storage.FileStore.Read(path);
+        if (!read.IsRead) throw new SceneFileException(path, null, null, read.Status == Storage.FileReadStatus.Missing ? "no such file" : $"cannot read: {read.Reason}");
+        var text = read.Text;
         try { return JsonDocument.Parse(text, JsonOptions); }
         catch (JsonException e) { throw new SceneFileException(path, null, null, $"not valid JSON: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// True for a scene or prefab name that stays inside the content folder: relative, no ".." part, no
+    /// backslash or control character. Names come from scene files and the command line.
+    /// </summary>
+    public static bool IsContentName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Contains('\\')) return false;
+        foreach (var c in name) if (char.IsControl(c)) return false;
+        foreach (var part in name.Split('/')) if (part is "" or "." or "..") return false;
+        return true;
     }
 
     public string PrefabPath(string name) => Path.Combine(ContentRoot, "prefabs", name + ".json");
@@ -172,6 +181,7 @@ public sealed class SceneLibrary
     public GameObject Prefab(string name)
     {
         if (_prefabs.TryGetValue(name, out var t)) return t;
+        if (!IsContentName(name)) return null;
         var path = PrefabPath(name);
         if (!File.Exists(path)) return null;
         if (!_prefabsBeingBuilt.Add(name)) throw new SceneFileException(path, null, null, "prefab contains itself");
@@ -194,6 +204,7 @@ public sealed class SceneLibrary
     /// <summary>Builds a prefab definition inline (the reader for scenes that place prefabs).</summary>
     internal JsonDocument PrefabDocument(string name)
     {
+        if (!IsContentName(name)) return null;
         var path = PrefabPath(name);
         return File.Exists(path) ? ParseFile(path) : null;
     }

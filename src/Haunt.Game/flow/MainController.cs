@@ -148,12 +148,22 @@ public sealed class MainController : Behaviour
 
     /// <summary>Draws the VIP level for the next offer from those not yet played.</summary>
     /// <summary>The first pass of a run takes the four level counters from the store.</summary>
+    /// <remarks>Level numbers start at 1: a stored 0 or less (a damaged or hand-edited store) is read as 1
+    /// and logged; numbers past the last level wrap as a win past it would.</remarks>
     public static void ReadStoredCounters()
     {
-        LevelController.currentLevel = Prefs.GetInt("CurrentLevel", 1);
-        LevelController.lastLevel = Prefs.GetInt("LastLevel", 1);
-        LevelController.currentLevelIndex = Prefs.GetInt("CurrentLevelIndex", 1);
-        LevelController.levelIndex = Prefs.GetInt("LevelIndex", 1);
+        LevelController.currentLevel = StoredLevelNumber("CurrentLevel");
+        LevelController.lastLevel = StoredLevelNumber("LastLevel");
+        LevelController.currentLevelIndex = StoredLevelNumber("CurrentLevelIndex");
+        LevelController.levelIndex = StoredLevelNumber("LevelIndex");
+    }
+
+    private static int StoredLevelNumber(string key)
+    {
+        int value = Prefs.GetInt(key, 1);
+        if (value >= 1) return value;
+        Log.Warning($"Stored \"{key}\" {value} is not a level number; the game reads it as 1");
+        return 1;
     }
 
     public void ChooseVipLevel()
