@@ -56,6 +56,8 @@ internal sealed class FlowWorld : IDisposable
         MobileAnalytics.Reset();
         ReviewFlowClient.Reset();
         Haunt.Engine.Audio.AudioSettings.MasterVolume = 1f;
+        Haunt.Engine.Audio.AudioSettings.Muted = false;
+        Haunt.Engine.Audio.AudioPlayback.PlayMusic(null);
     }
 
     public string SceneName => SceneManager.ActiveScene.Name;
