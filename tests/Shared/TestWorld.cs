@@ -2,7 +2,6 @@ using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
 using Haunt.Engine.Storage;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Haunt.Tests;
 
@@ -47,6 +46,18 @@ public sealed class TestWorld : IDisposable
             World.Frame(Frame);
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxSeconds} s");
+    }
+
+    /// <summary>Copies the shipped clips and graphs into a test's own content folder, for scenes with people.</summary>
+    public static void CopyShippedAnimation(string contentRoot)
+    {
+        var from = Path.Combine(ContentPaths.DefaultRoot, "animation");
+        foreach (var file in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(contentRoot, "animation", Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
     }
 
     public void Dispose()

@@ -40,6 +40,7 @@ public sealed class GameSession
         Log.OpenFile(DataFolder.File("log.txt"));
         if (options.LogFile != null) Log.OpenExtraFile(options.LogFile);
         Application.IsHeadless = options.Headless;
+        Haunt.Game.GameAssembly.ResetStatics();
 
         ScriptRunner script = null;
         if (options.Script != null) script = ScriptRunner.Load(options.Script);
@@ -47,14 +48,16 @@ public sealed class GameSession
         var gameAssembly = typeof(Haunt.Game.GameAssembly).Assembly;
         ComponentTypes.Register(gameAssembly);
         SceneLibrary library;
-        try { library = new SceneLibrary(); }
+        if (options.ContentDir != null && !File.Exists(Path.Combine(options.ContentDir, "build.json")))
+            throw new StartupException($"--content: '{Options.Printable(options.ContentDir)}' is not a content folder (it has no build.json)");
+        try { library = new SceneLibrary(options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir)); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
         var world = new World(library, options.Seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);
 
         var first = options.Scene ?? "Main";
-        if (!library.Contains(first)) throw new StartupException($"unknown scene '{first}'; the build has: {string.Join(", ", library.BuildNames)}");
+        if (!library.Contains(first)) throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}");
         Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
         try { world.LoadSceneNow(first); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
@@ -83,6 +86,8 @@ public sealed class GameSession
             Finish(ExitCodeFor(e), FailureLine(e));
             return;
         }
+        // Without a player at the window (headless, or a script playing), a scene that cannot load ends the run.
+        if (World.LoadError != null && (Options.Headless || Script != null)) { Finish(2, World.LoadError, alreadyLogged: true); return; }
         Bench.Record(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, World.Time.UnscaledTimeAsDouble);
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
@@ -106,7 +111,8 @@ public sealed class GameSession
         : $"fatal: {e.GetType().Name}: {e.Message} (at {e.TargetSite?.DeclaringType?.Name}.{e.TargetSite?.Name})";
 
     /// <summary>Ends the run with an exit code and, for failures, one line on standard error.</summary>
-    public void Finish(int exitCode, string message)
+    /// <remarks>With <paramref name="alreadyLogged"/> the line goes to standard error only (the world logged it).</remarks>
+    public void Finish(int exitCode, string message, bool alreadyLogged = false)
     {
         if (Finished) return;
         Finished = true;
@@ -114,7 +120,7 @@ public sealed class GameSession
         if (message != null)
         {
             Console.Error.WriteLine(message);
-            Log.Error(message);
+            if (!alreadyLogged) Log.Error(message);
         }
         Log.Info($"Haunt stopping after {_frames} frames ({_seconds:0.##} s), exit code {exitCode}");
     }

@@ -6,6 +6,8 @@ namespace Haunt.Desktop.Hosting;
 public sealed class Options
 {
     public string DataDir;
+    /// <summary>The content folder to play (null: the one beside the executable).</summary>
+    public string ContentDir;
     public bool Headless;
     public string Scene;
     public int? Frames;
@@ -21,7 +23,7 @@ public sealed class Options
     public int Width = 540, Height = 960;
 
     public const string Usage =
-        "usage: Haunt [--data-dir DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -39,7 +41,14 @@ public sealed class Options
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir.Trim().Length == 0) throw new OptionException("--data-dir takes a folder, not an empty name");
+                    break;
+                case "--content":
+                    o.ContentDir = Value();
+                    if (o.ContentDir.Trim().Length == 0) throw new OptionException("--content takes a folder, not an empty name");
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
@@ -48,28 +57,30 @@ public sealed class Options
                 case "--remote":
                     var kv = Value();
                     int eq = kv.IndexOf('=');
-                    if (eq <= 0) throw new OptionException($"--remote takes KEY=VALUE, not '{kv}'");
+                    if (eq <= 0) throw new OptionException($"--remote takes KEY=VALUE, not '{Printable(kv)}'");
                     o.Remote.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--remote-delay": o.RemoteDelay = NonNegativeFloat(a, Value()); break;
                 case "--ads":
                     o.Ads = Value();
-                    if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{o.Ads}'");
+                    if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
-                        throw new OptionException($"--seed takes an integer, not '{args[i]}'");
+                        throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--log": o.LogFile = Value(); break;
                 case "--bench": o.Bench = true; break;
                 case "--size":
                     var parts = Value().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 90 || o.Height < 160)
-                        throw new OptionException($"--size takes WIDTHxHEIGHT, not '{args[i]}'");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
+                        || o.Width < 90 || o.Height < 160 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+                        throw new OptionException($"--size takes WIDTHxHEIGHT from 90x160 to {MaxWindowSide}x{MaxWindowSide}, not '{Printable(args[i])}'");
                     break;
                 case "--help" or "-h": throw new OptionException(Usage);
-                default: throw new OptionException($"unknown option '{a}' (try --help)");
+                default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");
             }
         }
         if (o.Frames.HasValue && o.Seconds.HasValue) throw new OptionException("give --frames or --seconds, not both");
@@ -77,14 +88,24 @@ public sealed class Options
         return o;
     }
 
+    /// <summary>The longest run or delay the options accept: a day of game time.</summary>
+    public const float MaxSeconds = 86400f;
+    /// <summary>The largest window side the options accept.</summary>
+    public const int MaxWindowSide = 8192;
+
     private static int PositiveInt(string name, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{v}'");
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{Printable(v)}'");
 
     private static float PositiveFloat(string name, string v) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new OptionException($"{name} takes a positive number of seconds, not '{v}'");
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= MaxSeconds ? f
+            : throw new OptionException($"{name} takes a number of seconds above 0 and up to {MaxSeconds}, not '{Printable(v)}'");
 
     private static float NonNegativeFloat(string name, string v) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 ? f : throw new OptionException($"{name} takes a number of seconds, not '{v}'");
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= MaxSeconds ? f
+            : throw new OptionException($"{name} takes a number of seconds from 0 to {MaxSeconds}, not '{Printable(v)}'");
+
+    /// <summary>Text from the command line as it may be shown: control characters escaped, so nothing reaches the terminal raw.</summary>
+    public static string Printable(string text) => Haunt.Engine.Core.LogText.Escape(text);
 }
 
 public sealed class OptionException(string message) : Exception(message);

@@ -30,13 +30,10 @@ public sealed class ScriptRunner
     /// <summary>Reads a script file; any problem is a <see cref="StartupException"/> naming the file and step.</summary>
     public static ScriptRunner Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new StartupException($"cannot read script '{path}': {e.Message}");
-        }
-        return Parse(text, path);
+        var read = Haunt.Engine.Storage.FileStore.Read(path);
+        if (!read.IsRead)
+            throw new StartupException($"cannot read script '{path}': {(read.Status == Haunt.Engine.Storage.FileReadStatus.Missing ? "no such file" : read.Reason)}");
+        return Parse(read.Text, path);
     }
 
     public static ScriptRunner Parse(string text, string name)
@@ -62,28 +59,29 @@ public sealed class ScriptRunner
     private static Step ReadStep(JsonElement s, string kind, string text, string file, int index)
     {
         StartupException Bad(string why) => new($"script '{file}', step {index}: {why}");
-        float Number(string key, float fallback)
-        {
-            if (!s.TryGetProperty(key, out var v)) return fallback;
-            return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad($"\"{key}\" must be a number");
-        }
+        float Seconds(JsonElement v, string key) =>
+            v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && d >= 0 && d <= Options.MaxSeconds ? (float)d
+                : throw Bad($"\"{key}\" takes seconds from 0 to {Options.MaxSeconds}");
+        float Number(string key, float fallback) => s.TryGetProperty(key, out var v) ? Seconds(v, key) : fallback;
+        float Deflection(JsonElement v) =>
+            v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && d >= -1 && d <= 1 ? (float)d
+                : throw Bad("\"stick\" takes [x, y] with each from -1 to 1");
         var main = s.GetProperty(kind);
         string name = main.ValueKind == JsonValueKind.String ? main.GetString() : null;
         float x = 0, y = 0, value;
         switch (kind)
         {
             case "wait":
-                value = main.ValueKind == JsonValueKind.Number ? main.GetSingle() : throw Bad("\"wait\" takes seconds");
+                value = Seconds(main, "wait");
                 break;
             case "stick":
-                if (main.ValueKind != JsonValueKind.Array || main.GetArrayLength() != 2
-                    || main[0].ValueKind != JsonValueKind.Number || main[1].ValueKind != JsonValueKind.Number)
-                    throw Bad("\"stick\" takes [x, y]");
-                x = main[0].GetSingle(); y = main[1].GetSingle();
+                if (main.ValueKind != JsonValueKind.Array || main.GetArrayLength() != 2) throw Bad("\"stick\" takes [x, y]");
+                x = Deflection(main[0]); y = Deflection(main[1]);
                 value = Number("for", 0f);
                 break;
             default:
                 value = name != null ? 0f : throw Bad($"\"{kind}\" takes a name");
+                if (kind == "key" && !IsKeyName(name)) throw Bad($"unknown key '{Options.Printable(name)}'");
                 break;
         }
         return new Step(kind, name, value, Number("timeout", 30f), x, y, text);
@@ -164,6 +162,10 @@ public sealed class ScriptRunner
         }
         return null;
     }
+
+    /// <summary>A key by its name (numbers are not names, though the enumeration would take them).</summary>
+    private static bool IsKeyName(string name) =>
+        name.Length > 0 && !char.IsDigit(name[0]) && name[0] != '-' && Enum.TryParse<Key>(name, out var key) && Enum.IsDefined(key);
 
     private void Next(World world)
     {

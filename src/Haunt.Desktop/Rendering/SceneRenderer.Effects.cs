@@ -156,7 +156,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawLines(Camera cam, int viewHeightPx, MotionInterpolation poses)
     {
-        var lines = RenderRegistry.Lines;
+        var lines = World.Current.Renderers.Lines;
         if (lines.Count == 0) return;
         // Lines never get thinner than about two pixels, so thin spell lines stay visible.
         float pixel = cam.Orthographic
@@ -168,7 +168,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (!RenderRegistry.InCurrentWorld(line) || line.PositionCount < 2) continue;
+            if (!RenderRegistry.InLoadedScene(line) || line.PositionCount < 2) continue;
             int n = line.PositionCount;
             // Lines in their object's space move with it as drawn; world-space lines stay where they are set.
             var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : poses.DrawMatrix(line.Transform);
@@ -209,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawParticles()
     {
-        var effects = RenderRegistry.Particles;
+        var effects = World.Current.Renderers.Particles;
         if (effects.Count == 0) return;
         Vector3 right = _cameraRight, up = _cameraUp;
         Rlgl.DisableBackfaceCulling();
@@ -224,7 +224,7 @@ internal sealed unsafe partial class SceneRenderer
             for (int i = 0; i < effects.Count; i++)
             {
                 var fx = effects[i];
-                if (!RenderRegistry.InCurrentWorld(fx)) continue;
+                if (!RenderRegistry.InLoadedScene(fx)) continue;
                 if (IsAdditive(fx.Kind) != additive) continue;
                 var live = fx.Live;
                 for (int k = 0; k < live.Length; k++)

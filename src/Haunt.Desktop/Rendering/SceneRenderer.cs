@@ -82,11 +82,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _transparentCount = 0;
         _opaqueCount = 0;
         BeginShadowCollection();
-        var list = RenderRegistry.Meshes;
+        var list = World.Current.Renderers.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!RenderRegistry.InCurrentWorld(r) || !r.IsVisible) continue;
+            if (!RenderRegistry.InLoadedScene(r) || !r.IsVisible) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;

@@ -46,6 +46,7 @@ internal sealed class GameWindow : IDisposable
     private readonly AudioOut _audio;
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
+    private readonly ErrorPanel _errors;
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
     // Raylib saves its own copy of the screen on F12, "screenshotNNN.png" in the directory the window was
@@ -75,6 +76,7 @@ internal sealed class GameWindow : IDisposable
         _ui = new UiRenderer(_sprites, _text);
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
+        _errors = new ErrorPanel(session.World);
         // Script screenshots land in the data folder, whatever path the script names.
         session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
@@ -92,10 +94,18 @@ internal sealed class GameWindow : IDisposable
             last = now;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _input.Update(fit);
-            HandleDesktopKeys();
-            _session.Frame(dt);
-            _audio.Update();
+            if (_errors.Shown)
+            {
+                // A scene failed to load: the game waits under the error panel until the player goes back.
+                if (_errors.Update(fit)) { _session.Finish(2, _session.World.LoadError); break; }
+            }
+            else
+            {
+                _input.Update(fit);
+                HandleDesktopKeys();
+                _session.Frame(dt);
+                _audio.Update();
+            }
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
             Draw(dt);
@@ -174,6 +184,7 @@ internal sealed class GameWindow : IDisposable
         _ui.Draw(fit);
         Raylib.EndScissorMode();
         _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
+        _errors.Draw(_text, fit);
         if (_screenshots.Count > 0) SaveScreenshots();
         Raylib.EndDrawing();
         if (_raylibShotPending) RemoveRaylibShot();

@@ -23,7 +23,8 @@ public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 /// A condition is a bool or trigger name (true / set), "!Name" (false), or "Name&gt;v", "Name&lt;v" for numbers.
 /// A trigger used by a transition is consumed by it. "any" transitions never leave a final state, and lead into
 /// the state they start from again only through a trigger. A clip that does not loop holds its last pose, or
-/// goes on to "next" when it ends. Graphs come from content/animgraphs/&lt;Name&gt;.json, else from the built-in ones.
+/// goes on to "next" when it ends. Graphs come from content/animation/graphs/&lt;Name&gt;.json and play the clips of
+/// content/animation/clips/ (see <see cref="AnimationFiles"/>).
 /// </remarks>
 public sealed class AnimatorGraph
 {
@@ -68,23 +69,23 @@ public sealed class AnimatorGraph
 
     internal int StateIndex(string name) => States.FindIndex(s => s.Name == name);
 
-    /// <summary>The graph of that name: content/animgraphs/&lt;name&gt;.json, or a built-in one; null when unknown.</summary>
+    /// <summary>The graph of that name from content/animation/graphs/; null when there is no such file.</summary>
+    /// <exception cref="SceneFileException">The graph, or a clip it plays, is written wrong.</exception>
     public static AnimatorGraph Named(string name)
     {
-        var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
-        var path = Path.Combine(root, "animgraphs", name + ".json");
-        var key = File.Exists(path) ? path : "builtin:" + name;
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..")) return null;
+        var path = AnimationFiles.GraphPath(name);
         lock (Cache)
         {
-            if (Cache.TryGetValue(key, out var g)) return g;
-            string text = File.Exists(path) ? File.ReadAllText(path) : BuiltInGraphs.Json(name);
+            if (Cache.TryGetValue(path, out var g)) return g;
+            var text = AnimationFiles.Read(path);
             if (text == null) return null;
             try { g = Parse(name, text); }
             catch (Exception e) when (e is FormatException or JsonException or KeyNotFoundException or InvalidOperationException)
             {
-                throw new SceneFileException(File.Exists(path) ? path : "animgraph:" + name, name, null, e.Message);
+                throw new SceneFileException(path, null, null, e.Message);
             }
-            return Cache[key] = g;
+            return Cache[path] = g;
         }
     }
 
@@ -103,32 +104,32 @@ public sealed class AnimatorGraph
                     "int" => AnimatorParameterType.Int,
                     "bool" => AnimatorParameterType.Bool,
                     "trigger" => AnimatorParameterType.Trigger,
-                    var other => throw new FormatException($"parameter '{p.Name}' has unknown type '{other}'"),
+                    var other => throw new FormatException($"parameters.{p.Name}: parameter '{p.Name}' has unknown type '{other}'"),
                 };
                 g.AddParameter(p.Name, type);
             }
         if (root.TryGetProperty("defaults", out var defaults))
             foreach (var d in defaults.EnumerateObject())
             {
-                int i = g.ParameterIndex.TryGetValue(d.Name, out var idx) ? idx : throw new FormatException($"default for unknown parameter '{d.Name}'");
+                int i = g.ParameterIndex.TryGetValue(d.Name, out var idx) ? idx : throw new FormatException($"defaults.{d.Name}: default for unknown parameter '{d.Name}'");
                 g.Defaults[i] = d.Value.ValueKind switch
                 {
                     JsonValueKind.True => 1f, JsonValueKind.False => 0f,
                     JsonValueKind.Number => d.Value.GetSingle(),
-                    _ => throw new FormatException($"default of '{d.Name}' must be a number or a boolean"),
+                    _ => throw new FormatException($"defaults.{d.Name}: default of '{d.Name}' must be a number or a boolean"),
                 };
             }
         float fade = root.TryGetProperty("fade", out var f) ? f.GetSingle() : 0.2f;
         g.DefaultFade = fade;
         if (!root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Object)
-            throw new FormatException("a graph needs \"states\"");
+            throw new FormatException("states: a graph needs \"states\"");
         foreach (var s in states.EnumerateObject()) g.States.Add(ReadState(g, s.Name, s.Value));
         foreach (var s in g.States)
             if (s.NextName != null && (s.Next = g.StateIndex(s.NextName)) < 0)
-                throw new FormatException($"state '{s.Name}' goes on to unknown state '{s.NextName}'");
+                throw new FormatException($"states.{s.Name}.next: state '{s.Name}' goes on to unknown state '{s.NextName}'");
         var start = root.TryGetProperty("start", out var st) ? st.GetString() : g.States[0].Name;
         g.Start = g.StateIndex(start);
-        if (g.Start < 0) throw new FormatException($"unknown start state '{start}'");
+        if (g.Start < 0) throw new FormatException($"start: unknown start state '{start}'");
         if (root.TryGetProperty("transitions", out var ts))
             foreach (var t in ts.EnumerateArray()) g.Transitions.Add(ReadTransition(g, t, fade));
         return g;
@@ -136,7 +137,7 @@ public sealed class AnimatorGraph
 
     private void AddParameter(string name, AnimatorParameterType type)
     {
-        if (ParameterIndex.ContainsKey(name)) throw new FormatException($"parameter '{name}' is declared twice");
+        if (ParameterIndex.ContainsKey(name)) throw new FormatException($"parameters.{name}: parameter '{name}' is declared twice");
         ParameterIndex[name] = ParameterNames.Count;
         ParameterNames.Add(name);
         ParameterTypes.Add(type);
@@ -152,14 +153,14 @@ public sealed class AnimatorGraph
         {
             s.BlendParameter = blend.GetString();
             if (!g.ParameterIndex.TryGetValue(s.BlendParameter, out s.BlendIndex) || g.ParameterTypes[s.BlendIndex] is not (AnimatorParameterType.Float or AnimatorParameterType.Int))
-                throw new FormatException($"state '{name}' blends along '{s.BlendParameter}', which is not a number parameter");
+                throw new FormatException($"states.{name}.blend: state '{name}' blends along '{s.BlendParameter}', which is not a number parameter");
             var list = new List<(float, Clip)>();
             foreach (var c in clips.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Array || c.GetArrayLength() != 2) throw new FormatException($"state '{name}': a blend entry is [threshold, \"clip\"]");
+                if (c.ValueKind != JsonValueKind.Array || c.GetArrayLength() != 2) throw new FormatException($"states.{name}.clips: a blend entry is [threshold, \"clip\"]");
                 list.Add((c[0].GetSingle(), ClipOf(c[1].GetString(), name)));
             }
-            if (list.Count == 0) throw new FormatException($"state '{name}' blends no clips");
+            if (list.Count == 0) throw new FormatException($"states.{name}.clips: state '{name}' blends no clips");
             list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
             s.Clips = list.ToArray();
         }
@@ -172,7 +173,8 @@ public sealed class AnimatorGraph
     }
 
     private static Clip ClipOf(string clip, string state) =>
-        ClipLibrary.Get(clip) ?? throw new FormatException($"state '{state}' plays unknown clip '{clip}' (known: {string.Join(", ", ClipLibrary.Names)})");
+        AnimationFiles.Clip(clip) ?? throw new FormatException(
+            $"states.{state}.clip: state '{state}' plays unknown clip '{clip}' (no file animation/clips/{clip}.json; clips: {string.Join(", ", AnimationFiles.ClipNames)})");
 
     private static Transition ReadTransition(AnimatorGraph g, JsonElement e, float defaultFade)
     {
@@ -184,8 +186,8 @@ public sealed class AnimatorGraph
             To = g.StateIndex(to),
             Fade = e.TryGetProperty("fade", out var f) ? f.GetSingle() : defaultFade,
         };
-        if (t.From < -1 || (from != "any" && t.From < 0)) throw new FormatException($"transition from unknown state '{from}'");
-        if (t.To < 0) throw new FormatException($"transition to unknown state '{to}'");
+        if (t.From < -1 || (from != "any" && t.From < 0)) throw new FormatException($"transitions: transition from unknown state '{from}'");
+        if (t.To < 0) throw new FormatException($"transitions: transition to unknown state '{to}'");
         var when = new List<Condition>();
         if (e.TryGetProperty("when", out var w))
             foreach (var c in w.EnumerateArray()) when.Add(ReadCondition(g, c.GetString(), ref t.HasTrigger));
@@ -206,7 +208,7 @@ public sealed class AnimatorGraph
             name = text[..cmp];
             value = float.Parse(text[(cmp + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (!g.ParameterIndex.TryGetValue(name, out int index)) throw new FormatException($"condition '{text}' names unknown parameter '{name}'");
+        if (!g.ParameterIndex.TryGetValue(name, out int index)) throw new FormatException($"transitions: condition '{text}' names unknown parameter '{name}'");
         if (g.ParameterTypes[index] == AnimatorParameterType.Trigger) hasTrigger = true;
         return new Condition(index, op, value);
     }

@@ -41,34 +41,33 @@ public sealed class AudioSource : Behaviour
     protected override void OnEnabled() { if (PlayOnEnable) Play(); }
 }
 
-/// <summary>The mix: a master volume every sound is multiplied by, the music's share of it, and the mute of the Sound switch.</summary>
+/// <summary>The mix of the current world: a master volume every sound is multiplied by, the music's level, and the Sound switch's mute.</summary>
 public static class AudioSettings
 {
-    private static float _master = 1f, _music = 0.45f;
-    public static float MasterVolume { get => _master; set => _master = Clamp01(value); }
+    public static float MasterVolume { get => World.Current.Audio.MasterVolume; set => World.Current.Audio.MasterVolume = value; }
     /// <summary>Level of the music loops under the one-shot sounds.</summary>
-    public static float MusicVolume { get => _music; set => _music = Clamp01(value); }
+    public static float MusicVolume { get => World.Current.Audio.MusicVolume; set => World.Current.Audio.MusicVolume = value; }
     /// <summary>Silences everything without touching the volumes (the Sound switch).</summary>
-    public static bool Muted { get; set; }
+    public static bool Muted { get => World.Current.Audio.Muted; set => World.Current.Audio.Muted = value; }
     /// <summary>What the device is set to: the master volume, or 0 when muted.</summary>
-    public static float EffectiveVolume => Muted ? 0f : _master;
-
-    private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+    public static float EffectiveVolume => World.Current.Audio.EffectiveVolume;
 }
 
-/// <summary>Sounds asked for since the host last looked: a small ring that keeps the newest.</summary>
-/// <remarks>Headless runs never drain it; it then simply drops the oldest requests.</remarks>
+/// <summary>Sounds asked for in the current world since the host last looked (see <see cref="AudioQueue"/>).</summary>
 public static class AudioPlayback
 {
-    public const int Capacity = 32;
-    private static readonly (AudioClip clip, float volume)[] Ring = new (AudioClip, float)[Capacity];
-    private static int _head, _count;
+    public const int Capacity = AudioQueue.Capacity;
+    private static AudioQueue Q => World.Current.Audio;
 
-    /// <summary>Every sound requested since the process started (for tests and the overlay).</summary>
-    public static long Requested { get; private set; }
+    /// <summary>Every sound requested since the world started (for tests and the overlay).</summary>
+    public static long Requested => Q.Requested;
+    internal static void Enqueue(AudioClip clip, float volume) => Q.Enqueue(clip, volume);
+    public static bool TryDequeue(out AudioClip clip, out float volume) => Q.TryDequeue(out clip, out volume);
+    public static int Pending => Q.Pending;
+    public static void Clear() => Q.Clear();
 
     /// <summary>The music loop that should be playing now; null for none.</summary>
-    public static AudioClip Music { get; private set; }
+    public static AudioClip Music => Q.Music;
 
     /// <summary>Plays a one-shot sound at <paramref name="volume"/> (0..1); a loop starts as the music instead.</summary>
     public static void Play(AudioClip clip, float volume = 1f)
@@ -78,31 +77,53 @@ public static class AudioPlayback
         Enqueue(clip, float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f));
     }
 
-    /// <summary>Plays the sound of that name once; an unknown name plays nothing.</summary>
+    /// <summary>Plays the sound of that name once ("crash", "punch" ...); an unknown name plays nothing.</summary>
     public static void Play(string name, float volume = 1f) => Play(Rendering.RenderAssets.ClipNamed(name), volume);
 
     /// <summary>Switches the music to <paramref name="loop"/> (the same loop goes on without restarting); null stops it.</summary>
-    public static void PlayMusic(AudioClip loop) => Music = loop;
+    public static void PlayMusic(AudioClip loop) => Q.Music = loop;
+}
 
-    private static void Enqueue(AudioClip clip, float volume)
+/// <summary>One world's sound requests: a small ring that keeps the newest, and the master volume.</summary>
+/// <remarks>Headless runs never drain it; it then simply drops the oldest requests.</remarks>
+public sealed class AudioQueue
+{
+    public const int Capacity = 32;
+    private readonly (AudioClip clip, float volume)[] _ring = new (AudioClip, float)[Capacity];
+    private int _head, _count;
+    private float _master = 1f, _music = 0.45f;
+
+    public float MasterVolume { get => _master; set => _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Every sound requested since the world started.</summary>
+    public long Requested { get; private set; }
+
+    /// <summary>Level of the music loops, 0..1.</summary>
+    public float MusicVolume { get => _music; set => _music = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    public bool Muted { get; set; }
+    public float EffectiveVolume => Muted ? 0f : _master;
+    /// <summary>The music loop that should be playing now; null for none.</summary>
+    public AudioClip Music { get; set; }
+
+    internal void Enqueue(AudioClip clip, float volume)
     {
         Requested++;
-        Ring[(_head + _count) % Capacity] = (clip, volume);
+        _ring[(_head + _count) % Capacity] = (clip, volume);
         if (_count < Capacity) _count++;
         else _head = (_head + 1) % Capacity;
     }
 
     /// <summary>Takes the oldest pending sound; the host plays it.</summary>
-    public static bool TryDequeue(out AudioClip clip, out float volume)
+    public bool TryDequeue(out AudioClip clip, out float volume)
     {
         if (_count == 0) { clip = null; volume = 0f; return false; }
-        (clip, volume) = Ring[_head];
-        Ring[_head] = default;
+        (clip, volume) = _ring[_head];
+        _ring[_head] = default;
         _head = (_head + 1) % Capacity;
         _count--;
         return true;
     }
 
-    public static int Pending => _count;
-    public static void Clear() { while (TryDequeue(out _, out _)) { } }
+    public int Pending => _count;
+    public void Clear() { while (TryDequeue(out _, out _)) { } }
 }

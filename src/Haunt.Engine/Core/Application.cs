@@ -13,8 +13,8 @@ public static class Application
     public static bool VSync { get => World.Current.VSync; set => World.Current.VSync = value; }
 
     /// <summary>Set when the game asked to quit; the host ends the run.</summary>
-    public static bool QuitRequested { get; private set; }
-    public static void Quit() => QuitRequested = true;
+    public static bool QuitRequested => World.Current?.QuitRequested == true;
+    public static void Quit() => World.Current.QuitRequested = true;
 
     /// <summary>What opens links; the default hands the address, as one argument, to the system's opener.</summary>
     public static Action<string> UrlOpener { get; set; } = OpenWithSystem;
@@ -59,7 +59,7 @@ public static class StartupHooks
     {
         foreach (var a in assemblies)
         {
-            if (!Done.Add(a)) continue;
+            lock (Done) if (!Done.Add(a)) continue;
             foreach (var t in a.GetTypes())
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                     if (m.IsDefined(typeof(RunAtStartupAttribute)) && m.GetParameters().Length == 0) m.Invoke(null, null);

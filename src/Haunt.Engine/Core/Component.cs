@@ -17,6 +17,8 @@ public abstract class Component
     public string Name => GameObject?.Name;
     public string Tag => GameObject.Tag;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The world this component lives in (the current one for templates outside any scene).</summary>
+    public World World => GameObject?.World ?? World.Current;
 
     public T GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);

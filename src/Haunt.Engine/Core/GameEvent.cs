@@ -45,7 +45,12 @@ public sealed class GameEvent
     internal GameEvent CloneWith(Func<object, object> remap)
     {
         var copy = new GameEvent();
-        foreach (var c in _calls) copy._calls.Add(c.WithTarget(remap(c.Target)));
+        foreach (var c in _calls)
+        {
+            var target = remap(c.Target);
+            if (target is Scenes.ISceneChecked checkedTarget && !ReferenceEquals(target, c.Target)) checkedTarget.OnSceneCallRead(c.Method);
+            copy._calls.Add(c.WithTarget(target));
+        }
         if (_listeners != null) copy._listeners = new List<Action>(_listeners);
         return copy;
     }

@@ -23,6 +23,8 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>The scene this object's root lives in; null for templates.</summary>
     public Scene Scene { get; internal set; }
+    /// <summary>The world of this object's scene; the current one for templates.</summary>
+    public World World => Scene?.World ?? World.Current;
     /// <summary>The id this object had in its scene file, if any.</summary>
     public string SceneId { get; internal set; }
     public IReadOnlyList<Component> Components => _components;

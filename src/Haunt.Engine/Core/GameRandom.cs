@@ -1,21 +1,21 @@
 namespace Haunt.Engine.Core;
 
 /// <summary>
-/// The one source of random draws in the game, seeded per world so that headless runs repeat exactly.
+/// The one source of random draws in the game: the current world's, seeded per world so that headless runs repeat exactly.
 /// </summary>
 public static class GameRandom
 {
-    private static Random _random = new(1);
+    private static Random R => World.Current.Random;
 
-    /// <summary>Restarts the sequence from a seed.</summary>
-    public static void Seed(int seed) => _random = new Random(seed);
+    /// <summary>Restarts the current world's sequence from a seed.</summary>
+    public static void Seed(int seed) => World.Current.Random = new Random(seed);
 
     /// <summary>An integer in [min, maxExclusive).</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
 
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (float)R.NextDouble();
 }

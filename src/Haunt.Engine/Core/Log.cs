@@ -55,10 +55,31 @@ public static class Log
     public static void Warning(string message) => Write("warning: " + message);
     public static void Error(string message) => Write("error: " + message);
 
+    /// <summary>
+    /// Writes control characters as \u escapes, so that text from files and the command line cannot send
+    /// escape sequences to a terminal that shows the log.
+    /// </summary>
+    public static string EscapeControls(string line)
+    {
+        int i = 0;
+        while (i < line.Length && (line[i] == '\t' || !char.IsControl(line[i]))) i++;
+        if (i == line.Length) return line;
+        var sb = new System.Text.StringBuilder(line.Length + 16);
+        sb.Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c != '\t' && char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static void Write(string line)
     {
         // Keep every message on one line.
         if (line.Contains('\n')) line = line.Replace("\r", "").Replace("\n", " | ");
+        line = EscapeControls(line);
         lock (Gate)
         {
             if (EchoToConsole) Console.Out.WriteLine(line);

@@ -15,14 +15,44 @@ public sealed partial class World
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public event Action<Scene> SceneLoaded;
 
+    /// <summary>
+    /// The one-line error of the last scene load that failed (a broken file, an unknown scene), or null.
+    /// </summary>
+    /// <remarks>
+    /// A failed load leaves the old scene running; the host decides what the player sees: a headless run
+    /// ends with this line, a window shows it on an error panel with a way back to the hub.
+    /// </remarks>
+    public string LoadError { get; private set; }
+
+    /// <summary>Raised once for each failed scene load, with its line.</summary>
+    public event Action<string> SceneLoadFailed;
+
+    /// <summary>Forgets the last load error (the host's way back to the hub).</summary>
+    public void ClearLoadError() => LoadError = null;
+
+    /// <summary>Records a failed load: the line is logged, kept in <see cref="LoadError"/> and announced.</summary>
+    public void ReportLoadFailure(Exception e)
+    {
+        LoadError = e.Message;
+        Log.Error("Scene load failed: " + e.Message);
+        SceneLoadFailed?.Invoke(e.Message);
+    }
+
     internal void RequestLoad(SceneLibrary.Entry entry) => _requestedLoad = entry;
 
     internal SceneLoadOperation RequestLoadAsync(SceneLibrary.Entry entry)
     {
-        // Reading the file now surfaces errors at the call, like a synchronous load would.
-        Library.Prepare(entry);
-        _asyncLoad = new SceneLoadOperation(entry) { Progress = 0f };
-        return _asyncLoad;
+        var op = new SceneLoadOperation(entry) { Progress = 0f };
+        // Reading the file now surfaces its errors at once rather than at activation.
+        try { Library.Prepare(entry); }
+        catch (SceneFileException e)
+        {
+            op.Failed = true;
+            ReportLoadFailure(e);
+            return op;
+        }
+        _asyncLoad = op;
+        return op;
     }
 
     /// <summary>Loads a scene at once, outside the frame (start-up and tests).</summary>
@@ -36,7 +66,7 @@ public sealed partial class World
             var entry = _requestedLoad;
             _requestedLoad = null;
             _asyncLoad = null;
-            SwitchTo(entry);
+            TrySwitchTo(entry, null);
             return;
         }
         var op = _asyncLoad;
@@ -47,23 +77,40 @@ public sealed partial class World
         if (op.Progress >= 0.9f && op.AllowSceneActivation)
         {
             _asyncLoad = null;
-            SwitchTo(op.Entry);
+            if (!TrySwitchTo(op.Entry, op)) return;
             op.Progress = 1f;
             op.IsDone = true;
         }
     }
 
+    private bool TrySwitchTo(SceneLibrary.Entry entry, SceneLoadOperation op)
+    {
+        try
+        {
+            SwitchTo(entry);
+            return true;
+        }
+        catch (SceneFileException e)
+        {
+            if (op != null) op.Failed = true;
+            ReportLoadFailure(e);
+            return false;
+        }
+    }
+
     private Scene SwitchTo(SceneLibrary.Entry entry)
     {
+        // The new scene is read before the old one goes, so a broken file leaves the old scene playing.
+        var scene = Library.Build(entry);
         var old = ActiveScene;
         var roots = old.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) DestroyObjectNow(roots[i]);
         old.IsLoaded = false;
         Physics.OnSceneUnloaded();
-        var scene = Library.Build(entry);
         ActiveScene = scene;
         scene.ActivateAll();
         Log.Info($"Scene loaded: {scene.Name}");
+        ISceneChecked.RunAll(scene);
         NotifySceneLoaded(scene);
         return scene;
     }

@@ -9,14 +9,18 @@ namespace Haunt.Engine.Core;
 /// The running game: scenes, the dispatch lists of callbacks, routines, physics, animation and the clock.
 /// </summary>
 /// <remarks>
-/// There is one current world per process (<see cref="Current"/>); components reach it through the
-/// static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="GameObject.Find"/>).
-/// Tests create a fresh world for each case and step it with <see cref="Frame"/>.
+/// A world owns everything its objects share: the drawn objects, lights and canvases, input, sounds, the random
+/// source and the id counters, so two worlds never see each other. Components reach their world as
+/// <see cref="Component.World"/>; the static facades (<see cref="Time"/>, <see cref="SceneManager"/>,
+/// <see cref="Input.Input"/>, <see cref="GameRandom"/>...) use the current world of the calling thread, the one
+/// that last ran a frame there. Tests create a fresh world for each case and step it with <see cref="Frame"/>.
 /// </remarks>
 public sealed partial class World
 {
-    /// <summary>The world components run in.</summary>
-    public static World Current { get; private set; }
+    [ThreadStatic] private static World _current;
+
+    /// <summary>The world components on this thread run in.</summary>
+    public static World Current { get => _current; private set => _current = value; }
 
     public GameTime Time { get; } = new();
     public PhysicsWorld Physics { get; }
@@ -25,6 +29,22 @@ public sealed partial class World
     internal RoutineRunner Routines { get; }
     /// <summary>Where objects that move in physics steps are drawn between steps; read-only for the simulation.</summary>
     public MotionInterpolation Interpolation { get; } = new();
+
+    /// <summary>What this world draws: renderers, cameras, lights and canvases that are enabled.</summary>
+    public Rendering.RenderRegistry Renderers { get; } = new();
+    /// <summary>Axes, keys and the pointer, written by the host or an input script.</summary>
+    public Input.InputState Input { get; } = new();
+    /// <summary>Sounds asked for and the master volume.</summary>
+    public Audio.AudioQueue Audio { get; } = new();
+    /// <summary>The window's pointer over the interface, and the one input scripts tap with.</summary>
+    public UI.UiPointer Pointer { get; internal set; } = new();
+    internal UI.UiPointer ScriptedPointer { get; } = new();
+    /// <summary>The source of <see cref="GameRandom"/>.</summary>
+    internal Random Random { get; set; }
+    /// <summary>Counters that number objects in creation order (colliders, ragdolls, particle seeds).</summary>
+    internal IdCounters Ids { get; } = new();
+    /// <summary>Set by <see cref="Application.Quit"/>; the host ends the run.</summary>
+    public bool QuitRequested { get; internal set; }
 
     /// <summary>Target frame rate asked for by the game (0 = unlimited); the window honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -45,7 +65,7 @@ public sealed partial class World
     public World(SceneLibrary library = null, int seed = 1)
     {
         Current = this;
-        GameRandom.Seed(seed);
+        Random = new Random(seed);
         Library = library ?? new SceneLibrary();
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
@@ -341,4 +361,11 @@ public sealed partial class World
         PersistentScene.AddRoot(root);
         root.SetSceneRecursive(PersistentScene);
     }
+}
+
+/// <summary>A world's running numbers.</summary>
+internal sealed class IdCounters
+{
+    public int Colliders, RagdollGroups;
+    public uint ParticleSeeds;
 }

@@ -9,26 +9,28 @@ public enum Key
 }
 
 /// <summary>
-/// Named input axes, keys and the pointer. The desktop host (or an input script) writes them each frame; the game reads.
+/// One world's input: named axes, keys and the pointer. The desktop host (or an input script) writes them each frame; the game reads.
 /// </summary>
 /// <remarks>Axes: "Horizontal", "Vertical" (floating joystick, WASD, arrows, left stick), "Horizontal2", "Vertical2"
 /// (right stick), "Mouse X", "Mouse Y" (pointer motion), "Cam-Zoom-Delta" (wheel). An unknown or empty name reads 0.</remarks>
-public static class Input
+public sealed class InputState
 {
-    private static readonly Dictionary<string, float> Axes = new();
-    private static readonly HashSet<Key> Down = new(), Pressed = new();
-    private static int _buttons, _buttonsPressed;
+    public InputState() => Joystick = new FloatingJoystick { Owner = this };
 
-    public static float GetAxis(string name) => name != null && Axes.TryGetValue(name, out var v) ? v : 0f;
-    public static void SetAxis(string name, float value) => Axes[name] = value;
-    public static bool GetKey(Key key) => Down.Contains(key);
-    public static bool GetKeyDown(Key key) => Pressed.Contains(key);
-    public static void SetKey(Key key, bool down) { if (down && Down.Add(key)) Pressed.Add(key); else if (!down) Down.Remove(key); }
+    private readonly Dictionary<string, float> Axes = new();
+    private readonly HashSet<Key> Down = new(), Pressed = new();
+    private int _buttons, _buttonsPressed;
+
+    public float GetAxis(string name) => name != null && Axes.TryGetValue(name, out var v) ? v : 0f;
+    public void SetAxis(string name, float value) => Axes[name] = value;
+    public bool GetKey(Key key) => Down.Contains(key);
+    public bool GetKeyDown(Key key) => Pressed.Contains(key);
+    public void SetKey(Key key, bool down) { if (down && Down.Add(key)) Pressed.Add(key); else if (!down) Down.Remove(key); }
 
     /// <summary>Whether mouse button <paramref name="button"/> (0 primary) or a touch is held.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < 8 && (_buttons & (1 << button)) != 0;
-    public static bool GetMouseButtonDown(int button) => (uint)button < 8 && (_buttonsPressed & (1 << button)) != 0;
-    public static void SetMouseButton(int button, bool down)
+    public bool GetMouseButton(int button) => (uint)button < 8 && (_buttons & (1 << button)) != 0;
+    public bool GetMouseButtonDown(int button) => (uint)button < 8 && (_buttonsPressed & (1 << button)) != 0;
+    public void SetMouseButton(int button, bool down)
     {
         if ((uint)button >= 8) return;
         int bit = 1 << button;
@@ -37,24 +39,24 @@ public static class Input
     }
 
     /// <summary>Fingers on the screen (the primary mouse button counts as one).</summary>
-    public static int TouchCount => GetMouseButton(0) ? 1 : 0;
+    public int TouchCount => GetMouseButton(0) ? 1 : 0;
 
     /// <summary>The pointer in canvas units (origin bottom left).</summary>
-    public static Vector2 PointerPosition { get; set; }
+    public Vector2 PointerPosition { get; set; }
 
     /// <summary>
     /// Whether the devices steer: while false the movement axes read 0 and no floating joystick starts
     /// (a level before its tap to play, or after it ended). Input scripts write the axes regardless.
     /// </summary>
-    public static bool MovementEnabled { get; set; } = true;
+    public bool MovementEnabled { get; set; } = true;
 
     /// <summary>The on-screen joystick of the window's pointer.</summary>
-    public static FloatingJoystick Joystick { get; } = new();
+    public FloatingJoystick Joystick { get; }
 
     /// <summary>Clears this frame's presses; the host calls it after each frame.</summary>
-    public static void EndFrame() { Pressed.Clear(); _buttonsPressed = 0; }
+    public void EndFrame() { Pressed.Clear(); _buttonsPressed = 0; }
 
-    public static void Reset() { Axes.Clear(); Down.Clear(); Pressed.Clear(); _buttons = 0; _buttonsPressed = 0; Joystick.End(); MovementEnabled = true; }
+    public void Reset() { Axes.Clear(); Down.Clear(); Pressed.Clear(); _buttons = 0; _buttonsPressed = 0; Joystick.End(); MovementEnabled = true; }
 
     /// <summary>
     /// Writes the frame's axes from the devices: movement from the joystick while it is held, else from keys and
@@ -63,7 +65,7 @@ public static class Input
     /// <param name="keys">WASD / arrows as −1..1 per axis.</param>
     /// <param name="pointerDelta">Pointer motion this frame in canvas units.</param>
     /// <param name="wheel">Wheel notches this frame (up positive).</param>
-    public static void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel)
+    public void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel)
     {
         if (!MovementEnabled) Joystick.End();
         var move = !MovementEnabled ? Vector2.Zero : Joystick.IsActive ? Joystick.Value : ClampLength(keys + DeadZone(leftStick));
@@ -100,6 +102,38 @@ public static class Input
 }
 
 /// <summary>
+/// Named input axes, keys and the pointer of the current world (<see cref="InputState"/>).
+/// </summary>
+/// <remarks>Axes: "Horizontal", "Vertical" (floating joystick, WASD, arrows, left stick), "Horizontal2", "Vertical2"
+/// (right stick), "Mouse X", "Mouse Y" (pointer motion), "Cam-Zoom-Delta" (wheel). An unknown or empty name reads 0.</remarks>
+public static class Input
+{
+    private static InputState S => Haunt.Engine.Core.World.Current.Input;
+
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static void SetAxis(string name, float value) => S.SetAxis(name, value);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static void SetKey(Key key, bool down) => S.SetKey(key, down);
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static void SetMouseButton(int button, bool down) => S.SetMouseButton(button, down);
+    public static int TouchCount => S.TouchCount;
+    public static Vector2 PointerPosition { get => S.PointerPosition; set => S.PointerPosition = value; }
+    /// <inheritdoc cref="InputState.MovementEnabled"/>
+    public static bool MovementEnabled { get => S.MovementEnabled; set => S.MovementEnabled = value; }
+    public static FloatingJoystick Joystick => S.Joystick;
+    public static void EndFrame() => S.EndFrame();
+    public static void Reset() => S.Reset();
+    /// <inheritdoc cref="InputState.ApplyDevices"/>
+    public static void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel) =>
+        S.ApplyDevices(keys, leftStick, rightStick, pointerDelta, wheel);
+
+    public const float MouseAxisPerUnit = InputState.MouseAxisPerUnit;
+    public const float StickDeadZone = InputState.StickDeadZone;
+}
+
+/// <summary>
 /// A joystick that appears where a press began (a press that did not land on the interface) and reads the
 /// drag from that point as a deflection of length up to 1.
 /// </summary>
@@ -117,9 +151,12 @@ public sealed class FloatingJoystick
     public Vector2 Knob => Origin + Value * Radius;
     public Vector2 Value { get; private set; }
 
+    /// <summary>The input it belongs to; a joystick of its own (tests) always steers.</summary>
+    internal InputState Owner;
+
     public void Begin(Vector2 at)
     {
-        if (!Input.MovementEnabled) return;
+        if (Owner is { MovementEnabled: false }) return;
         IsActive = true;
         Origin = at;
         Value = Vector2.Zero;

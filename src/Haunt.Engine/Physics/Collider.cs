@@ -16,12 +16,11 @@ namespace Haunt.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 {
-    private static int _nextId;
     private bool _isTrigger;
     private Vector3 _center;
 
     /// <summary>Stable number in creation order: overlap results are sorted by it.</summary>
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal readonly int Id = World.Current is { } w ? ++w.Ids.Colliders : 0;
     internal PhysicsBody Body;
     internal readonly List<RigidBodyShape> Shapes = new(1);
 

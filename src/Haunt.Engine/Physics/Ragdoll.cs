@@ -2,7 +2,6 @@ using System.Numerics;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
-using Jitter2.Dynamics.Constraints;
 
 namespace Haunt.Engine.Physics;
 
@@ -20,8 +19,7 @@ namespace Haunt.Engine.Physics;
 /// </remarks>
 public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
 {
-    private static int _nextGroup;
-    internal readonly int GroupId = Interlocked.Increment(ref _nextGroup);
+    internal readonly int GroupId = World.Current is { } w ? ++w.Ids.RagdollGroups : 0;
     private readonly List<Rigidbody> _parts = new();
     private bool _built;
 
@@ -38,21 +36,25 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Whether the person's animator drives the rig now.</summary>
     internal bool IsAnimated => GetComponent<Animator>() is { IsActiveAndEnabled: true };
 
-    // bone, parent body bone, mass share, cone limit in degrees
+    // bone, parent body bone, mass share, cone limit in degrees (knees and elbows are hinges instead)
     private static readonly (HumanBone bone, HumanBone parent, float share, float cone)[] Layout =
     [
         (HumanBone.Hips, HumanBone.Hips, 0.16f, 0f),
         (HumanBone.Spine, HumanBone.Hips, 0.30f, 30f),
         (HumanBone.Head, HumanBone.Spine, 0.08f, 40f),
         (HumanBone.LeftUpperArm, HumanBone.Spine, 0.03f, 80f),
-        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 75f),
+        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 0f),
         (HumanBone.RightUpperArm, HumanBone.Spine, 0.03f, 80f),
-        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 75f),
+        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 0f),
         (HumanBone.LeftUpperLeg, HumanBone.Hips, 0.11f, 60f),
-        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 70f),
+        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 0f),
         (HumanBone.RightUpperLeg, HumanBone.Hips, 0.11f, 60f),
-        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 70f),
+        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 0f),
     ];
+
+    // Bends about the person's right axis from the hanging rest pose: a forearm swings forward (negative),
+    // a shin backward (positive); neither straightens past the rest pose by more than a few degrees.
+    private const float ElbowMin = -145f, ElbowMax = 3f, KneeMin = -3f, KneeMax = 145f;
 
     protected override void OnCreate() => Build();
 
@@ -92,13 +94,14 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             var child = PartOf(bone)?.Body;
             var owner = PartOf(parent)?.Body;
             if (child == null || owner == null) continue;
-            var pivot = Bone(bone).Position.ToJ();
-            var axis = Vector3.Normalize(Bone(bone).Position - Bone(parent).Position);
-            if (bone == HumanBone.Spine || bone == HumanBone.Head) axis = Transform.Up;
-            if (bone is HumanBone.LeftUpperLeg or HumanBone.RightUpperLeg or HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg
-                or HumanBone.LeftLowerArm or HumanBone.RightLowerArm or HumanBone.LeftUpperArm or HumanBone.RightUpperArm) axis = -Transform.Up;
-            physics.Jitter.CreateConstraint<BallSocket>(owner.JBody, child.JBody).Initialize(pivot);
-            physics.Jitter.CreateConstraint<ConeLimit>(owner.JBody, child.JBody).Initialize(axis.ToJ(), AngularLimit.FromDegree(0, cone));
+            var joint = new JointConstraints();
+            joint.AddSocket(physics.Jitter, owner.JBody, child.JBody, Bone(bone).Position);
+            bool elbow = bone is HumanBone.LeftLowerArm or HumanBone.RightLowerArm;
+            bool knee = bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
+            if (elbow || knee)
+                joint.AddHinge(physics.Jitter, owner.JBody, child.JBody, Transform.Right, elbow ? ElbowMin : KneeMin, elbow ? ElbowMax : KneeMax);
+            else
+                joint.AddCone(physics.Jitter, owner.JBody, child.JBody, bone is HumanBone.Spine or HumanBone.Head ? Transform.Up : -Transform.Up, cone);
         }
     }
 

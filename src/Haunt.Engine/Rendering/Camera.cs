@@ -28,11 +28,11 @@ public sealed class Camera : Behaviour
         get
         {
             Camera best = null;
-            var list = RenderRegistry.Cameras;
+            var list = World.Current.Renderers.Cameras;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (!RenderRegistry.InCurrentWorld(c)) continue;
+                if (!RenderRegistry.InLoadedScene(c)) continue;
                 if (best == null || c.Depth > best.Depth) best = c;
             }
             return best;
@@ -113,6 +113,6 @@ public sealed class Camera : Behaviour
         return (a, Vector3.Normalize(b - a));
     }
 
-    protected override void OnEnabled() => RenderRegistry.Add(this);
-    protected override void OnDisabled() => RenderRegistry.Remove(this);
+    protected override void OnEnabled() => World.Renderers.Cameras.Add(this);
+    protected override void OnDisabled() => World.Renderers.Cameras.Remove(this);
 }

@@ -8,8 +8,6 @@ namespace Haunt.Engine.Rendering;
 /// <summary>The scene's directional light and ambient light; the first enabled one lights the frame.</summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> Enabled = new();
-
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public Color Ambient { get; set; } = new(0.45f, 0.45f, 0.5f);
@@ -22,14 +20,15 @@ public sealed class Light : Behaviour
     {
         get
         {
-            for (int i = 0; i < Enabled.Count; i++)
-                if (RenderRegistry.InCurrentWorld(Enabled[i])) return Enabled[i];
+            var lights = World.Current.Renderers.Lights;
+            for (int i = 0; i < lights.Count; i++)
+                if (RenderRegistry.InLoadedScene(lights[i])) return lights[i];
             return null;
         }
     }
 
-    protected override void OnEnabled() => Enabled.Add(this);
-    protected override void OnDisabled() => Enabled.Remove(this);
+    protected override void OnEnabled() => World.Renderers.Lights.Add(this);
+    protected override void OnDisabled() => World.Renderers.Lights.Remove(this);
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws when it has none of its own.</summary>
@@ -87,8 +86,8 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>True when this renderer should draw: enabled, shown, and its rig (if any) enabled.</summary>
     public bool IsVisible => IsActiveAndEnabled && (Rig == null || Rig.IsActiveAndEnabled);
 
-    protected override void OnEnabled() { Rig = GameObject.GetComponentInParent<RiggedRenderer>(); RenderRegistry.Add(this); }
-    protected override void OnDisabled() => RenderRegistry.Remove(this);
+    protected override void OnEnabled() { Rig = GameObject.GetComponentInParent<RiggedRenderer>(); World.Renderers.Meshes.Add(this); }
+    protected override void OnDisabled() => World.Renderers.Meshes.Remove(this);
 }
 
 /// <summary>
@@ -189,6 +188,6 @@ public sealed class LineRenderer : Behaviour
     /// <summary>Point <paramref name="index"/> in world space.</summary>
     public Vector3 WorldPosition(int index) => UseWorldSpace ? Positions[index] : Transform.TransformPoint(Positions[index]);
 
-    protected override void OnEnabled() => RenderRegistry.Add(this);
-    protected override void OnDisabled() => RenderRegistry.Remove(this);
+    protected override void OnEnabled() => World.Renderers.Lines.Add(this);
+    protected override void OnDisabled() => World.Renderers.Lines.Remove(this);
 }

@@ -27,7 +27,6 @@ public sealed class ParticleEffect : Behaviour
     private bool _emitting;
     private float _emitDebt, _playTime;
     private uint _rng = 0x9E3779B9u;
-    private static uint _seedCounter = 1;
 
     public ParticleKind Kind { get; set; }
     public bool Loop { get; set; }
@@ -56,17 +55,17 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Stops and removes every particle at once.</summary>
     public void Clear() { _emitting = false; _count = 0; }
 
-    protected override void OnCreate() => _rng = 0x9E3779B9u ^ (_seedCounter++ * 2654435761u);
+    protected override void OnCreate() => _rng = 0x9E3779B9u ^ (++World.Ids.ParticleSeeds * 2654435761u);
 
     protected override void OnEnabled()
     {
-        RenderRegistry.Add(this);
+        World.Renderers.Particles.Add(this);
         if (PlayOnEnable) Play();
     }
 
     protected override void OnDisabled()
     {
-        RenderRegistry.Remove(this);
+        World.Renderers.Particles.Remove(this);
         Clear();
     }
 

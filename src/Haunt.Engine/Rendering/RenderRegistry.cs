@@ -1,35 +1,31 @@
 using Haunt.Engine.Core;
+using Haunt.Engine.UI;
 
 namespace Haunt.Engine.Rendering;
 
 /// <summary>
-/// The enabled renderers, kept in dense lists as they are enabled and disabled, so the host draws
-/// without walking the scene.
+/// One world's enabled renderers, cameras, lights and canvases, kept in dense lists as they are enabled and
+/// disabled, so the host draws without walking the scene.
 /// </summary>
-/// <remarks>The lists are process-wide; entries of a world that is no longer current (tests make many)
-/// are skipped by <see cref="InCurrentWorld"/>.</remarks>
-public static class RenderRegistry
+public sealed class RenderRegistry
 {
-    public static readonly List<MeshRenderer> Meshes = new();
-    public static readonly List<LineRenderer> Lines = new();
-    public static readonly List<ParticleEffect> Particles = new();
-    public static readonly List<Camera> Cameras = new();
+    public readonly List<MeshRenderer> Meshes = new();
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<ParticleEffect> Particles = new();
+    public readonly List<Camera> Cameras = new();
+    /// <summary>Enabled lights in enabling order; the first one in a loaded scene lights the frame.</summary>
+    public readonly List<Light> Lights = new();
+    /// <summary>Enabled canvases in enabling order.</summary>
+    public readonly List<Canvas> Canvases = new();
+    /// <summary>Scratch list of <see cref="Canvas.Live"/>.</summary>
+    internal readonly List<Canvas> SortedCanvases = new();
 
-    internal static void Add(MeshRenderer r) => Meshes.Add(r);
-    internal static void Remove(MeshRenderer r) => Meshes.Remove(r);
-    internal static void Add(LineRenderer r) => Lines.Add(r);
-    internal static void Remove(LineRenderer r) => Lines.Remove(r);
-    internal static void Add(ParticleEffect r) => Particles.Add(r);
-    internal static void Remove(ParticleEffect r) => Particles.Remove(r);
-    internal static void Add(Camera c) => Cameras.Add(c);
-    internal static void Remove(Camera c) => Cameras.Remove(c);
-
-    /// <summary>True when the behaviour is live in a scene of the current world.</summary>
-    public static bool InCurrentWorld(Behaviour b)
+    /// <summary>True when the behaviour is live in a loaded scene of its world.</summary>
+    public static bool InLoadedScene(Behaviour b)
     {
         if (b.IsDestroyed || !b.IsActiveAndEnabled) return false;
         var scene = b.GameObject.Scene;
-        var w = World.Current;
-        return w != null && scene != null && (scene == w.ActiveScene || scene == w.PersistentScene);
+        var w = scene?.World;
+        return w != null && (scene == w.ActiveScene || scene == w.PersistentScene);
     }
 }

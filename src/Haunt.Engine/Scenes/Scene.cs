@@ -13,11 +13,14 @@ public sealed class Scene
     /// <summary>True once the scene's objects have had their creation callbacks.</summary>
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<GameObject> Roots => _roots;
+    /// <summary>The world the scene was made in.</summary>
+    public World World { get; }
 
     public Scene(string name, int buildIndex)
     {
         Name = name;
         BuildIndex = buildIndex;
+        World = World.Current;
     }
 
     internal void AddRoot(GameObject obj)

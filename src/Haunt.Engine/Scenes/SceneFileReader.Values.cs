@@ -128,6 +128,7 @@ internal sealed partial class SceneFileReader
                 throw new SceneFileException(file, objectId, path + ".arg", e.Message);
             }
         }
+        if (target is ISceneChecked checkedTarget) checkedTarget.OnSceneCallRead(method);
         return new SceneCall(target, method, invoke, arg);
     }
 
@@ -182,8 +183,8 @@ public static class ValueReader
         }
         if (type == typeof(int)) { value = Number(v).GetInt32(); return true; }
         if (type == typeof(long)) { value = Number(v).GetInt64(); return true; }
-        if (type == typeof(float)) { value = Number(v).GetSingle(); return true; }
-        if (type == typeof(double)) { value = Number(v).GetDouble(); return true; }
+        if (type == typeof(float)) { value = Single(v); return true; }
+        if (type == typeof(double)) { value = (double)Single(v); return true; }
         if (type.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.Number) { value = Enum.ToObject(type, v.GetInt32()); return true; }
@@ -228,6 +229,14 @@ public static class ValueReader
         throw new FormatException("expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
     }
 
+    /// <summary>A finite number that fits a float; 1e39 or more is an error, not infinity.</summary>
+    public static float Single(JsonElement v)
+    {
+        double d = Number(v).GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw new FormatException($"the number {v.GetRawText()} is out of range");
+        return (float)d;
+    }
+
     private static JsonElement Number(JsonElement v) =>
         v.ValueKind == JsonValueKind.Number ? v : throw new FormatException($"expected a number, not {v.ValueKind.ToString().ToLowerInvariant()}");
 
@@ -237,7 +246,7 @@ public static class ValueReader
             throw new FormatException($"expected an array of {count} numbers");
         var f = new float[count];
         int i = 0;
-        foreach (var x in v.EnumerateArray()) f[i++] = Number(x).GetSingle();
+        foreach (var x in v.EnumerateArray()) f[i++] = Single(x);
         return f;
     }
 }

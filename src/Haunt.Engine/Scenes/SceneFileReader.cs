@@ -26,7 +26,11 @@ internal sealed partial class SceneFileReader
     private readonly Dictionary<string, GameObject> _ids = new();
     private readonly List<PendingBind> _binds = new();
     private readonly List<JsonDocument> _prefabDocs = new();
-    private int _anonymous;
+    private readonly List<string> _expanding = new(); // prefabs being placed, outermost first
+    private int _anonymous, _depth;
+
+    /// <summary>Objects nested deeper than this are an error (a runaway file, not a diorama).</summary>
+    private const int MaxDepth = 64;
 
     private readonly record struct PendingBind(object Target, JsonElement Data, string ObjectId, string Scope, string File, bool IsComponent);
 
@@ -67,8 +71,18 @@ internal sealed partial class SceneFileReader
 
     private GameObject ReadObject(JsonElement el, Transform parent, string scope, string file)
     {
+        if (++_depth > MaxDepth) throw new SceneFileException(file, scope.TrimEnd('/'), "children", $"objects nest deeper than {MaxDepth} levels");
+        try { return ReadObjectAt(el, parent, scope, file); }
+        finally { _depth--; }
+    }
+
+    private GameObject ReadObjectAt(JsonElement el, Transform parent, string scope, string file)
+    {
         if (el.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, null, null, "an object entry must be a JSON object");
-        string localId = el.TryGetProperty("id", out var idEl) ? idEl.GetString() : $"#{++_anonymous}";
+        string localId;
+        if (!el.TryGetProperty("id", out var idEl)) localId = $"#{++_anonymous}";
+        else if (idEl.ValueKind == JsonValueKind.String && idEl.GetString().Length > 0) localId = idEl.GetString();
+        else throw new SceneFileException(file, scope + "?", "id", "an id is a non-empty string");
         string id = scope + localId;
         foreach (var p in el.EnumerateObject())
             if (!ObjectKeys.Contains(p.Name)) throw new SceneFileException(file, id, p.Name, "unknown key of an object");
@@ -77,12 +91,19 @@ internal sealed partial class SceneFileReader
         GameObject go;
         if (el.TryGetProperty("prefab", out var prefabEl))
         {
+            if (prefabEl.ValueKind != JsonValueKind.String) throw new SceneFileException(file, id, "prefab", "a prefab is named by a string");
             var prefabName = prefabEl.GetString();
+            if (!SceneLibrary.IsContentName(prefabName))
+                throw new SceneFileException(file, id, "prefab", $"'{LogText.Escape(prefabName)}' is not a prefab name inside content/prefabs");
+            if (_expanding.Contains(prefabName))
+                throw new SceneFileException(file, id, "prefab", $"prefab '{prefabName}' contains itself ({string.Join(" > ", _expanding)} > {prefabName})");
             var doc = _library.PrefabDocument(prefabName)
                       ?? throw new SceneFileException(file, id, "prefab", $"unknown prefab '{prefabName}'");
             _prefabDocs.Add(doc);
             var prefabRoot = doc.RootElement.TryGetProperty("root", out var pr) ? pr : doc.RootElement;
-            go = ReadObject(prefabRoot, parent, id + "/", _library.PrefabPath(prefabName));
+            _expanding.Add(prefabName);
+            try { go = ReadObject(prefabRoot, parent, id + "/", _library.PrefabPath(prefabName)); }
+            finally { _expanding.RemoveAt(_expanding.Count - 1); }
             // The instance is known by its own id; its root's inner id stays as an alias.
             _ids[id] = go;
             ApplyOverrides(el, go, id, file);
@@ -117,6 +138,8 @@ internal sealed partial class SceneFileReader
             var innerId = id + "/" + o.Name;
             if (!_ids.TryGetValue(innerId, out var target))
                 throw new SceneFileException(file, id, "overrides." + o.Name, "the prefab has no object with this id");
+            if (o.Value.ValueKind != JsonValueKind.Object)
+                throw new SceneFileException(file, id, "overrides." + o.Name, "an override is an object of the keys it changes");
             foreach (var p in o.Value.EnumerateObject())
                 if (p.Name is "id" or "prefab" or "children" or "overrides")
                     throw new SceneFileException(file, innerId, p.Name, "cannot be overridden");
@@ -141,7 +164,7 @@ internal sealed partial class SceneFileReader
             if (el.TryGetProperty("position", out var p)) go.Transform.LocalPosition = ValueReader.Vector3(p);
             if (el.TryGetProperty("rotation", out var r)) go.Transform.LocalRotation = MathUtil.FromEuler(ValueReader.Vector3(r));
             if (el.TryGetProperty("scale", out var s))
-                go.Transform.LocalScale = s.ValueKind == JsonValueKind.Number ? new Vector3(s.GetSingle()) : ValueReader.Vector3(s);
+                go.Transform.LocalScale = s.ValueKind == JsonValueKind.Number ? new Vector3(ValueReader.Single(s)) : ValueReader.Vector3(s);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
@@ -156,6 +179,7 @@ internal sealed partial class SceneFileReader
         var matched = new HashSet<Component>();
         foreach (var c in comps.EnumerateArray())
         {
+            if (c.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, id, "components", "a component is a JSON object");
             if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                 throw new SceneFileException(file, id, "components", "every component needs a \"type\"");
             var typeName = typeEl.GetString();

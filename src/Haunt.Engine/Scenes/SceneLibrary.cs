@@ -20,6 +20,7 @@ public sealed class SceneLibrary
 
     private readonly List<Entry> _build = new();
     private readonly Dictionary<string, Entry> _byName = new();
+    private readonly Dictionary<string, string> _servedFrom = new();
     private readonly Dictionary<string, GameObject> _prefabs = new();
     private readonly HashSet<string> _prefabsBeingBuilt = new();
 
@@ -73,7 +74,19 @@ public sealed class SceneLibrary
         return e;
     }
 
-    private string ScenePath(string name) => Path.Combine(ContentRoot, "scenes", name + ".json");
+    private string ScenePath(string name) =>
+        _servedFrom.TryGetValue(name, out var file) ? file : Path.Combine(ContentRoot, "scenes", name + ".json");
+
+    /// <summary>The build index of the scene of that name, or −1 when it is not in the build.</summary>
+    public int BuildIndexOf(string name) => name != null && _byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
+
+    /// <summary>Plays the scene <paramref name="name"/> from the file of scene <paramref name="file"/> (tests stand placeholders in for shipped levels).</summary>
+    /// <remarks>Holds across <see cref="SetBuildList"/>; the loaded scene keeps the name <paramref name="name"/>.</remarks>
+    public void ServeFrom(string name, string file)
+    {
+        _servedFrom[name] = Path.Combine(ContentRoot, "scenes", file + ".json");
+        if (_byName.TryGetValue(name, out var e) && e.Builder == null) { e.FilePath = _servedFrom[name]; e.Parsed?.Dispose(); e.Parsed = null; }
+    }
 
     /// <summary>Replaces the build list (tests).</summary>
     public void SetBuildList(params string[] names)
@@ -98,7 +111,7 @@ public sealed class SceneLibrary
     /// <summary>A scene file that is not in the build list loads by name with build index −1.</summary>
     private Entry FileOutsideBuild(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..")) return null;
+        if (!IsContentName(name)) return null;
         var path = ScenePath(name);
         if (!File.Exists(path)) return null;
         var e = new Entry { Name = name, BuildIndex = -1, FilePath = path };
@@ -137,14 +150,23 @@ public sealed class SceneLibrary
     /// <summary>Parses a hand-written JSON content file (comments and trailing commas allowed); errors name the file.</summary>
     public static JsonDocument ParseFile(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(path, null, null, $"cannot read: {e.Message}");
-        }
+        var read = Storage.FileStore.Read(path);
+        if (!read.IsRead) throw new SceneFileException(path, null, null, read.Status == Storage.FileReadStatus.Missing ? "no such file" : $"cannot read: {read.Reason}");
+        var text = read.Text;
         try { return JsonDocument.Parse(text, JsonOptions); }
         catch (JsonException e) { throw new SceneFileException(path, null, null, $"not valid JSON: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// True for a scene or prefab name that stays inside the content folder: relative, no ".." part, no
+    /// backslash or control character. Names come from scene files and the command line.
+    /// </summary>
+    public static bool IsContentName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Contains('\\')) return false;
+        foreach (var c in name) if (char.IsControl(c)) return false;
+        foreach (var part in name.Split('/')) if (part is "" or "." or "..") return false;
+        return true;
     }
 
     public string PrefabPath(string name) => Path.Combine(ContentRoot, "prefabs", name + ".json");
@@ -159,6 +181,7 @@ public sealed class SceneLibrary
     public GameObject Prefab(string name)
     {
         if (_prefabs.TryGetValue(name, out var t)) return t;
+        if (!IsContentName(name)) return null;
         var path = PrefabPath(name);
         if (!File.Exists(path)) return null;
         if (!_prefabsBeingBuilt.Add(name)) throw new SceneFileException(path, null, null, "prefab contains itself");
@@ -181,6 +204,7 @@ public sealed class SceneLibrary
     /// <summary>Builds a prefab definition inline (the reader for scenes that place prefabs).</summary>
     internal JsonDocument PrefabDocument(string name)
     {
+        if (!IsContentName(name)) return null;
         var path = PrefabPath(name);
         return File.Exists(path) ? ParseFile(path) : null;
     }

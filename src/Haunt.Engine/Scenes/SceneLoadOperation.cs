@@ -17,7 +17,9 @@ public sealed class SceneLoadOperation : IWaitable
     /// <summary>0 to 1; 0.9 means loaded and waiting for activation.</summary>
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>The scene could not be loaded (see <see cref="World.LoadError"/>); the operation never completes.</summary>
+    public bool Failed { get; internal set; }
     /// <summary>When false the load halts at 0.9 and the old scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
-    public string SceneName => Entry.Name;
+    public string SceneName => Entry?.Name;
 }

@@ -12,9 +12,33 @@ public static class SceneManager
     public static Scene ActiveScene => World.Current.ActiveScene;
     public static int SceneCountInBuild => World.Current.Library.BuildCount;
 
-    public static void LoadScene(string name) => World.Current.RequestLoad(World.Current.Library.Get(name));
-    public static void LoadScene(int buildIndex) => World.Current.RequestLoad(World.Current.Library.Get(buildIndex));
+    /// <summary>The build index of the scene of that name, or −1 when it is not in the build.</summary>
+    public static int BuildIndexOf(string name) => World.Current.Library.BuildIndexOf(name);
 
-    public static SceneLoadOperation LoadSceneAsync(string name) => World.Current.RequestLoadAsync(World.Current.Library.Get(name));
-    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => World.Current.RequestLoadAsync(World.Current.Library.Get(buildIndex));
+    /// <remarks>An unknown scene or a broken file is reported through <see cref="World.LoadError"/>; the old scene stays.</remarks>
+    public static void LoadScene(string name) => Request(() => World.Current.Library.Get(name));
+    public static void LoadScene(int buildIndex) => Request(() => World.Current.Library.Get(buildIndex));
+
+    public static SceneLoadOperation LoadSceneAsync(string name) => RequestAsync(() => World.Current.Library.Get(name));
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => RequestAsync(() => World.Current.Library.Get(buildIndex));
+
+    private static void Request(Func<SceneLibrary.Entry> find)
+    {
+        var world = World.Current;
+        try { world.RequestLoad(find()); }
+        catch (SceneNotFoundException e) { world.ReportLoadFailure(e); }
+    }
+
+    private static SceneLoadOperation RequestAsync(Func<SceneLibrary.Entry> find)
+    {
+        var world = World.Current;
+        SceneLibrary.Entry entry;
+        try { entry = find(); }
+        catch (SceneNotFoundException e)
+        {
+            world.ReportLoadFailure(e);
+            return new SceneLoadOperation(null) { Failed = true };
+        }
+        return world.RequestLoadAsync(entry);
+    }
 }

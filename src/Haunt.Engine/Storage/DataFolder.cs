@@ -4,9 +4,11 @@ namespace Haunt.Engine.Storage;
 /// The game's persistent data folder: <c>--data-dir</c>, else <c>HAUNT_DATA_DIR</c>, else the user's
 /// application data folder (on Linux <c>~/.local/share/Haunt</c>).
 /// </summary>
+/// <remarks>The choice is made per thread: a game runs on one, and tests that run side by side each keep their own
+/// folder (and with it their own preferences).</remarks>
 public static class DataFolder
 {
-    private static string _path;
+    [ThreadStatic] private static string _path;
 
     /// <summary>The folder; created on first use.</summary>
     public static string Path
@@ -18,7 +20,7 @@ public static class DataFolder
         }
     }
 
-    /// <summary>Chooses the folder for this process (the command line, tests).</summary>
+    /// <summary>Chooses the folder for this thread's game (the command line, tests).</summary>
     public static void Use(string path)
     {
         _path = System.IO.Path.GetFullPath(path);

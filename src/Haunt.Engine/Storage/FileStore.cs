@@ -16,7 +16,7 @@ public static class FileStore
     public const long MaxReadBytes = 16L * 1024 * 1024;
 
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    internal static Action<string> BeforeRename;
+    [ThreadStatic] internal static Action<string> BeforeRename;
 
     private static readonly HashSet<string> Failing = new();
     private static readonly object Gate = new();
@@ -82,7 +82,7 @@ public static class FileStore
     {
         bool first;
         lock (Gate) first = Failing.Add(path);
-        if (first) Log.Warning($"Cannot write {path}: {reason}; the game keeps its data in memory and tries again at the next save");
+        if (first) Log.Error($"Cannot write {path}: {reason}; the game keeps its data in memory and tries again at the next save");
     }
 
     /// <summary>Reads a whole regular file, following links, refusing special files and files over the cap.</summary>

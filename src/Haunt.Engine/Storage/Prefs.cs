@@ -12,19 +12,20 @@ namespace Haunt.Engine.Storage;
 /// file, so a crash never leaves counters out of step. A file that could not be read whole is moved
 /// aside (prefs.json.unreadable-N) before the first commit writes over it; when it cannot be moved it
 /// is never written over. A failed commit is logged once and tried again at the next change and at exit.
+/// The values follow <see cref="DataFolder"/>, which is chosen per thread.
 /// </remarks>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private static Dictionary<string, int> _values;
-    private static string _folder;        // the data folder the values belong to
-    private static string _path;
-    private static bool _dirty;           // changes not yet on disk
-    private static bool _retryOnChange;   // the last commit failed: wait for a change (or exit) before trying again
-    private static bool _keepAsideFirst;  // the file on disk was not read whole
-    private static bool _neverWrite;      // ... and could not be moved aside
+    [ThreadStatic] private static Dictionary<string, int> _values;
+    [ThreadStatic] private static string _folder;        // the data folder the values belong to
+    [ThreadStatic] private static string _path;
+    [ThreadStatic] private static bool _dirty;           // changes not yet on disk
+    [ThreadStatic] private static bool _retryOnChange;   // the last commit failed: wait for a change (or exit) before trying again
+    [ThreadStatic] private static bool _keepAsideFirst;  // the file on disk was not read whole
+    [ThreadStatic] private static bool _neverWrite;      // ... and could not be moved aside
 
     private static Dictionary<string, int> Values
     {

@@ -12,8 +12,6 @@ namespace Haunt.Engine.UI;
 /// </remarks>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Enabled = new();
-    private static readonly List<Canvas> Sorted = new();
 
     public int SortOrder { get; set; }
     /// <summary>Reference resolution of the scaler; the canvas scales to fit the window.</summary>
@@ -28,18 +26,21 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            Sorted.Clear();
-            for (int i = 0; i < Enabled.Count; i++)
-                if (RenderRegistry.InCurrentWorld(Enabled[i]) && Enabled[i].GetComponentInParentExcludingSelf() == null) Sorted.Add(Enabled[i]);
+            var renderers = World.Current.Renderers;
+            var enabled = renderers.Canvases;
+            var sorted = renderers.SortedCanvases;
+            sorted.Clear();
+            for (int i = 0; i < enabled.Count; i++)
+                if (RenderRegistry.InLoadedScene(enabled[i]) && enabled[i].GetComponentInParentExcludingSelf() == null) sorted.Add(enabled[i]);
             // Insertion sort: stable and allocation-free for the handful of canvases a scene has.
-            for (int i = 1; i < Sorted.Count; i++)
+            for (int i = 1; i < sorted.Count; i++)
             {
-                var c = Sorted[i];
+                var c = sorted[i];
                 int j = i - 1;
-                while (j >= 0 && Sorted[j].SortOrder > c.SortOrder) { Sorted[j + 1] = Sorted[j]; j--; }
-                Sorted[j + 1] = c;
+                while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
+                sorted[j + 1] = c;
             }
-            return Sorted;
+            return sorted;
         }
     }
 
@@ -64,8 +65,8 @@ public sealed class Canvas : Behaviour
 
     private Canvas GetComponentInParentExcludingSelf() => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled ? c : null;
 
-    protected override void OnEnabled() => Enabled.Add(this);
-    protected override void OnDisabled() => Enabled.Remove(this);
+    protected override void OnEnabled() => World.Renderers.Canvases.Add(this);
+    protected override void OnDisabled() => World.Renderers.Canvases.Remove(this);
 }
 
 /// <summary>The canvas's scaler: its reference resolution is the size of the view in canvas units.</summary>

@@ -2,13 +2,11 @@ using Haunt.Engine.Core;
 
 namespace Haunt.Engine.UI;
 
-/// <summary>Pointer input for the interface, shared by the window and input scripts.</summary>
+/// <summary>Pointer input for the interface of the current world, shared by the window and input scripts.</summary>
 public static class UiInput
 {
     /// <summary>The window's pointer (mouse or touch), fed by the host.</summary>
-    public static UiPointer Pointer { get; private set; } = new();
-
-    private static readonly UiPointer Scripted = new();
+    public static UiPointer Pointer => World.Current.Pointer;
 
     /// <summary>
     /// Clicks the element of this object as a press and release at its centre, through the same hit testing
@@ -24,12 +22,13 @@ public static class UiInput
         if (hit == null || !hit.Transform.IsChildOf(target.Transform)) return false;
         var click = UiLayout.FindHandler<IPointerClickHandler>(hit.GameObject);
         if (click == null || click is Button { Interactable: false }) return false;
-        Scripted.Down(centre);
-        bool clicked = Scripted.Up(centre);
-        Scripted.Leave();
+        var scripted = World.Current.ScriptedPointer;
+        scripted.Down(centre);
+        bool clicked = scripted.Up(centre);
+        scripted.Leave();
         return clicked;
     }
 
     /// <summary>Forgets pointer state (a new world in tests).</summary>
-    public static void Reset() => Pointer = new UiPointer();
+    public static void Reset() => World.Current.Pointer = new UiPointer();
 }

@@ -21,7 +21,7 @@ public sealed class KeyCollector : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (isActive || other == null || !other.GameObject.CompareTag("Player")) return;
-        int keys = Prefs.GetInt("Keys", 0);
+        int keys = KeyStore.Read();
         if (keys <= 2)
         {
             Prefs.SetInt("Keys", keys + 1);

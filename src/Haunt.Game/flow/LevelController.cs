@@ -144,7 +144,7 @@ public sealed partial class LevelController : Behaviour
             vipLevel = false;
             Prefs.SetInt("VipLevel" + SceneManager.ActiveScene.BuildIndex, 1);
         }
-        SceneManager.LoadScene(Prefs.GetInt("Keys", 0) == 3 ? "Chest" : "Main");
+        SceneManager.LoadScene(KeyStore.Read() == KeyStore.Max ? "Chest" : "Main");
         lastLevel = currentLevel;
     }
 
@@ -156,6 +156,7 @@ public sealed partial class LevelController : Behaviour
         // An inserted VIP level has no list position of its own: the hub inserts it once more.
         else if (PlayingVip) MainController.isNextLevelVip = true;
         else restarted = true;
+        MainController.quickPass = true;
         SceneManager.LoadScene("Main");
     }
 
@@ -209,6 +210,7 @@ public sealed partial class LevelController : Behaviour
     public void ShowInterstitial()
     {
         Log.Info("Clicked Show Interstitial Button");
+        ConfigDebug.BeforeFirstUse();
         PublisherKit.ShowInterstitial(_ShowInterstitialRequest, -1);
     }
 

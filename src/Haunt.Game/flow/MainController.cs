@@ -20,6 +20,8 @@ public sealed class MainController : Behaviour
     {
         public string sceneName = "";
         public string levelName = "";
+        /// <summary>The VIP level's scene by name; its build index is looked up when the hub starts, so adding a level to the build never moves it.</summary>
+        public string scene = "";
         public int sceneIndex;
         public int prevIndex;
         public Sprite sceneSprite;
@@ -52,6 +54,8 @@ public sealed class MainController : Behaviour
     /// <summary>The VIP level drawn for the next offer (VIP levels offered for a video).</summary>
     public static VipLevel currentVipLevel;
 
+    protected override void OnCreate() => FindVipScenes();
+
     protected override void OnStart()
     {
         if (!LevelController.restarted)
@@ -71,7 +75,7 @@ public sealed class MainController : Behaviour
             {
                 isNextLevelVip = false;
                 LevelController.currentLevel = nextLevelIndex;
-                StartRoutine(LoadLevel());
+                Load();
                 return;
             }
         }
@@ -103,7 +107,7 @@ public sealed class MainController : Behaviour
             }
             else LevelController.currentLevel = LevelController.currentLevelIndex;
         }
-        StartRoutine(LoadLevel());
+        Load();
         LevelController.restarted = false;
     }
 
@@ -121,21 +125,45 @@ public sealed class MainController : Behaviour
         Prefs.SetInt("CurrentLevelIndex", LevelController.currentLevelIndex);
     }
 
+    /// <summary>Gives each VIP level named by scene the build index of that scene; one missing from the build is dropped.</summary>
+    private void FindVipScenes()
+    {
+        for (int i = vipLevels.Count - 1; i >= 0; i--)
+        {
+            var v = vipLevels[i];
+            if (string.IsNullOrEmpty(v.scene)) continue;
+            v.sceneIndex = SceneManager.BuildIndexOf(v.scene);
+            if (v.sceneIndex > 0) continue;
+            Log.Error($"Main: the VIP level scene '{v.scene}' is not in the build list; it is left out");
+            vipLevels.RemoveAt(i);
+        }
+    }
+
     /// <summary>Opens the drawn VIP level.</summary>
     public void OpenVipLevel()
     {
         LevelController.currentLevel = currentVipLevel != null ? currentVipLevel.sceneIndex : LevelController.currentLevel;
-        StartRoutine(LoadLevel());
+        Load();
     }
 
     /// <summary>Draws the VIP level for the next offer from those not yet played.</summary>
     /// <summary>The first pass of a run takes the four level counters from the store.</summary>
+    /// <remarks>Level numbers start at 1: a stored 0 or less (a damaged or hand-edited store) is read as 1
+    /// and logged; numbers past the last level wrap as a win past it would.</remarks>
     public static void ReadStoredCounters()
     {
-        LevelController.currentLevel = Prefs.GetInt("CurrentLevel", 1);
-        LevelController.lastLevel = Prefs.GetInt("LastLevel", 1);
-        LevelController.currentLevelIndex = Prefs.GetInt("CurrentLevelIndex", 1);
-        LevelController.levelIndex = Prefs.GetInt("LevelIndex", 1);
+        LevelController.currentLevel = StoredLevelNumber("CurrentLevel");
+        LevelController.lastLevel = StoredLevelNumber("LastLevel");
+        LevelController.currentLevelIndex = StoredLevelNumber("CurrentLevelIndex");
+        LevelController.levelIndex = StoredLevelNumber("LevelIndex");
+    }
+
+    private static int StoredLevelNumber(string key)
+    {
+        int value = Prefs.GetInt(key, 1);
+        if (value >= 1) return value;
+        Log.Warning($"Stored \"{key}\" {value} is not a level number; the game reads it as 1");
+        return 1;
     }
 
     public void ChooseVipLevel()
@@ -173,6 +201,23 @@ public sealed class MainController : Behaviour
         return false;
     }
 
+    /// <summary>The next pass is a retry's: it loads the level at once, without the loading bar's wait.</summary>
+    public static bool quickPass;
+
+    private void Load()
+    {
+        if (quickPass && !loadStarted)
+        {
+            quickPass = false;
+            loadStarted = true;
+            if (fillImage != null) fillImage.FillAmount = 1f;
+            if (m_Text != null) m_Text.Value = "%100";
+            SceneManager.LoadScene(LevelController.currentLevel);
+            return;
+        }
+        StartRoutine(LoadLevel());
+    }
+
     private IEnumerator LoadLevel()
     {
         if (loadStarted) yield break;
@@ -199,6 +244,7 @@ public sealed class MainController : Behaviour
     internal static void ResetStatics()
     {
         isNextLevelVip = false;
+        quickPass = false;
         nextLevelIndex = 0;
         currentVipLevel = null;
     }

@@ -34,13 +34,45 @@ public sealed class ConfigDebug : Behaviour
         GameObject.KeepAcrossLoads(GameObject);
         if (isGameStarted) return;
         playerConfig = new PlayerConfig();
+        // What the last run fetched is active from the start, as remote-configuration services do; this run's
+        // fetch is taken too if it arrives before the values are first used, and otherwise waits for the next start.
+        bool kept = PublisherKit.ActivateLastFetched(playerConfig);
+        PublisherKit.OnAdServiceInitialized(() => PublisherKit.LoadRemoteConfig(new PlayerConfig(), Fetched));
+        if (kept) HandOver();
+        isGameStarted = true;
+    }
+
+    private void Fetched(PlayerConfig fetched)
+    {
+        if (!_handedOver)
+        {
+            fetched.CopyTo(playerConfig);
+            HandOver();
+        }
+        // the hub and the bar read the VIP mode each time they decide
+        else playerConfig.viplevel = fetched.viplevel;
+    }
+
+    /// <summary>The values have been reported and handed to the kit; later fetches wait for the next start.</summary>
+    public bool HandedOver => _handedOver;
+    private bool _handedOver;
+
+    /// <summary>Reports the A/B group, hands the interstitial pacing to the kit and sets the first custom dimension, once.</summary>
+    private void HandOver()
+    {
+        if (_handedOver) return;
+        _handedOver = true;
         var config = playerConfig;
-        PublisherKit.OnAdServiceInitialized(() => PublisherKit.LoadRemoteConfig(config));
         PublisherKit.LogEvent("ab_test", [new("ab_experiment_group", config.ab_experiment_group)]);
         PublisherKit.InterstitialStartTimer = config.interstitialTimer;
         PublisherKit.InterstitialStartLevel = config.interstitialStartLevel;
         ProgressionAnalytics.SetCustomDimension(1, config.viplevel != 0 ? "progression02" : "progression01");
-        isGameStarted = true;
+    }
+
+    /// <summary>The values are about to be used (the first interstitial request): hand over what there is.</summary>
+    public static void BeforeFirstUse()
+    {
+        if (_instance != null && !_instance.IsDestroyed && _instance.playerConfig != null) _instance.HandOver();
     }
 
     internal static void ResetStatics() => _instance = null;

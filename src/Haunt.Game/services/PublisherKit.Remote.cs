@@ -1,59 +1,143 @@
-using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
+using Haunt.Engine.Core;
 using Haunt.Engine.Storage;
 
 namespace Haunt.Game;
 
+// The remote configuration. The stand-in service serves the publisher's values shipped in content/, with a
+// value drawn once per install wherever the shipped file gives a list; the data folder's file and the
+// --remote pairs override them key by key. The kit keeps what it fetched, for the next start.
 public static partial class PublisherKit
 {
-    /// <summary>The file in the data folder that holds remote configuration values.</summary>
+    /// <summary>The publisher's values, shipped in the content folder.</summary>
+    public const string ShippedConfigFile = "remote-config.json";
+    /// <summary>The file in the data folder whose values override the shipped ones.</summary>
     public const string RemoteConfigFile = "remote-config.json";
+    /// <summary>The values drawn for this install, in the data folder.</summary>
+    public const string InstallDrawsFile = "remote-install.json";
+    /// <summary>What the kit fetched last, in the data folder; activated at the next start.</summary>
+    public const string LastFetchedFile = "remote-config-last.json";
+
+    private readonly record struct RemoteValue(string Key, string Value, string[] Choices);
 
     /// <summary>
-    /// Loads the remote configuration into <paramref name="record"/> after the launch option's remote
-    /// delay: values of <see cref="RemoteConfigFile"/> first, then --remote pairs, each written to the
-    /// public field of that name. Unknown keys and values of the wrong kind are logged and skipped.
+    /// Fetches the remote configuration after the launch option's remote delay: fills <paramref name="record"/>,
+    /// keeps the values for the next start, then calls <paramref name="arrived"/>.
     /// </summary>
-    public static void LoadRemoteConfig(object record)
+    public static void LoadRemoteConfig(PlayerConfig record, Action<PlayerConfig> arrived = null)
     {
-        After(GameAssembly.LaunchOptions.RemoteDelay, () => ApplyRemoteConfig(record));
+        After(GameAssembly.LaunchOptions.RemoteDelay, () =>
+        {
+            ApplyRemoteConfig(record);
+            arrived?.Invoke(record);
+        });
     }
 
-    internal static void ApplyRemoteConfig(object record)
+    /// <summary>Fetches at once: what the service serves goes into <paramref name="record"/> and is kept.</summary>
+    internal static void ApplyRemoteConfig(PlayerConfig record)
     {
-        var values = new List<KeyValuePair<string, string>>();
-        var text = FileStore.ReadAllText(RemoteConfigFile);
+        var served = ServeRemoteConfig();
+        served.CopyTo(record);
+        FileStore.WriteAllText(LastFetchedFile, served.ToJson());
+        Logger.Log("Remote configuration loaded: " + Describe(served));
+    }
+
+    /// <summary>Fills <paramref name="record"/> with what the last run fetched; false when nothing was kept.</summary>
+    public static bool ActivateLastFetched(PlayerConfig record)
+    {
+        if (!FileStore.Exists(LastFetchedFile)) return false;
+        var source = DataFolder.File(LastFetchedFile);
+        var values = ReadValues(FileStore.ReadAllText(LastFetchedFile), source);
+        if (values == null || values.Count == 0) return false;
+        foreach (var v in values) Take(record, v, source);
+        Logger.Log("Remote configuration of the last run activated: " + Describe(record));
+        return true;
+    }
+
+    /// <summary>What the stand-in remote service serves this install.</summary>
+    internal static PlayerConfig ServeRemoteConfig()
+    {
+        var config = new PlayerConfig();
+        var shipped = Path.Combine(World.Current.Library.ContentRoot, ShippedConfigFile);
+        TakeAll(config, ReadValues(FileStore.ReadOrEmpty(shipped), shipped), shipped);
+        var local = DataFolder.File(RemoteConfigFile);
+        TakeAll(config, ReadValues(FileStore.ReadAllText(RemoteConfigFile), local), local);
+        foreach (var (key, value) in GameAssembly.LaunchOptions.Remote) Take(config, new RemoteValue(key, value, null), "--remote");
+        return config;
+    }
+
+    private static void TakeAll(PlayerConfig config, List<RemoteValue> values, string source)
+    {
+        if (values == null) return;
+        foreach (var v in values)
+            Take(config, v.Choices == null ? v : v with { Value = DrawOnce(v.Key, v.Choices) }, source);
+    }
+
+    /// <summary>Sets one value; one of the wrong kind or out of range is logged and the value before it stays.</summary>
+    private static void Take(PlayerConfig config, RemoteValue v, string source)
+    {
+        string why = config.TrySet(v.Key, v.Value ?? "");
+        if (why == null) return;
+        Logger.LogError($"Remote value {Quote(v.Key)} = {Quote(v.Value ?? "(none)")} from {source} {why}; it is not taken");
+    }
+
+    /// <summary>The values of one JSON object; a list of texts is a choice drawn once per install. Null when unreadable.</summary>
+    private static List<RemoteValue> ReadValues(string text, string source)
+    {
+        var values = new List<RemoteValue>();
+        if (text.Length == 0) return values;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object of keys");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var e = p.Value;
+                if (e.ValueKind == JsonValueKind.String) values.Add(new(p.Name, e.GetString(), null));
+                else if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() > 0 && e.EnumerateArray().All(c => c.ValueKind == JsonValueKind.String))
+                    values.Add(new(p.Name, null, e.EnumerateArray().Select(c => c.GetString()).ToArray()));
+                else values.Add(new(p.Name, e.GetRawText(), null));
+            }
+            return values;
+        }
+        catch (JsonException e)
+        {
+            Logger.LogError($"Cannot read {source}: {e.Message}; its remote values are skipped");
+            return null;
+        }
+    }
+
+    /// <summary>The value of <paramref name="key"/> drawn for this install, drawn and stored the first time.</summary>
+    private static string DrawOnce(string key, string[] choices)
+    {
+        var draws = new Dictionary<string, string>();
+        var text = FileStore.ReadAllText(InstallDrawsFile);
         if (text.Length > 0)
         {
             try
             {
                 using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object of keys");
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    values.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText()));
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                        if (p.Value.ValueKind == JsonValueKind.String) draws[p.Name] = p.Value.GetString();
             }
             catch (JsonException e)
             {
-                Logger.LogError($"Cannot read {DataFolder.File(RemoteConfigFile)}: {e.Message}; remote configuration from the file skipped");
+                Logger.LogError($"Cannot read {DataFolder.File(InstallDrawsFile)}: {e.Message}; the install's values are drawn again");
             }
         }
-        values.AddRange(GameAssembly.LaunchOptions.Remote);
-        foreach (var (key, value) in values) SetField(record, key, value);
-        Logger.Log($"Remote configuration loaded ({values.Count} values)");
+        if (draws.TryGetValue(key, out var kept) && choices.Contains(kept)) return kept;
+        var drawn = choices[Random.Shared.Next(choices.Length)];
+        draws[key] = drawn;
+        FileStore.WriteAllText(InstallDrawsFile, JsonSerializer.Serialize(draws));
+        Logger.Log($"Remote value {key} drawn for this install: {Quote(drawn)}");
+        return drawn;
     }
 
-    private static void SetField(object record, string key, string value)
-    {
-        var field = record.GetType().GetField(key, BindingFlags.Public | BindingFlags.Instance);
-        if (field == null) { Logger.Log($"Remote key '{key}' is not used"); return; }
-        var inv = CultureInfo.InvariantCulture;
-        object parsed = null;
-        if (field.FieldType == typeof(string)) parsed = value;
-        else if (field.FieldType == typeof(int) && int.TryParse(value, NumberStyles.Integer, inv, out var i)) parsed = i;
-        else if (field.FieldType == typeof(float) && float.TryParse(value, NumberStyles.Float, inv, out var f) && float.IsFinite(f)) parsed = f;
-        else if (field.FieldType == typeof(bool) && bool.TryParse(value, out var b)) parsed = b;
-        if (parsed == null) { Logger.LogError($"Remote key '{key}': '{value}' is not a {field.FieldType.Name}"); return; }
-        field.SetValue(record, parsed);
-    }
+    private static string Describe(PlayerConfig c) =>
+        $"group {Quote(c.ab_experiment_group)}, interstitials from level {c.interstitialStartLevel} and {c.interstitialTimer} s apart, viplevel {c.viplevel}";
+
+    /// <summary>A value as a JSON string: quoted, with control characters escaped, and cut to a readable length.</summary>
+    private static string Quote(string value) =>
+        JsonSerializer.Serialize(value.Length > 80 ? value[..80] + "..." : value);
 }

@@ -20,6 +20,8 @@ public sealed partial class DataManager : Behaviour
     public static bool clearShopSystemData;
 
     public bool isInit;
+    // The save file on disk could not be read whole: it is kept aside before the first save replaces it.
+    private bool _keepFileAside;
     public string basePath;
     public string shopSystemDataName = "ShopSystemData.txt";
     public ShopSystem shopSystem;
@@ -98,8 +100,8 @@ public sealed partial class DataManager : Behaviour
         int count = Math.Min(file.shopItems.Count, items.Count);
         bool fileSelects = false;
         for (int k = 0; k < file.shopItems.Count; k++)
-            if (file.shopItems[k].isSelected && file.shopItems[k].type == ShopItem.Type.Skin) fileSelects = true;
-        for (int k = 0; k < count; k++) file.shopItems[k].ApplyTo(items[k]);
+            if (file.shopItems[k] is { isSelected: true, type: ShopItem.Type.Skin }) fileSelects = true;
+        for (int k = 0; k < count; k++) file.shopItems[k]?.ApplyTo(items[k]);
 
         ShopItem worn = null;
         if (fileSelects)
@@ -117,7 +119,10 @@ public sealed partial class DataManager : Behaviour
         {
             // The saved entries keep their positions and the player's skins; skins the old file
             // did not know (by name) follow them.
-            foreach (var item in shopSystem.shopSystemData.shopItems)
+            var items = shopSystem.shopSystemData.shopItems;
+            for (int k = 0; k < file.shopItems.Count && k < items.Count; k++)
+                file.shopItems[k] ??= ShopSaveFile.Entry.From(items[k]);
+            foreach (var item in items)
                 if (!Contains(file, item.itemName)) file.shopItems.Add(ShopSaveFile.Entry.From(item));
             WriteToFile(shopSystemDataName, file.Write());
             LoadShopSystemData();
@@ -144,11 +149,16 @@ public sealed partial class DataManager : Behaviour
     public void WriteToFile(string dataName, string json)
     {
         var path = GetFilePath(dataName);
-        try { FileStore.WriteAtomic(path, json); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_keepFileAside && dataName == shopSystemDataName)
         {
-            Log.Error($"Cannot write {path}: {e.Message}");
+            if (File.Exists(path) && !FileStore.KeepAside(path))
+            {
+                FileStore.ReportWriteFailure(path, "the damaged file there could not be moved aside, so it is not written over");
+                return;
+            }
+            _keepFileAside = false;
         }
+        FileStore.TryWrite(path, json);
     }
 
     /// <summary>The whole text of the file, or "" when it does not exist or cannot be read.</summary>
@@ -157,9 +167,22 @@ public sealed partial class DataManager : Behaviour
     private bool TryReadSaveFile(out ShopSaveFile file)
     {
         var path = GetFilePath(shopSystemDataName);
-        if (ShopSaveFile.TryRead(ReadFromFile(shopSystemDataName), out file, out var error)) return true;
-        Log.Error($"Cannot read {path}: {error}; the shop keeps its authored skins");
-        return false;
+        var read = FileStore.Read(path);
+        file = null;
+        if (read.Status == FileReadStatus.Missing) return false;
+        if (!read.IsRead)
+        {
+            _keepFileAside = true;
+            Log.Error($"Cannot read {path}: {read.Reason}; the shop keeps its authored skins and the file is kept aside before the next save");
+            return false;
+        }
+        bool any = ShopSaveFile.TryReadWhatIsWhole(read.Text, out file, out var problem);
+        if (problem == null) return true;
+        _keepFileAside = true;
+        Log.Error(any
+            ? $"Cannot read all of {path}: {problem}; the whole skins are kept and the file is kept aside before the next save"
+            : $"Cannot read {path}: {problem}; the shop keeps its authored skins and the file is kept aside before the next save");
+        return any;
     }
 
     private void WearDefaultSkin()
@@ -172,7 +195,7 @@ public sealed partial class DataManager : Behaviour
 
     private static bool Contains(ShopSaveFile file, string name)
     {
-        foreach (var e in file.shopItems) if (e.itemName == name) return true;
+        foreach (var e in file.shopItems) if (e?.itemName == name) return true;
         return false;
     }
 }

@@ -55,6 +55,49 @@ internal sealed class ShopSaveFile
 
     public string Write() => JsonSerializer.Serialize(this, JsonFile.OmitDefaults);
 
+    private static readonly JsonReaderOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>
+    /// Reads every whole entry of a damaged file, in place: an entry that cannot be read is null, so the
+    /// entries after it keep their positions, and a truncated tail ends the list. True when the file
+    /// holds a skin list at all; <paramref name="problem"/> says what had to be left out.
+    /// </summary>
+    public static bool TryReadWhatIsWhole(string text, out ShopSaveFile file, out string problem)
+    {
+        file = new ShopSaveFile();
+        problem = null;
+        if (string.IsNullOrWhiteSpace(text)) { problem = "it is empty"; return false; }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, Lenient);
+        int damaged = 0;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { problem = "it is not an object"; return false; }
+            bool found = false;
+            while (!found && reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("shopItems")) { found = true; break; }
+                reader.Read();
+                reader.Skip();
+            }
+            if (!found || !reader.Read() || reader.TokenType != JsonTokenType.StartArray) { problem = "it has no \"shopItems\" list"; return false; }
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                long start = reader.TokenStartIndex;
+                reader.Skip();
+                var slice = bytes.AsSpan((int)start, (int)(reader.BytesConsumed - start));
+                Entry entry = null;
+                try { entry = JsonSerializer.Deserialize<Entry>(slice, JsonFile.AllFields); }
+                catch (JsonException) { }
+                if (entry == null) damaged++;
+                file.shopItems.Add(entry);
+            }
+        }
+        catch (JsonException e) { problem = $"it breaks off after {file.shopItems.Count} skins ({e.Message})"; }
+        if (damaged > 0) problem = (problem == null ? "" : problem + "; ") + $"{damaged} skin entries are damaged";
+        return true;
+    }
+
     public static bool TryRead(string text, out ShopSaveFile file, out string error)
     {
         if (!JsonFile.TryRead(text, out file, out error)) return false;

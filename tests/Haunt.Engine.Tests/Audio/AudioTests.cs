@@ -133,8 +133,7 @@ public class AudioTests
     [InlineData(float.NaN, 0f)]
     public void MasterVolumeStaysBetweenZeroAndOne(float set, float expected)
     {
-        AudioSettings.MasterVolume = set;
-        Assert.Equal(expected, AudioSettings.MasterVolume);
-        AudioSettings.MasterVolume = 1f;
+        var audio = new AudioQueue { MasterVolume = set };
+        Assert.Equal(expected, audio.MasterVolume);
     }
 }

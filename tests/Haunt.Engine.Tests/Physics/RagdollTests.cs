@@ -105,4 +105,36 @@ public class RagdollTests
             Assert.True(part.Transform.Position.Y > -0.05f, $"{part.Name} sank into the floor");
         Assert.InRange(hips.Transform.Position.Y, 0.05f, 0.45f);
     }
+
+    [Theory]
+    [InlineData(-17500f, 7500f, 0f)]  // shoved sideways
+    [InlineData(0f, 7500f, 15000f)]   // thrown forward, face first
+    [InlineData(0f, 7500f, -15000f)]  // thrown backward
+    public void Knees_and_elbows_bend_one_way_only_however_the_person_falls(float x, float y, float z)
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (_, animator, ragdoll) = Person(Vector3.Zero);
+        t.Step();
+        animator.Enabled = false;
+        ragdoll.PartOf(HumanBone.Spine).AddForce(new Vector3(x, y, z));
+        var limbs = new[]
+        {
+            (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, true), (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, true),
+            (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, false), (HumanBone.RightUpperArm, HumanBone.RightLowerArm, false),
+        };
+        for (int frame = 0; frame < 180; frame++)
+        {
+            t.Step();
+            foreach (var (upper, lower, knee) in limbs)
+            {
+                // The lower limb's length as seen from the upper one: it hangs along -Y at rest, a knee sends it back (-Z), an elbow forward.
+                var upperBone = animator.GetBoneTransform(upper);
+                var along = upperBone.InverseTransformDirection(-animator.GetBoneTransform(lower).Up);
+                Assert.True(MathF.Abs(along.X) < 0.2f, $"{lower} bends sideways: {along}");
+                if (knee) Assert.True(along.Z < 0.2f, $"{lower} bends forward: {along}");
+                else Assert.True(along.Z > -0.2f, $"{lower} bends backward: {along}");
+            }
+        }
+    }
 }

@@ -25,6 +25,7 @@ public class SceneDataTests : IDisposable
         _root = Path.Combine(Path.GetTempPath(), "haunt-physics-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "build.json"), "{ \"scenes\": [\"S\"] }");
+        TestWorld.CopyShippedAnimation(_root);
         _t = new TestWorld(contentRoot: _root);
     }
 

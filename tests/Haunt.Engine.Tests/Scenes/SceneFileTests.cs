@@ -52,6 +52,9 @@ public class SceneFileTests : IDisposable
             { "root": { "id": "root", "components": [ { "type": "Sample", "count": 1, "peer": "@root:Sample", "other": "@eye" } ],
               "children": [ { "id": "eye", "position": [0, 1, 0] } ] } }
             """);
+        File.WriteAllText(Path.Combine(_root, "prefabs", "Loop.json"), """{ "root": { "id": "r", "children": [ { "id": "again", "prefab": "Loop" } ] } }""");
+        File.WriteAllText(Path.Combine(_root, "prefabs", "Ping.json"), """{ "root": { "id": "r", "children": [ { "id": "pong", "prefab": "Pong" } ] } }""");
+        File.WriteAllText(Path.Combine(_root, "prefabs", "Pong.json"), """{ "root": { "id": "r", "children": [ { "id": "ping", "prefab": "Ping" } ] } }""");
         _t = new TestWorld(contentRoot: _root);
     }
 
@@ -144,6 +147,33 @@ public class SceneFileTests : IDisposable
         Assert.Equal(field, e.Field);
         Assert.Contains("S.json", e.Message);
         Assert.Contains($"'{id}'", e.Message);
+    }
+
+    // Files that once escaped the reader as a stack overflow or a bare exception; each is a clean error naming the file.
+    [Theory]
+    [InlineData("""{ "id": 7 }""")]
+    [InlineData("""{ "id": "x", "prefab": 7 }""")]
+    [InlineData("""{ "id": "x", "prefab": "Thing", "overrides": { "eye": 3 } }""")]
+    [InlineData("""{ "id": "x", "prefab": "Thing", "overrides": [] }""")]
+    [InlineData("""{ "id": "x", "scale": 1e39 }""")]
+    [InlineData("""{ "id": "x", "position": [1e39, 0, 0] }""")]
+    [InlineData("""{ "id": "x", "rotation": [0, 1e39, 0] }""")]
+    [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "speed": 1e39 } ] }""")]
+    [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "count": 1e12 } ] }""")]
+    [InlineData("""{ "id": "x", "components": [ 5 ] }""")]
+    [InlineData("""{ "id": "x", "children": {} }""")]
+    [InlineData("""{ "id": "x", "prefab": "Loop" }""")]
+    [InlineData("""{ "id": "x", "prefab": "Ping" }""")]
+    [InlineData("""{ "id": "x", "prefab": "../build" }""")]
+    [InlineData("""{ "id": "x", "prefab": "/etc/hostname" }""")]
+    [InlineData("""{ "id": "x" }, { "id": "x" }""")]
+    [InlineData("""7""")]
+    public void Malformed_values_are_clean_errors_naming_the_file(string objects)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Load(objects));
+        Assert.Contains(Path.GetFileName(e.File), new[] { "S.json", "Loop.json", "Ping.json", "Pong.json" }); // the file where the fault lies
+        Assert.StartsWith(e.File, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]

@@ -56,8 +56,37 @@ public class SceneLoadTests
         SceneManager.LoadScene(0);
         t.Step();
         Assert.Equal("A", SceneManager.ActiveScene.Name);
-        Assert.Throws<SceneNotFoundException>(() => SceneManager.LoadScene("Nowhere"));
-        Assert.Throws<SceneNotFoundException>(() => SceneManager.LoadScene(7));
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_load_is_reported_once_and_the_old_scene_plays_on()
+    {
+        using var t = WithScenes();
+        t.Library.SetBuildList("A", "B", "Broken");
+        t.Library.Define("Broken", _ => throw new SceneFileException("Broken.json", "box", "Sample.count", "expected a number"));
+        var failures = new List<string>();
+        t.World.SceneLoadFailed += failures.Add;
+
+        SceneManager.LoadScene("Nowhere");
+        Assert.Contains("Nowhere", t.World.LoadError);
+        SceneManager.LoadScene(7);
+        Assert.Contains("7", t.World.LoadError);
+        Assert.True(SceneManager.LoadSceneAsync("Nowhere").Failed);
+        t.World.ClearLoadError();
+
+        SceneManager.LoadScene("Broken");
+        t.Step();
+        Assert.Equal("Broken.json: object 'box', field 'Sample.count': expected a number", t.World.LoadError);
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("inA")); // the old scene was not torn down for a file that could not be read
+        t.World.ClearLoadError();
+
+        var op = SceneManager.LoadSceneAsync("Broken");
+        t.Step(5);
+        Assert.True(op.Failed);
+        Assert.False(op.IsDone);
+        Assert.NotNull(t.World.LoadError);
+        Assert.Equal(5, failures.Count);
     }
 
     [Fact]

@@ -27,10 +27,28 @@ public class CommandLineTests
     [InlineData("--frames", "2", "--seconds", "1")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--data-dir", "--headless")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--seconds", "1e39")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--remote-delay", "Infinity")]
+    [InlineData("--remote-delay", "1e39")]
+    [InlineData("--size", "99999x99999")]
+    [InlineData("--size", "2147483647x2147483647")]
+    [InlineData("--size", "+540x960")]
     public void Bad_options_are_one_clear_message(params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => Options.Parse(args));
         Assert.DoesNotContain('\n', e.Message);
         Assert.NotEmpty(e.Message);
+    }
+
+    [Fact]
+    public void Control_characters_from_the_command_line_never_reach_the_terminal_raw()
+    {
+        var e = Assert.Throws<OptionException>(() => Options.Parse(["--ads", "\u001b[31mred\u0007"]));
+        Assert.DoesNotContain('\u001b', e.Message);
+        Assert.DoesNotContain('\u0007', e.Message);
+        Assert.Contains("\\u001b[31mred", e.Message);
     }
 }

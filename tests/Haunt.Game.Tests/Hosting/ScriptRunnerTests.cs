@@ -87,7 +87,6 @@ public class ScriptRunnerTests
     [InlineData("""[ { "until": "Nothing", "timeout": 0.5 } ]""", "timed out")]
     [InlineData("""[ { "tap": "Missing" } ]""", "no shown object")]
     [InlineData("""[ { "until_hidden": "PlayButton", "timeout": 0.2 } ]""", "timed out")]
-    [InlineData("""[ { "key": "Banana" } ]""", "unknown key")]
     public void A_failing_step_is_named_in_one_line(string script, string why)
     {
         var (t, _) = Fixture();
@@ -107,6 +106,13 @@ public class ScriptRunnerTests
     [InlineData("[ { \"stick\": [0] } ]")]
     [InlineData("[ { \"tap\": 3 } ]")]
     [InlineData("[ { \"until\": \"WinPanel\", \"timeout\": \"soon\" } ]")]
+    [InlineData("[ { \"key\": \"Banana\" } ]")]
+    [InlineData("[ { \"key\": \"99999\" } ]")]
+    [InlineData("[ { \"wait\": 1e39 } ]")]
+    [InlineData("[ { \"wait\": -1 } ]")]
+    [InlineData("[ { \"until\": \"WinPanel\", \"timeout\": 1e39 } ]")]
+    [InlineData("[ { \"stick\": [1e39, 0], \"for\": 1 } ]")]
+    [InlineData("[ { \"stick\": [0, 1], \"for\": 1e39 } ]")]
     public void A_malformed_script_is_refused_at_start(string text)
     {
         var e = Assert.Throws<StartupException>(() => ScriptRunner.Parse(text, "bad.json"));

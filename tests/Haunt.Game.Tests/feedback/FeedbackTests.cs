@@ -89,7 +89,7 @@ public class FeedbackTests
 
     private static FlowWorld Level01()
     {
-        var flow = new FlowWorld();
+        var flow = new FlowWorld(adsFill: false); // no interstitial over the win
         flow.T.World.LoadSceneNow("Level01");
         flow.T.Step(5);
         return flow;

@@ -41,3 +41,26 @@ public class TouchControlsTests
         Assert.True(Haunt.Engine.Input.Input.MovementEnabled);
     }
 }
+
+public class StoredCounterTests
+{
+    // A damaged or hand-edited store: the hub plays a real level instead of reloading itself.
+    [Theory]
+    [InlineData(0, "test/Placeholder01")]
+    [InlineData(-7, "test/Placeholder01")]
+    [InlineData(int.MinValue, "test/Placeholder01")]
+    [InlineData(999, "test/Placeholder09")]
+    public void Level_counters_out_of_range_are_read_as_the_nearest_level(int stored, string scene)
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt("LevelIndex", stored);
+        Prefs.SetInt("CurrentLevelIndex", stored);
+        Prefs.SetInt("LastLevel", stored);
+        w.Boot();
+        Assert.Equal(scene, w.SceneName);
+        Assert.InRange(LevelController.levelIndex, 1, int.MaxValue);
+        Assert.Null(w.T.World.LoadError);
+        w.T.Step(30); // and it stays there
+        Assert.Equal(scene, w.SceneName);
+    }
+}

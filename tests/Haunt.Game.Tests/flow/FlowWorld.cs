@@ -42,23 +42,7 @@ internal sealed class FlowWorld : IDisposable
         "test/PlaceholderVip", "Chest",
     ];
 
-    public static void ResetGameState()
-    {
-        GameAssembly.LaunchOptions = new LaunchOptions();
-        LevelController.ResetStatics();
-        MainController.ResetStatics();
-        ConfigDebug.ResetStatics();
-        SdkFirstInit.ResetStatics();
-        PublisherKit.Reset();
-        ProgressionAnalytics.Reset();
-        SocialAppEvents.Reset();
-        AttributionService.Reset();
-        MobileAnalytics.Reset();
-        ReviewFlowClient.Reset();
-        Haunt.Engine.Audio.AudioSettings.MasterVolume = 1f;
-        Haunt.Engine.Audio.AudioSettings.Muted = false;
-        Haunt.Engine.Audio.AudioPlayback.PlayMusic(null);
-    }
+    public static void ResetGameState() => GameAssembly.ResetStatics();
 
     public string SceneName => SceneManager.ActiveScene.Name;
 

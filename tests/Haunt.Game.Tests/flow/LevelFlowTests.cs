@@ -33,7 +33,8 @@ public class LevelFlowTests
         Assert.Equal(2, w.Pref("CurrentLevelIndex"));
         Assert.Equal(1, w.Pref("LastLevel"));
         Assert.Equal(100, w.Pref("diamondCount"));
-        Assert.Equal("100", FlowWorld.Named("gemCount").GetComponent<Haunt.Engine.UI.Text>().Value);
+        // The counter counts up as the won gems fly into it.
+        w.T.StepUntil(() => FlowWorld.Named("gemCount").GetComponent<Haunt.Engine.UI.Text>().Value == "100", 6f);
         Assert.Equal(["level001"], w.Progression("start"));
         Assert.Equal(["level002"], w.Progression("complete"));
         var kit = w.Analytics("kit").Select(e => e.GetProperty("name").GetString()).ToList();
@@ -83,6 +84,42 @@ public class LevelFlowTests
         Assert.False(LevelController.restarted);
         Assert.Equal(last, LevelController.lastLevel);
         Assert.Equal(3, w.Pref("LastLevel"));
+    }
+
+    // The pause panel's restart is the fail panel's retry, and the hub's pass of a retry is one frame.
+    [Theory]
+    [InlineData("RestartButton")]
+    [InlineData("RetryButton")]
+    public void A_restart_from_the_pause_panel_or_a_retry_is_back_in_the_same_level_two_frames_later(string button)
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt("LevelIndex", 4);
+        Prefs.SetInt("CurrentLevelIndex", 4);
+        w.Boot();
+        if (button == "RestartButton")
+        {
+            w.Tap("PlayButton");
+            w.T.Step(2);
+            World.Current.FindFirst<BackKey>().Pause();
+        }
+        else
+        {
+            // the placeholder level wins by itself once played, so the loss comes before the tap
+            w.Controller.GameOver();
+            w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+        }
+        var left = SceneManager.ActiveScene;
+        w.Tap(button);
+        w.T.Step();
+        Assert.Equal("Main", w.SceneName);
+        w.T.Step();
+        Assert.Equal("test/Placeholder04", w.SceneName);
+        Assert.NotSame(left, SceneManager.ActiveScene);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(LevelController.restarted);
+        Assert.Equal((4, 4), (LevelController.levelIndex, LevelController.currentLevelIndex));
+        Assert.Single(w.Analytics("kit"), e => e.GetProperty("name").GetString() == "LevelRestart");
+        Assert.True(FlowWorld.Shown("PlayButton"));
     }
 
     [Fact]
@@ -148,7 +185,10 @@ public class LevelFlowTests
         w.T.Step();
         Assert.Equal(scene, w.SceneName);
         if (scene != "Chest") return;
-        w.Tap("NextRoomButton");
+        w.T.Step();
+        for (int i = 0; i < 3; i++) w.Tap("Chest" + i);
+        w.T.StepSeconds(2.1f);
+        w.Tap("NoThanksButton");
         w.UntilScene(Level2);
         Assert.Equal(0, w.Pref("Keys"));
     }

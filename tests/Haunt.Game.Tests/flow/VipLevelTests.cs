@@ -179,7 +179,8 @@ public class VipLevelTests
         Prefs.SetInt("CurrentLevelIndex", 4);
         w.Boot();
         w.T.StepUntil(() => ConfigDebug.VipLevelSetting == 1, 2f);
-        Assert.Equal("progression01", w.Analytics("progression").Single(e => e.GetProperty("type").GetString() == "dimension").GetProperty("value").GetString());
+        // the value arrived before any was used, so the dimension follows it
+        Assert.Equal("progression02", w.Analytics("progression").Single(e => e.GetProperty("type").GetString() == "dimension").GetProperty("value").GetString());
         Win(w);
         Next(w, "test/Placeholder05");
         Assert.True(w.Logged("HARLA VIP"));

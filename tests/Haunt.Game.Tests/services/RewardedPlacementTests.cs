@@ -79,6 +79,7 @@ public class RewardedPlacementTests
     public void Without_fill_every_show_fails_with_its_log_line_and_nothing_is_granted()
     {
         using var w = AtLevel(3, fill: false);
+        PublisherKit.InterstitialStartTimer = 0f; // pacing open: the show itself fails
         var lc = w.Controller;
         lc.SkipLevelAd();
         lc.ShowMultiplierRV(4);
@@ -137,5 +138,27 @@ public class RewardedPlacementTests
         w.T.StepSeconds(AdOverlayView.Duration + 0.1f);
         Assert.False(PublisherKit.AdShowing);
         Assert.Empty(w.AdEventPlacements());
+    }
+
+    [Fact]
+    public void Rewarded_videos_neither_reset_nor_use_up_the_interstitial_timer()
+    {
+        using var w = AtLevel(4);
+        PublisherKit.InterstitialStartTimer = 10f;
+        w.T.StepSeconds(9f);
+        w.Controller.RewardedItemAd(); // a video just before the timer runs out
+        w.WatchVideo();
+        w.Controller.ShowInterstitial();
+        Assert.True(PublisherKit.AdShowing);
+        w.T.StepUntil(() => !PublisherKit.AdShowing, AdOverlayView.Duration + 1f);
+
+        // the next one waits for the timer after that interstitial, not after the video
+        w.Controller.RewardedItemAd();
+        w.WatchVideo();
+        w.Controller.ShowInterstitial();
+        Assert.False(PublisherKit.AdShowing);
+        w.T.StepSeconds(5f);
+        w.Controller.ShowInterstitial();
+        Assert.True(PublisherKit.AdShowing);
     }
 }

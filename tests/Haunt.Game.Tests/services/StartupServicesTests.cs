@@ -83,7 +83,8 @@ public class StartupServicesTests
         Assert.Same(config, first.playerConfig);
         Assert.Single(ListAll<ConfigDebug>());
         Assert.Single(ListAll<SdkFirstInit>());
-        Assert.Single(w.Analytics("kit").Where(e => e.GetProperty("name").GetString() == "ab_test"));
+        w.T.StepSeconds(PublisherKit.InitDelay + 0.1f);
+        Assert.Single(w.Analytics("kit"), e => e.GetProperty("name").GetString() == "ab_test");
     }
 
     private static List<T> ListAll<T>() where T : class
@@ -93,28 +94,105 @@ public class StartupServicesTests
         return list;
     }
 
-    [Fact]
-    public void Remote_values_arrive_after_the_delay_turn_vip_on_and_leave_what_start_up_reported()
+    private static string AbGroupReported(FlowWorld w) =>
+        Params(w.Analytics("kit").Last(e => e.GetProperty("name").GetString() == "ab_test")).GetProperty("ab_experiment_group").GetString();
+
+    private static List<string> Dimensions(FlowWorld w) =>
+        w.Analytics("progression").Where(e => e.GetProperty("type").GetString() == "dimension").Select(e => e.GetProperty("value").GetString()).ToList();
+
+    private static void StartUp(FlowWorld w)
     {
-        using var w = new FlowWorld(remoteDelay: 2f, remote: [("viplevel", "1"), ("interstitialStartLevel", "4"), ("ab_experiment_group", "B")]);
-        FileStore.WriteAllText(PublisherKit.RemoteConfigFile, """{ "interstitialTimer": 12.5, "interstitialStartLevel": 2, "viplevel": "many" }""");
         SdkFirstInit.RunStartup();
         w.T.World.LoadSceneNow("Main");
         w.T.Step();
+    }
+
+    [Fact]
+    public void A_fetch_that_arrives_before_the_values_are_used_is_reported_and_handed_over_at_once()
+    {
+        using var w = new FlowWorld(remoteDelay: 2f, remote: [("viplevel", "1"), ("interstitialStartLevel", "4"), ("ab_experiment_group", "B")]);
+        FileStore.WriteAllText(PublisherKit.RemoteConfigFile, """{ "interstitialTimer": 12.5, "interstitialStartLevel": 2, "viplevel": "many" }""");
+        StartUp(w);
         var config = ConfigDebug.Instance.playerConfig;
         w.T.StepSeconds(PublisherKit.InitDelay + 1.9f);
         Assert.Equal(0, config.viplevel);
-        w.T.StepSeconds(0.2f);
+        Assert.DoesNotContain(w.Analytics("kit"), e => e.GetProperty("name").GetString() == "ab_test");
 
+        w.T.StepSeconds(0.2f);
         Assert.Equal((1, 4, 12.5f, "B"), (config.viplevel, config.interstitialStartLevel, config.interstitialTimer, config.ab_experiment_group));
+        Assert.Contains(w.LogLines, l => l.StartsWith("error:") && l.Contains("\"many\""));
+        Assert.Equal((4, 12.5f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
+        Assert.Equal(["progression02"], Dimensions(w));
+        Assert.Equal("B", AbGroupReported(w));
+    }
+
+    [Fact]
+    public void A_fetch_that_arrives_after_first_use_turns_vip_offers_on_now_and_the_rest_at_the_next_start()
+    {
+        (string, string)[] remote = [("viplevel", "1"), ("interstitialStartLevel", "4"), ("interstitialTimer", "12.5"), ("ab_experiment_group", "B")];
+        using var w = new FlowWorld(remoteDelay: 2f, remote: remote);
+        StartUp(w);
+        ConfigDebug.BeforeFirstUse(); // the first interstitial request of the run
+        w.T.StepSeconds(PublisherKit.InitDelay + 2.1f);
         Assert.Equal(1, ConfigDebug.VipLevelSetting);
-        Assert.Contains(w.LogLines, l => l.StartsWith("error:") && l.Contains("'many'"));
-        // start-up reported and handed over the defaults it had
         Assert.Equal((0, 0f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
-        var dims = w.Analytics("progression").Where(e => e.GetProperty("type").GetString() == "dimension").ToList();
-        Assert.Equal("progression01", dims.Single().GetProperty("value").GetString());
-        var abTest = w.Analytics("kit").Single(e => e.GetProperty("name").GetString() == "ab_test");
-        Assert.Equal("", Params(abTest).GetProperty("ab_experiment_group").GetString());
+        Assert.Equal(["progression01"], Dimensions(w));
+        Assert.Equal("", AbGroupReported(w));
+
+        // the next start, with no fetch of its own yet: the kept values are active at once
+        FlowWorld.ResetGameState();
+        GameAssembly.LaunchOptions = new LaunchOptions { RemoteDelay = 60f };
+        StartUp(w);
+        Assert.Equal((4, 12.5f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
+        Assert.Equal(["progression01", "progression02"], Dimensions(w));
+        Assert.Equal("B", AbGroupReported(w));
+        Assert.Equal(1, ConfigDebug.VipLevelSetting);
+    }
+
+    [Fact]
+    public void The_service_serves_the_shipped_values_with_a_group_drawn_once_per_install()
+    {
+        using var w = new FlowWorld();
+        var served = PublisherKit.ServeRemoteConfig();
+        Assert.Equal((3, 45f, 0), (served.interstitialStartLevel, served.interstitialTimer, served.viplevel));
+        Assert.Contains(served.ab_experiment_group, new[] { "A", "B" });
+        Assert.Equal(served.ab_experiment_group,
+            JsonDocument.Parse(FileStore.ReadAllText(PublisherKit.InstallDrawsFile)).RootElement.GetProperty("ab_experiment_group").GetString());
+        for (int i = 0; i < 8; i++) Assert.Equal(served.ab_experiment_group, PublisherKit.ServeRemoteConfig().ab_experiment_group);
+    }
+
+    [Fact]
+    public void The_data_folder_file_and_then_the_command_line_override_the_shipped_values_key_by_key()
+    {
+        using var w = new FlowWorld(remote: [("interstitialStartLevel", "7"), ("ab_experiment_group", "control")]);
+        FileStore.WriteAllText(PublisherKit.RemoteConfigFile, """{ "interstitialTimer": 30, "interstitialStartLevel": 5 }""");
+        var served = PublisherKit.ServeRemoteConfig();
+        Assert.Equal((7, 30f, 0, "control"), (served.interstitialStartLevel, served.interstitialTimer, served.viplevel, served.ab_experiment_group));
+    }
+
+    // A value of the wrong kind or out of range is logged, escaped, and the shipped value stays.
+    [Theory]
+    [InlineData("file", "interstitialStartLevel", "-2")]
+    [InlineData("file", "interstitialStartLevel", "\"three\"")]
+    [InlineData("file", "interstitialTimer", "true")]
+    [InlineData("file", "viplevel", "2")]
+    [InlineData("file", "ab_experiment_group", "\"\\u001b]0;owned\\u0007\"")]
+    [InlineData("file", "ab_experiment_group", "\"\"")]
+    [InlineData("option", "interstitialTimer", "NaN")]
+    [InlineData("option", "interstitialTimer", "Infinity")]
+    [InlineData("option", "interstitialTimer", "-1")]
+    [InlineData("option", "interstitialStartLevel", "1.5")]
+    [InlineData("option", "viplevel", "-1")]
+    [InlineData("option", "ab_experiment_group", "\u001b[31mred")]
+    public void A_remote_value_of_the_wrong_kind_or_out_of_range_is_logged_and_the_shipped_value_stays(string where, string key, string value)
+    {
+        using var w = where == "option" ? new FlowWorld(remote: (key, value)) : new FlowWorld();
+        if (where == "file") FileStore.WriteAllText(PublisherKit.RemoteConfigFile, $"{{ \"{key}\": {value} }}");
+        var served = PublisherKit.ServeRemoteConfig();
+        Assert.Equal((3, 45f, 0), (served.interstitialStartLevel, served.interstitialTimer, served.viplevel));
+        Assert.Contains(served.ab_experiment_group, new[] { "A", "B" });
+        Assert.Single(w.LogLines, l => l.StartsWith("error:") && l.Contains(key));
+        Assert.DoesNotContain(w.LogLines, l => l.Any(c => c != '\t' && char.IsControl(c)));
     }
 
     [Fact]

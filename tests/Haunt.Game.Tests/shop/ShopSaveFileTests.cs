@@ -163,6 +163,33 @@ public class ShopSaveFileTests
         Assert.Equal(text, ReadSave(t)); // left alone until the next save replaces it
     }
 
+    // A damaged neighbour costs no purchase: every whole entry is applied at its own position.
+    [Theory]
+    [InlineData("""{"shopItems":[{"itemName":"A","isBought":true},{"itemName":"B","price":"cheap"},{"itemName":"C","isBought":true,"isSelected":true}]}""")]
+    [InlineData("""{"shopItems":[{"itemName":"A","isBought":true},{"itemName":"B","isBought":7},{"itemName":"C","isBought":true,"isSelected":true},{"itemName":"D","isBou""")]
+    [InlineData("""{"shopItems":[{"itemName":"A","isBought":true},null,{"itemName":"C","isBought":true,"isSelected":true},]}""")]
+    public void Owned_skins_survive_a_damaged_neighbour_and_the_file_is_kept_aside_before_the_next_save(string text)
+    {
+        using var t = new TestWorld();
+        using var log = new LogCapture();
+        WriteSave(t, text);
+        var skins = new[] { Skin("A"), Skin("B", price: 700), Skin("C", price: 900), Skin("D", price: 1200) };
+        var data = Catalogue(skins);
+        data.Init();
+
+        Assert.True(skins[0].isBought);
+        Assert.False(skins[1].isBought);
+        Assert.Equal(700, skins[1].price);
+        Assert.True(skins[2].isBought);
+        Assert.Same(skins[2], data.shopSystem.currentSkin);
+        Assert.False(skins[3].isBought);
+        Assert.True(log.Has("Cannot read all of"), string.Join("\n", log.Lines));
+
+        data.SaveShopSystemData();
+        Assert.Equal(text, File.ReadAllText(Path.Combine(t.DataDir, SaveFile + ".unreadable-1")));
+        Assert.Contains("\"itemName\":\"C\",\"isSelected\":true,\"isBought\":true", ReadSave(t));
+    }
+
     [Fact]
     public void Only_the_first_init_of_a_run_reads_the_file_and_later_copies_remove_themselves()
     {

@@ -1,0 +1,36 @@
+using Haunt.Engine.Rendering;
+using Haunt.Engine.UI;
+
+namespace Haunt.Game;
+
+/// <summary>What one chest of the chest room holds, and the labels and pictures that show it.</summary>
+public sealed class Chest
+{
+    public enum ChestType { Gem = 0, ShopItem = 1 }
+
+    public ChestType type;
+    /// <summary>The gem amount, written when the room starts.</summary>
+    public Text gem;
+    public ShopItem shopItem;
+    public Image gemImg;
+    /// <summary>The skin's picture; its parent is the frame that is shown and hidden.</summary>
+    public Image itemImg;
+
+    /// <summary>Shows or hides the amount, its gem icon and the skin's frame together.</summary>
+    internal void ShowPrize(bool amount, bool skin)
+    {
+        gem?.GameObject.SetActive(amount);
+        gemImg?.GameObject.SetActive(amount);
+        itemImg?.Transform.Parent?.GameObject.SetActive(skin);
+    }
+}
+
+/// <summary>A skin the chest room can give, with its picture.</summary>
+public sealed class SkinItem
+{
+    public ShopItem shopItem;
+    public Sprite itemSprite;
+
+    /// <summary>The picture to show: the authored one, else the skin's own icon.</summary>
+    internal Sprite Picture => itemSprite ?? shopItem?.itemIcon;
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+
+namespace Haunt.Robustness.Tests;
+
+/// <summary>
+/// Garbage in every file the game reads from its data folder: the game starts and plays level 1 to its
+/// win, and whatever was there is still there (the file itself or its copy beside it). One class per
+/// file, so the files run side by side.
+/// </summary>
+public abstract class DamagedDataFolderTests(string file)
+{
+    public static readonly string[] Garbage =
+    [
+        "empty", "nul bytes", "truncated", "array", "number", "null", "comment and trailing comma", "wrong types",
+        "folder", "fifo", "dangling link", "link to /dev/zero", "too large",
+    ];
+
+    public static TheoryData<string> Cases()
+    {
+        var data = new TheoryData<string>();
+        foreach (var g in Garbage) data.Add(g);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_game_plays_on_and_keeps_what_was_there(string garbage)
+    {
+        if (OperatingSystem.IsWindows() && garbage is "fifo" or "dangling link" or "link to /dev/zero") return;
+        var data = GameProcess.NewFolder("data");
+        try
+        {
+            var path = Path.Combine(data, file);
+            var before = Plant(path, garbage);
+            var script = Path.Combine(data, "..", Path.GetFileName(data) + "-script.json");
+            File.WriteAllText(script, GameProcess.Level1FromTheHub());
+            var run = GameProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-dir", data, "--script", script);
+            File.Delete(script);
+            Assert.False(run.TimedOut, $"the game hung on {file} ({garbage})");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode} on {file} ({garbage}): {run.Errors}");
+            Assert.DoesNotContain("   at ", run.Errors + run.Output);
+            if (garbage == "comment and trailing comma" && file == "prefs.json")
+                Assert.Contains("\"LevelIndex\": ", File.ReadAllText(path)); // read whole: its entries carry on
+            else if (before != null && file is "prefs.json" or "ShopSystemData.txt")
+            {
+                // Nothing the game could not read is thrown away: it is where it was, or kept beside itself.
+                var kept = new[] { path }.Concat(Directory.GetFiles(data, file + ".unreadable-*"))
+                    .Where(File.Exists).Select(p => File.ReadAllBytes(p)).ToList();
+                Assert.Contains(kept, k => k.AsSpan().SequenceEqual(before));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Puts the garbage in place; returns the bytes of a regular file planted, else null.</summary>
+    private static byte[] Plant(string path, string garbage)
+    {
+        string text = garbage switch
+        {
+            "empty" => "",
+            "nul bytes" => "\0\0\0\0\0\0",
+            "truncated" => Path.GetFileName(path) == "prefs.json" ? "{ \"LevelIndex\": 3, \"diamondCount\": 250, \"Ke" : "{ \"shopItems\": [ { \"itemName\": \"Classic\", \"isBou",
+            "array" => "[1, 2, 3]",
+            "number" => "42",
+            "null" => "null",
+            "comment and trailing comma" => "{ // saved\n \"LevelIndex\": 2, }",
+            "wrong types" => "{ \"LevelIndex\": \"two\", \"shopItems\": \"none\", \"versionNumber\": [], \"viplevel\": {} }",
+            _ => null,
+        };
+        if (text != null)
+        {
+            File.WriteAllText(path, text);
+            return File.ReadAllBytes(path);
+        }
+        switch (garbage)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "dangling link": File.CreateSymbolicLink(path, path + ".gone"); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "too large":
+                using (var fs = File.Create(path)) fs.SetLength(17L * 1024 * 1024);
+                break;
+        }
+        return null;
+    }
+}
+
+public class DamagedPrefsFileTests() : DamagedDataFolderTests("prefs.json");
+public class DamagedShopFileTests() : DamagedDataFolderTests("ShopSystemData.txt");
+public class DamagedVersionFileTests() : DamagedDataFolderTests("VersionData.txt");
+public class DamagedRemoteConfigTests() : DamagedDataFolderTests("remote-config.json");
