@@ -53,7 +53,7 @@ public static class AudioPlayback
     internal static void Enqueue(AudioClip clip, float volume) => Q.Enqueue(clip, volume);
     public static bool TryDequeue(out AudioClip clip, out float volume) => Q.TryDequeue(out clip, out volume);
     public static int Pending => Q.Pending;
-    public static void Clear() => Q.Clear();
+    public static void Clear() => World.Current?.Audio.Clear();
 }
 
 /// <summary>One world's sound requests: a small ring that keeps the newest, and the master volume.</summary>
