@@ -73,7 +73,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
-        poses.GetDrawPose(cam.Transform, out var camPos, out var camRot);
+        cam.GetDrawnPose(out var camPos, out var camRot);
         var view = Camera.ViewFrom(camPos, camRot);
         var proj = GlProjection(cam);
         BeginView(view, proj, camPos, Vector3.Transform(Vector3.UnitZ, camRot), vx, vy, vw, vh);
