@@ -36,8 +36,13 @@ public sealed partial class ChestManager
         var to = UiLayout.RectOf(targetPosition.GameObject).Center;
         for (int i = 0; i < amount; i++)
         {
-            // a prize larger than the idle pool pays only the gems that fly
-            if (coinsQueue.Count == 0) return;
+            if (coinsQueue.Count == 0)
+            {
+                // every flying gem is busy (chests opened in quick succession): the rest are counted at once,
+                // so a chest always pays the amount it shows
+                Credit(amount - i);
+                return;
+            }
             var gem = coinsQueue.Dequeue();
             gem.SetActive(true);
             var start = new Vector2(from.X + GameRandom.Range(-spread, spread), from.Y);
@@ -59,7 +64,12 @@ public sealed partial class ChestManager
     {
         gem.SetActive(false);
         coinsQueue.Enqueue(gem);
-        int gems = Prefs.GetInt(Gems_, 0) + 1;
+        Credit(1);
+    }
+
+    private void Credit(int count)
+    {
+        int gems = Prefs.GetInt(Gems_, 0) + count;
         Prefs.SetInt(Gems_, gems);
         if (gemTxt != null) gemTxt.Value = gems.ToString();
     }

@@ -1,4 +1,5 @@
 using Haunt.Engine.Animation;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 using Haunt.Engine.Storage;
@@ -20,10 +21,11 @@ public sealed class KeyCollector : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (isActive || other == null || !other.GameObject.CompareTag("Player")) return;
-        int keys = Prefs.GetInt("Keys", 0);
+        int keys = KeyStore.Read();
         if (keys <= 2)
         {
             Prefs.SetInt("Keys", keys + 1);
+            AudioPlayback.Play("key");
             // a lost attempt keeps its key, so a retry of this level number must not offer it again
             Prefs.SetInt(LevelBar.KeyWonAtKey, LevelController.levelIndex);
             GetComponent<Animator>()?.SetTrigger("Close");

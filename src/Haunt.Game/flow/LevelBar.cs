@@ -55,7 +55,7 @@ public sealed class LevelBar : Behaviour
             firstLevel = level - 4;
             SetFill(1f);
         }
-        if ((currentIndex == 1 || currentIndex == 3) && Prefs.GetInt("Keys", 0) <= 2 && Prefs.GetInt(KeyWonAtKey, 0) != level)
+        if ((currentIndex == 1 || currentIndex == 3) && KeyStore.Read() <= 2 && Prefs.GetInt(KeyWonAtKey, 0) != level)
             keyCollectable?.SetActive(true);
         if (level == 2) keyArrow?.SetActive(true);
         if (currentIndex == 1) Prefs.SetInt("VipShown", 0);
@@ -73,7 +73,7 @@ public sealed class LevelBar : Behaviour
     /// <summary>Shows the stored key count on the key icons, filled from the left.</summary>
     public void KeyCheck()
     {
-        int n = Prefs.GetInt("Keys", 0);
+        int n = KeyStore.Read();
         for (int i = 0; i < keys.Length; i++)
             if (keys[i] != null) keys[i].Sprite = i < n ? key : noKey;
     }

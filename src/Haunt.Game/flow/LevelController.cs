@@ -144,7 +144,7 @@ public sealed partial class LevelController : Behaviour
             vipLevel = false;
             Prefs.SetInt("VipLevel" + SceneManager.ActiveScene.BuildIndex, 1);
         }
-        SceneManager.LoadScene(Prefs.GetInt("Keys", 0) == 3 ? "Chest" : "Main");
+        SceneManager.LoadScene(KeyStore.Read() == KeyStore.Max ? "Chest" : "Main");
         lastLevel = currentLevel;
     }
 

@@ -76,7 +76,7 @@ public class ChestRoomTests
     }
 
     [Fact]
-    public void Two_payouts_share_the_pool_and_gems_beyond_the_idle_ones_are_not_credited()
+    public void Two_payouts_share_the_pool_and_gems_beyond_the_idle_ones_are_counted_at_once_without_flying()
     {
         using var room = new ChestRoom(keys: 2);
         int a = room.GemChest(0), b = room.GemChest(1);
@@ -85,8 +85,14 @@ public class ChestRoomTests
         room.Tap(a);
         room.W.T.StepSeconds(0.3f);
         room.Tap(b);
+        room.W.T.StepSeconds(ChestManager.PayoutDelay - 0.2f);
+        Assert.Equal(30, room.Manager.IdleGems);
+        room.W.T.StepSeconds(0.2f);
+        // the second chest's payout finds 30 idle gems: 70 are counted at the start, 30 fly
+        Assert.Equal(0, room.Manager.IdleGems);
+        Assert.InRange(room.Gems, 70, 70 + 30);
         room.W.T.StepSeconds(ChestRoom.PayoutTime + 0.5f);
-        Assert.Equal(150, room.Gems);
+        Assert.Equal(220, room.Gems);
         Assert.Equal(150, room.Manager.IdleGems);
     }
 

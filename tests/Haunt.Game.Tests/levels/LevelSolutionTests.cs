@@ -19,7 +19,8 @@ public class LevelSolutionTests
     {
         var data = new TheoryData<string>();
         foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
+            // the chest room ends in no win panel; its script has a test of its own
+            if (Path.GetFileNameWithoutExtension(file) != "Chest") data.Add(Path.GetFileNameWithoutExtension(file));
         return data;
     }
 
