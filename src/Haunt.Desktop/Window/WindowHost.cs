@@ -92,6 +92,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowPosition(stored.x, stored.y);
         if (stored.fullscreen) Raylib.ToggleBorderlessWindowed();
         _windowed = stored;
+        Log.Info($"Window restored: {stored.width}x{stored.height} at {stored.x},{stored.y}{(stored.fullscreen ? ", fullscreen" : "")}");
     }
 
     private static List<WindowState.Display> Displays()
