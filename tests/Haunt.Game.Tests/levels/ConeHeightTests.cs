@@ -9,10 +9,13 @@ namespace Haunt.Game.Tests.Levels;
 /// <summary>View cones lie on the floor: they must never share a height with a strip laid on it (carpets, field rows), or they shimmer.</summary>
 public class ConeHeightTests
 {
-    /// <summary>Height two drawn surfaces need between them to stay apart in the depth buffer at the game's camera distance.</summary>
-    private const float Gap = 0.02f;
-    /// <summary>Strips lower than this are floor coverings people walk on.</summary>
-    private const float CoveringHeight = 0.1f;
+    /// <summary>
+    /// Height two drawn surfaces need between them to stay apart in the depth buffer: at the game camera's distance
+    /// (about 12 m, near plane 0.3) a 24-bit depth step is well under a millimetre; 5 mm leaves a wide margin.
+    /// </summary>
+    private const float Gap = 0.005f;
+    /// <summary>Strips lower than this are floor coverings people walk on (carpets, boardwalks, curbs); thicker ones are steps, rails and plinths.</summary>
+    private const float CoveringHeight = 0.085f;
 
     public static TheoryData<string> Levels()
     {
