@@ -33,7 +33,8 @@ public class LevelFlowTests
         Assert.Equal(2, w.Pref("CurrentLevelIndex"));
         Assert.Equal(1, w.Pref("LastLevel"));
         Assert.Equal(100, w.Pref("diamondCount"));
-        Assert.Equal("100", FlowWorld.Named("gemCount").GetComponent<Haunt.Engine.UI.Text>().Value);
+        // The counter counts up as the won gems fly into it.
+        w.T.StepUntil(() => FlowWorld.Named("gemCount").GetComponent<Haunt.Engine.UI.Text>().Value == "100", 6f);
         Assert.Equal(["level001"], w.Progression("start"));
         Assert.Equal(["level002"], w.Progression("complete"));
         var kit = w.Analytics("kit").Select(e => e.GetProperty("name").GetString()).ToList();
