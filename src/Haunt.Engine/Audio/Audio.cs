@@ -64,7 +64,7 @@ public static class AudioPlayback
     internal static void Enqueue(AudioClip clip, float volume) => Q.Enqueue(clip, volume);
     public static bool TryDequeue(out AudioClip clip, out float volume) => Q.TryDequeue(out clip, out volume);
     public static int Pending => Q.Pending;
-    public static void Clear() => Q.Clear();
+    public static void Clear() => World.Current?.Audio.Clear();
 
     /// <summary>The music loop that should be playing now; null for none.</summary>
     public static AudioClip Music => Q.Music;

@@ -46,8 +46,8 @@ public class RigHelperTests : IDisposable
         Assert.DoesNotContain(_lines, l => l.Contains("is not set"));
         var ride = Get<LevelEndActions>("ride");
         var bike = Obj("bike").Transform;
-        var crank = Obj("bike/crank").Transform;
-        var wheel = Get<Rigidbody>("bike/wheelFront");
+        var crank = Obj("bike/bikeRider/crank").Transform;
+        var wheel = Get<Rigidbody>("bike/bikeRider/frontWheel");
         _t.StepUntil(() => ride.IsUsingBike, 1f);
         var start = bike.Position;
         var crankStart = crank.LocalRotation;
@@ -59,7 +59,7 @@ public class RigHelperTests : IDisposable
             _t.Step();
             if (!ride.IsUsingBike) break; // the ride ended this frame: the rider lets go
             frames++;
-            foreach (var (bone, target) in new[] { (HumanBone.LeftHand, "bike/gripL"), (HumanBone.RightHand, "bike/gripR"), (HumanBone.LeftFoot, "bike/pedalL"), (HumanBone.RightFoot, "bike/pedalR") })
+            foreach (var (bone, target) in new[] { (HumanBone.LeftHand, "bike/bikeRider/handleL"), (HumanBone.RightHand, "bike/bikeRider/handleR"), (HumanBone.LeftFoot, "bike/bikeRider/pedalL"), (HumanBone.RightFoot, "bike/bikeRider/pedalR") })
             {
                 float gap = Gap("bike/rider", bone, target);
                 if (gap > worst) { worst = gap; worstAt = $"{bone} at frame {frames}"; }
