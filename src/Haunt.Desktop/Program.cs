@@ -14,8 +14,18 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"Haunt {Haunt.Engine.Core.Application.Version}");
+            return 0;
+        }
         try
         {
+            if (options.ExportIcons != null)
+            {
+                Rendering.AppIcon.Export(options.ExportIcons);
+                return 0;
+            }
             GameSession session;
             try { session = GameSession.Start(options); }
             catch (StartupException e)

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
 using Raylib_cs;
 
 namespace Haunt.Desktop.Devices;
@@ -14,7 +15,11 @@ internal sealed unsafe class AudioOut : IDisposable
     private readonly Dictionary<AudioClip, int> _next = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _bases = new();
     private readonly bool _ready;
-    private float _volume = -1f;
+    private float _volume = -1f, _musicVolume = -1f;
+    private Task<Dictionary<AudioClip, byte[]>> _musicRender;
+    private AudioClip _musicClip;
+    private Music _music;
+    private byte* _musicData;
 
     public AudioOut()
     {
@@ -29,10 +34,10 @@ internal sealed unsafe class AudioOut : IDisposable
             Log.Info("Audio: no sound device, the game runs silent");
             return;
         }
-        foreach (var tone in Tones.List)
+        foreach (var clip in RenderAssets.AllClips())
         {
-            var clip = Haunt.Engine.Rendering.RenderAssets.ClipNamed(tone.Name);
-            var samples = Tones.Render(tone, SampleRate);
+            if (clip.IsLoop) continue;
+            var samples = Synth.ToPcm16(Synth.Render(clip.Preset, SampleRate));
             // raylib frees wave data with the C library, so it must come from there.
             var data = (short*)NativeMemory.Alloc((nuint)(samples.Length * sizeof(short)));
             samples.AsSpan().CopyTo(new Span<short>(data, samples.Length));
@@ -47,6 +52,9 @@ internal sealed unsafe class AudioOut : IDisposable
             _sounds[clip] = voices;
             _next[clip] = 0;
         }
+        // Music takes longer to render: it is made off the main thread and starts once ready.
+        var loops = RenderAssets.AllClips().Where(c => c.IsLoop).ToList();
+        _musicRender = Task.Run(() => loops.ToDictionary(c => c, c => WavFile.Pcm16Mono(Synth.ToPcm16(Synth.Render(c.Preset, SampleRate)), SampleRate)));
     }
 
     [DllImport("libasound.so.2")]
@@ -66,11 +74,12 @@ internal sealed unsafe class AudioOut : IDisposable
     public void Update()
     {
         if (!_ready) { AudioPlayback.Clear(); return; }
-        if (_volume != AudioSettings.MasterVolume)
+        if (_volume != AudioSettings.EffectiveVolume)
         {
-            _volume = AudioSettings.MasterVolume;
+            _volume = AudioSettings.EffectiveVolume;
             Raylib.SetMasterVolume(_volume);
         }
+        UpdateMusic();
         while (AudioPlayback.TryDequeue(out var clip, out var volume))
         {
             if (!_sounds.TryGetValue(clip, out var voices)) continue;
@@ -81,9 +90,55 @@ internal sealed unsafe class AudioOut : IDisposable
         }
     }
 
+    /// <summary>Follows the loop the game asks for: switches streams on a change and keeps the playing one fed.</summary>
+    private void UpdateMusic()
+    {
+        var wanted = AudioPlayback.Music;
+        if (wanted != _musicClip && (wanted == null || _musicRender.IsCompletedSuccessfully))
+        {
+            StopMusic();
+            if (wanted != null && _musicRender.Result.TryGetValue(wanted, out var wav))
+            {
+                // raylib streams from this memory for as long as the music lives.
+                _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+                wav.AsSpan().CopyTo(new Span<byte>(_musicData, wav.Length));
+                var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                _music = Raylib.LoadMusicStreamFromMemory(type, _musicData, wav.Length);
+                if (Raylib.IsMusicValid(_music))
+                {
+                    _music.Looping = true;
+                    Raylib.PlayMusicStream(_music);
+                    _musicVolume = -1f;
+                }
+            }
+            _musicClip = wanted;
+        }
+        if (_musicData == null) return;
+        if (_musicVolume != AudioSettings.MusicVolume)
+        {
+            _musicVolume = AudioSettings.MusicVolume;
+            Raylib.SetMusicVolume(_music, _musicVolume);
+        }
+        Raylib.UpdateMusicStream(_music);
+    }
+
+    private void StopMusic()
+    {
+        if (_musicData == null) return;
+        if (Raylib.IsMusicValid(_music))
+        {
+            Raylib.StopMusicStream(_music);
+            Raylib.UnloadMusicStream(_music);
+        }
+        NativeMemory.Free(_musicData);
+        _musicData = null;
+        _music = default;
+    }
+
     public void Dispose()
     {
         if (!_ready) return;
+        StopMusic();
         foreach (var voices in _sounds.Values)
             for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
         foreach (var s in _bases) Raylib.UnloadSound(s);

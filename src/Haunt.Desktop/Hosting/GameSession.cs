@@ -38,6 +38,7 @@ public sealed class GameSession
             throw new StartupException($"cannot use data folder '{options.DataDir}': {e.Message}");
         }
         Log.OpenFile(DataFolder.File("log.txt"));
+        Log.Info($"Haunt {Application.Version} ({System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version})");
         if (options.LogFile != null) Log.OpenExtraFile(options.LogFile);
         Application.IsHeadless = options.Headless;
         Haunt.Game.GameAssembly.ResetStatics();

@@ -20,10 +20,19 @@ public sealed class Options
     public string Screenshot;
     public string LogFile;
     public bool Bench;
+    /// <summary>Print the version and stop.</summary>
+    public bool ShowVersion;
+    /// <summary>Write the icon files into this folder and stop (the release script).</summary>
+    public string ExportIcons;
     public int Width = 540, Height = 960;
+    /// <summary>True when --size chose the window's size for this run.</summary>
+    public bool SizeGiven;
+
+    /// <summary>A player's own run (no script, bench, screenshot or size given): the window remembers its place.</summary>
+    public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null;
 
     public const string Usage =
-        "usage: Haunt [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -73,12 +82,15 @@ public sealed class Options
                 case "--log": o.LogFile = Value(); break;
                 case "--bench": o.Bench = true; break;
                 case "--size":
+                    o.SizeGiven = true;
                     var parts = Value().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
                         || o.Width < 90 || o.Height < 160 || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
                         throw new OptionException($"--size takes WIDTHxHEIGHT from 90x160 to {MaxWindowSide}x{MaxWindowSide}, not '{Printable(args[i])}'");
                     break;
+                case "--version": o.ShowVersion = true; break;
+                case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);
                 default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");
             }

@@ -28,7 +28,7 @@ internal sealed class IconRenderer
         foreach (var r in _parts)
         {
             if (!r.Enabled || r.Mesh == null) continue;
-            var m = r.Transform.LocalToWorld;
+            var m = r.DrawMatrix;
             var c = m.Translation;
             var e = new Vector3(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31), MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
                 MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)) * 0.5f;
@@ -56,7 +56,7 @@ internal sealed class IconRenderer
                 if (!r.Enabled || r.Mesh == null) continue;
                 var mat = MaterialOf(r);
                 if (mat == null) continue;
-                _scene.DrawMesh(r.Mesh, mat, r.Transform.LocalToWorld, mat.IsTransparent);
+                _scene.DrawMesh(r.Mesh, mat, r.DrawMatrix, mat.IsTransparent);
             }
             var (w, h) = _windowSize();
             _scene.EndView(w, h);

@@ -73,7 +73,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
-        poses.GetDrawPose(cam.Transform, out var camPos, out var camRot);
+        cam.GetDrawnPose(out var camPos, out var camRot);
         var view = Camera.ViewFrom(camPos, camRot);
         var proj = GlProjection(cam);
         BeginView(view, proj, camPos, Vector3.Transform(Vector3.UnitZ, camRot), vx, vy, vw, vh);
@@ -91,7 +91,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null) continue;
             var mat = r.DrawnMaterial(0) ?? _fallback;
-            var world = poses.DrawMatrix(r.Transform);
+            // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton.
+            var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
             if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, r, mesh, mat, world);
             else Add(ref _opaque, ref _opaqueCount, r, mesh, mat, world);

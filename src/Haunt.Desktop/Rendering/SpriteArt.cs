@@ -129,18 +129,31 @@ internal static class SpriteArt
                     Polygon(p, [new(-0.7f, 0.12f), new(0.7f, 0.12f), new(0, -0.75f)]) - 0.04f), Rgb(0xFF4F6D));
                 break;
             case "ghost":
+            case "app-icon":
                 {
+                    // On the icon the ghost stands a little smaller, down and left, under the moon.
+                    bool icon = name == "app-icon";
+                    float scale = icon ? 0.78f : 1f;
+                    var offset = icon ? new Vector2(-0.1f, -0.12f) : Vector2.Zero;
+                    Vector2 At(Vector2 p) => (p - offset) / scale;
+                    if (icon)
+                    {
+                        Add(p => Box(p, Vector2.Zero, new(0.96f, 0.96f), 0.42f), Rgb(0x2A2550));
+                        Add(p => Box(p, new(0, -0.35f), new(0.96f, 0.61f), 0.42f), Rgb(0x3B3470));
+                        Add(p => MathF.Max(Circle(p, new(0.6f, 0.6f), 0.2f), -Circle(p, new(0.7f, 0.68f), 0.17f)), Rgb(0xFFD23F));
+                    }
                     Shape body = p =>
                     {
+                        p = At(p);
                         float top = Circle(p, new(0, 0.15f), 0.6f);
                         float skirt = Box(p, new(0, -0.3f), new(0.6f, 0.45f), 0f);
                         float d = MathF.Min(top, skirt);
                         // Scalloped hem.
                         for (int i = 0; i < 3; i++) d = MathF.Max(d, -Circle(p, new(-0.4f + i * 0.4f, -0.82f), 0.14f));
-                        return d;
+                        return d * scale;
                     };
                     Outlined(body, White);
-                    Add(p => Min(Ellipse(p, new(-0.2f, 0.2f), new(0.1f, 0.15f)), Ellipse(p, new(0.2f, 0.2f), new(0.1f, 0.15f))), Ink);
+                    Add(p => { p = At(p); return Min(Ellipse(p, new(-0.2f, 0.2f), new(0.1f, 0.15f)), Ellipse(p, new(0.2f, 0.2f), new(0.1f, 0.15f))) * scale; }, Ink);
                     break;
                 }
             case "gift":

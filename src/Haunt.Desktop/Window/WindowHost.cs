@@ -68,7 +68,9 @@ internal sealed class GameWindow : IDisposable
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(session.Options.Width, session.Options.Height, "Haunt");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        SetIcon();
+        if (session.Options.RemembersWindow) RestoreWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         _scene = new SceneRenderer();
         _sprites = new SpriteTextures();
@@ -82,16 +84,70 @@ internal sealed class GameWindow : IDisposable
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
     }
 
+    private void RestoreWindow()
+    {
+        var stored = WindowState.Load()?.ClampedTo(Displays());
+        if (stored == null) return;
+        Raylib.SetWindowSize(stored.width, stored.height);
+        Raylib.SetWindowPosition(stored.x, stored.y);
+        if (stored.fullscreen) Raylib.ToggleBorderlessWindowed();
+        _windowed = stored;
+        Log.Info($"Window restored: {stored.width}x{stored.height} at {stored.x},{stored.y}{(stored.fullscreen ? ", fullscreen" : "")}");
+    }
+
+    private static List<WindowState.Display> Displays()
+    {
+        var displays = new List<WindowState.Display>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            displays.Add(new((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return displays;
+    }
+
+    // The last size and place of the window while it was not fullscreen: what the next start restores.
+    private WindowState _windowed = new();
+
+    private void TrackWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var at = Raylib.GetWindowPosition();
+        _windowed.x = (int)at.X; _windowed.y = (int)at.Y;
+        _windowed.width = Raylib.GetScreenWidth(); _windowed.height = Raylib.GetScreenHeight();
+    }
+
+    private void RememberWindow()
+    {
+        if (!_session.Options.RemembersWindow) return;
+        TrackWindow();
+        _windowed.fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _windowed.Save();
+    }
+
+    private static unsafe void SetIcon()
+    {
+        var pixels = AppIcon.Pixels(128);
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = 128, Height = 128, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
     public void Loop()
     {
         long last = Stopwatch.GetTimestamp();
         while (!_session.Finished)
         {
             if (Raylib.WindowShouldClose()) { _session.Finish(0, null); break; }
+            if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
             ApplyFrameRate();
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            // A scripted run steps in the headless frame time, so its screenshots show the run the tests replay.
+            if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (_errors.Shown)
@@ -224,6 +280,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        RememberWindow();
         _audio.Dispose();
         _sprites.Dispose();
         _text.Dispose();

@@ -6,6 +6,15 @@ namespace Haunt.Engine.Core;
 /// <summary>Process-level services: frame-rate settings, links, quitting, the start-up hook.</summary>
 public static class Application
 {
+    /// <summary>The game's version ("1.0.0"), as the build stamped it.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var attribute = typeof(Application).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        return attribute.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)attribute[0]).InformationalVersion : "0.0.0";
+    }
+
     /// <summary>True when no window draws (tests and headless runs).</summary>
     public static bool IsHeadless { get; set; } = true;
 

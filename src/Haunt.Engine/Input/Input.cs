@@ -124,7 +124,8 @@ public static class Input
     public static bool MovementEnabled { get => S.MovementEnabled; set => S.MovementEnabled = value; }
     public static FloatingJoystick Joystick => S.Joystick;
     public static void EndFrame() => S.EndFrame();
-    public static void Reset() => S.Reset();
+    /// <summary>Forgets every key, axis and press of the current world; nothing to forget before a world exists.</summary>
+    public static void Reset() => Haunt.Engine.Core.World.Current?.Input.Reset();
     /// <inheritdoc cref="InputState.ApplyDevices"/>
     public static void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel) =>
         S.ApplyDevices(keys, leftStick, rightStick, pointerDelta, wheel);

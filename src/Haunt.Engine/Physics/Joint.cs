@@ -21,6 +21,7 @@ public abstract class Joint : Behaviour
     private Rigidbody _connected;
     private float _breakForce = float.PositiveInfinity, _breakTorque = float.PositiveInfinity;
     private Rigidbody _own;
+    private bool _warnedNoBody;
     internal readonly JointConstraints Constraints = new();
 
     /// <summary>The body held at the other end; empty holds this body to a fixed point in the world.</summary>
@@ -69,8 +70,6 @@ public abstract class Joint : Behaviour
     protected override void OnEnabled()
     {
         IsBroken = false;
-        _own = GetComponent<Rigidbody>();
-        if (_own == null) Log.Warning($"{Describe()}: no Rigidbody on its object; the joint holds nothing");
         World.Current.Physics.AddJoint(this);
     }
 
@@ -85,7 +84,17 @@ public abstract class Joint : Behaviour
     /// <summary>Before a step: makes the constraints if they are missing or one of the bodies changed.</summary>
     internal void Prepare(PhysicsWorld physics)
     {
-        if (_own == null || _own.IsDestroyed) return;
+        if (_own == null || _own.IsDestroyed)
+        {
+            // Looked up at the step, not on enable: a body added after the joint on the same object still counts.
+            _own = GetComponent<Rigidbody>();
+            if (_own == null)
+            {
+                if (!_warnedNoBody) Log.Warning($"{Describe()}: no Rigidbody on its object; the joint holds nothing");
+                _warnedNoBody = true;
+                return;
+            }
+        }
         var own = _own.Body?.JBody;
         var other = _connected == null ? physics.Jitter.NullBody : _connected.IsDestroyed ? null : _connected.Body?.JBody;
         if (Constraints.IsBuilt)

@@ -80,7 +80,10 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         {
             var t = Bone(bone);
             if (t == null) continue;
-            var rb = t.GetComponent<Rigidbody>() ?? AddPart(t, bone, scale, PartLayer >= 0 ? PartLayer : GameObject.Layer);
+            // A scene may put the body on a bone itself, to refer to it; the part's collider is still added.
+            var rb = t.GetComponent<Rigidbody>();
+            if (rb == null || t.GetComponent<Collider>() == null) rb = AddPart(t, bone, scale, PartLayer >= 0 ? PartLayer : GameObject.Layer, rb);
+            if (rb.Body == null) rb.Refresh(); // a body the scene gave is made now, so that its joints are
             rb.Mass = MathF.Max(0.1f, Mass * share);
             rb.Drag = Drag;
             rb.IsKinematic = kinematic;
@@ -105,13 +108,16 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         }
     }
 
-    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer)
+    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody rb)
     {
         var go = t.GameObject;
         go.Layer = layer;
         // The body first, so that the collider never passes through the person's own body on its way.
-        var rb = go.AddComponent<Rigidbody>();
-        rb.AngularDrag = 2f; // limbs settle instead of twirling on their joints
+        if (rb == null)
+        {
+            rb = go.AddComponent<Rigidbody>();
+            rb.AngularDrag = 2f; // limbs settle instead of twirling on their joints
+        }
         switch (bone)
         {
             case HumanBone.Hips:

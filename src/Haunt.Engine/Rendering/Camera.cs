@@ -63,12 +63,22 @@ public sealed class Camera : Behaviour
     /// <remarks>Points behind the camera get a negative z; their x and y are mirrored, as a marker placing itself expects.</remarks>
     public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, ViewMatrix);
 
-    /// <summary>The view of the camera where it is drawn this frame (between its physics poses when it moves in steps).</summary>
+    /// <summary>A world-space nudge of the drawn view only (a camera shake); the transform and what follows it stay put.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>Where the camera is drawn this frame: between its physics poses when it moves in steps, plus <see cref="ShakeOffset"/>.</summary>
+    public void GetDrawnPose(out Vector3 position, out Quaternion rotation)
+    {
+        World.Current.Interpolation.GetDrawPose(Transform, out position, out rotation);
+        position += ShakeOffset;
+    }
+
+    /// <summary>The view of the camera where it is drawn this frame.</summary>
     public Matrix4x4 DrawnViewMatrix
     {
         get
         {
-            World.Current.Interpolation.GetDrawPose(Transform, out var position, out var rotation);
+            GetDrawnPose(out var position, out var rotation);
             return ViewFrom(position, rotation);
         }
     }

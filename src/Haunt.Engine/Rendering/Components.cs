@@ -75,6 +75,48 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The owning rig, found when enabled.</summary>
     public RiggedRenderer Rig { get; private set; }
 
+    // The bone of the rig this part is drawn from, set once by the rig (see RiggedRenderer).
+    internal RiggedRenderer BoundRig;
+    internal int BoundBone = -1;
+    internal Matrix4x4 BoneOffset = Matrix4x4.Identity;
+
+    /// <summary>The bone of <see cref="Rig"/> this part is drawn from (an index into its <see cref="RiggedRenderer.Bones"/>), −1 when it is drawn at its own transform.</summary>
+    public int Bone
+    {
+        get
+        {
+            var rig = Rig;
+            if (rig == null) return -1;
+            if (BoundRig != rig) rig.BindPart(this);
+            return BoundRig == rig ? BoundBone : -1;
+        }
+    }
+
+    /// <summary>The transform the part is drawn from: its bone in the rig's bone list, with the part's offset from that
+    /// bone in <paramref name="offset"/> (world = offset × the bone's world matrix); else its own transform.</summary>
+    /// <returns>True when the part is drawn from a bone.</returns>
+    public bool TryGetBone(out Transform bone, out Matrix4x4 offset)
+    {
+        var rig = Rig;
+        if (rig != null)
+        {
+            if (BoundRig != rig) rig.BindPart(this);
+            var bones = rig.Bones;
+            if (BoundRig == rig && (uint)BoundBone < (uint)bones.Count && bones[BoundBone] is { IsDestroyed: false } b)
+            {
+                bone = b;
+                offset = BoneOffset;
+                return true;
+            }
+        }
+        bone = Transform;
+        offset = Matrix4x4.Identity;
+        return false;
+    }
+
+    /// <summary>The world matrix the part is drawn with, from its bone when it has one.</summary>
+    public Matrix4x4 DrawMatrix => TryGetBone(out var bone, out var offset) ? offset * bone.LocalToWorld : Transform.LocalToWorld;
+
     /// <summary>The material the renderer draws slot <paramref name="index"/> with.</summary>
     public Material DrawnMaterial(int index)
     {
@@ -88,34 +130,6 @@ public sealed class MeshRenderer : Behaviour
 
     protected override void OnEnabled() { Rig = GameObject.GetComponentInParent<RiggedRenderer>(); World.Renderers.Meshes.Add(this); }
     protected override void OnDisabled() => World.Renderers.Meshes.Remove(this);
-}
-
-/// <summary>
-/// A body made of parts that follow bones (the humanoid rig's pieces): the parts are
-/// <see cref="MeshRenderer"/>s under the bones that name a <see cref="MeshRenderer.MaterialSlot"/>.
-/// Disabling the rigged renderer hides every part; changing a slot's material changes every part using it.
-/// </summary>
-public sealed class RiggedRenderer : Behaviour
-{
-    private readonly MaterialSet _materials = new();
-
-    public List<Transform> Bones { get; set; } = new();
-    public List<Material> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
-    public Transform RootBone { get; set; }
-
-    /// <summary>This renderer's own copies of its materials; assigning sets the list as given.</summary>
-    [Scenes.NotSerializedProperty]
-    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
-
-    /// <summary>This renderer's own copy of its first material.</summary>
-    [Scenes.NotSerializedProperty]
-    public Material Material { get => _materials.Own(0); set { if (_materials.Shared.Count == 0) _materials.Shared.Add(value); else _materials.Shared[0] = value; } }
-
-    public Material DrawnMaterial(int slot)
-    {
-        var list = _materials.Shared;
-        return list.Count == 0 ? null : list[Math.Clamp(slot, 0, list.Count - 1)];
-    }
 }
 
 /// <summary>The material list of a renderer, with lazily made per-renderer copies.</summary>

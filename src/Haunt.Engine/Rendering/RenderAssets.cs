@@ -16,6 +16,8 @@ public static class RenderAssets
     private static string _materialsRoot;
     private static readonly Dictionary<string, Sprite> Sprites = new();
     private static readonly Dictionary<string, AudioClip> Clips = new();
+    private static Dictionary<string, SoundPreset> _sounds;
+    private static string _soundsRoot;
 
     internal static void Register()
     {
@@ -82,15 +84,30 @@ public static class RenderAssets
     public static Sprite RenderIcon(GameObject source, string name = null) =>
         new() { Name = name ?? "icon:" + source?.Name, IconSource = source ?? throw new ArgumentNullException(nameof(source)) };
 
-    /// <summary>A generated sound by name ("click", "coin", ...); null when there is none.</summary>
+    /// <summary>A designed sound of content/audio/ by name ("crash", "music-play", ...); null when there is none.</summary>
     public static AudioClip ClipNamed(string name)
     {
+        if (name == null) return null;
         lock (Clips)
         {
+            var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
+            if (_sounds == null || _soundsRoot != root)
+            {
+                _sounds = SoundBank.Load(Path.Combine(root, "audio"));
+                _soundsRoot = root;
+                Clips.Clear();
+            }
             if (Clips.TryGetValue(name, out var c)) return c;
-            var tone = Tones.Find(name);
-            return tone == null ? null : Clips[name] = new AudioClip { Name = name, Tone = tone };
+            return _sounds.TryGetValue(name, out var preset) ? Clips[name] = new AudioClip { Name = name, Preset = preset } : null;
         }
+    }
+
+    /// <summary>Every designed sound, music included, in name order.</summary>
+    public static IReadOnlyList<AudioClip> AllClips()
+    {
+        ClipNamed("");
+        var names = _sounds.Keys.Order(StringComparer.Ordinal).ToList();
+        return names.Select(ClipNamed).ToList();
     }
 
     /// <summary>Reads a material file { "Name": { "color": "#RRGGBB", "shader": "Lit", "floats": { "_Opacity": 1 } } };

@@ -28,14 +28,19 @@ public static class DataFolder
     }
 
     /// <summary>The folder the given option, the environment or the platform names.</summary>
-    public static string Resolve(string option)
+    public static string Resolve(string option) =>
+        Resolve(option, Environment.GetEnvironmentVariable,
+            folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify));
+
+    /// <summary>The same, reading the environment and the platform's folders through the given functions.</summary>
+    internal static string Resolve(string option, Func<string, string> environment, Func<Environment.SpecialFolder, string> folders)
     {
         if (!string.IsNullOrEmpty(option)) return option;
-        var env = Environment.GetEnvironmentVariable("HAUNT_DATA_DIR");
+        var env = environment("HAUNT_DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return env;
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        var appData = folders(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(appData))
-            appData = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            appData = System.IO.Path.Combine(folders(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(appData, "Haunt");
     }
 

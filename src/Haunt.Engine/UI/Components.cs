@@ -165,12 +165,16 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 
     public bool Interactable { get; set; } = true;
     public GameEvent onClick = new();
+    /// <summary>The designed sound a click plays ("" for none).</summary>
+    public string ClickSound { get; set; } = "button";
 
     public ButtonState State => !Interactable ? ButtonState.Disabled : _down && _hover ? ButtonState.Pressed : _hover ? ButtonState.Highlighted : ButtonState.Normal;
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (Interactable && IsActiveAndEnabled) onClick.Invoke();
+        if (!Interactable || !IsActiveAndEnabled) return;
+        if (!string.IsNullOrEmpty(ClickSound)) Audio.AudioPlayback.Play(ClickSound);
+        onClick.Invoke();
     }
 
     public void OnPointerDown(PointerEvent e) => _down = true;

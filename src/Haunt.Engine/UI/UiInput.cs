@@ -30,5 +30,5 @@ public static class UiInput
     }
 
     /// <summary>Forgets pointer state (a new world in tests).</summary>
-    public static void Reset() => World.Current.Pointer = new UiPointer();
+    public static void Reset() { if (World.Current != null) World.Current.Pointer = new UiPointer(); }
 }

@@ -67,10 +67,35 @@ public sealed partial class ChestManager
         Credit(1);
     }
 
+    /// <summary>Seconds between two writes of the landed gems to the store while gems are landing.</summary>
+    public const float StoreInterval = 0.25f;
+
+    // Landed gems not yet in the store; the counter shows them at once.
+    private int _unstoredGems;
+    private float _storedAt;
+
     private void Credit(int count)
     {
-        int gems = Prefs.GetInt(Gems_, 0) + count;
-        Prefs.SetInt(Gems_, gems);
-        if (gemTxt != null) gemTxt.Value = gems.ToString();
+        _unstoredGems += count;
+        if (gemTxt != null) gemTxt.Value = (Prefs.GetInt(Gems_, 0) + _unstoredGems).ToString();
+        if (coinsQueue.Count == _landings.Count || Time.TimeSinceStart - _storedAt >= StoreInterval) StoreGems();
     }
+
+    /// <summary>Writes the landed gems to the store: every quarter second while they land, at the last one and on leaving.</summary>
+    /// <remarks>Each write reaches the disk as a file commit at the end of its frame, so a landing every frame
+    /// is gathered rather than written a gem at a time.</remarks>
+    private void StoreGems()
+    {
+        _storedAt = Time.TimeSinceStart;
+        if (_unstoredGems == 0) return;
+        Prefs.SetInt(Gems_, Prefs.GetInt(Gems_, 0) + _unstoredGems);
+        _unstoredGems = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_unstoredGems > 0 && Time.TimeSinceStart - _storedAt >= StoreInterval) StoreGems();
+    }
+
+    protected override void OnDisabled() => StoreGems();
 }

@@ -65,6 +65,7 @@ public sealed partial class ChestManager : Behaviour
     protected override void OnStart()
     {
         if (gemTxt != null) gemTxt.Value = Prefs.GetInt(Gems_, 0).ToString();
+        _storedAt = Time.TimeSinceStart;
         for (int i = 0; i < texts.Length; i++)
         {
             SetShown(texts[i], false);
@@ -225,7 +226,11 @@ public sealed partial class ChestManager : Behaviour
     }
 
     /// <summary>Leaves the room for the hub, which loads the next level.</summary>
-    public void CloseChestPanel() => SceneManager.LoadScene("Main");
+    public void CloseChestPanel()
+    {
+        StoreGems();
+        SceneManager.LoadScene("Main");
+    }
 
     private Chest Record(int index)
     {

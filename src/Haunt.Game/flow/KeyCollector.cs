@@ -1,4 +1,5 @@
 using Haunt.Engine.Animation;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 using Haunt.Engine.Storage;
@@ -24,6 +25,7 @@ public sealed class KeyCollector : Behaviour
         if (keys <= 2)
         {
             Prefs.SetInt("Keys", keys + 1);
+            AudioPlayback.Play("key");
             // a lost attempt keeps its key, so a retry of this level number must not offer it again
             Prefs.SetInt(LevelBar.KeyWonAtKey, LevelController.levelIndex);
             GetComponent<Animator>()?.SetTrigger("Close");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 
@@ -84,6 +85,7 @@ public sealed partial class PlayerSystem
 
     private void StartSpell(NPCSystem npc)
     {
+        AudioPlayback.Play("charge");
         var motor = ControllingMotor;
         if (motor != null)
         {
@@ -142,6 +144,7 @@ public sealed partial class PlayerSystem
             SetAgentEnabled(currentNPC, false);
         }
         possessActive = false;
+        AudioPlayback.Play("flyin");
         if (movement != null) movement.Enabled = false;
         if (movementAnimator != null) movementAnimator.Enabled = false;
         animator?.SetFloat("Blend", 0f);
@@ -271,6 +274,7 @@ public sealed partial class PlayerSystem
     private void SetGhostCharacter()
     {
         var npc = currentNPC;
+        AudioPlayback.Play("release");
         // A switch of bodies can resume the old countdown in the same frame as the new one starts.
         StopRoutine(_countdown);
         _countdown = default;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haunt.Engine.Animation;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 using Haunt.Engine.Rendering;
@@ -108,6 +109,8 @@ public sealed partial class PlayerSystem : Behaviour
         var follow = FollowCameraOf(Camera.Main != null ? Camera.Main.Transform : null) ?? GameCameraFollow;
         if (follow != null) follow.Enabled = false;
         if (Component.IsAlive(collider)) collider.Enabled = false;
+        AudioPlayback.Play("shot");
+        CameraShake.Kick(0.8f);
         ShowDetached(dieEffect);
         ShowDetached(explosionEffect);
     }

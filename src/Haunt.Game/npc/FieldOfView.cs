@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 using Haunt.Engine.Rendering;
@@ -139,6 +140,8 @@ public sealed partial class FieldOfView : Behaviour
         caution?.SetActive(true);
         if (!GhostInsideBody)
         {
+            // The moment a person notices the bare ghost.
+            if (currentReactionTime == 0f) AudioPlayback.Play("alert");
             currentReactionTime += PassInterval;
             ConeMaterial?.SetFloat(GradientProperty, 1f - currentReactionTime / reactionTime);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 
 namespace Haunt.Game;
@@ -68,6 +69,8 @@ public sealed partial class NPCSystem
             StopGhost();
             if (player.rb != null) Destroy(player.rb);
             behaviorStyles.isCatch = true;
+            AudioPlayback.Play("catch");
+            CameraShake.Kick(0.6f);
             player.animator?.SetTrigger("Rotate");
             animator?.SetBool("IsWalking", false);
             if (agent != null) agent.Speed = 0f;

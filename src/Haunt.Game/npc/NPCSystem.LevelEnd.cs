@@ -1,5 +1,6 @@
 using System.Collections;
 using Haunt.Engine.Animation;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 using Haunt.Engine.Rendering;
@@ -42,6 +43,8 @@ public sealed partial class NPCSystem
     private IEnumerator DelayPunch()
     {
         yield return _punchDelay;
+        AudioPlayback.Play("punch");
+        CameraShake.Kick(0.7f);
         CurrentLevel?.target?.GetComponentInChildren<Animator>()?.SetTrigger("Death");
     }
 

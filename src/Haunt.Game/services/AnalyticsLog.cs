@@ -4,7 +4,10 @@ using Haunt.Engine.Storage;
 
 namespace Haunt.Game;
 
-/// <summary>Appends one JSON object a line to analytics/&lt;service&gt;.jsonl in the data folder.</summary>
+/// <summary>
+/// Appends one JSON object a line to analytics/&lt;service&gt;.jsonl in the data folder; every line ends
+/// with "build", the game's version, as a published game's analytics carry the app version.
+/// </summary>
 internal static class AnalyticsLog
 {
     public static string FileOf(string service) => "analytics/" + service + ".jsonl";
@@ -30,6 +33,7 @@ internal static class AnalyticsLog
         {
             w.WriteStartObject();
             fields(w);
+            w.WriteString("build", Haunt.Engine.Core.Application.Version);
             w.WriteEndObject();
         }
         FileStore.AppendLine(FileOf(service), Encoding.UTF8.GetString(stream.ToArray()));

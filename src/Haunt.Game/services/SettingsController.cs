@@ -86,7 +86,7 @@ public sealed class SettingsController : Behaviour
             case 1:
                 bool on = Prefs.GetInt(s.prefsName, s.isEnabled) != 0;
                 Show(s, on);
-                AudioSettings.MasterVolume = on ? 1f : 0f;
+                AudioSettings.Muted = !on;
                 break;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.UI;
 
@@ -67,8 +68,8 @@ public sealed class PageSwiper : Behaviour, IDragHandler, IEndDragHandler
         if (MathF.Abs(f) >= percentThreshold)
         {
             var target = panelLocation;
-            if (f > 0 && currentPage < totalPages) { currentPage++; target.X -= w; }
-            else if (f < 0 && currentPage > 1) { currentPage--; target.X += w; }
+            if (f > 0 && currentPage < totalPages) { currentPage++; target.X -= w; AudioPlayback.Play("swipe"); }
+            else if (f < 0 && currentPage > 1) { currentPage--; target.X += w; AudioPlayback.Play("swipe"); }
             StartRoutine(SmoothMove(StripPosition, target, easing));
             panelLocation = target;
         }

@@ -114,6 +114,25 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Destroying_a_parent_takes_every_child_with_it_first_to_last()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("parent");
+        var children = Enumerable.Range(0, 3).Select(i =>
+        {
+            var c = new GameObject("child" + i);
+            c.Transform.SetParent(parent.Transform);
+            c.AddComponent<Holder>();
+            return c;
+        }).ToArray();
+        GameObject.Destroy(parent);
+        t.Step();
+        Assert.All(children, c => Assert.True(c.IsDestroyed, c.Name + " survived its parent"));
+        Assert.All(children, c => Assert.Null(c.GetComponent<Holder>()));
+        Assert.Null(GameObject.Find("child0"));
+    }
+
+    [Fact]
     public void Find_first_and_all_follow_scene_order_and_skip_hidden_objects()
     {
         using var t = new TestWorld();

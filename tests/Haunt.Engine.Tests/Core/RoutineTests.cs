@@ -119,4 +119,41 @@ public class RoutineTests
     }
 
     private sealed class Op : IWaitable { public bool IsDone { get; set; } }
+
+    [Theory]
+    [InlineData("stop all")]
+    [InlineData("cancel invoke")]
+    public void Stopping_one_behaviours_routines_leaves_every_other_behaviours_running(string how)
+    {
+        using var t = new TestWorld();
+        var quitter = new GameObject("quitter").AddComponent<Host>();
+        var other = new GameObject("other").AddComponent<Host>();
+        bool otherRoutine = false, ownRoutine = false;
+        other.StartRoutine(WaitThen(0.1f, () => otherRoutine = true));
+        other.Invoke(nameof(Host.Ping), 0.1f);
+        quitter.StartRoutine(WaitThen(0.1f, () => ownRoutine = true));
+        quitter.Invoke(nameof(Host.Ping), 0.1f);
+        if (how == "stop all") quitter.StopAllRoutines(); else quitter.CancelInvoke();
+        t.StepSeconds(0.3f);
+        Assert.True(otherRoutine);
+        Assert.Single(other.Log);
+        Assert.Empty(quitter.Log);
+        Assert.Equal(how == "cancel invoke", ownRoutine); // cancelling invokes spares the routines
+    }
+
+    [Fact]
+    public void A_stale_handle_stops_nothing_once_its_record_runs_a_newer_routine()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        var stale = host.StartRoutine(WaitThen(0f, () => { }));
+        t.Step(2); // it ends and its record goes back to the pool
+        Assert.False(stale.IsRunning);
+        bool ran = false;
+        var fresh = host.StartRoutine(WaitThen(0.1f, () => ran = true));
+        host.StopRoutine(stale);
+        Assert.True(fresh.IsRunning);
+        t.StepSeconds(0.2f);
+        Assert.True(ran);
+    }
 }

@@ -33,7 +33,7 @@ public class WorldIsolationTests
         new GameObject("Box").AddComponent<MeshRenderer>();
         var boxA = Box("crate", Vector3.Zero, Vector3.One).GetComponent<Engine.Physics.Collider>();
         Input.Input.SetKey(Key.Space, true);
-        new GameObject("Speaker").AddComponent<AudioSource>().PlayOneShot(RenderAssets.ClipNamed("pop"));
+        new GameObject("Speaker").AddComponent<AudioSource>().PlayOneShot(RenderAssets.ClipNamed("gem"));
         float firstDrawA = GameRandom.Value;
 
         using var b = new TestWorld(seed: 5);

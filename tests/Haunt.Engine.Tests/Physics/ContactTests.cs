@@ -129,4 +129,28 @@ public class ContactTests
         Assert.True(ghost.Transform.Position.Y < -2f);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
     }
+
+    [Theory]
+    // a, b, how often it is asked for (each level of a session asks again), then whether the pair meets again
+    [InlineData(9, 10, 2, false)]
+    [InlineData(10, 9, 3, false)]
+    [InlineData(9, 9, 1, false)]
+    [InlineData(9, 9, 2, false)]
+    [InlineData(0, 31, 2, true)]
+    public void Ignoring_a_layer_pair_is_a_setting_not_a_switch(int a, int b, int times, bool restore)
+    {
+        using var t = new TestWorld();
+        var physics = t.World.Physics;
+        for (int i = 0; i < times; i++) physics.IgnoreLayerCollision(a, b);
+        Assert.True(physics.GetIgnoreLayerCollision(a, b));
+        Assert.True(physics.GetIgnoreLayerCollision(b, a));
+        if (restore)
+        {
+            physics.IgnoreLayerCollision(a, b, ignore: false);
+            physics.IgnoreLayerCollision(a, b, ignore: false);
+            Assert.False(physics.GetIgnoreLayerCollision(b, a));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.IgnoreLayerCollision(a, 32));
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.IgnoreLayerCollision(-1, b));
+    }
 }

@@ -210,4 +210,27 @@ public class JointTests
         t.StepSeconds(0.5f);
         Assert.InRange(bob.Transform.Position.Y, y - 0.1f, y + 0.1f);
     }
+
+    [Fact]
+    public void A_joint_added_before_its_body_holds_once_the_body_comes_and_one_without_a_body_says_so_once()
+    {
+        using var t = new TestWorld();
+        var lines = new List<string>();
+        Log.LineWritten += lines.Add;
+        try
+        {
+            var bob = Ball("bob", new Vector3(0, -1, 0), 0.1f);
+            var socket = bob.AddComponent<BallSocketJoint>();
+            socket.Anchor = new Vector3(0, 1, 0);
+            Body(bob);
+            var lone = Ball("lone", new Vector3(3, 0, 0), 0.1f);
+            lone.AddComponent<HingeJoint>();
+            t.StepSeconds(1f);
+            Assert.True(socket.IsHolding);
+            Assert.InRange(bob.Transform.Position.Y, -1.05f, -0.95f);
+            Assert.Single(lines, l => l.Contains("no Rigidbody"));
+            Assert.Contains("[lone/HingeJoint]", lines.Single(l => l.Contains("no Rigidbody")));
+        }
+        finally { Log.LineWritten -= lines.Add; }
+    }
 }

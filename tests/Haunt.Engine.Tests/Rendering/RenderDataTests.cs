@@ -156,7 +156,7 @@ public class MeshTests
         Assert.Null(RenderAssets.Mesh("teapot"));
         Assert.NotNull(RenderAssets.SpriteNamed("key"));
         Assert.Null(RenderAssets.SpriteNamed("no-such-picture"));
-        Assert.True(RenderAssets.ClipNamed("coin").Length > 0.1f);
+        Assert.True(RenderAssets.ClipNamed("gem").Length > 0.1f);
         Assert.Null(RenderAssets.ClipNamed("no-such-sound"));
     }
 }

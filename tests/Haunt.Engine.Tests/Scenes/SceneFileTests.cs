@@ -135,7 +135,16 @@ public class SceneFileTests : IDisposable
         { """{ "id": "x", "prefab": "Thing", "overrides": { "nose": { "active": false } } }""", "x", "overrides.nose" },
         { """{ "id": "x", "colour": 1 }""", "x", "colour" },
         { """{ "id": "x", "components": [ { "type": "Sample", "tint": "red" } ] }""", "x", "Sample.tint" },
+        { """{ "id": "x", "layer": -1 }""", "x", "layer" },
+        { """{ "id": "x", "layer": 32 }""", "x", "layer" },
     };
+
+    [Fact]
+    public void The_first_and_last_layers_are_layers()
+    {
+        Load("""{ "id": "low", "layer": 0 }, { "id": "high", "layer": 31 }""");
+        Assert.Equal((0, 31), (GameObject.Find("low").Layer, GameObject.Find("high").Layer));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

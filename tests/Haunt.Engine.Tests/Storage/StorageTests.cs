@@ -101,4 +101,25 @@ public class StorageTests
         finally { Application.UrlOpener = old; }
         Assert.Equal(opened ? 1 : 0, seen.Count);
     }
+
+    [Theory]
+    // option, HAUNT_DATA_DIR, the platform's application data folder, the home folder, the folder chosen
+    [InlineData("cli", "env", "/appdata", "/home/p", "cli")]
+    [InlineData(null, "env", "/appdata", "/home/p", "env")]
+    [InlineData("", "env", "/appdata", "/home/p", "env")]
+    [InlineData(null, "", "/appdata", "/home/p", "/appdata/Haunt")]
+    [InlineData(null, null, "", "/home/p", "/home/p/.local/share/Haunt")]
+    public void The_data_folder_is_the_option_else_the_environment_else_the_platforms(
+        string option, string env, string appData, string home, string expected)
+    {
+        string chosen = DataFolder.Resolve(option,
+            name => name == "HAUNT_DATA_DIR" ? env : null,
+            folder => folder switch
+            {
+                Environment.SpecialFolder.LocalApplicationData => appData,
+                Environment.SpecialFolder.UserProfile => home,
+                _ => null,
+            });
+        Assert.Equal(expected, chosen.Replace('\\', '/'));
+    }
 }

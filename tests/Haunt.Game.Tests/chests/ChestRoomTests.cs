@@ -47,7 +47,7 @@ public class ChestRoomTests
     }
 
     [Fact]
-    public void A_gem_chest_pays_its_amount_one_gem_per_landing_and_the_counter_follows_each_step()
+    public void A_gem_chest_pays_its_amount_one_gem_per_landing_the_counter_following_each_and_the_store_in_steps()
     {
         using var room = new ChestRoom(keys: 1);
         int chest = room.GemChest();
@@ -62,15 +62,21 @@ public class ChestRoomTests
         room.W.T.StepSeconds(0.1f);
         Assert.Equal(150 - amount, room.Manager.IdleGems);
 
-        var seen = new HashSet<int>();
+        // the counter follows every landing; the store follows within a quarter second, and exactly at the last
+        var shown = new HashSet<int>();
+        var stored = new HashSet<int>();
         for (int f = 0; f < 120 && room.Gems < amount; f++)
         {
             room.W.T.Step();
-            seen.Add(room.Gems);
-            Assert.Equal(room.Gems.ToString(), counter.Value);
+            int onCounter = int.Parse(counter.Value);
+            shown.Add(onCounter);
+            stored.Add(room.Gems);
+            Assert.InRange(room.Gems, 0, onCounter);
         }
         Assert.Equal(amount, room.Gems);
-        Assert.True(seen.Count > 5, "the gems should land over several frames, not all at once");
+        Assert.Equal(amount.ToString(), counter.Value);
+        Assert.True(shown.Count > 10, "the gems should land over many frames, not all at once");
+        Assert.True(stored.Count > 2, "the store should rise in steps while the gems land");
         Assert.Equal(150, room.Manager.IdleGems);
         Assert.Equal(0, Prefs.GetInt(ItemCollector.DiamondKey, 0));
     }

@@ -47,8 +47,8 @@ public class HeadlessRunTests
             Assert.Equal(1, prefs.GetProperty("LastLevel").GetInt32());
             Assert.Equal(100, prefs.GetProperty("diamondCount").GetInt32());
             var progression = Lines(dir, "progression");
-            Assert.Contains("""{"type":"progression","status":"start","name":"level001"}""", progression);
-            Assert.Contains("""{"type":"progression","status":"complete","name":"level002"}""", progression);
+            Assert.Contains("""{"type":"progression","status":"start","name":"level001","build":"1.0.0"}""", progression);
+            Assert.Contains("""{"type":"progression","status":"complete","name":"level002","build":"1.0.0"}""", progression);
         }
         finally { Directory.Delete(dir, true); }
     }

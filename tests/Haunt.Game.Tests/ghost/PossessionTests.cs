@@ -350,4 +350,97 @@ public sealed class PossessionTests : IDisposable
         Assert.Null(Ghost.explosionEffect.Transform.Parent);
         Assert.Null(Ghost.dieEffect.Transform.Parent);
     }
+
+    [Theory]
+    // authored possessable, already spent
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_person_who_may_not_be_taken_is_never_charged_nor_entered(bool possessable, bool spent)
+    {
+        var npc = _w.PersonAt("A", 0f);
+        npc.behaviorStyles._possess = possessable;
+        npc.behaviorStyles.isPossess = spent;
+        _w.T.StepSeconds(1f);
+        Assert.Equal(0f, Ghost.currentPossessTime);
+        Assert.False(Ghost.possessActive || Ghost.isPossess);
+        Assert.Null(Ghost.currentNPC);
+        Assert.NotEqual(GameLayers.Possessed, npc.GameObject.Layer);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 10, 0.4f)]
+    [InlineData(2f, 10, 0.1f)]
+    [InlineData(0.4f, 15, 0.75f)]
+    public void The_charge_ring_shows_the_share_of_the_possess_time_charged(float possessTime, int frames, float fill)
+    {
+        Ghost.possessTime = possessTime;
+        var npc = _w.PersonAt("A", 0f);
+        _w.T.Step(frames);
+        Assert.Equal(fill, npc.possessImage.FillAmount, 3);
+    }
+
+    [Fact]
+    public void The_skin_model_hides_inside_a_body_and_the_body_shows_the_spell_on_its_animator()
+    {
+        var skins = Ghost.modelManager;
+        var hat = new GameObject("Hat");
+        hat.Transform.SetParent(Ghost.Transform, false);
+        while (skins.ghostModels.Count < 2) skins.ghostModels.Add(null);
+        skins.ghostModels[1] = hat;
+        skins.SetModel(1, 1);
+        Assert.True(hat.ActiveSelf);
+
+        var npc = _w.PersonAt("A", 0f);
+        _w.T.Step(1);
+        Assert.Equal("Possessed", npc.animator.CurrentState); // the spell plays on the body
+        Assert.False(npc.animator.GetBool("IsNormal"));
+        Assert.True(npc.possessEffect.ActiveSelf && Ghost.spell1.ActiveSelf && Ghost.spell2.ActiveSelf);
+
+        _w.StepUntilInside(npc);
+        Assert.False(hat.ActiveSelf);
+        Assert.True(npc.animator.GetBool("IsNormal"));
+        Assert.False(npc.possessEffect.ActiveSelf || Ghost.spell1.ActiveSelf || Ghost.spell2.ActiveSelf);
+
+        _w.T.StepUntil(() => !Ghost.isPossess, 2f);
+        Assert.True(hat.ActiveSelf);
+        _w.T.Step(1);
+        Assert.Equal("Surprised", npc.animator.CurrentState);
+        Assert.False(npc.animator.GetBool("Spell"));
+        Assert.Equal(0f, npc.animator.GetFloat("Speed"));
+    }
+
+    [Fact]
+    public void The_ghost_passes_through_spent_bodies_in_every_level_of_a_session()
+    {
+        var physics = _w.T.World.Physics;
+        _w.T.Step(1);
+        Assert.True(physics.GetIgnoreLayerCollision(Ghost.GameObject.Layer, GameLayers.Possessed));
+        var npc = _w.PersonAt("A", 0f);
+        _w.StepUntilInside(npc);
+        _w.T.StepUntil(() => !Ghost.isPossess, 2f);
+        Assert.Equal(GameLayers.Possessed, npc.GameObject.Layer);
+        Assert.True(physics.GetIgnoreLayerCollision(Ghost.GameObject.Layer, npc.GameObject.Layer));
+
+        // The next level's ghost starts in the same physics world and asks for the same pair again.
+        var next = GameObject.Instantiate(_w.T.Library.Prefab("ghost/Ghost"), new Vector3(5, 0, 5), Quaternion.Identity);
+        _w.T.Step(2);
+        Assert.True(physics.GetIgnoreLayerCollision(next.Layer, GameLayers.Possessed));
+    }
+
+    [Fact]
+    public void After_a_switch_the_new_body_is_no_longer_steered_by_its_navigation_and_the_old_one_stops_casting()
+    {
+        Ghost.timer = 2f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.T.Step(1);
+        Assert.True(b.agent.Enabled);
+        Assert.True(a.animator.GetBool("Spell")); // the body the ghost is in casts the spell on the next
+        _w.StepUntilInside(b);
+        Assert.False(b.agent.Enabled);
+        Assert.False(a.agent.Enabled);
+        Assert.False(a.animator.GetBool("Spell"));
+    }
 }

@@ -104,11 +104,11 @@ public class SwingTrampolineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("leaver")]
-    [InlineData("bride")]
-    public void A_body_thrown_off_the_trampoline_lands_limp_on_the_ground(string id)
+    [InlineData("leaver", "springboard")]
+    [InlineData("bride", "trampoline")]
+    public void A_body_thrown_off_the_trampoline_lands_limp_on_the_ground(string id, string trampolineId)
     {
-        var trampoline = Obj("trampoline").Transform.Position;
+        var trampoline = Obj(trampolineId).Transform.Position;
         _t.StepSeconds(6f);
         Assert.False(Get<CapsuleCollider>(id).Enabled);
         Assert.False(Get<Animator>(id).Enabled);

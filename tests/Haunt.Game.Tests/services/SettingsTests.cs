@@ -25,7 +25,7 @@ public class SettingsTests
         using var w = Level();
         Assert.Equal((1, 1), (w.Pref("Sound"), w.Pref("Vibration")));
         Assert.True(On("soundSwitch"));
-        Assert.Equal(1f, AudioSettings.MasterVolume);
+        Assert.Equal(1f, AudioSettings.EffectiveVolume);
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class SettingsTests
         using var w = Level(() => Prefs.SetInt("Sound", 0));
         Assert.False(FlowWorld.Named("soundSwitchOn").ActiveSelf);
         Assert.True(FlowWorld.Named("soundSwitchOff").ActiveSelf);
-        Assert.Equal(0f, AudioSettings.MasterVolume);
+        Assert.Equal(0f, AudioSettings.EffectiveVolume);
     }
 
     [Fact]
@@ -44,13 +44,13 @@ public class SettingsTests
         w.Tap("SettingsButton");
         Assert.True(FlowWorld.Shown("SettingsPanel"));
         w.Tap("SoundSwitch");
-        Assert.Equal((0, 0f), (w.Pref("Sound"), AudioSettings.MasterVolume));
+        Assert.Equal((0, 0f), (w.Pref("Sound"), AudioSettings.EffectiveVolume));
         Assert.False(On("soundSwitch"));
         w.Tap("VibrationSwitch");
         Assert.Equal(0, w.Pref("Vibration"));
         Assert.False(On("vibrationSwitch"));
         w.Tap("SoundSwitch");
-        Assert.Equal((1, 1f), (w.Pref("Sound"), AudioSettings.MasterVolume));
+        Assert.Equal((1, 1f), (w.Pref("Sound"), AudioSettings.EffectiveVolume));
         Assert.True(On("soundSwitch"));
         w.Tap("SettingsCloseButton");
         Assert.False(FlowWorld.Shown("SettingsPanel"));

@@ -1,0 +1,57 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Storage;
+
+namespace Haunt.Desktop.Window;
+
+/// <summary>
+/// Where the window was and how big, kept in window.json in the data folder so the next start opens it
+/// there again. Read defensively, written atomically, and always clamped to a display that exists.
+/// </summary>
+public sealed class WindowState
+{
+    public const string FileName = "window.json";
+    public const int MinWidth = 180, MinHeight = 320;
+
+    public int x, y, width = 540, height = 960;
+    public bool fullscreen;
+
+    /// <summary>A display's rectangle on the virtual desktop.</summary>
+    public readonly record struct Display(int X, int Y, int Width, int Height);
+
+    /// <summary>The stored state, or null when there is none or it cannot be read (logged).</summary>
+    public static WindowState Load()
+    {
+        var path = DataFolder.File(FileName);
+        var read = FileStore.Read(path);
+        if (read.Status == FileReadStatus.Missing) return null;
+        string problem = read.Reason;
+        if (read.IsRead && JsonFile.TryRead<WindowState>(read.Text, out var state, out problem)) return state;
+        Log.Warning($"Cannot read {path}: {problem}; the window opens at its default size");
+        return null;
+    }
+
+    public void Save() => FileStore.TryWrite(DataFolder.File(FileName), JsonFile.Write(this));
+
+    /// <summary>
+    /// This state moved onto a display that exists: the one holding the window's centre, else the first,
+    /// no larger than it and wholly on it. Null when there is no display to put it on.
+    /// </summary>
+    public WindowState ClampedTo(IReadOnlyList<Display> displays)
+    {
+        if (displays.Count == 0) return null;
+        int cx = x + width / 2, cy = y + height / 2;
+        var d = displays[0];
+        foreach (var candidate in displays)
+            if (cx >= candidate.X && cx < candidate.X + candidate.Width && cy >= candidate.Y && cy < candidate.Y + candidate.Height) { d = candidate; break; }
+        int w = Math.Clamp(width, MinWidth, Math.Max(MinWidth, d.Width));
+        int h = Math.Clamp(height, MinHeight, Math.Max(MinHeight, d.Height));
+        return new WindowState
+        {
+            width = w,
+            height = h,
+            x = Math.Clamp(x, d.X, Math.Max(d.X, d.X + d.Width - w)),
+            y = Math.Clamp(y, d.Y, Math.Max(d.Y, d.Y + d.Height - h)),
+            fullscreen = fullscreen,
+        };
+    }
+}

@@ -1,0 +1,70 @@
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Core;
+using Haunt.Engine.Storage;
+using Haunt.Tests.Flow;
+
+namespace Haunt.Game.Tests.Hosting;
+
+/// <summary>What the command line and the environment decide when a run starts.</summary>
+public class SessionStartTests
+{
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+
+    private static float[] FirstDraws(GameSession session)
+    {
+        session.World.MakeCurrent();
+        return [GameRandom.Value, GameRandom.Value, GameRandom.Value];
+    }
+
+    private static GameSession Start(params string[] args)
+    {
+        FlowWorld.ResetGameState();
+        Log.EchoToConsole = false;
+        return GameSession.Start(Options.Parse(["--headless", "--frames", "1", .. args]));
+    }
+
+    [Fact]
+    public void The_seed_option_seeds_the_runs_random_draws()
+    {
+        var dir = TempDir();
+        try
+        {
+            var sevenA = FirstDraws(Start("--data-dir", dir, "--seed", "7"));
+            var sevenB = FirstDraws(Start("--data-dir", dir, "--seed", "7"));
+            var eight = FirstDraws(Start("--data-dir", dir, "--seed", "8"));
+            var unseeded = FirstDraws(Start("--data-dir", dir));
+            Assert.Equal(sevenA, sevenB);
+            Assert.NotEqual(sevenA, eight);
+            Assert.NotEqual(sevenA, unseeded);
+            var reference = new Random(7);
+            Assert.Equal((float)reference.NextDouble(), sevenA[0]);
+        }
+        finally
+        {
+            Log.CloseFile();
+            FlowWorld.ResetGameState();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Without_the_option_the_run_keeps_its_data_where_the_environment_says()
+    {
+        var dir = TempDir();
+        var before = Environment.GetEnvironmentVariable("HAUNT_DATA_DIR");
+        Environment.SetEnvironmentVariable("HAUNT_DATA_DIR", dir);
+        try
+        {
+            var session = Start();
+            Assert.Equal(0, HeadlessHost.Run(session));
+            Assert.Equal(Path.GetFullPath(dir), DataFolder.Path);
+            Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.StartsWith("Haunt starting"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HAUNT_DATA_DIR", before);
+            FlowWorld.ResetGameState();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

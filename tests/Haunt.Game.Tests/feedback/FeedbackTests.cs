@@ -1,0 +1,138 @@
+using System.Numerics;
+using Haunt.Engine.Audio;
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Haunt.Engine.Storage;
+using Haunt.Engine.UI;
+using Haunt.Game;
+using Haunt.Game.Tests.GhostPlayer;
+using Haunt.Tests.Flow;
+
+namespace Haunt.Game.Tests.Feedback;
+
+/// <summary>What the player hears and feels: the sounds of the game's events, the music, shakes, gems and the bar.</summary>
+public class FeedbackTests
+{
+    private static List<string> Heard()
+    {
+        var names = new List<string>();
+        while (AudioPlayback.TryDequeue(out var clip, out _)) names.Add(clip.Name);
+        return names;
+    }
+
+    [Fact]
+    public void Every_event_of_the_game_has_a_designed_sound_and_both_music_loops_exist()
+    {
+        using var t = new Haunt.Tests.TestWorld();
+        foreach (var name in new[] { "charge", "flyin", "release", "alert", "shot", "catch", "punch", "crash", "crate", "win", "fail",
+                                     "gem", "button", "key", "chest", "swipe", "tick" })
+        {
+            var clip = RenderAssets.ClipNamed(name);
+            Assert.True(clip != null && !clip.IsLoop, name);
+        }
+        foreach (var name in new[] { "music-play", "music-panel" }) Assert.True(RenderAssets.ClipNamed(name)?.IsLoop == true, name);
+    }
+
+    [Fact]
+    public void A_possession_sounds_its_charge_its_fly_in_and_its_release_and_the_last_second_ticks_on_a_red_ring()
+    {
+        using var w = new GhostWorld();
+        w.Ghost.timer = 2f;
+        var npc = w.PersonAt("A", 0f);
+        var ring = npc.circleImage;
+        var warning = ring.GameObject.AddComponent<CountdownWarning>();
+        var calm = ring.Color;
+        AudioPlayback.Clear();
+        w.StepUntilInside(npc);
+        Assert.Equal(["charge", "flyin"], Heard());
+
+        w.T.StepSeconds(0.5f);  // 1.5 s left: calm
+        Assert.False(warning.Warning);
+        Assert.Equal(calm, ring.Color);
+        Assert.Empty(Heard());
+
+        w.T.StepSeconds(0.7f);  // 0.8 s left
+        Assert.True(warning.Warning);
+        Assert.True(ring.Color.R > 0.9f && ring.Color.G < 0.6f, $"not red: {ring.Color}");
+        var ticks = Heard();
+        Assert.True(ticks.Count >= 1 && ticks.All(n => n == "tick"), string.Join(",", ticks));
+
+        w.T.StepUntil(() => !w.Ghost.isPossess, 2f);
+        Assert.Contains("release", Heard());
+        Assert.Equal(calm, ring.Color); // the ring is ready for the next body
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_kick_shakes_the_drawn_camera_briefly_unless_vibration_is_off(int vibration, bool shakes)
+    {
+        using var w = new GhostWorld();
+        Prefs.SetInt("Vibration", vibration);
+        var shake = Camera.Main.GameObject.AddComponent<CameraShake>();
+        var transformBefore = Camera.Main.Transform.Position;
+        w.T.Step();
+        CameraShake.Kick(1f);
+        float most = 0f;
+        for (int i = 0; i < 10; i++) { w.T.Step(); most = MathF.Max(most, Camera.Main.ShakeOffset.Length()); }
+        Assert.Equal(shakes, most > 0.02f);
+        w.T.StepSeconds(shake.duration + 0.1f);
+        Assert.Equal(Vector3.Zero, Camera.Main.ShakeOffset);
+    }
+
+    private static List<GameObject> FlyingGems()
+    {
+        var images = new List<Image>();
+        World.Current.FindAll(images, includeInactive: true);
+        return images.Where(i => i.GameObject.Name == "FlyingGem").Select(i => i.GameObject).ToList();
+    }
+
+    private static FlowWorld Level01()
+    {
+        var flow = new FlowWorld(adsFill: false); // no interstitial over the win
+        flow.T.World.LoadSceneNow("Level01");
+        flow.T.Step(5);
+        return flow;
+    }
+
+    [Fact]
+    public void The_panel_music_plays_around_the_level_and_the_play_music_while_it_is_played()
+    {
+        using var flow = Level01();
+        Assert.Equal("music-panel", AudioPlayback.Music?.Name);
+        flow.Tap("PlayButton");
+        flow.T.Step(2);
+        Assert.Equal("music-play", AudioPlayback.Music?.Name);
+        flow.Controller.CompleteLevel();
+        flow.T.Step(2);
+        Assert.Equal("music-panel", AudioPlayback.Music?.Name);
+    }
+
+    [Fact]
+    public void A_won_level_flies_its_gems_into_the_counter_which_counts_up_as_they_land_and_the_bar_celebrates_the_new_slot()
+    {
+        using var flow = Level01();
+        flow.Tap("PlayButton");
+        flow.T.Step(2);
+        var burst = World.Current.FindFirst<GemBurst>();
+        var label = World.Current.FindObject("GemCounter", includeInactive: true).GetComponent<ItemCollector>().diamondText;
+        var bar = World.Current.FindFirst<SlotCelebration>(includeInactive: true);
+        AudioPlayback.Clear();
+
+        flow.Controller.CompleteLevel();
+        flow.T.Step(3);
+        Assert.True(burst.Flying);
+        Assert.Equal("0", label.Value);
+        Assert.Contains(FlyingGems(), g => g.ActiveSelf);
+        Assert.Contains("win", Heard());
+
+        float slotScale = 1f;
+        flow.T.StepUntil(() => { if (bar.Popping >= 0) slotScale = MathF.Max(slotScale, bar.slots[bar.Popping].Transform.Parent.LocalScale.X); return !burst.Flying && bar.Popping < 0 && slotScale > 1f; }, 4f);
+        Assert.Equal("100", label.Value);
+        Assert.DoesNotContain(FlyingGems(), g => g.ActiveSelf);
+        Assert.Contains("gem", Heard());
+        Assert.True(slotScale > 1.2f, $"the slot did not pop: {slotScale}");
+        Assert.True(bar.slots[1].ActiveSelf);
+        Assert.Equal(Vector3.One, bar.slots[1].Transform.Parent.LocalScale);
+    }
+}
