@@ -15,12 +15,15 @@ public class LevelSolutionTests
 
     private static string SolutionsFolder => Path.Combine(AppContext.BaseDirectory, "content", "solutions");
 
+    // the chest room ends in no win panel; its script has a test of its own
+    private static List<string> LevelScenes() =>
+        Directory.GetFiles(SolutionsFolder, "*.json").Select(Path.GetFileNameWithoutExtension)
+            .Where(scene => scene != "Chest").OrderBy(scene => scene, StringComparer.Ordinal).ToList();
+
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-            // the chest room ends in no win panel; its script has a test of its own
-            if (Path.GetFileNameWithoutExtension(file) != "Chest") data.Add(Path.GetFileNameWithoutExtension(file));
+        foreach (var scene in LevelScenes()) data.Add(scene);
         return data;
     }
 
@@ -63,6 +66,39 @@ public class LevelSolutionTests
         Assert.True(run.Session.ExitCode == 0, $"{scene}: exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
         Assert.Equal(100, run.Prefs("diamondCount"));
+    }
+
+    /// <summary>What a solution does, leaving out its screenshots: the steps, and the stick moves alone.</summary>
+    private static (string steps, string moves) Outline(string scene)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")));
+        var steps = new List<string>();
+        var moves = new List<string>();
+        foreach (var step in doc.RootElement.EnumerateArray())
+        {
+            if (step.TryGetProperty("screenshot", out _)) continue;
+            steps.Add(step.GetRawText().Replace(" ", ""));
+            if (step.TryGetProperty("stick", out _)) moves.Add(steps[^1]);
+        }
+        return (string.Join("\n", steps), string.Join("\n", moves));
+    }
+
+    [Fact]
+    public void No_two_levels_are_won_by_the_same_moves()
+    {
+        // A level copied from another keeps its solution too: the copy differs only in its screenshot names.
+        var scenes = LevelScenes();
+        Assert.True(scenes.Count >= 9, $"only {scenes.Count} level solutions found");
+        var outlines = scenes.ToDictionary(scene => scene, Outline);
+        var clashes = new List<string>();
+        for (int i = 0; i < scenes.Count; i++)
+            for (int j = i + 1; j < scenes.Count; j++)
+            {
+                var (a, b) = (outlines[scenes[i]], outlines[scenes[j]]);
+                if (a.steps == b.steps) clashes.Add($"{scenes[i]} and {scenes[j]} have the same steps");
+                else if (a.moves == b.moves) clashes.Add($"{scenes[i]} and {scenes[j]} make the same stick moves");
+            }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
     }
 
     [Fact]
