@@ -21,13 +21,18 @@ public static class Program
         }
         try
         {
+            if (options.Check) return ContentCheckRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 Rendering.AppIcon.Export(options.ExportIcons);
                 return 0;
             }
             GameSession session;
-            try { session = GameSession.Start(options); }
+            try
+            {
+                if (options.Bench && options.Headless) GameSession.WarmUp(options);
+                session = GameSession.Start(options);
+            }
             catch (StartupException e)
             {
                 Console.Error.WriteLine(e.Message);

@@ -20,6 +20,12 @@ public sealed class Options
     public string Screenshot;
     public string LogFile;
     public bool Bench;
+    /// <summary>Failures are not printed (the unmeasured warm-up pass of a bench).</summary>
+    public bool Quiet;
+    /// <summary>Check all content and stop (exit code 0 when clean, 2 when not).</summary>
+    public bool Check;
+    /// <summary>Reload the running scene when its files change (a level author's window).</summary>
+    public bool Watch;
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
@@ -31,8 +37,16 @@ public sealed class Options
     /// <summary>A player's own run (no script, bench, screenshot or size given): the window remembers its place.</summary>
     public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null;
 
+    /// <summary>A copy whose lists are its own.</summary>
+    public Options Copy()
+    {
+        var copy = (Options)MemberwiseClone();
+        copy.Remote = new List<KeyValuePair<string, string>>(Remote);
+        return copy;
+    }
+
     public const string Usage =
-        "usage: Haunt [--version] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -90,6 +104,8 @@ public sealed class Options
                         throw new OptionException($"--size takes WIDTHxHEIGHT from 90x160 to {MaxWindowSide}x{MaxWindowSide}, not '{Printable(args[i])}'");
                     break;
                 case "--version": o.ShowVersion = true; break;
+                case "--check": o.Check = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);
                 default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");
@@ -97,6 +113,7 @@ public sealed class Options
         }
         if (o.Frames.HasValue && o.Seconds.HasValue) throw new OptionException("give --frames or --seconds, not both");
         if (o.Screenshot != null && o.Headless) throw new OptionException("--screenshot needs a window; leave out --headless");
+        if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
         return o;
     }
 

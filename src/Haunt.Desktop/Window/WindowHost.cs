@@ -146,6 +146,8 @@ internal sealed class GameWindow : IDisposable
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            // A scripted run steps in the headless frame time, so its screenshots show the run the tests replay.
+            if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (_errors.Shown)

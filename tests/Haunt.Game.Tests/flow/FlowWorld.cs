@@ -29,6 +29,7 @@ internal sealed class FlowWorld : IDisposable
         T = new TestWorld();
         // The flow runs on placeholder levels that win by themselves, whatever levels the game ships.
         T.Library.SetBuildList(PlaceholderBuild);
+        T.World.SceneLoaded += PlayPlaceholderLevels;
         _onLine = line => { lock (LogLines) LogLines.Add(line); };
         Log.LineWritten += _onLine;
     }
@@ -41,6 +42,17 @@ internal sealed class FlowWorld : IDisposable
         "test/Placeholder06", "test/Placeholder07", "test/Placeholder08", "test/Placeholder09",
         "test/PlaceholderVip", "Chest",
     ];
+
+    /// <summary>The placeholder build's regular levels, build indices 1 to this.</summary>
+    public const int RegularLevels = 9;
+
+    /// <summary>The hub counts the placeholder levels, not the shipped ones.</summary>
+    private static void PlayPlaceholderLevels(Scene scene)
+    {
+        if (scene.Name != "Main") return;
+        var hub = World.Current.FindFirst<MainController>(includeInactive: true);
+        if (hub != null) hub.levels = Enumerable.Range(1, RegularLevels).ToList();
+    }
 
     public static void ResetGameState() => GameAssembly.ResetStatics();
 
