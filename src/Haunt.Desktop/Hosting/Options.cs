@@ -20,6 +20,10 @@ public sealed class Options
     public string Screenshot;
     public string LogFile;
     public bool Bench;
+    /// <summary>Check all content and stop (exit code 0 when clean, 2 when not).</summary>
+    public bool Check;
+    /// <summary>Reload the running scene when its files change (a level author's window).</summary>
+    public bool Watch;
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
@@ -32,7 +36,7 @@ public sealed class Options
     public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null;
 
     public const string Usage =
-        "usage: Haunt [--version] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -90,6 +94,8 @@ public sealed class Options
                         throw new OptionException($"--size takes WIDTHxHEIGHT from 90x160 to {MaxWindowSide}x{MaxWindowSide}, not '{Printable(args[i])}'");
                     break;
                 case "--version": o.ShowVersion = true; break;
+                case "--check": o.Check = true; break;
+                case "--watch": o.Watch = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);
                 default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");
@@ -97,6 +103,7 @@ public sealed class Options
         }
         if (o.Frames.HasValue && o.Seconds.HasValue) throw new OptionException("give --frames or --seconds, not both");
         if (o.Screenshot != null && o.Headless) throw new OptionException("--screenshot needs a window; leave out --headless");
+        if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
         return o;
     }
 

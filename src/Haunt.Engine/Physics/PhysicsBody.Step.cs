@@ -60,11 +60,13 @@ internal sealed partial class PhysicsBody
             var impulse = rb.PendingForce * dt;
             JBody.ApplyImpulse(impulse.ToJ());
             rb.PendingForce = Vector3.Zero;
+            _pushed = true;
         }
         if (rb.PendingTorque != Vector3.Zero)
         {
             AddAngularImpulse(rb.PendingTorque * dt);
             rb.PendingTorque = Vector3.Zero;
+            _pushed = true;
         }
         _restoreVelocity = rb.HasMoveTarget || rb.HasRotateTarget;
         if (_restoreVelocity)
@@ -92,6 +94,13 @@ internal sealed partial class PhysicsBody
             if (rb.HasMoveTarget || rb.HasRotateTarget) WritePose(t);
             rb.HasMoveTarget = rb.HasRotateTarget = false;
             return;
+        }
+        if (_pushed)
+        {
+            // A body whose time at rest ran out in the very step it was pushed is put to sleep with its new
+            // velocity; wake it, so that the push moves it from the next step.
+            _pushed = false;
+            if (!JBody.IsActive) JBody.SetActivationState(true);
         }
         if (_restoreVelocity)
         {

@@ -23,7 +23,7 @@ internal sealed partial class PhysicsBody
 
     private int _version = -1;
     private Vector3 _savedVelocity, _savedAngular;
-    private bool _restoreVelocity;
+    private bool _restoreVelocity, _pushed;
     private Ragdoll _ragdoll;
     /// <summary>A ragdoll part its animator drives: its shapes are out of the Jitter world and the body sleeps.</summary>
     /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing; the body still

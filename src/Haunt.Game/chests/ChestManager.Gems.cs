@@ -32,8 +32,8 @@ public sealed partial class ChestManager
 
     private void Animate(Vector2 from, int amount)
     {
-        if (targetPosition == null) return;
-        var to = UiLayout.RectOf(targetPosition.GameObject).Center;
+        var destination = targetPosition?.GameObject.GetComponent<RectTransform>();
+        if (destination == null) return;
         for (int i = 0; i < amount; i++)
         {
             if (coinsQueue.Count == 0)
@@ -45,19 +45,19 @@ public sealed partial class ChestManager
             }
             var gem = coinsQueue.Dequeue();
             gem.SetActive(true);
-            var start = new Vector2(from.X + GameRandom.Range(-spread, spread), from.Y);
+            var rt = gem.GetComponent<RectTransform>();
+            PlaceAt(rt, new Vector2(from.X + GameRandom.Range(-spread, spread), from.Y));
             float duration = GameRandom.Range(minAnimDuration, maxAnimDuration);
-            Fly(gem, start, to, duration, _landings[gem]);
+            Tween.FlyTo(rt, destination, duration, easeType, _landings[gem]);
         }
     }
 
-    private void Fly(GameObject gem, Vector2 from, Vector2 to, float duration, Action landed)
+    /// <summary>Moves an interface element so that its pivot lies on a canvas point.</summary>
+    private static void PlaceAt(RectTransform rt, Vector2 point)
     {
-        var origin = UiLayout.RectOf(Transform.GameObject).Min;
-        var rt = gem.GetComponent<RectTransform>();
-        if (rt != null) { rt.AnchorMin = rt.AnchorMax = Vector2.Zero; rt.AnchoredPosition = Vector2.Zero; }
-        gem.Transform.LocalPosition = new Vector3(from - origin, 0f);
-        Tween.Move(gem.Transform, gem.Transform.Position + new Vector3(to - from, 0f), duration, easeType, landed);
+        var rect = rt.Rect;
+        var pivot = new Vector2(rect.X + rect.Width * rt.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
+        rt.AnchoredPosition += point - pivot;
     }
 
     private void Land(GameObject gem)

@@ -53,7 +53,7 @@ public abstract class Prop : Behaviour, ISceneChecked
         _reported ??= new List<string>();
         if (_reported.Contains(field)) return;
         _reported.Add(field);
-        Log.Info($"{_sceneName ?? GameObject.Scene?.Name}: {CallbackFailure.PathOf(GameObject)}: {GetType().Name}.{field} {problem}");
+        ContentCheck.ReportEmptyReference(this, _sceneName, field, problem);
     }
 
     private static bool IsEmpty(object value) => value switch

@@ -113,4 +113,33 @@ public class NavAgentTests
         t.StepSeconds(1f);
         Assert.Equal(p, agent.Transform.Position);
     }
+
+    [Fact]
+    public void The_next_scene_paths_on_its_own_floor_plan_not_on_the_last_ones()
+    {
+        using var t = new TestWorld();
+        t.Library.Define("Open", _ => { });
+        t.Library.Define("Walled", _ => { });
+        var goal = new Vector3(4, 0, 0);
+        t.World.LoadSceneNow("Open");
+        Floor();
+        var first = Agent(new Vector3(-4, 0, 0));
+        first.SetDestination(goal);
+        t.StepUntil(() => Vector3.Distance(first.Transform.Position, goal) < 0.01f, maxSeconds: 10f);
+
+        // Same floor height, so the same grid key: only a fresh bake knows about the wall.
+        t.World.LoadSceneNow("Walled");
+        Floor();
+        Box("wall", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 6));
+        var agent = Agent(new Vector3(-4, 0, 0));
+        agent.SetDestination(goal);
+        float nearestX = float.MaxValue;
+        t.StepUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            if (MathF.Abs(p.Z) < 3f) nearestX = MathF.Min(nearestX, MathF.Abs(p.X));
+            return Vector3.Distance(p, goal) < 0.01f;
+        }, maxSeconds: 10f);
+        Assert.True(nearestX > 0.25f, $"walked through the wall at x = {nearestX}");
+    }
 }

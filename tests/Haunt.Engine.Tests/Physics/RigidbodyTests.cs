@@ -30,6 +30,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_resting_on_the_floor_moves_when_pushed_whenever_the_push_comes()
+    {
+        // The body's time at rest runs out after about a second; a push landing in that very step once left it
+        // asleep with its new velocity. Push fresh bodies at every step around that moment.
+        for (int steps = 40; steps <= 60; steps++)
+        {
+            using var t = new TestWorld();
+            Floor();
+            var rb = Body(Box("crate", new Vector3(0, 0.5f, 0), Vector3.One), mass: 2f);
+            rb.AngularDrag = 0.05f;
+            for (int i = 0; i < steps; i++) t.World.Frame(Step);
+            float x = rb.Position.X;
+            rb.AddForce(new Vector3(500, 0, 0));
+            for (int i = 0; i < 10; i++) t.World.Frame(Step);
+            Assert.True(rb.Position.X > x + 0.3f, $"pushed after {steps} steps, it moved {rb.Position.X - x}");
+        }
+    }
+
+    [Fact]
     public void A_force_on_a_kinematic_body_does_nothing_and_a_force_off_centre_also_turns()
     {
         using var t = new TestWorld();

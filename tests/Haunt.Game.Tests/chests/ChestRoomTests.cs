@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Storage;
 using Haunt.Engine.UI;
@@ -61,6 +62,15 @@ public class ChestRoomTests
         Assert.Equal(150, room.Manager.IdleGems);
         room.W.T.StepSeconds(0.1f);
         Assert.Equal(150 - amount, room.Manager.IdleGems);
+
+        // a gem in flight closes in on the counter, from the chest's label
+        var goal = UiLayout.RectOf(room.Manager.target.GameObject).Center;
+        var flying = room.Manager.Transform.Children.Select(c => c.GameObject).First(g => g.ActiveSelf && g.Name == "FlyingGem");
+        float Distance() => Vector2.Distance(UiLayout.RectOf(flying).Center, goal);
+        float before = Distance();
+        Assert.InRange(Math.Abs(UiLayout.RectOf(flying).Center.Y - UiLayout.RectOf(room.Manager.texts[chest].GameObject).Center.Y), 0f, 400f);
+        room.W.T.StepSeconds(0.3f);
+        Assert.True(Distance() < before - 50f, $"the gem should fly to the counter ({before} then {Distance()})");
 
         // the counter follows every landing; the store follows within a quarter second, and exactly at the last
         var shown = new HashSet<int>();

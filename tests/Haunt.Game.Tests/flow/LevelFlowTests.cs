@@ -128,10 +128,15 @@ public class LevelFlowTests
         using var w = new FlowWorld();
         w.Boot();
         Win(w);
+        var loads = new List<string>();
+        w.T.World.SceneLoaded += scene => loads.Add(scene.Name);
         w.Tap("ReplayButton");
         w.WatchVideo();
         w.T.Step();
         w.UntilScene(Level1);
+        // The level is already the active scene: only the loads show that it really started again.
+        Assert.Equal(["Main", Level1], loads);
+        Assert.False(FlowWorld.Shown("WinPanel"));
         Assert.Equal((1, 1), (LevelController.levelIndex, LevelController.currentLevelIndex));
         Assert.Equal((1, 1), (w.Pref("LevelIndex"), w.Pref("CurrentLevelIndex")));
         Assert.Contains("replay_level_rv ", w.AdEventPlacements());
@@ -191,6 +196,21 @@ public class LevelFlowTests
         w.Tap("NoThanksButton");
         w.UntilScene(Level2);
         Assert.Equal(0, w.Pref("Keys"));
+    }
+
+    [Theory]
+    [InlineData(-1)] // never stored
+    [InlineData(4)]
+    public void At_the_wrap_the_hub_stores_9_as_the_last_level_whatever_was_stored_before(int stored)
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt("LevelIndex", 12);
+        Prefs.SetInt("CurrentLevelIndex", 10);
+        if (stored >= 0) Prefs.SetInt("LastLevel", stored);
+        w.Boot();
+        Assert.Equal("test/Placeholder09", w.SceneName);
+        Assert.Equal(9, w.Pref("LastLevel"));
+        Assert.Equal(9, LevelController.lastLevel);
     }
 
     [Fact]

@@ -58,6 +58,36 @@ public class RewardedPlacementTests
         }
     }
 
+    [Theory]
+    [InlineData("claim")]
+    [InlineData("unlock")]
+    public void A_watched_shop_video_grants_the_skin_it_was_for(string video)
+    {
+        using var w = AtLevel(3);
+        var skins = DataManager.Shop.shopSystemData.shopItems;
+        var screen = World.Current.FindFirst<UIShopSystem>(includeInactive: true);
+        var unowned = skins.Where(s => !s.isBought).ToList();
+        w.Tap("ShopButton");
+        if (video == "claim")
+        {
+            var skin = skins.First(s => s.usageType == ShopItem.UsageType.Rewarding);
+            screen.TileOf(skin).Select();
+            w.Tap("ClaimItemButton");
+            w.WatchVideo();
+            Assert.Equal(1, skin.claimCount);
+            Assert.Equal("1/3", screen.TileOf(skin).claimCountText.Value);
+        }
+        else
+        {
+            w.Tap("RandomVideoButton");
+            w.WatchVideo();
+            var worn = DataManager.Shop.currentSkin;
+            Assert.Contains(worn, unowned);
+            Assert.True(worn.isBought && worn.isSelected);
+            Assert.Equal(unowned.Count - 1, skins.Count(s => !s.isBought));
+        }
+    }
+
     [Fact]
     public void Closing_a_video_early_grants_nothing_and_the_player_may_ask_again()
     {
@@ -138,6 +168,20 @@ public class RewardedPlacementTests
         w.T.StepSeconds(AdOverlayView.Duration + 0.1f);
         Assert.False(PublisherKit.AdShowing);
         Assert.Empty(w.AdEventPlacements());
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("loss")]
+    public void A_level_that_ends_either_way_shows_an_interstitial_once_pacing_allows(string end)
+    {
+        using var w = AtLevel(2);
+        PublisherKit.InterstitialStartLevel = 0;
+        PublisherKit.InterstitialStartTimer = 0f;
+        Assert.False(PublisherKit.AdShowing);
+        if (end == "win") w.Controller.CompleteLevel(); else w.Controller.GameOver();
+        Assert.True(PublisherKit.AdShowing);
+        Assert.Equal("ADVERTISEMENT", FlowWorld.Named("adTitle").GetComponent<Text>().Value);
     }
 
     [Fact]

@@ -1,0 +1,60 @@
+using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
+using Haunt.Engine.Scenes;
+
+namespace Haunt.Desktop.Hosting;
+
+/// <summary>
+/// <c>--check</c>: reads every content file the game would (scenes, prefabs, solutions, the skin catalogue,
+/// materials, animation, sounds) and prints each problem as <c>file: object id: field: what is wrong</c>,
+/// then a summary. Nothing is written to the data folder.
+/// </summary>
+public static class ContentCheckRun
+{
+    public static int Run(Options options, TextWriter output)
+    {
+        Log.EchoToConsole = false;
+        ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
+        ContentCheck.AddRule(new Haunt.Game.ContentRules());
+        var root = options.ContentDir == null ? ContentPaths.DefaultRoot : Path.GetFullPath(options.ContentDir);
+        if (!File.Exists(Path.Combine(root, "build.json")))
+        {
+            output.WriteLine($"{Path.Combine(root, "build.json")}: -: -: no build list: this is not a content folder");
+            return 2;
+        }
+        SceneLibrary library;
+        try { library = new SceneLibrary(root); }
+        catch (SceneFileException e)
+        {
+            output.WriteLine(new ContentProblem(e.File, e.ObjectId, e.Field, e.Problem).ToString());
+            return 2;
+        }
+        _ = new World(library, options.Seed);
+        var check = new ContentCheck();
+        check.Run(library);
+        CheckSolutions(library, check);
+        check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
+        check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
+        // Paths as an author finds them: from the folder that holds content/.
+        var shown = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
+        foreach (var p in check.Problems)
+            output.WriteLine((p with { File = p.File == null ? "-" : Path.GetRelativePath(shown, p.File) }).ToString());
+        output.WriteLine($"check: {check.FilesRead} files read, {check.Problems.Count} problem{(check.Problems.Count == 1 ? "" : "s")}");
+        return check.Problems.Count == 0 ? 0 : 2;
+    }
+
+    private static void CheckSolutions(SceneLibrary library, ContentCheck check)
+    {
+        var folder = Path.Combine(library.ContentRoot, "solutions");
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order())
+        {
+            check.CheckFile(file, _ => { });
+            var scene = Path.GetFileNameWithoutExtension(file);
+            if (!library.Contains(scene)) check.Report(file, "-", "-", $"a solution for '{scene}', which is no scene of the content");
+            var read = Haunt.Engine.Storage.FileStore.Read(file);
+            try { ScriptRunner.Parse(read.Text, file); }
+            catch (StartupException e) { check.Report(file, "-", "-", e.Message); }
+        }
+    }
+}

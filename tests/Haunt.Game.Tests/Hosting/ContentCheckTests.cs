@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+using Haunt.Desktop.Hosting;
+
+namespace Haunt.Game.Tests.Hosting;
+
+/// <summary>
+/// <c>--check</c> on the shipped content and on copies broken one way each: every problem is one line that
+/// names the file, the object and the field.
+/// </summary>
+public class ContentCheckTests
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static (int exit, string[] lines) Check(string contentRoot)
+    {
+        var output = new StringWriter();
+        int exit = ContentCheckRun.Run(Options.Parse(["--check", "--content", contentRoot]), output);
+        return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void The_shipped_content_is_clean()
+    {
+        var (exit, lines) = Check(Shipped);
+        Assert.True(exit == 0, string.Join("\n", lines));
+        Assert.Matches(@"^check: \d+ files read, 0 problems$", lines[^1]);
+    }
+
+    // what to break, the line the check must print (its start)
+    public static TheoryData<string, string> Breaks => new()
+    {
+        { "vip not in build", "content/scenes/Main.json: mainController: MainController.vipLevels[0].scene: 'NoSuchVip' is not in the build list" },
+        { "no solution", "content/build.json: Level03: solution: the level has no solution script" },
+        { "empty prop reference", "content/scenes/test/check-prop.json: car: CarCrash.crashPoint: is not set" },
+        { "missing method", "content/scenes/test/check-method.json: button: Button.onClick[0].method:" },
+        { "duplicate id", "content/scenes/test/check-ids.json: twin: id: two objects share this id" },
+        { "patrol without route", "content/scenes/test/check-route.json: walker: NPCSystem.wayPointsParent: a patrolling person has no route" },
+        { "broken solution", "content/solutions/Level01.json: -: -: script" },
+        { "unknown component", "content/prefabs/dressing/Bench.json: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public void Each_problem_names_file_object_and_field(string breakage, string expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "haunt-tests", "check-" + Guid.NewGuid().ToString("N"), "content");
+        Copy(Shipped, root);
+        try
+        {
+            Break(root, breakage);
+            var (exit, lines) = Check(root);
+            Assert.Equal(2, exit);
+            Assert.Contains(lines, l => l.StartsWith(expected, StringComparison.Ordinal));
+            Assert.Matches(@"^check: \d+ files read, [1-9]\d* problems?$", lines[^1]);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(root)!, true); }
+    }
+
+    private static void Break(string root, string breakage)
+    {
+        string Scene(string name) => Path.Combine(root, "scenes", "test", name + ".json");
+        switch (breakage)
+        {
+            case "vip not in build":
+                {
+                    var file = Path.Combine(root, "scenes", "Main.json");
+                    var main = JsonNode.Parse(File.ReadAllText(file))!;
+                    foreach (var o in main["objects"]!.AsArray())
+                        if ((string)o!["id"] == "mainController") o["components"]![0]!["vipLevels"]![0]!["scene"] = "NoSuchVip";
+                    File.WriteAllText(file, main.ToJsonString());
+                    break;
+                }
+            case "no solution": File.Delete(Path.Combine(root, "solutions", "Level03.json")); break;
+            case "empty prop reference":
+                File.WriteAllText(Scene("check-prop"), """{ "objects": [ { "id": "car", "components": [ { "type": "CarCrash" } ] } ] }""");
+                break;
+            case "missing method":
+                File.WriteAllText(Scene("check-method"), """{ "objects": [ { "id": "button", "components": [ { "type": "RectTransform" }, { "type": "Button", "onClick": [ { "target": "@button:RectTransform", "method": "Nope" } ] } ] } ] }""");
+                break;
+            case "duplicate id":
+                File.WriteAllText(Scene("check-ids"), """{ "objects": [ { "id": "twin" }, { "id": "twin" } ] }""");
+                break;
+            case "patrol without route":
+                File.WriteAllText(Scene("check-route"), """{ "objects": [ { "id": "walker", "components": [ { "type": "NPCSystem", "behaviorStyles": { "isPatrol": true } } ] } ] }""");
+                break;
+            case "broken solution":
+                File.WriteAllText(Path.Combine(root, "solutions", "Level01.json"), """[ { "wait": "soon" } ]""");
+                break;
+            case "unknown component":
+                {
+                    var file = Path.Combine(root, "prefabs", "dressing", "Bench.json");
+                    File.WriteAllText(file, File.ReadAllText(file).Replace("\"type\": \"", "\"type\": \"NoSuch", StringComparison.Ordinal));
+                    break;
+                }
+        }
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
