@@ -47,6 +47,7 @@ internal sealed class GameWindow : IDisposable
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
     private readonly ErrorPanel _errors;
+    private readonly SceneWatcher _watcher;
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
     // Raylib saves its own copy of the screen on F12, "screenshotNNN.png" in the directory the window was
@@ -79,6 +80,7 @@ internal sealed class GameWindow : IDisposable
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
         _errors = new ErrorPanel(session.World);
+        if (session.Options.Watch) _watcher = new SceneWatcher(session.World);
         // Script screenshots land in the data folder, whatever path the script names.
         session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
@@ -150,6 +152,7 @@ internal sealed class GameWindow : IDisposable
             if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _watcher?.Poll(now);
             if (_errors.Shown)
             {
                 // A scene failed to load: the game waits under the error panel until the player goes back.
@@ -212,6 +215,8 @@ internal sealed class GameWindow : IDisposable
         // The window's own keys, read from the keyboard (the game sees them too, as keys).
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        // An author's restart: the level read again from its files.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && _watcher != null) _watcher.Reload();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -280,6 +285,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _watcher?.Dispose();
         RememberWindow();
         _audio.Dispose();
         _sprites.Dispose();
