@@ -33,7 +33,8 @@ internal sealed class Overlay
         Number(ref n, physicsSteps, "0");
         Append(ref n, " in all");
         float size = Math.Clamp(windowHeight / 55f, 12f, 28f);
-        var box = new Rectangle(8, 8, size * 21f, size * 3.8f);
+        // On the left, below the middle: clear of the settings button, the gem counter, the title and the banner.
+        var box = new Rectangle(8, windowHeight * 0.62f, size * 21f, size * 3.8f);
         Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(20, 24, 48, 190));
         text.Draw(_buffer.AsSpan(0, n), new Rectangle(box.X + size * 0.5f, box.Y, box.Width - size, box.Height), size, TextAlign.Left,
             new Color(235, 240, 255, 255), 0f, default);

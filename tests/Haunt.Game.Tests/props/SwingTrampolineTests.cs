@@ -56,27 +56,36 @@ public class SwingTrampolineTests : IDisposable
         Assert.False(swing.IsDone);
         Assert.NotEqual("Push", guard.CurrentState);
 
-        _t.StepUntil(() => swing.IsDone, 1.0f);
+        float forwardBefore = seat.Position.Z;
+        while (!swing.IsDone) { _t.Step(); forwardBefore = MathF.Min(forwardBefore, seat.Position.Z); }
         _t.Step();
         Assert.Equal("Push", guard.CurrentState);
         Assert.Same(seat.Parent, mount.Transform.Parent);
+        float forwardAfter = seat.Position.Z;
+        void Swing(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++) { _t.Step(); forwardAfter = MathF.Min(forwardAfter, seat.Position.Z); }
+        }
 
         // 0.45 s after the push the child is off the swing, carried by its mount and playing its "Action".
-        _t.StepSeconds(SwingController.DetachDelay + 0.05f);
+        Swing(SwingController.DetachDelay + 0.05f);
         Assert.Null(mount.Transform.Parent);
         Assert.True(mount.IsActiveAndEnabled);
         Assert.Equal("Action", kid.CurrentState);
         Assert.True(Get<Ragdoll>("swing/kid").IsKinematic);
 
         // 0.95 s later both animators stop: the ragdoll takes the child and it falls to the ground.
-        _t.StepSeconds(SwingController.LimpDelay);
+        Swing(SwingController.LimpDelay);
         Assert.False(mount.IsActiveAndEnabled);
         Assert.False(kid.IsActiveAndEnabled);
         Assert.False(Get<Ragdoll>("swing/kid").IsKinematic);
+        Assert.True(forwardAfter < forwardBefore - 0.2f, $"the push swings the seat forward, away from the guard: {forwardBefore:0.00} then {forwardAfter:0.00}");
         _t.StepSeconds(2f);
         var hips = Hips("swing/kid");
         Assert.True(hips.Y < seatTop - 0.2f, $"the child's hips are at {hips.Y:0.00}, the seat's top at {seatTop:0.00}");
         Assert.True(hips.Y < 0.4f, $"the child lies on the ground: hips at {hips.Y:0.00}");
+        float off = Vector2.Distance(new Vector2(hips.X, hips.Z), new Vector2(seat.Position.X, seat.Position.Z));
+        Assert.True(off > 0.6f, $"the child lies {off:0.00} from under the seat");
 
         // The later push of the list does not play the gag again.
         Assert.NotEqual("Push", guard.CurrentState);
