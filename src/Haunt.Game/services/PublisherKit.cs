@@ -113,7 +113,6 @@ public static partial class PublisherKit
         if (_host != null && _host.World != World.Current) ForgetOverlays();
         var go = new GameObject("PublisherKit", World.Current.PersistentScene);
         _host = go.AddComponent<KitHost>();
-        _host.World = World.Current;
         _host.StartedAt = World.Current.Time.UnscaledTimeAsDouble;
         if (!_initialized) _host.After(InitDelay, Initialize);
     }
@@ -165,7 +164,6 @@ public static partial class PublisherKit
 /// <summary>The kit's clock: runs scheduled steps by real time; survives scene loads.</summary>
 internal sealed class KitHost : Behaviour
 {
-    internal World World;
     internal double StartedAt;
     private readonly List<(double at, Action action)> _due = new();
 
