@@ -18,9 +18,13 @@ public class LevelSolutionTests
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        // A solution's path under solutions/ is its scene's name ("Level03", "test/Example").
+        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var scene = Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/');
             // the chest room ends in no win panel; its script has a test of its own
-            if (Path.GetFileNameWithoutExtension(file) != "Chest") data.Add(Path.GetFileNameWithoutExtension(file));
+            if (scene != "Chest") data.Add(scene);
+        }
         return data;
     }
 
