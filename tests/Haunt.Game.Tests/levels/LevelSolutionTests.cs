@@ -18,9 +18,13 @@ public class LevelSolutionTests
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        // A solution's path under solutions/ is its scene's name ("Level03", "test/Example").
+        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var scene = Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/');
             // the chest room ends in no win panel; its script has a test of its own
-            if (Path.GetFileNameWithoutExtension(file) != "Chest") data.Add(Path.GetFileNameWithoutExtension(file));
+            if (scene != "Chest") data.Add(scene);
+        }
         return data;
     }
 
@@ -29,11 +33,12 @@ public class LevelSolutionTests
         public string Dir { get; } = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
         public GameSession Session { get; private set; }
 
-        public Run(string scene, string scriptFile)
+        public Run(string scene, string scriptFile, IReadOnlyDictionary<string, int> storedPrefs = null)
         {
             FlowWorld.ResetGameState();
             Log.EchoToConsole = false;
             Directory.CreateDirectory(Dir);
+            if (storedPrefs != null) File.WriteAllText(Path.Combine(Dir, "prefs.json"), JsonSerializer.Serialize(storedPrefs));
             Session = GameSession.Start(new Options { Headless = true, DataDir = Dir, Scene = scene, Script = scriptFile });
             for (int frame = 0; !Session.Finished && frame < FrameCap; frame++) Session.Frame(GameSession.HeadlessFrameTime);
         }
@@ -65,31 +70,57 @@ public class LevelSolutionTests
         Assert.Equal(100, run.Prefs("diamondCount"));
     }
 
-    [Fact]
-    public void Levels_1_to_3_are_won_in_a_row_from_the_hub_with_a_fresh_data_folder()
+    /// <summary>
+    /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
+    /// the gift after the fifth level of a block is opened and left.
+    /// </summary>
+    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null)
     {
         var steps = new List<string>();
-        string[] levels = ["Level01", "Level02", "Level03"];
+        int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
         foreach (var scene in levels)
         {
-            if (steps.Count > 0) steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+            if (steps.Count > 0)
+            {
+                if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
+                    steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
+                steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+            }
+            number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
         }
         var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
         File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
-        try
-        {
-            using var run = new Run(scene: null, script);
-            Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-            Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
-            Assert.True(run.WinPanelShown);
-            Assert.Equal(4, run.Prefs("LevelIndex"));
-            Assert.Equal(4, run.Prefs("CurrentLevelIndex"));
-            Assert.Equal(300, run.Prefs("diamondCount"));
-            Assert.Equal(1, run.Prefs("Keys")); // the key of level 2 was picked up on the way
-        }
+        try { return new Run(scene: null, script, storedPrefs); }
         finally { File.Delete(script); }
+    }
+
+    [Fact]
+    public void Levels_1_to_3_are_won_in_a_row_from_the_hub_with_a_fresh_data_folder()
+    {
+        using var run = WinInARow(["Level01", "Level02", "Level03"]);
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
+        Assert.True(run.WinPanelShown);
+        Assert.Equal(4, run.Prefs("LevelIndex"));
+        Assert.Equal(4, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(300, run.Prefs("diamondCount"));
+        Assert.Equal(1, run.Prefs("Keys")); // the key of level 2 was picked up on the way
+    }
+
+    [Fact]
+    public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10()
+    {
+        var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
+        using var run = WinInARow(["Level10", "Level11", "Level12", "Level13", "Level14", "Level15"], atLevel10);
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
+        Assert.True(run.WinPanelShown);
+        Assert.Equal(16, run.Prefs("LevelIndex"));
+        Assert.Equal(16, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(600, run.Prefs("diamondCount"));
+        Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
     }
 }
