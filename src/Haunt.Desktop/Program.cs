@@ -28,7 +28,11 @@ public static class Program
                 return 0;
             }
             GameSession session;
-            try { session = GameSession.Start(options); }
+            try
+            {
+                if (options.Bench && options.Headless) GameSession.WarmUp(options);
+                session = GameSession.Start(options);
+            }
             catch (StartupException e)
             {
                 Console.Error.WriteLine(e.Message);

@@ -1,12 +1,17 @@
 namespace Haunt.Game;
 
 /// <summary>Marks the game's assembly and carries the options the launcher hands over.</summary>
+/// <remarks>
+/// The game keeps its session's values (level counters, the next level, the service stand-ins) in static
+/// fields, one set per thread that runs a game: the desktop host runs one, tests run several side by side.
+/// </remarks>
 public static class GameAssembly
 {
-    public static LaunchOptions LaunchOptions { get; set; } = new();
+    public static LaunchOptions LaunchOptions { get => _launchOptions ??= new(); set => _launchOptions = value; }
+    [ThreadStatic] private static LaunchOptions _launchOptions;
 
     /// <summary>
-    /// Puts every process-wide value of the game back to its first-run state: the level counters, the next
+    /// Puts every session-wide value of the game back to its first-run state: the level counters, the next
     /// level, the launcher's options and the service stand-ins. The host calls it once as a run starts (and
     /// tests before each case), so a run never inherits the values of an earlier one in the same process.
     /// </summary>

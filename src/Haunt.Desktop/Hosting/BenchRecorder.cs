@@ -1,29 +1,96 @@
 using System.Globalization;
+using System.Text;
+using Haunt.Engine.Core;
 
 namespace Haunt.Desktop.Hosting;
 
-/// <summary>Frame times and managed allocation of the simulation, counted after the first second.</summary>
+/// <summary>Frame times, managed allocation and the time of each frame stage, counted once the run is warm.</summary>
+/// <remarks>
+/// Frames are kept in arrays sized up front so recording allocates nothing. Frames before
+/// <see cref="WarmUpSeconds"/> of unscaled game time are not counted: the code is still being compiled then.
+/// </remarks>
 public sealed class BenchRecorder
 {
-    private readonly List<double> _ms = new(1 << 14);
+    private const int Capacity = 1 << 16;
+    private readonly double[] _frameMs = new double[Capacity];
+    private readonly double[] _simMs = new double[Capacity];
+    private readonly double[] _stageMs = new double[FrameTimings.StageCount];
+    private readonly long[] _stageBytes = new long[FrameTimings.StageCount];
+    private int _count;
     private long _bytes;
 
-    public void Record(double ms, long allocatedBytes, double unscaledSeconds)
+    /// <summary>Game seconds at the start of a run that are not measured.</summary>
+    public double WarmUpSeconds { get; set; } = 1.0;
+
+    /// <summary>Frames counted so far.</summary>
+    public int Frames => _count;
+
+    public bool Warm(double unscaledSeconds) => unscaledSeconds > WarmUpSeconds;
+
+    /// <summary>Counts one frame: its whole time, the simulation's part, its allocation and its stages.</summary>
+    public void Record(double frameMs, double simMs, long allocatedBytes, FrameTimings stages)
     {
-        if (unscaledSeconds <= 1.0) return;
-        if (_ms.Count == _ms.Capacity) return; // keep the recorder itself from allocating
-        _ms.Add(ms);
+        if (_count == Capacity) return;
+        _frameMs[_count] = frameMs;
+        _simMs[_count] = simMs;
+        _count++;
         _bytes += allocatedBytes;
+        var ms = stages.Milliseconds;
+        var bytes = stages.AllocatedBytes;
+        for (int i = 0; i < ms.Length; i++) { _stageMs[i] += ms[i]; _stageBytes[i] += bytes[i]; }
     }
 
+    public double AllocatedBytesPerFrame => _count == 0 ? 0 : (double)_bytes / _count;
+    public double MeanFrameMs => Mean(_frameMs);
+    public double MeanSimMs => Mean(_simMs);
+
+    private double Mean(double[] values)
+    {
+        double sum = 0;
+        for (int i = 0; i < _count; i++) sum += values[i];
+        return _count == 0 ? 0 : sum / _count;
+    }
+
+    /// <summary>The frame times sorted, for percentiles.</summary>
+    public double[] SortedFrameMs()
+    {
+        var sorted = _frameMs.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        return sorted;
+    }
+
+    public static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    /// <summary>Mean of the slowest 1 % of frames.</summary>
+    public static double WorstPercent(double[] sorted)
+    {
+        if (sorted.Length == 0) return 0;
+        int n = Math.Max(1, sorted.Length / 100);
+        double sum = 0;
+        for (int i = sorted.Length - n; i < sorted.Length; i++) sum += sorted[i];
+        return sum / n;
+    }
+
+    /// <summary>The headless line: simulation frame times and allocation.</summary>
     public string Line(long physicsSteps)
     {
-        var sorted = _ms.ToArray();
-        Array.Sort(sorted);
-        double mean = sorted.Length == 0 ? 0 : sorted.Average();
-        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        double perFrame = sorted.Length == 0 ? 0 : (double)_bytes / sorted.Length;
+        var sorted = SortedFrameMs();
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={sorted.Length} mean_ms={mean:0.000} p50_ms={P(0.5):0.000} p99_ms={P(0.99):0.000} alloc_bytes_per_frame={perFrame:0.0} physics_steps={physicsSteps}");
+            $"bench: frames={_count} mean_ms={MeanFrameMs:0.000} p50_ms={Percentile(sorted, 0.5):0.000} p99_ms={Percentile(sorted, 0.99):0.000} alloc_bytes_per_frame={AllocatedBytesPerFrame:0.0} physics_steps={physicsSteps}");
+    }
+
+    /// <summary>Mean milliseconds of each stage per frame; stages that allocated also show bytes per frame.</summary>
+    public string StagesLine(bool withDrawing)
+    {
+        var sb = new StringBuilder("stages:");
+        int last = withDrawing ? FrameTimings.StageCount : (int)FrameStage.Culling;
+        for (int i = 0; i < last; i++)
+        {
+            double ms = _count == 0 ? 0 : _stageMs[i] / _count;
+            sb.Append(CultureInfo.InvariantCulture, $" {FrameTimings.Name((FrameStage)i)}={ms:0.0000}");
+            if (_stageBytes[i] != 0 && _count > 0) sb.Append(CultureInfo.InvariantCulture, $"/{(double)_stageBytes[i] / _count:0.0}B");
+        }
+        return sb.ToString();
     }
 }

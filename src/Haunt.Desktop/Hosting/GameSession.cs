@@ -17,6 +17,9 @@ public sealed class GameSession
     /// <summary>Set by the window: saves the current frame to a file in the data folder.</summary>
     public Action<string> SaveScreenshot { get; set; }
     public int ExitCode { get; private set; }
+    /// <summary>Milliseconds and managed bytes of the simulation in the last frame (script step and world frame).</summary>
+    public double LastSimMs { get; private set; }
+    public long LastSimBytes { get; private set; }
     public bool Finished { get; private set; }
 
     private long _frames;
@@ -65,6 +68,34 @@ public sealed class GameSession
         return new GameSession(options, world, script);
     }
 
+    /// <summary>
+    /// Plays the run once without measuring it, in a scratch data folder, so that the measured run that follows
+    /// finds its code compiled: a headless run is over in well under a second, before the runtime's tiered
+    /// compilation has optimised the frame's methods.
+    /// </summary>
+    public static void WarmUp(Options options)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), $"haunt-bench-warmup-{Environment.ProcessId}");
+        var warm = options.Copy();
+        warm.DataDir = scratch;
+        warm.LogFile = null;
+        warm.Bench = false;
+        warm.Quiet = true;
+        bool echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        try
+        {
+            var session = Start(warm);
+            while (!session.Finished) session.Frame(HeadlessFrameTime);
+            session.Report();
+        }
+        finally
+        {
+            Log.EchoToConsole = echo;
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Runs one frame: the script's step, then the world's frame.</summary>
     public void Frame(float dt)
     {
@@ -89,7 +120,9 @@ public sealed class GameSession
         }
         // Without a player at the window (headless, or a script playing), a scene that cannot load ends the run.
         if (World.LoadError != null && (Options.Headless || Script != null)) { Finish(2, World.LoadError, alreadyLogged: true); return; }
-        Bench.Record(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, World.Time.UnscaledTimeAsDouble);
+        LastSimMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastSimBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (Options.Headless && Bench.Warm(World.Time.UnscaledTimeAsDouble)) Bench.Record(LastSimMs, LastSimMs, LastSimBytes, World.Timings);
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
         CheckEnd();
@@ -118,7 +151,7 @@ public sealed class GameSession
         if (Finished) return;
         Finished = true;
         ExitCode = exitCode;
-        if (message != null)
+        if (message != null && !Options.Quiet)
         {
             Console.Error.WriteLine(message);
             if (!alreadyLogged) Log.Error(message);
@@ -129,7 +162,11 @@ public sealed class GameSession
     /// <summary>Prints the bench line when asked for.</summary>
     public void Report()
     {
-        if (Options.Bench) Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
+        if (Options.Bench && Options.Headless)
+        {
+            Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
+            Console.Out.WriteLine(Bench.StagesLine(withDrawing: false));
+        }
         Prefs.Commit(force: true);
         Log.CloseFile();
     }

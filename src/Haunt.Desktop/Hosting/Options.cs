@@ -20,6 +20,8 @@ public sealed class Options
     public string Screenshot;
     public string LogFile;
     public bool Bench;
+    /// <summary>Failures are not printed (the unmeasured warm-up pass of a bench).</summary>
+    public bool Quiet;
     /// <summary>Check all content and stop (exit code 0 when clean, 2 when not).</summary>
     public bool Check;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
@@ -34,6 +36,14 @@ public sealed class Options
 
     /// <summary>A player's own run (no script, bench, screenshot or size given): the window remembers its place.</summary>
     public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null;
+
+    /// <summary>A copy whose lists are its own.</summary>
+    public Options Copy()
+    {
+        var copy = (Options)MemberwiseClone();
+        copy.Remote = new List<KeyValuePair<string, string>>(Remote);
+        return copy;
+    }
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +

@@ -59,16 +59,19 @@ public static class Application
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RunAtStartupAttribute : Attribute { }
 
-/// <summary>Runs the <see cref="RunAtStartupAttribute"/> methods of the given assemblies, once per process.</summary>
+/// <summary>Runs the <see cref="RunAtStartupAttribute"/> methods of the given assemblies, once per game thread.</summary>
+/// <remarks>The game's start-up state is kept per thread (see the game's session values), so each thread that
+/// runs a game starts it once.</remarks>
 public static class StartupHooks
 {
-    private static readonly HashSet<Assembly> Done = new();
+    [ThreadStatic] private static HashSet<Assembly> _done;
+    private static HashSet<Assembly> Done => _done ??= new();
 
     public static void Run(params Assembly[] assemblies)
     {
         foreach (var a in assemblies)
         {
-            lock (Done) if (!Done.Add(a)) continue;
+            if (!Done.Add(a)) continue;
             foreach (var t in a.GetTypes())
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                     if (m.IsDefined(typeof(RunAtStartupAttribute)) && m.GetParameters().Length == 0) m.Invoke(null, null);

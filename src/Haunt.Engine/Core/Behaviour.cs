@@ -126,6 +126,13 @@ public abstract class Behaviour : Component
         if (Live) World.Current.Routines.StartDelayedCall(this, call, delay);
     }
 
+    /// <summary>Invokes <paramref name="e"/> once after <paramref name="delay"/> game seconds, at the earliest next frame.</summary>
+    /// <remarks>Runs as a routine of this behaviour: stopped with its routines, not by <see cref="CancelInvoke"/>. Allocates nothing.</remarks>
+    public void InvokeAfter(GameEvent e, float delay)
+    {
+        if (Live && e != null) World.Current.Routines.StartDelayedEvent(this, e, delay);
+    }
+
     /// <summary>Stops every delayed invoke and routine of this behaviour.</summary>
     public void CancelInvoke() => World.Current.Routines.StopDelayedCalls(this);
 

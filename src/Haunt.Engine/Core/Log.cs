@@ -9,6 +9,8 @@ namespace Haunt.Engine.Core;
 /// file is capped at <see cref="MaxFileBytes"/>: beyond it, it becomes log.1.txt (replacing the older
 /// one) and a new file starts. A file that cannot be written (a full disk, a read-only folder) is named
 /// once on standard error; the game goes on and the file is tried again now and then.
+/// The files, the repeat count and the listeners belong to the thread that runs a game, so games run side
+/// by side (tests) each keep their own log.
 /// </remarks>
 public static class Log
 {
@@ -17,13 +19,29 @@ public static class Log
     private const int RetryEveryLines = 200;
 
     private static readonly object Gate = new();
-    private static readonly LogFile Main = new(), Extra = new();
     private const int RecentLines = 8;
-    private static readonly string[] Recent = new string[RecentLines];
-    private static int _recentNext, _repeats;
 
-    /// <summary>Raised for every line (tests and the performance overlay listen), repeats included.</summary>
-    public static event Action<string> LineWritten;
+    /// <summary>One game thread's files, recent lines and listeners.</summary>
+    private sealed class Sink
+    {
+        public readonly LogFile Main = new(), Extra = new();
+        public readonly string[] Recent = new string[RecentLines];
+        public int RecentNext, Repeats;
+        public Action<string> Listeners;
+    }
+
+    [ThreadStatic] private static Sink _sink;
+    private static Sink S => _sink ??= new Sink();
+    private static LogFile Main => S.Main;
+    private static LogFile Extra => S.Extra;
+    private static string[] Recent => S.Recent;
+
+    /// <summary>Raised for every line of this thread's game (tests and the performance overlay listen), repeats included.</summary>
+    public static event Action<string> LineWritten
+    {
+        add => S.Listeners += value;
+        remove => S.Listeners -= value;
+    }
 
     /// <summary>Writes to standard output as well as the file; tests turn it off to stay quiet.</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -83,23 +101,25 @@ public static class Log
         lock (Gate)
         {
             if (EchoToConsole) Console.Out.WriteLine(line);
-            if (Array.IndexOf(Recent, line) >= 0) _repeats++;
+            var sink = S;
+            if (Array.IndexOf(sink.Recent, line) >= 0) sink.Repeats++;
             else
             {
                 FlushRepeats();
-                Recent[_recentNext] = line;
-                _recentNext = (_recentNext + 1) % RecentLines;
+                sink.Recent[sink.RecentNext] = line;
+                sink.RecentNext = (sink.RecentNext + 1) % RecentLines;
                 ToFiles(line);
             }
         }
-        LineWritten?.Invoke(line);
+        S.Listeners?.Invoke(line);
     }
 
     private static void FlushRepeats()
     {
-        if (_repeats == 0) return;
-        ToFiles(_repeats == 1 ? "(1 more line repeating the lines above)" : $"({_repeats} more lines repeating the lines above)");
-        _repeats = 0;
+        var sink = S;
+        if (sink.Repeats == 0) return;
+        ToFiles(sink.Repeats == 1 ? "(1 more line repeating the lines above)" : $"({sink.Repeats} more lines repeating the lines above)");
+        sink.Repeats = 0;
     }
 
     private static void ToFiles(string line)

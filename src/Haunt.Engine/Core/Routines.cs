@@ -37,6 +37,7 @@ internal sealed class Routine
     public Behaviour Owner;
     public readonly List<IEnumerator> Stack = new(4);
     public MethodInfo DelayedCall;
+    public GameEvent DelayedEvent;
     public double ResumeAt;
     public long ResumeFrame;
     public IWaitable WaitOn;
@@ -68,6 +69,16 @@ internal sealed class RoutineRunner
     {
         var r = Rent(owner);
         r.DelayedCall = call;
+        r.ResumeAt = _world.Time.TimeAsDouble + delay;
+        r.ResumeFrame = _world.Time.FrameCount + 1;
+        _active.Add(r);
+    }
+
+    /// <summary>Invokes <paramref name="e"/> once after <paramref name="delay"/> seconds, as a routine of <paramref name="owner"/> (pooled, no iterator).</summary>
+    public void StartDelayedEvent(Behaviour owner, GameEvent e, float delay)
+    {
+        var r = Rent(owner);
+        r.DelayedEvent = e;
         r.ResumeAt = _world.Time.TimeAsDouble + delay;
         r.ResumeFrame = _world.Time.FrameCount + 1;
         _active.Add(r);
@@ -105,6 +116,12 @@ internal sealed class RoutineRunner
                 Kill(r);
                 try { call.Invoke(owner, null); }
                 catch (Exception e) { CallbackFailure.Report(owner, call.Name, e); }
+            }
+            else if (r.DelayedEvent != null)
+            {
+                var e = r.DelayedEvent;
+                Kill(r);
+                e.Invoke();
             }
             else Advance(r);
         }
@@ -183,7 +200,7 @@ internal sealed class RoutineRunner
         {
             var r = _active[i];
             if (r.Alive) { _active[w++] = r; continue; }
-            r.Stack.Clear(); r.Owner = null; r.DelayedCall = null; r.WaitOn = null; r.WaitFor = default;
+            r.Stack.Clear(); r.Owner = null; r.DelayedCall = null; r.DelayedEvent = null; r.WaitOn = null; r.WaitFor = default;
             _pool.Push(r);
         }
         _active.RemoveRange(w, _active.Count - w);

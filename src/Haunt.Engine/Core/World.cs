@@ -52,6 +52,8 @@ public sealed partial class World
     public bool VSync { get; set; }
     /// <summary>How many physics steps have run since the world started.</summary>
     public long PhysicsSteps { get; private set; }
+    /// <summary>Time and allocation of each stage of the last frame.</summary>
+    public FrameTimings Timings { get; } = new();
 
     private readonly DispatchList _starts = new(), _updates = new(), _lateUpdates = new(), _physicsSteps = new();
     private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new();
@@ -83,16 +85,20 @@ public sealed partial class World
     public void Frame(float deltaTime)
     {
         Current = this;
-        ApplyRequestedSceneLoad();   // 1
+        var t = Timings;
+        t.BeginFrame();
+        t.Begin(FrameStage.SceneLoad); ApplyRequestedSceneLoad(); t.End(FrameStage.SceneLoad);   // 1
         Time.BeginFrame(deltaTime);
-        RunStarts();                 // 2
-        RunPhysicsSteps();           // 3
-        RunUpdates();                // 4
-        Routines.ResumeDue();        // 5
-        Animation.Update(Time.DeltaTime); // 6
-        RunLateUpdates();            // 7
-        DestroyPending();            // 8
+        t.Begin(FrameStage.Starts); RunStarts(); t.End(FrameStage.Starts);                          // 2
+        t.Begin(FrameStage.Physics); RunPhysicsSteps(); t.End(FrameStage.Physics);                  // 3
+        t.Begin(FrameStage.Updates); RunUpdates(); t.End(FrameStage.Updates);                       // 4
+        t.Begin(FrameStage.Routines); Routines.ResumeDue(); t.End(FrameStage.Routines);             // 5
+        t.Begin(FrameStage.Animation); Animation.Update(Time.DeltaTime); t.End(FrameStage.Animation); // 6
+        t.Begin(FrameStage.LateUpdates); RunLateUpdates(); t.End(FrameStage.LateUpdates);           // 7
+        t.Begin(FrameStage.Destroy);                                                                // 8
+        DestroyPending();
         Storage.Prefs.Commit();      // the writes of this frame reach the disk together
+        t.End(FrameStage.Destroy);
     }
 
     private void RunStarts()
@@ -127,6 +133,7 @@ public sealed partial class World
             Time.FixedTime += step;
             try
             {
+                Timings.Begin(FrameStage.PhysicsCallbacks);
                 _physicsSteps.BeginWalk();
                 try
                 {
@@ -138,7 +145,8 @@ public sealed partial class World
                     }
                 }
                 finally { _physicsSteps.EndWalk(); }
-                Physics.Step(step);
+                Timings.End(FrameStage.PhysicsCallbacks);
+                Physics.Step(step, Timings);
             }
             finally { Time.InPhysicsStep = false; }
             PhysicsSteps++;

@@ -77,6 +77,9 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Bakes the walkable grids of the current scene again (after walls appeared or moved).</summary>
     public static void RebakeAll() => World.Current.Physics.NavGrids.Clear();
 
+    // The floor's grid is baked before play, not in the middle of the first chase.
+    protected internal override void OnStart() => NavGrid.For(World.Physics, Transform.Position.Y - BaseOffset);
+
     protected override void OnEnabled() { if (_hasDestination) _pathDirty = true; }
     protected override void OnDisabled() => _velocity = Vector3.Zero;
 

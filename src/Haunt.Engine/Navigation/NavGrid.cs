@@ -11,7 +11,10 @@ namespace Haunt.Engine.Navigation;
 /// radius. Paths are found with A* (eight neighbours, no corner cutting) and then smoothed by dropping every
 /// corner that a straight line can skip.
 /// </summary>
-/// <remarks>Baked on the first path asked for on a floor after a scene load; <see cref="NavAgent.RebakeAll"/> bakes again.</remarks>
+/// <remarks>
+/// Baked when an agent standing on that floor starts (or on the first path asked for on another floor) after a
+/// scene load; <see cref="NavAgent.RebakeAll"/> bakes again.
+/// </remarks>
 internal sealed class NavGrid
 {
     public const float DefaultCellSize = 0.25f;

@@ -134,8 +134,9 @@ public sealed partial class PhysicsWorld
     // ---- stepping ----
 
     /// <summary>One step of <paramref name="dt"/> seconds, then the contact callbacks.</summary>
-    internal void Step(float dt)
+    internal void Step(float dt, FrameTimings timings)
     {
+        timings.Begin(FrameStage.PhysicsPreStep);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         if (_rehome.Count > 0)
         {
@@ -144,12 +145,19 @@ public sealed partial class PhysicsWorld
         }
         PrepareJoints();
         _pendingContacts.Clear();
+        timings.End(FrameStage.PhysicsPreStep);
+        timings.Begin(FrameStage.PhysicsSolve);
         Jitter.Step(dt, multiThread: false);
+        timings.End(FrameStage.PhysicsSolve);
+        timings.Begin(FrameStage.PhysicsWriteBack);
         WriteBack();
+        timings.End(FrameStage.PhysicsWriteBack);
+        timings.Begin(FrameStage.PhysicsTriggers);
         FindTriggerPairs();
         DispatchContacts();
         DispatchTriggers();
         BreakOverloadedJoints(dt);
+        timings.End(FrameStage.PhysicsTriggers);
     }
 
     private void WriteBack()

@@ -140,17 +140,13 @@ internal sealed partial class SceneFileReader
         {
             if (m.Name != name || m.IsGenericMethodDefinition) continue;
             var ps = m.GetParameters();
-            if (!withArg && ps.Length == 0) return ((t, _) => m.Invoke(t, null), null);
-            if (withArg && ps.Length == 1)
-            {
-                var single = new object[1];
-                return ((t, a) => { single[0] = a; m.Invoke(t, single); single[0] = null; }, ps[0].ParameterType);
-            }
+            if (!withArg && ps.Length == 0) return (CallBinder.Bind(m), null);
+            if (withArg && ps.Length == 1) return (CallBinder.Bind(m), ps[0].ParameterType);
         }
         if (withArg)
         {
             var prop = type.GetProperty(name, flags) ?? type.GetProperty(char.ToUpperInvariant(name[0]) + name[1..], flags);
-            if (prop?.SetMethod is { IsPublic: true }) return ((t, a) => prop.SetValue(t, a), prop.PropertyType);
+            if (prop?.SetMethod is { IsPublic: true }) return (CallBinder.Bind(prop.SetMethod), prop.PropertyType);
         }
         return null;
     }

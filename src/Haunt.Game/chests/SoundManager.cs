@@ -18,7 +18,7 @@ public sealed class SoundManager : Behaviour
         public int simultaneousPlayCount;
     }
 
-    private static SoundManager _instance;
+    [ThreadStatic] private static SoundManager _instance;
 
     public int maxSimultaneousSounds = 7;
     public Sound OpenChestRoom = new();

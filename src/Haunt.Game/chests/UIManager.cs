@@ -18,8 +18,8 @@ namespace Haunt.Game;
 /// </remarks>
 public sealed class UIManager : Behaviour
 {
-    public static UIManager instance;
-    private static World _instanceWorld;
+    [ThreadStatic] public static UIManager instance;
+    [ThreadStatic] private static World _instanceWorld;
 
     private int keys;
     private int gems;

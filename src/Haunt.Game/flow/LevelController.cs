@@ -17,19 +17,19 @@ public sealed partial class LevelController : Behaviour
     // ---- level counters, process-wide ----
 
     /// <summary>Build index of the level scene loaded or about to be loaded.</summary>
-    public static int currentLevel;
+    [ThreadStatic] public static int currentLevel;
     /// <summary>Build index of the level scene left last; kept for the record.</summary>
-    public static int lastLevel;
+    [ThreadStatic] public static int lastLevel;
     /// <summary>List position (from 1) of the regular level played or next.</summary>
-    public static int currentLevelIndex;
+    [ThreadStatic] public static int currentLevelIndex;
     /// <summary>The level number the player sees.</summary>
-    public static int levelIndex;
+    [ThreadStatic] public static int levelIndex;
     /// <summary>A level has started since the app started.</summary>
-    public static bool gameRunning;
+    [ThreadStatic] public static bool gameRunning;
     /// <summary>The next pass through "Main" replays list position <see cref="currentLevelIndex"/>.</summary>
-    public static bool restarted;
+    [ThreadStatic] public static bool restarted;
     /// <summary>The level played, or about to be opened, is a VIP level taken from the offer.</summary>
-    public static bool vipLevel;
+    [ThreadStatic] public static bool vipLevel;
 
     // ---- scene references ----
 

@@ -48,11 +48,11 @@ public sealed class MainController : Behaviour
     public List<VipLevel> vipLevels = new();
 
     /// <summary>The scene after the level now played is a VIP level (VIP levels tied to level numbers).</summary>
-    public static bool isNextLevelVip;
+    [ThreadStatic] public static bool isNextLevelVip;
     /// <summary>Build index of that VIP level.</summary>
-    public static int nextLevelIndex;
+    [ThreadStatic] public static int nextLevelIndex;
     /// <summary>The VIP level drawn for the next offer (VIP levels offered for a video).</summary>
-    public static VipLevel currentVipLevel;
+    [ThreadStatic] public static VipLevel currentVipLevel;
 
     protected override void OnCreate() => FindVipScenes();
 
@@ -202,7 +202,7 @@ public sealed class MainController : Behaviour
     }
 
     /// <summary>The next pass is a retry's: it loads the level at once, without the loading bar's wait.</summary>
-    public static bool quickPass;
+    [ThreadStatic] public static bool quickPass;
 
     private void Load()
     {

@@ -32,7 +32,8 @@ public sealed class MultipleEventHandler
     /// <summary>The same with this entry's own event and delay.</summary>
     public IEnumerator DelayedInvokeRoutine() => DelayedInvokeRoutine(_event, delay);
 
-    /// <summary>Starts every entry of <paramref name="list"/> as a routine of <paramref name="owner"/>; empty entries are skipped.</summary>
+    /// <summary>Schedules every entry of <paramref name="list"/> as a routine of <paramref name="owner"/>; empty entries are skipped.</summary>
+    /// <remarks>Each entry waits at least until the next frame, as <see cref="DelayedInvokeRoutine()"/> does, without allocating.</remarks>
     internal static void FireAll(Behaviour owner, List<MultipleEventHandler> list)
     {
         if (list == null) return;
@@ -40,7 +41,7 @@ public sealed class MultipleEventHandler
         {
             var entry = list[i];
             if (entry == null) continue;
-            owner.StartRoutine(DelayedInvokeRoutine(entry._event, entry.delay));
+            owner.InvokeAfter(entry._event, entry.delay);
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Haunt.Game;
 
 /// <summary>
 /// Trails the steered body at the offset it had when the camera was enabled, with critically damped smoothing
-/// and a wheel zoom; at the level end it flies to a fixed view instead and stays there.
+/// and a wheel zoom; at the level end it flies to a fixed view instead, turned to keep the level's victim in frame.
 /// </summary>
 /// <remarks>The offset is measured once, so the camera keeps it from whichever body it follows after a retarget.
 /// The level-end flight is one-way: following stops for the rest of the level.</remarks>
@@ -44,10 +44,27 @@ public sealed class FollowCamera : Behaviour, IMovesInPhysicsSteps
         camZoomFactor = MathUtil.Clamp01(camZoomFactor);
         if (!levelEndLerp || targetTransform == null) return;
         currentLerpDuration += Time.DeltaTime;
-        if (currentLerpDuration > lerpDuration) return;
+        if (currentLerpDuration > lerpDuration)
+        {
+            // The flight is over; the view keeps the victim in frame as the gag moves them.
+            if (IsAlive(_victim)) Transform.Rotation = Quaternion.Slerp(Transform.Rotation, FramingRotation(Transform.Position), MathUtil.Clamp01(Time.DeltaTime * 4f));
+            return;
+        }
         float t = lerpDuration > 0f ? currentLerpDuration / lerpDuration : 1f;
         Transform.Position = Vector3.Lerp(Transform.Position, targetTransform.Position, MathUtil.Clamp01(t));
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, targetTransform.Rotation, MathUtil.Clamp01(t));
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, FramingRotation(targetTransform.Position), MathUtil.Clamp01(t));
+    }
+
+    /// <summary>Height above the victim's feet the level-end view centres on.</summary>
+    public float victimFrameHeight = 0.8f;
+    private Transform _victim;
+
+    /// <summary>The level-end view's turn: from where the view stands toward the level's victim, or the authored turn when there is none.</summary>
+    private Quaternion FramingRotation(Vector3 from)
+    {
+        if (!IsAlive(_victim)) return targetTransform.Rotation;
+        var dir = _victim.Position + new Vector3(0f, victimFrameHeight, 0f) - from;
+        return dir.LengthSquared() < 1e-6f ? targetTransform.Rotation : MathUtil.LookRotation(dir, Vector3.UnitY);
     }
 
     protected override void OnPhysicsStep()
@@ -71,6 +88,7 @@ public sealed class FollowCamera : Behaviour, IMovesInPhysicsSteps
     {
         levelEndLerp = true;
         targetTransform = camRef;
+        _victim = FindFirst<Level>()?.target;
     }
 
     /// <summary>Sets the level-end flight's length: <paramref name="duration"/> × 60 seconds.</summary>

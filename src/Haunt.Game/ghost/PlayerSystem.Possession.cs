@@ -98,7 +98,27 @@ public sealed partial class PlayerSystem
         Show(npc.possessEffect, true);
         Show(spell1, true);
         Show(spell2, true);
+        ShowSpellLines(npc);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, true);
+    }
+
+    /// <summary>Grows the spell lines from the ghost's hands to the chest of <paramref name="npc"/>.</summary>
+    private void ShowSpellLines(NPCSystem npc)
+    {
+        if (!Component.IsAlive(spellLines)) return;
+        if (spellTarget != null)
+        {
+            spellTarget.SetParent(null, true);
+            spellTarget.Position = npc.Transform.Position + new Vector3(0f, 1.1f, 0f);
+            spellLines.target = spellTarget;
+        }
+        spellLines.GameObject.SetActive(true);
+        spellLines.DoLine();
+    }
+
+    private void HideSpellLines()
+    {
+        if (Component.IsAlive(spellLines)) spellLines.GameObject.SetActive(false);
     }
 
     /// <summary>The candidate left the reach: the spell is called off (if it could still be possessed) and its ring hides.</summary>
@@ -111,6 +131,7 @@ public sealed partial class PlayerSystem
             Show(npc.possessEffect, false);
             Show(spell1, false);
             Show(spell2, false);
+            HideSpellLines();
             var motor = ControllingMotor;
             if (motor != null) motor.isPosses = false;
         }
@@ -153,6 +174,7 @@ public sealed partial class PlayerSystem
         Show(npc.possessEffect, false);
         Show(spell1, false);
         Show(spell2, false);
+        HideSpellLines();
         Show(npc.possessEffectEnd, true);
         if (Component.IsAlive(rb)) rb.IsKinematic = true;
         StartRoutine(ChangeCharacter());

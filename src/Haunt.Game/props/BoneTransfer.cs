@@ -22,9 +22,6 @@ public sealed class BoneTransfer : Prop
     /// <summary>The root of the character's skeleton.</summary>
     public Transform rootbone;
 
-    /// <summary>The bones the garment was given (empty before its first frame).</summary>
-    public IReadOnlyList<Transform> BuiltBones => buildUpBones ?? [];
-
     protected override void CheckReferences()
     {
         Require(sourceMesh, nameof(sourceMesh));

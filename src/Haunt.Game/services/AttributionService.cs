@@ -15,8 +15,8 @@ public static class AttributionService
     /// <summary>An event to track, known by its token.</summary>
     public sealed record Event(string Token);
 
-    public static bool IsStarted { get; private set; }
-    public static Config Settings { get; private set; }
+    [field: ThreadStatic] public static bool IsStarted { get; private set; }
+    [field: ThreadStatic] public static Config Settings { get; private set; }
 
     public static void Start(Config config)
     {

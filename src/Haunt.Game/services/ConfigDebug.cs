@@ -8,7 +8,7 @@ namespace Haunt.Game;
 /// </summary>
 public sealed class ConfigDebug : Behaviour
 {
-    private static ConfigDebug _instance;
+    [ThreadStatic] private static ConfigDebug _instance;
     public static ConfigDebug Instance => _instance;
 
     internal PlayerConfig playerConfig;

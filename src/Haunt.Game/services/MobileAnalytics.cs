@@ -17,7 +17,7 @@ public static class MobileAnalytics
     }
 
     /// <summary>What the dependency check reports; tests set it to see the unavailable path.</summary>
-    internal static DependencyStatus Availability = DependencyStatus.Available;
+    [ThreadStatic] internal static DependencyStatus Availability; // Available is the default
 
     public static Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(Availability);
 

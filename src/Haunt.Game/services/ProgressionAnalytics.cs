@@ -12,7 +12,7 @@ public static class ProgressionAnalytics
     public const string Service = "progression";
     public const string DefaultSdk = "default_sdk";
 
-    public static bool IsInitialized { get; private set; }
+    [field: ThreadStatic] public static bool IsInitialized { get; private set; }
 
     public static void Initialize()
     {

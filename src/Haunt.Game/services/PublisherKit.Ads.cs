@@ -13,16 +13,19 @@ public static partial class PublisherKit
     public const int AlreadyShowingError = 409;
 
     /// <summary>The level from which interstitials may play.</summary>
-    public static int InterstitialStartLevel { get; set; }
+    [field: ThreadStatic] public static int InterstitialStartLevel { get; set; }
     /// <summary>Seconds after the kit's start before the first interstitial, and between two of them.</summary>
-    public static float InterstitialStartTimer { get; set; }
+    [field: ThreadStatic] public static float InterstitialStartTimer { get; set; }
 
     /// <summary>The kit's debug logger.</summary>
-    public static KitLogger Logger { get; } = new();
+    public static KitLogger Logger => _logger ??= new();
+    [ThreadStatic] private static KitLogger _logger;
 
-    private static double _lastInterstitialAt = double.NegativeInfinity;
-    private static AdOverlayView _overlay;
-    private static GameObject _banner;
+    // Unset on a fresh thread: no interstitial has played yet.
+    [ThreadStatic] private static double? _lastInterstitial;
+    private static double _lastInterstitialAt { get => _lastInterstitial ?? double.NegativeInfinity; set => _lastInterstitial = value; }
+    [ThreadStatic] private static AdOverlayView _overlay;
+    [ThreadStatic] private static GameObject _banner;
 
     private static bool AdsFill => GameAssembly.LaunchOptions.AdsFill;
 

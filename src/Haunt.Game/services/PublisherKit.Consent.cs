@@ -5,12 +5,13 @@ namespace Haunt.Game;
 public static partial class PublisherKit
 {
     /// <summary>Whether consent rules apply to this user; the stand-in treats every user as covered.</summary>
-    public static bool ConsentApplies { get; set; } = true;
+    public static bool ConsentApplies { get => _consentApplies ?? true; set => _consentApplies = value; }
+    [ThreadStatic] private static bool? _consentApplies;
 
     /// <summary>The last consent prompt asked for (kit prompt kind), or 0.</summary>
-    public static int LastConsentPrompt { get; private set; }
+    [field: ThreadStatic] public static int LastConsentPrompt { get; private set; }
 
-    private static GameObject _consent;
+    [ThreadStatic] private static GameObject _consent;
 
     /// <summary>Shows the consent screen (a panel with the privacy text and a close button).</summary>
     public static void ShowConsentScreen()

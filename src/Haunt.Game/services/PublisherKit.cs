@@ -30,12 +30,13 @@ public static partial class PublisherKit
     /// <summary>Seconds from the kit's start to its initialised notification.</summary>
     public const float InitDelay = 0.5f;
 
-    private static KitHost _host;
-    private static bool _initialized;
-    private static readonly List<Action> InitializedListeners = new();
-    private static readonly List<Action> AdServiceSteps = new();
-    private static Action<KitEvent> _gameEvents;
-    private static Action<KitEvent> _userAcquisitionEvents;
+    [ThreadStatic] private static KitHost _host;
+    [ThreadStatic] private static bool _initialized;
+    [ThreadStatic] private static List<Action> _initializedListeners, _adServiceSteps;
+    private static List<Action> InitializedListeners => _initializedListeners ??= new();
+    private static List<Action> AdServiceSteps => _adServiceSteps ??= new();
+    [ThreadStatic] private static Action<KitEvent> _gameEvents;
+    [ThreadStatic] private static Action<KitEvent> _userAcquisitionEvents;
 
     /// <summary>True once the kit has reported that it is initialised.</summary>
     public static bool IsInitialized => _initialized;
@@ -112,7 +113,6 @@ public static partial class PublisherKit
         if (_host != null && _host.World != World.Current) ForgetOverlays();
         var go = new GameObject("PublisherKit", World.Current.PersistentScene);
         _host = go.AddComponent<KitHost>();
-        _host.World = World.Current;
         _host.StartedAt = World.Current.Time.UnscaledTimeAsDouble;
         if (!_initialized) _host.After(InitDelay, Initialize);
     }
@@ -164,7 +164,6 @@ public static partial class PublisherKit
 /// <summary>The kit's clock: runs scheduled steps by real time; survives scene loads.</summary>
 internal sealed class KitHost : Behaviour
 {
-    internal World World;
     internal double StartedAt;
     private readonly List<(double at, Action action)> _due = new();
 

@@ -31,7 +31,7 @@ public sealed class ReviewInfo
 public sealed class ReviewFlowClient
 {
     public const int QuotaExceeded = 1;
-    private static bool _promptShownThisRun;
+    [ThreadStatic] private static bool _promptShownThisRun;
 
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {

@@ -9,9 +9,9 @@ namespace Haunt.Game;
 /// </summary>
 public sealed class SdkFirstInit : Behaviour
 {
-    private static SdkFirstInit _instance;
+    [ThreadStatic] private static SdkFirstInit _instance;
     public static SdkFirstInit Instance => _instance;
-    private static bool _started;
+    [ThreadStatic] private static bool _started;
 
     /// <summary>The attribution service's settings for this game.</summary>
     internal const string AttributionAppToken = "hauntgame01a";

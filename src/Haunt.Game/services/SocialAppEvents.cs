@@ -4,7 +4,7 @@ namespace Haunt.Game;
 public static class SocialAppEvents
 {
     public const string Service = "social";
-    public static bool IsInitialized { get; private set; }
+    [field: ThreadStatic] public static bool IsInitialized { get; private set; }
 
     public static void Initialize() => IsInitialized = true;
 

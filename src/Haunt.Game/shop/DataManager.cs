@@ -12,12 +12,12 @@ namespace Haunt.Game;
 /// versions of the game and its order never changes.</remarks>
 public sealed partial class DataManager : Behaviour
 {
-    private static DataManager _instance;
-    private static World _instanceWorld;
+    [ThreadStatic] private static DataManager _instance;
+    [ThreadStatic] private static World _instanceWorld;
     /// <summary>Set by the version check: rewrite the save file before loading it.</summary>
-    public static bool updateShopSystemData;
+    [ThreadStatic] public static bool updateShopSystemData;
     /// <summary>Set by the version check: discard the save file.</summary>
-    public static bool clearShopSystemData;
+    [ThreadStatic] public static bool clearShopSystemData;
 
     public bool isInit;
     // The save file on disk could not be read whole: it is kept aside before the first save replaces it.

@@ -14,11 +14,11 @@ namespace Haunt.Game;
 public static class ShopAssets
 {
     public const string CatalogueName = "Skins";
-    private static ShopSystem.ShopSystemData _catalogue;
-    private static World _loadedFor;
-    private static string _loadedFrom;
-    private static Dictionary<string, Material> _materials;
-    private static string _materialsFrom;
+    [ThreadStatic] private static ShopSystem.ShopSystemData _catalogue;
+    [ThreadStatic] private static World _loadedFor;
+    [ThreadStatic] private static string _loadedFrom;
+    [ThreadStatic] private static Dictionary<string, Material> _materials;
+    [ThreadStatic] private static string _materialsFrom;
 
     [ModuleInitializer]
     internal static void Register()

@@ -71,6 +71,9 @@ public class RoutineTests
         bool ran = false;
         host.StartRoutine(WaitThen(0.1f, () => ran = true));
         host.Invoke(nameof(Host.Ping), 0.1f);
+        var later = new GameEvent();
+        later.AddListener(() => ran = true);
+        host.InvokeAfter(later, 0.1f);
         switch (how)
         {
             case "hide": go.SetActive(false); break;
@@ -155,5 +158,37 @@ public class RoutineTests
         Assert.True(fresh.IsRunning);
         t.StepSeconds(0.2f);
         Assert.True(ran);
+    }
+
+    [Fact]
+    public void An_event_invoked_after_a_delay_runs_once_from_the_next_frame_and_ignores_cancel_invoke()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        var ping = new GameEvent();
+        ping.AddListener(host.Ping);
+        host.InvokeAfter(ping, 0f);
+        host.InvokeAfter(ping, 0.25f);
+        host.CancelInvoke();
+        Assert.Empty(host.Log);
+        t.StepSeconds(0.5f);
+        Assert.Equal(["ping@1", "ping@15"], host.Log);
+    }
+
+    [Fact]
+    public void Delayed_events_reuse_their_records_and_allocate_nothing_once_warm()
+    {
+        using var t = new TestWorld();
+        var host = new GameObject("h").AddComponent<Host>();
+        int count = 0;
+        var tick = new GameEvent();
+        tick.AddListener(() => count++);
+        for (int i = 0; i < 3; i++) { host.InvokeAfter(tick, 0.01f); t.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { host.InvokeAfter(tick, 0.01f); t.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        t.Step();
+        Assert.Equal(23, count);
+        Assert.Equal(0, allocated);
     }
 }

@@ -37,6 +37,9 @@ public class SceneFileTests : IDisposable
         public int hits;
         public void Hit() => hits++;
         public void Add(int n) => count += n;
+        public int Bump() => hits += 10;
+        public float Speed { get => speed; set => speed = value; }
+        public void Fail(string why) => throw new InvalidOperationException(why);
     }
 
     private readonly string _root;
@@ -121,6 +124,40 @@ public class SceneFileTests : IDisposable
         Assert.True(t2.other.ActiveSelf);
         Assert.Equal(new Vector3(5, 1, 0), t1.other.Transform.Position);
         Assert.Same(t1.other, GameObject.Find("user").GetComponent<Sample>().other);
+    }
+
+    [Fact]
+    public void Event_calls_reach_methods_properties_and_objects_directly_and_allocate_nothing()
+    {
+        Load("""
+            { "id": "a", "components": [ { "type": "Sample", "steps": [
+                { "_event": [ { "target": "@b:Sample", "method": "Bump" }, { "target": "@b:Sample", "method": "speed", "arg": 2.5 },
+                  { "target": "@b:Sample", "method": "Add", "arg": 3 }, { "target": "@b", "method": "SetActive", "arg": false } ] },
+                { "_event": [ { "target": "@b:Sample", "method": "Fail", "arg": "on purpose" }, { "target": "@b:Sample", "method": "Hit" } ] } ] } ] },
+            { "id": "b", "components": [ { "type": "Sample" } ] }
+            """);
+        var steps = GameObject.Find("a").GetComponent<Sample>().steps;
+        var b = GameObject.Find("b");
+        var sample = b.GetComponent<Sample>();
+        steps[0]._event.Invoke();
+        Assert.Equal((10, 2.5f, 3, false), (sample.hits, sample.speed, sample.count, b.ActiveSelf));
+        b.SetActive(true);
+        steps[0]._event.Invoke();
+        b.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { steps[0]._event.Invoke(); b.SetActive(true); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((120, 36), (sample.hits, sample.count));
+
+        // A call that throws is reported with its own exception, and the calls after it still run.
+        var failures = new List<string>();
+        void Listen(string line) { if (line.Contains("on purpose")) failures.Add(line); }
+        Log.LineWritten += Listen;
+        try { steps[1]._event.Invoke(); }
+        finally { Log.LineWritten -= Listen; }
+        Assert.Equal(121, sample.hits);
+        var failure = Assert.Single(failures);
+        Assert.DoesNotContain("TargetInvocation", failure);
     }
 
     public static TheoryData<string, string, string> BadFiles => new()

@@ -1,3 +1,4 @@
+using Haunt.Engine.UI;
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Input;
@@ -99,6 +100,31 @@ public sealed class CameraTests : IDisposable
         _t.StepSeconds(1f);
         Assert.Equal(rest, cam.Transform.Position);
         Assert.True(Vector3.Distance(view.Position, rest) > 0.5f, "the flight is over after 3 s");
+    }
+
+    [Fact]
+    public void The_level_end_view_turns_to_keep_the_levels_victim_in_the_middle_of_the_frame_while_the_gag_moves_them()
+    {
+        var cam = Follow(new GameObject("ghost").Transform, new Vector3(0, 8, -8));
+        var victim = new GameObject("Victim").Transform;
+        victim.Position = new Vector3(3, 0, 4);
+        new GameObject("Level").AddComponent<Level>().target = victim;
+        var view = new GameObject("endView").Transform;
+        view.Position = new Vector3(6, 6, -2);
+        view.Rotation = MathUtil.FromEuler(40, -30, 0); // authored to look well past the victim
+
+        cam.SetCameraLerpDuration(0.01f);
+        cam.SetCameraLevelEndTransform(view);
+        _t.StepSeconds(1f);
+        var seen = cam.cam.WorldToScreenPoint(victim.Position + new Vector3(0, cam.victimFrameHeight, 0));
+        var middle = CanvasScaler.Reference * 0.5f;
+        Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), middle) < 5f, $"victim at {seen}");
+
+        victim.Position += new Vector3(1.5f, 0, 1f); // knocked away
+        _t.StepSeconds(1.5f);
+        seen = cam.cam.WorldToScreenPoint(victim.Position + new Vector3(0, cam.victimFrameHeight, 0));
+        Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), middle) < 20f, $"victim left the frame's middle: {seen}");
+        Assert.True(Vector3.Distance(view.Position, cam.Transform.Position) < 0.01f);
     }
 
     private (StartCamera start, Camera game, GameObject ui) StartRig(float lerpDuration)

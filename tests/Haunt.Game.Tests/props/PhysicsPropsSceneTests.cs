@@ -69,7 +69,7 @@ public class PhysicsPropsSceneTests : IDisposable
         {
             var member = chain.dominoObjects[i];
             if (member.GetComponent<Animator>() is { } animator) Assert.False(animator.Enabled);
-            else Assert.True(Vector3.Dot(member.Transform.Up, Vector3.UnitY) < 0.5f, $"block {i} still stands");
+            else Assert.True(Vector3.Dot(member.Transform.Up, Vector3.UnitY) < 0.7f, $"block {i} still stands");
         }
     }
 

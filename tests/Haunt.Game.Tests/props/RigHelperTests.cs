@@ -124,6 +124,12 @@ public class RigHelperTests : IDisposable
         _t.StepSeconds(0.8f);
         Assert.True(vest.Enabled);
         Assert.True(part.IsVisible);
+
+        // Hidden directly, the garment comes back with the switch's action.
+        _t.StepSeconds(5.5f - 3.4f);
+        Assert.False(part.IsVisible);
+        _t.StepSeconds(0.5f);
+        Assert.True(part.IsVisible);
     }
 
     [Fact]
@@ -138,6 +144,11 @@ public class RigHelperTests : IDisposable
         Assert.True(loose > 0.05f, $"with the helper off the left hand stays {loose * 100:0.0} cm from the grip");
         _t.StepSeconds(0.8f);
         Assert.True(Gap("hoseWorker", HumanBone.LeftHand, "hose/hoseGrip") < Reach);
+
+        // With ikActive cleared the helper does nothing, though it is on.
+        Get<WorkerHandIK>("hoseWorker").ikActive = false;
+        _t.StepSeconds(0.3f);
+        Assert.True(Gap("hoseWorker", HumanBone.LeftHand, "hose/hoseGrip") > 0.05f);
     }
 
     [Theory]
@@ -154,7 +165,7 @@ public class RigHelperTests : IDisposable
         var target = new GameObject("target", _t.World.ActiveScene).Transform;
         var shoulder = Get<Animator>("hoseWorker").GetBoneTransform(HumanBone.RightUpperArm).Position;
         target.Position = Vector3.Lerp(animated, shoulder, 0.35f) + new Vector3(0, -0.1f, 0); // within reach
-        var helper = worker.AddComponent<LawnMowerIK>();
+        var helper = worker.AddComponent<Bike_IK_Controller>();
         helper.animator = worker.GetComponent<Animator>();
         helper.rightHandTarget = target;
         helper.weight = weight;

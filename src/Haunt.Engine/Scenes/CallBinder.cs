@@ -1,0 +1,60 @@
+using System.Reflection;
+
+namespace Haunt.Engine.Scenes;
+
+/// <summary>
+/// Turns a public instance method with no parameter or one into a typed delegate once, when a scene file is
+/// read, so that calling it from an event list costs a delegate call: reflection's invoke allocates its
+/// argument array and, on the first calls of each method, its invoker.
+/// </summary>
+internal static class CallBinder
+{
+    private static readonly MethodInfo Action0 = typeof(CallBinder).GetMethod(nameof(BindAction0), BindingFlags.NonPublic | BindingFlags.Static);
+    private static readonly MethodInfo Func0 = typeof(CallBinder).GetMethod(nameof(BindFunc0), BindingFlags.NonPublic | BindingFlags.Static);
+    private static readonly MethodInfo Action1 = typeof(CallBinder).GetMethod(nameof(BindAction1), BindingFlags.NonPublic | BindingFlags.Static);
+    private static readonly MethodInfo Func1 = typeof(CallBinder).GetMethod(nameof(BindFunc1), BindingFlags.NonPublic | BindingFlags.Static);
+
+    public static Action<object, object> Bind(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        var target = m.DeclaringType;
+        bool plain = target is { IsValueType: false, ContainsGenericParameters: false }
+                     && Array.TrueForAll(ps, p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)
+                     && !m.ReturnType.IsByRef && !m.ReturnType.IsPointer && !m.ReturnType.IsByRefLike;
+        if (plain && ps.Length <= 1)
+        {
+            bool returns = m.ReturnType != typeof(void);
+            var binder = ps.Length == 0
+                ? (returns ? Func0.MakeGenericMethod(target, m.ReturnType) : Action0.MakeGenericMethod(target))
+                : (returns ? Func1.MakeGenericMethod(target, ps[0].ParameterType, m.ReturnType) : Action1.MakeGenericMethod(target, ps[0].ParameterType));
+            return (Action<object, object>)binder.Invoke(null, [m]);
+        }
+        // Anything unusual keeps the reflection call.
+        if (ps.Length == 0) return (t, _) => m.Invoke(t, null);
+        return (t, a) => m.Invoke(t, [a]);
+    }
+
+    private static Action<object, object> BindAction0<T>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (t, _) => d((T)t);
+    }
+
+    private static Action<object, object> BindFunc0<T, R>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<T, R>>();
+        return (t, _) => d((T)t);
+    }
+
+    private static Action<object, object> BindAction1<T, A>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Action<T, A>>();
+        return (t, a) => d((T)t, (A)a);
+    }
+
+    private static Action<object, object> BindFunc1<T, A, R>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<T, A, R>>();
+        return (t, a) => d((T)t, (A)a);
+    }
+}
