@@ -47,6 +47,8 @@ internal sealed class GameWindow : IDisposable
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
     private readonly ErrorPanel _errors;
+    private SceneWatcher _watcher;
+    private readonly AuthorOverlay _author = new();
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
     // Raylib saves its own copy of the screen on F12, "screenshotNNN.png" in the directory the window was
@@ -79,6 +81,8 @@ internal sealed class GameWindow : IDisposable
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
         _errors = new ErrorPanel(session.World);
+        Gizmos.AddDrawer(new Haunt.Game.AuthorGizmos());
+        if (session.Options.Watch) _watcher = new SceneWatcher(session.World);
         // Script screenshots land in the data folder, whatever path the script names.
         session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
@@ -150,6 +154,7 @@ internal sealed class GameWindow : IDisposable
             if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _watcher?.Poll(now);
             if (_errors.Shown)
             {
                 // A scene failed to load: the game waits under the error panel until the player goes back.
@@ -212,6 +217,11 @@ internal sealed class GameWindow : IDisposable
         // The window's own keys, read from the keyboard (the game sees them too, as keys).
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F4)) _author.Toggle(_scene);
+        // An author's restart: the level read again from its files.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && (_watcher != null || _author.Visible))
+            (_watcher ??= new SceneWatcher(_session.World, watchDisk: false)).Reload();
+        _author.Update(_scene);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -242,6 +252,7 @@ internal sealed class GameWindow : IDisposable
         _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
         _errors.Draw(_text, fit);
         if (_screenshots.Count > 0) SaveScreenshots();
+        _author.Draw(_scene, _text, _session.World, fit, w, h);
         Raylib.EndDrawing();
         if (_raylibShotPending) RemoveRaylibShot();
     }
@@ -280,6 +291,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _watcher?.Dispose();
         RememberWindow();
         _audio.Dispose();
         _sprites.Dispose();

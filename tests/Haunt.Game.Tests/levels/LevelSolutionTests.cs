@@ -18,23 +18,27 @@ public class LevelSolutionTests
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        // A solution's path under solutions/ is its scene's name ("Level03", "test/Example").
+        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var scene = Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/');
             // the chest room ends in no win panel; its script has a test of its own
-            if (Path.GetFileNameWithoutExtension(file) != "Chest") data.Add(Path.GetFileNameWithoutExtension(file));
+            if (scene != "Chest") data.Add(scene);
+        }
         return data;
     }
 
     private sealed class Run : IDisposable
     {
-        public string Dir { get; private set; } = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        public string Dir { get; } = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
         public GameSession Session { get; private set; }
 
-        public Run(string scene, string scriptFile, string dataDir = null)
+        public Run(string scene, string scriptFile, IReadOnlyDictionary<string, int> storedPrefs = null)
         {
             FlowWorld.ResetGameState();
             Log.EchoToConsole = false;
-            if (dataDir != null) Dir = dataDir;
             Directory.CreateDirectory(Dir);
+            if (storedPrefs != null) File.WriteAllText(Path.Combine(Dir, "prefs.json"), JsonSerializer.Serialize(storedPrefs));
             Session = GameSession.Start(new Options { Headless = true, DataDir = Dir, Scene = scene, Script = scriptFile });
             for (int frame = 0; !Session.Finished && frame < FrameCap; frame++) Session.Frame(GameSession.HeadlessFrameTime);
         }
@@ -66,83 +70,78 @@ public class LevelSolutionTests
         Assert.Equal(100, run.Prefs("diamondCount"));
     }
 
-    /// <summary>Joins the solutions of <paramref name="scenes"/> into one script played from the hub: each waits for
-    /// its scene, and each win goes on with the next button; the win of <paramref name="giftAfter"/> first opens and
-    /// turns down the block's gift.</summary>
-    private static string HubScript(IEnumerable<string> scenes, string thenScene = null, string giftAfter = null)
+    /// <summary>
+    /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
+    /// the gift after the fifth level of a block is opened and left.
+    /// </summary>
+    /// <remarks>An inserted VIP level takes a level number as any won level does. With <paramref name="thenScene"/>
+    /// the last win goes on with next too, until that scene is loaded.</remarks>
+    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null)
     {
         var steps = new List<string>();
-        string previous = null;
-        foreach (var scene in scenes)
+        int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
+        void Next()
         {
-            if (previous != null && previous == giftAfter) steps.Add(MissTheGift);
-            if (steps.Count > 0) steps.Add(NextFromWin);
+            if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
+                steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
+            steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+        }
+        foreach (var scene in levels)
+        {
+            if (steps.Count > 0) Next();
+            number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
-            previous = scene;
         }
-        if (thenScene != null) steps.Add(NextFromWin + $$""", { "until_scene": "{{thenScene}}", "timeout": 15 }""");
+        if (thenScene != null)
+        {
+            Next();
+            steps.Add($$"""{ "until_scene": "{{thenScene}}", "timeout": 15 }""");
+        }
         var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
         File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
-        return script;
-    }
-
-    private const string MissTheGift =
-        """{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "until": "GiftMissButton", "timeout": 5 }, { "tap": "GiftMissButton" }""";
-
-    private const string NextFromWin = """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""";
-
-    [Fact]
-    public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_the_wrap_to_level_9()
-    {
-        var build = new Haunt.Engine.Scenes.SceneLibrary().BuildNames.ToList();
-        int first = build.IndexOf("Level16");
-        Assert.True(first > 0, "Level16 is not in the build list");
-        // The inserted VIP level takes a level number too, so level 19 ends the block of five and brings its gift.
-        var script = HubScript(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], thenScene: "Level09", giftAfter: "Level19");
-        var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            // A player who has just won level 15: level number 16 at the list position of Level16.
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "prefs.json"),
-                $$"""{"LevelIndex": 16, "CurrentLevelIndex": {{first}}, "CurrentLevel": {{first}}, "LastLevel": {{first - 1}}}""");
-            using var run = new Run(scene: null, script, dir);
-            Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-            Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
-            Assert.Equal(22, run.Prefs("LevelIndex")); // six wins on from 16: the inserted VIP level takes a number too
-            Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 17 and 19
-            Assert.Equal(600, run.Prefs("diamondCount"));
-        }
+        try { return new Run(scene: null, script, storedPrefs); }
         finally { File.Delete(script); }
     }
 
     [Fact]
     public void Levels_1_to_3_are_won_in_a_row_from_the_hub_with_a_fresh_data_folder()
     {
-        var steps = new List<string>();
-        string[] levels = ["Level01", "Level02", "Level03"];
-        foreach (var scene in levels)
-        {
-            if (steps.Count > 0) steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
-            steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
-            steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
-        }
-        var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
-        File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
-        try
-        {
-            using var run = new Run(scene: null, script);
-            Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-            Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
-            Assert.True(run.WinPanelShown);
-            Assert.Equal(4, run.Prefs("LevelIndex"));
-            Assert.Equal(4, run.Prefs("CurrentLevelIndex"));
-            Assert.Equal(300, run.Prefs("diamondCount"));
-            Assert.Equal(1, run.Prefs("Keys")); // the key of level 2 was picked up on the way
-        }
-        finally { File.Delete(script); }
+        using var run = WinInARow(["Level01", "Level02", "Level03"]);
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
+        Assert.True(run.WinPanelShown);
+        Assert.Equal(4, run.Prefs("LevelIndex"));
+        Assert.Equal(4, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(300, run.Prefs("diamondCount"));
+        Assert.Equal(1, run.Prefs("Keys")); // the key of level 2 was picked up on the way
+    }
+
+    [Fact]
+    public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10_with_the_wedding_after_12()
+    {
+        var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
+        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10);
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
+        Assert.True(run.WinPanelShown);
+        Assert.Equal(17, run.Prefs("LevelIndex")); // seven wins on from 10, the wedding's among them
+        Assert.Equal(16, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(700, run.Prefs("diamondCount"));
+        Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
+    }
+
+    [Fact]
+    public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
+    {
+        var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
+        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09");
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
+        Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(22, run.Prefs("LevelIndex")); // six wins on from 16, the vault's among them
+        Assert.Equal(600, run.Prefs("diamondCount"));
+        Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 17 and 19 lie on the way
     }
 }
