@@ -74,21 +74,29 @@ public class LevelSolutionTests
     /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
     /// the gift after the fifth level of a block is opened and left.
     /// </summary>
-    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null)
+    /// <remarks>An inserted VIP level takes a level number as any won level does. With <paramref name="thenScene"/>
+    /// the last win goes on with next too, until that scene is loaded.</remarks>
+    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null)
     {
         var steps = new List<string>();
         int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
+        void Next()
+        {
+            if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
+                steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
+            steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+        }
         foreach (var scene in levels)
         {
-            if (steps.Count > 0)
-            {
-                if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
-                    steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
-                steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
-            }
+            if (steps.Count > 0) Next();
             number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
+        }
+        if (thenScene != null)
+        {
+            Next();
+            steps.Add($$"""{ "until_scene": "{{thenScene}}", "timeout": 15 }""");
         }
         var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
@@ -111,16 +119,29 @@ public class LevelSolutionTests
     }
 
     [Fact]
-    public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10()
+    public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10_with_the_wedding_after_12()
     {
         var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
-        using var run = WinInARow(["Level10", "Level11", "Level12", "Level13", "Level14", "Level15"], atLevel10);
+        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
-        Assert.Equal(16, run.Prefs("LevelIndex"));
+        Assert.Equal(17, run.Prefs("LevelIndex")); // seven wins on from 10, the wedding's among them
         Assert.Equal(16, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(600, run.Prefs("diamondCount"));
+        Assert.Equal(700, run.Prefs("diamondCount"));
         Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
+    }
+
+    [Fact]
+    public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
+    {
+        var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
+        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09");
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
+        Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(22, run.Prefs("LevelIndex")); // six wins on from 16, the vault's among them
+        Assert.Equal(600, run.Prefs("diamondCount"));
+        Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 17 and 19 lie on the way
     }
 }
