@@ -22,6 +22,7 @@ public static class Program
         try
         {
             if (options.Check) return ContentCheckRun.Run(options, Console.Out);
+            if (options.Format) return ContentFormatRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 Rendering.AppIcon.Export(options.ExportIcons);

@@ -47,10 +47,11 @@ public static class ContentCheckRun
     {
         var folder = Path.Combine(library.ContentRoot, "solutions");
         if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.GetFiles(folder, "*.json").Order())
+        foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Order())
         {
             check.CheckFile(file, _ => { });
-            var scene = Path.GetFileNameWithoutExtension(file);
+            // A solution's path under solutions/ is its scene's name ("Level03", "test/Example").
+            var scene = Path.GetRelativePath(folder, file)[..^5].Replace('\\', '/');
             if (!library.Contains(scene)) check.Report(file, "-", "-", $"a solution for '{scene}', which is no scene of the content");
             var read = Haunt.Engine.Storage.FileStore.Read(file);
             try { ScriptRunner.Parse(read.Text, file); }

@@ -52,6 +52,8 @@ public sealed class GameSession
         var gameAssembly = typeof(Haunt.Game.GameAssembly).Assembly;
         ComponentTypes.Register(gameAssembly);
         SceneLibrary library;
+        // An author watching for edits works on the source content, not the copy beside the build.
+        if (options.Watch && options.ContentDir == null) options.ContentDir = ContentPaths.SourceRoot();
         if (options.ContentDir != null && !File.Exists(Path.Combine(options.ContentDir, "build.json")))
             throw new StartupException($"--content: '{Options.Printable(options.ContentDir)}' is not a content folder (it has no build.json)");
         try { library = new SceneLibrary(options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir)); }

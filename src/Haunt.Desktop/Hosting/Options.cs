@@ -24,6 +24,8 @@ public sealed class Options
     public bool Quiet;
     /// <summary>Check all content and stop (exit code 0 when clean, 2 when not).</summary>
     public bool Check;
+    /// <summary>Rewrite the content's scene files in their one layout and stop.</summary>
+    public bool Format;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
     /// <summary>Print the version and stop.</summary>
@@ -46,7 +48,7 @@ public sealed class Options
     }
 
     public const string Usage =
-        "usage: Haunt [--version] [--check] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -105,6 +107,7 @@ public sealed class Options
                     break;
                 case "--version": o.ShowVersion = true; break;
                 case "--check": o.Check = true; break;
+                case "--format": o.Format = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);

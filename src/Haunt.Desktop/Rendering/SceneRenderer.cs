@@ -73,6 +73,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
+    /// <summary>A pose to draw from instead of the camera's own (the author's free camera); null for the camera's.</summary>
+    public (Vector3 Position, Quaternion Rotation)? ViewOverride { get; set; }
+
     /// <summary>Draws the world as <paramref name="cam"/> sees it into the viewport (GL pixels, origin bottom left).</summary>
     public void Draw(Camera cam, int vx, int vy, int vw, int vh, int windowWidth, int windowHeight)
     {
@@ -85,6 +88,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
         cam.GetDrawnPose(out var camPos, out var camRot);
+        if (ViewOverride is { } free) (camPos, camRot) = free;
         var view = Camera.ViewFrom(camPos, camRot);
         var proj = GlProjection(cam);
         BeginView(view, proj, camPos, Vector3.Transform(Vector3.UnitZ, camRot), vx, vy, vw, vh);

@@ -51,6 +51,8 @@ internal sealed class GameWindow : IDisposable
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
     private readonly ErrorPanel _errors;
+    private SceneWatcher _watcher;
+    private readonly AuthorOverlay _author = new();
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
     // Raylib saves its own copy of the screen on F12, "screenshotNNN.png" in the directory the window was
@@ -86,6 +88,8 @@ internal sealed class GameWindow : IDisposable
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
         _errors = new ErrorPanel(session.World);
+        Gizmos.AddDrawer(new Haunt.Game.AuthorGizmos());
+        if (session.Options.Watch) _watcher = new SceneWatcher(session.World);
         // Script screenshots land in the data folder, whatever path the script names.
         session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
@@ -160,6 +164,7 @@ internal sealed class GameWindow : IDisposable
             if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _watcher?.Poll(now);
             if (_errors.Shown)
             {
                 // A scene failed to load: the game waits under the error panel until the player goes back.
@@ -228,6 +233,11 @@ internal sealed class GameWindow : IDisposable
         // The window's own keys, read from the keyboard (the game sees them too, as keys).
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F4)) _author.Toggle(_scene);
+        // An author's restart: the level read again from its files.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5) && (_watcher != null || _author.Visible))
+            (_watcher ??= new SceneWatcher(_session.World, watchDisk: false)).Reload();
+        _author.Update(_scene);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -260,9 +270,10 @@ internal sealed class GameWindow : IDisposable
         Raylib.EndScissorMode();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
-        timings.End(FrameStage.Interface);
         _savedScreenshot = _screenshots.Count > 0;
         if (_savedScreenshot) SaveScreenshots();
+        _author.Draw(_scene, _text, _session.World, fit, w, h);
+        timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
         Raylib.EndDrawing();
         timings.End(FrameStage.Present);
@@ -303,6 +314,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _watcher?.Dispose();
         RememberWindow();
         _audio.Dispose();
         _sprites.Dispose();

@@ -38,6 +38,24 @@ public sealed partial class World
         SceneLoadFailed?.Invoke(e.Message);
     }
 
+    /// <summary>
+    /// Reads the active scene again from its files, at once (call it between frames): a level author's edit
+    /// shows without a restart. A file that no longer reads leaves the old scene and sets <see cref="LoadError"/>;
+    /// the next good read clears it. False when the scene could not be read.
+    /// </summary>
+    public bool ReloadActiveScene()
+    {
+        Library.ForgetReadFiles();
+        SceneLibrary.Entry entry;
+        try { entry = Library.Get(ActiveScene.Name); }
+        catch (SceneNotFoundException e) { ReportLoadFailure(e); return false; }
+        _requestedLoad = null;
+        _asyncLoad = null;
+        if (!TrySwitchTo(entry, null)) return false;
+        LoadError = null;
+        return true;
+    }
+
     internal void RequestLoad(SceneLibrary.Entry entry) => _requestedLoad = entry;
 
     internal SceneLoadOperation RequestLoadAsync(SceneLibrary.Entry entry)

@@ -26,6 +26,8 @@ internal sealed partial class SceneFileReader
     private readonly Dictionary<string, GameObject> _ids = new();
     private readonly List<PendingBind> _binds = new();
     private readonly List<JsonDocument> _prefabDocs = new();
+    /// <summary>The files this reader read: its own and those of the prefabs it placed (full paths).</summary>
+    public readonly HashSet<string> FilesRead = new();
     private readonly List<string> _expanding = new(); // prefabs being placed, outermost first
     private int _anonymous, _depth;
 
@@ -38,6 +40,7 @@ internal sealed partial class SceneFileReader
     {
         _library = library;
         _file = file;
+        FilesRead.Add(Path.GetFullPath(file));
     }
 
     public void ReadScene(JsonElement root, Scene scene)
@@ -100,6 +103,7 @@ internal sealed partial class SceneFileReader
             var doc = _library.PrefabDocument(prefabName)
                       ?? throw new SceneFileException(file, id, "prefab", $"unknown prefab '{prefabName}'");
             _prefabDocs.Add(doc);
+            FilesRead.Add(Path.GetFullPath(_library.PrefabPath(prefabName)));
             var prefabRoot = doc.RootElement.TryGetProperty("root", out var pr) ? pr : doc.RootElement;
             _expanding.Add(prefabName);
             try { go = ReadObject(prefabRoot, parent, id + "/", _library.PrefabPath(prefabName)); }

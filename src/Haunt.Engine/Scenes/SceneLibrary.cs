@@ -134,8 +134,24 @@ public sealed class SceneLibrary
         var scene = new Scene(e.Name, e.BuildIndex);
         if (e.Builder != null) { e.Builder(scene); return scene; }
         Prepare(e);
-        new SceneFileReader(this, e.FilePath).ReadScene(e.Parsed.RootElement, scene);
+        var reader = new SceneFileReader(this, e.FilePath);
+        reader.ReadScene(e.Parsed.RootElement, scene);
+        scene.SourceFiles = reader.FilesRead;
         return scene;
+    }
+
+    /// <summary>
+    /// Forgets every parsed scene file and built prefab, so the next load reads them from disk again
+    /// (a level author's edit while the game runs).
+    /// </summary>
+    public void ForgetReadFiles()
+    {
+        foreach (var e in _byName.Values)
+        {
+            e.Parsed?.Dispose();
+            e.Parsed = null;
+        }
+        _prefabs.Clear();
     }
 
     /// <summary>Reads a scene file into a scene that is not yet loaded (used by the content check).</summary>
@@ -219,12 +235,18 @@ public static class ContentPaths
         {
             var beside = Path.Combine(AppContext.BaseDirectory, "content");
             if (Directory.Exists(beside)) return beside;
-            for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "build.json"))) return c;
-            }
-            return beside;
+            return SourceRoot() ?? beside;
         }
+    }
+
+    /// <summary>The content folder found upward from the working directory (a checkout's own content/), or null.</summary>
+    public static string SourceRoot()
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.json"))) return c;
+        }
+        return null;
     }
 }

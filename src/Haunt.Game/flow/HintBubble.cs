@@ -7,7 +7,7 @@ namespace Haunt.Game;
 
 /// <summary>
 /// A teaching hint over a point of the level that stays readable: shown only while the level is being played,
-/// kept inside the screen (clear of the top and bottom bars) and moved off the player's body and the target markers.
+/// kept inside the screen (clear of the top and bottom bars) and moved off the player's body, the target markers and the rings over people.
 /// </summary>
 public sealed class HintBubble : Behaviour
 {
@@ -16,7 +16,7 @@ public sealed class HintBubble : Behaviour
     /// <summary>Space kept between the bubble and what it moves away from.</summary>
     public float gap = 16f;
 
-    private const int MaxAvoided = 8;
+    private const int MaxAvoided = 16;
     private readonly UiRect[] _avoid = new UiRect[MaxAvoided];
     private Canvas _canvas;
     private RectTransform _rect;
@@ -58,6 +58,15 @@ public sealed class HintBubble : Behaviour
                 var s = r?.SizeDelta ?? new Vector2(120, 120);
                 _avoid[n++] = new UiRect(m.ScreenPosition.X - s.X * 0.5f, m.ScreenPosition.Y - s.Y * 0.5f, s.X, s.Y);
             }
+        }
+        // Rings and other markers floating over people.
+        var canvases = Canvas.Live;
+        for (int i = 0; i < canvases.Count && n < MaxAvoided; i++)
+        {
+            var c = canvases[i];
+            if (!c.WorldSpace || c == _canvas || c.GetComponent<HintBubble>() != null) continue;
+            var r = c.RootRect;
+            if (r.Width > 0f) _avoid[n++] = r;
         }
         var reference = CanvasScaler.Reference;
         var screen = new UiRect(sideInset, bottomInset, reference.X - 2f * sideInset, reference.Y - topInset - bottomInset);

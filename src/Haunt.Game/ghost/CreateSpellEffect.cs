@@ -14,7 +14,8 @@ public sealed class CreateSpellEffect : Behaviour
     public Transform handL, handR;
     public Transform target;
 
-    private const float LineWidth = 0.0012f;
+    /// <summary>Width of both lines.</summary>
+    public float lineWidth = 0.0012f;
 
     protected override void OnStart()
     {
@@ -23,15 +24,18 @@ public sealed class CreateSpellEffect : Behaviour
         DoLine();
     }
 
-    private static void SetUp(LineRenderer line, Transform hand)
+    private void SetUp(LineRenderer line, Transform hand)
     {
         if (line == null || hand == null) return;
-        line.StartWidth = LineWidth;
-        line.EndWidth = LineWidth;
+        line.StartWidth = lineWidth;
+        line.EndWidth = lineWidth;
         line.PositionCount = 2;
         line.SetPosition(0, hand.Position);
         line.SetPosition(1, hand.Position);
     }
+
+    // Hiding the object drops the growth routine, so the next show may grow the lines again.
+    protected override void OnDisabled() => isDoingLine = false;
 
     /// <summary>Grows both lines to the target again, unless they are already growing.</summary>
     public void DoLine()

@@ -98,7 +98,27 @@ public sealed partial class PlayerSystem
         Show(npc.possessEffect, true);
         Show(spell1, true);
         Show(spell2, true);
+        ShowSpellLines(npc);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, true);
+    }
+
+    /// <summary>Grows the spell lines from the ghost's hands to the chest of <paramref name="npc"/>.</summary>
+    private void ShowSpellLines(NPCSystem npc)
+    {
+        if (!Component.IsAlive(spellLines)) return;
+        if (spellTarget != null)
+        {
+            spellTarget.SetParent(null, true);
+            spellTarget.Position = npc.Transform.Position + new Vector3(0f, 1.1f, 0f);
+            spellLines.target = spellTarget;
+        }
+        spellLines.GameObject.SetActive(true);
+        spellLines.DoLine();
+    }
+
+    private void HideSpellLines()
+    {
+        if (Component.IsAlive(spellLines)) spellLines.GameObject.SetActive(false);
     }
 
     /// <summary>The candidate left the reach: the spell is called off (if it could still be possessed) and its ring hides.</summary>
@@ -111,6 +131,7 @@ public sealed partial class PlayerSystem
             Show(npc.possessEffect, false);
             Show(spell1, false);
             Show(spell2, false);
+            HideSpellLines();
             var motor = ControllingMotor;
             if (motor != null) motor.isPosses = false;
         }
@@ -132,7 +153,9 @@ public sealed partial class PlayerSystem
 
         if (isPossess)
         {
+            var spent = currentNPC;
             SetGhostCharacter();
+            if (next != null) StepClearOf(spent, next);
             // the new body was spent or taken meanwhile: the ghost stays out
             if (next == null || !IsPossessable(next))
             {
@@ -153,12 +176,36 @@ public sealed partial class PlayerSystem
         Show(npc.possessEffect, false);
         Show(spell1, false);
         Show(spell2, false);
+        HideSpellLines();
         Show(npc.possessEffectEnd, true);
         if (Component.IsAlive(rb)) rb.IsKinematic = true;
         StartRoutine(ChangeCharacter());
         // The whole body, ragdoll parts included, or its limbs would still answer the reach test.
         SetLayer(npc.Transform, PossessedLayer);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
+    }
+
+    /// <summary>Room kept between a spent body and the body the ghost switched into.</summary>
+    public const float SpentBodyClearance = 0.75f;
+
+    /// <summary>Moves the body just left back from the one entered, so it never stands inside it; walls stop it short.</summary>
+    private void StepClearOf(NPCSystem spent, NPCSystem entered)
+    {
+        if (spent == null || spent == entered) return;
+        var from = spent.Transform.Position;
+        var away = new Vector3(from.X - entered.Transform.Position.X, 0f, from.Z - entered.Transform.Position.Z);
+        float d = away.Length();
+        if (d >= SpentBodyClearance) return;
+        if (d > 1e-4f) away /= d;
+        else
+        {
+            var back = -Flat(entered.Transform.Forward);
+            away = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+        }
+        float room = SpentBodyClearance - d;
+        var probe = from + new Vector3(0f, 0.5f, 0f);
+        if (PhysicsQuery.Raycast(probe, away, out var hit, room + 0.3f, obstacleMask.Value)) room = MathF.Max(0f, hit.Distance - 0.3f);
+        spent.Transform.Position = from + away * room;
     }
 
     private static void SetLayer(Transform t, int layer)

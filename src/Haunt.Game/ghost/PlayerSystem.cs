@@ -50,6 +50,14 @@ public sealed partial class PlayerSystem : Behaviour
     public GameObject spell1, spell2;
     [NotSerialized] public LevelController levelController;
     public GameObject explosionEffect, dieEffect;
+    /// <summary>Lines from the ghost's hands to the person being charged; <see cref="spellTarget"/> is moved onto that person.</summary>
+    public CreateSpellEffect spellLines;
+    public Transform spellTarget;
+    /// <summary>The ghost's exit from the end actor once the gag has played, and the point beside the actor it floats to.</summary>
+    public GameObject ghostOutEffect;
+    public Transform ghostOutPoint;
+    /// <summary>Seconds from the end actor reaching the end to the ghost coming out.</summary>
+    public float ghostOutDelay = 1.2f;
     /// <summary>Tick of the possession countdown in seconds.</summary>
     [NotSerialized] public float timeStep = 0.02f;
     [NotSerialized] public Transform defaultParent;
@@ -94,6 +102,25 @@ public sealed partial class PlayerSystem : Behaviour
     protected override void OnUpdate()
     {
         if (active) FindPossessableNPC();
+    }
+
+    /// <summary>Shows the ghost coming out of the end actor and dancing beside it, a moment after the gag starts.</summary>
+    internal void GhostOutAfterGag() { if (GameObject.IsAlive(ghostOutEffect)) StartRoutine(GhostOutRoutine()); }
+
+    private System.Collections.IEnumerator GhostOutRoutine()
+    {
+        yield return new WaitSeconds(ghostOutDelay);
+        var body = currentNPC != null ? currentNPC.Transform : Transform;
+        if (ghostOutPoint != null)
+        {
+            // Over the actor's head, a little toward the camera, clear of the victim; kept in the world so it stays put.
+            ghostOutPoint.SetParent(null, true);
+            var cam = Camera.Main;
+            var toCamera = cam != null ? MathUtil.SafeNormalize(new Vector3(-cam.Transform.Forward.X, 0f, -cam.Transform.Forward.Z)) : Vector3.Zero;
+            ghostOutPoint.Position = body.Position + toCamera * 0.4f + new Vector3(0f, 2.6f, 0f);
+        }
+        SkinMaterial?.SetFloat("_GlobalOpacity", 1f);
+        ghostOutEffect.SetActive(true);
     }
 
     /// <summary>Fires the current level's end-mission list.</summary>

@@ -23,6 +23,7 @@ public sealed partial class NPCSystem
     internal void LevelEndAction()
     {
         DeActivate();
+        player?.GhostOutAfterGag();
         // The camera eases into the end gag instead of snapping after the actor.
         var follow = Camera.Main != null ? Camera.Main.GetComponent<FollowCamera>() : null;
         if (follow != null) follow.smoothingTime = 0.5f;

@@ -136,3 +136,75 @@ public class FeedbackTests
         Assert.Equal(Vector3.One, bar.slots[1].Transform.Parent.LocalScale);
     }
 }
+
+/// <summary>The ghost's own effects, from the shipped ghost: the spell lines of every charge and the exit after the end gag.</summary>
+public sealed class GhostEffectTests : IDisposable
+{
+    private readonly GhostWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Every_charge_grows_lines_from_the_ghosts_hands_to_the_person_and_leaving_the_reach_takes_them_away()
+    {
+        _w.Ghost.possessTime = 2f;
+        for (int round = 0; round < 2; round++)
+        {
+            var npc = _w.PersonAt("P" + round, 0f);
+            _w.T.StepSeconds(0.6f);
+            var lines = _w.Ghost.spellLines;
+            Assert.True(lines.GameObject.ActiveInHierarchy, $"round {round}: no lines");
+            var chest = npc.Transform.Position + new Vector3(0, 1.1f, 0);
+            Assert.True(Vector3.Distance(chest, lines.lineL.Positions[1]) < 0.01f && Vector3.Distance(chest, lines.lineR.Positions[1]) < 0.01f);
+            Assert.True(Vector3.Distance(lines.handL.Position, lines.lineL.Positions[0]) < 0.3f);
+
+            npc.Transform.Position += new Vector3(0, 0, 6f); // out of reach
+            _w.T.Step(3);
+            Assert.False(lines.GameObject.ActiveInHierarchy);
+            npc.GameObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void After_the_end_gag_starts_the_ghost_comes_out_of_the_end_actor_small_and_floats_beside_it()
+    {
+        var actor = _w.PersonAt("Actor", 0f);
+        actor.behaviorStyles._guard = true;
+        _w.StepUntilInside(actor);
+        actor.LevelEndAction();
+        _w.T.StepSeconds(_w.Ghost.ghostOutDelay - 0.1f);
+        Assert.False(_w.Ghost.ghostOutEffect.ActiveSelf);
+        _w.T.StepSeconds(2.5f);
+        var ghost = _w.Ghost.Transform;
+        Assert.True(_w.Ghost.ghostOutEffect.ActiveInHierarchy);
+        Assert.Null(ghost.Parent);                           // out of the body
+        Assert.Equal(0.5f, ghost.LocalScale.X, 3);
+        Assert.True(_w.Ghost.skinnedMesh.Enabled);
+        Assert.True(Vector3.Distance(_w.Ghost.ghostOutPoint.Position, ghost.Position) < 0.05f);
+        Assert.InRange(ghost.Position.Y - actor.Transform.Position.Y, 2.2f, 2.9f); // over the actor's head
+        Assert.Equal(1f, _w.Opacity, 3);
+    }
+}
+
+public class LevelSoundTests
+{
+    [Fact]
+    public void Level_1_played_through_asks_for_a_handful_of_sounds_not_one_every_frame()
+    {
+        FlowWorld.ResetGameState();
+        var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "solutions", "Level01.json");
+        var session = Haunt.Desktop.Hosting.GameSession.Start(new Haunt.Desktop.Hosting.Options { Headless = true, DataDir = dir, Scene = "Level01", Script = script });
+        var heard = new List<string>();
+        int frames = 0;
+        for (; !session.Finished && frames < 60 * 120; frames++)
+        {
+            session.Frame(Haunt.Desktop.Hosting.GameSession.HeadlessFrameTime);
+            while (AudioPlayback.TryDequeue(out var clip, out _)) heard.Add(clip.Name);
+        }
+        Log.CloseFile();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        foreach (var name in new[] { "button", "charge", "flyin", "release", "punch", "win" }) Assert.Contains(name, heard);
+        Assert.True(heard.Count < 60, $"{heard.Count} sounds in {frames} frames: {string.Join(",", heard.Take(40))}");
+    }
+}

@@ -93,11 +93,10 @@ public class PhysicsPropsSceneTests : IDisposable
         _s.Until(1.9f);
         Assert.True(pole.rB1.IsKinematic && pole.rB2.IsKinematic);
         Assert.False(pole.electricEffect.ActiveSelf);
-        float topHeight = pole.rB2.Position.Y;
         _s.Until(5f);
         Assert.False(pole.rB1.IsKinematic || pole.rB2.IsKinematic);
         Assert.True(pole.electricEffect.ActiveInHierarchy);
-        Assert.True(pole.rB2.Position.Y < topHeight - 1.5f, $"the top is still {pole.rB2.Position.Y} high");
+        Assert.InRange(pole.rB2.Position.Y, -0.3f, 0.6f); // down on the ground, not off the island's edge
     }
 
     [Fact]
