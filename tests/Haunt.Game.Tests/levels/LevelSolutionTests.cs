@@ -15,16 +15,17 @@ public class LevelSolutionTests
 
     private static string SolutionsFolder => Path.Combine(AppContext.BaseDirectory, "content", "solutions");
 
+    // A solution's path under solutions/ is its scene's name ("Level03", "test/Example");
+    // the chest room ends in no win panel, and its script has a test of its own.
+    private static List<string> LevelScenes() =>
+        Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal)
+            .Select(file => Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/'))
+            .Where(scene => scene != "Chest").ToList();
+
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        // A solution's path under solutions/ is its scene's name ("Level03", "test/Example").
-        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var scene = Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/');
-            // the chest room ends in no win panel; its script has a test of its own
-            if (scene != "Chest") data.Add(scene);
-        }
+        foreach (var scene in LevelScenes()) data.Add(scene);
         return data;
     }
 
@@ -70,6 +71,43 @@ public class LevelSolutionTests
         Assert.True(run.Session.ExitCode == 0, $"{scene}: exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
         Assert.Equal(100, run.Prefs("diamondCount"));
+    }
+
+    /// <summary>What a solution does, leaving out its screenshots: the steps, and the stick moves alone.</summary>
+    private static (string steps, string moves) Outline(string scene)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")));
+        var steps = new List<string>();
+        var moves = new List<string>();
+        foreach (var step in doc.RootElement.EnumerateArray())
+        {
+            if (step.TryGetProperty("screenshot", out _)) continue;
+            steps.Add(step.GetRawText().Replace(" ", ""));
+            if (step.TryGetProperty("stick", out _)) moves.Add(steps[^1]);
+        }
+        return (string.Join("\n", steps), string.Join("\n", moves));
+    }
+
+    // Levels still sharing one route while their own layouts are being built; drop a pair once it has its own.
+    private static readonly string[] RoutesBeingReplaced = ["Level12", "Level13", "Level14"];
+
+    [Fact]
+    public void No_two_levels_are_won_by_the_same_moves()
+    {
+        // A level copied from another keeps its solution too: the copy differs only in its screenshot names.
+        var scenes = LevelScenes().Where(scene => !scene.StartsWith("test/", StringComparison.Ordinal)).ToList();
+        Assert.True(scenes.Count >= 9, $"only {scenes.Count} level solutions found");
+        var outlines = scenes.ToDictionary(scene => scene, Outline);
+        var clashes = new List<string>();
+        for (int i = 0; i < scenes.Count; i++)
+            for (int j = i + 1; j < scenes.Count; j++)
+            {
+                if (RoutesBeingReplaced.Contains(scenes[i]) && RoutesBeingReplaced.Contains(scenes[j])) continue;
+                var (a, b) = (outlines[scenes[i]], outlines[scenes[j]]);
+                if (a.steps == b.steps) clashes.Add($"{scenes[i]} and {scenes[j]} have the same steps");
+                else if (a.moves == b.moves) clashes.Add($"{scenes[i]} and {scenes[j]} make the same stick moves");
+            }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
     }
 
     /// <summary>
