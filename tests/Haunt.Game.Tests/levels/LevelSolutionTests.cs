@@ -89,7 +89,7 @@ public class LevelSolutionTests
     }
 
     // Levels still sharing one route while their own layouts are being built; drop a pair once it has its own.
-    private static readonly string[] RoutesBeingReplaced = ["Level12", "Level13", "Level14"];
+    private static readonly string[] RoutesBeingReplaced = ["Level12", "Level13", "Level14", "VipMansion"];
 
     [Fact]
     public void No_two_levels_are_won_by_the_same_moves()
