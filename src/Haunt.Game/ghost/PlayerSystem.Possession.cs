@@ -274,6 +274,8 @@ public sealed partial class PlayerSystem
         currentCharaMotor.backwardSpeed = 12f;
         if (movement != null) currentCharaMotor.turnSpeed = movement.turnSpeed;
         currentCharaMotor.gravity = Vector3.Zero;
+        // The body the player walks is stopped by the people it meets, as they step around it.
+        currentCharaMotor.blockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
 
         var follow = GameCameraFollow;
         if (follow != null) follow.targetTransform = body;

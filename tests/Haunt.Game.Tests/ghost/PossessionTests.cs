@@ -292,6 +292,20 @@ public sealed class PossessionTests : IDisposable
     }
 
     [Fact]
+    public void The_body_the_player_walks_stops_at_a_person_in_its_way_instead_of_walking_through()
+    {
+        Ghost.timer = 5f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 2.5f), yaw: 0f, possess: false);
+        Input.SetAxis("Vertical", 1f);
+        _w.T.StepSeconds(1.5f);
+        Input.SetAxis("Vertical", 0f);
+        float gap = b.Transform.Position.Z - a.Transform.Position.Z;
+        Assert.InRange(gap, 0.25f, 1.2f); // walked up to B, not past it
+    }
+
+    [Fact]
     public void A_switch_whose_new_body_leaves_the_reach_before_the_next_frame_still_ends_in_that_body()
     {
         Ghost.timer = 2f;
