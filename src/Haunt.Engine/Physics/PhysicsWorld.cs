@@ -42,6 +42,10 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = true,
             // Two substeps keep ragdoll joints tight (gaps of about 2 cm instead of 7).
             SubstepCount = 2,
+            // Jitter meets overlapping pairs in the order of a hash seeded anew in every process and shifted by the
+            // tree slots earlier bodies left, and solves contacts in that order: sorting them makes a scene play
+            // the same in every run, whatever came before it.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         Jitter.BroadPhaseFilter = new PairFilter(this);
         Jitter.PostSubStep += SumJointImpulses;
