@@ -77,8 +77,29 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Bakes the walkable grids of the current scene again (after walls appeared or moved).</summary>
     public static void RebakeAll() => World.Current.Physics.NavGrids.Clear();
 
+    /// <summary>Steer around other agents (walking, standing or switched off, such as a possessed body) instead of walking through them.</summary>
+    public bool AvoidOthers { get; set; } = true;
+
+    /// <summary>Room kept between two agents' radii when passing.</summary>
+    public const float PassingGap = 0.15f;
+    /// <summary>Seconds of walking ahead within which an agent in the way starts to be stepped around.</summary>
+    public const float AvoidLookAhead = 0.6f;
+
     // The floor's grid is baked before play, not in the middle of the first chase.
     protected internal override void OnStart() => NavGrid.For(World.Physics, Transform.Position.Y - BaseOffset);
+
+    // Registered from creation: an agent switched off at once (a body standing still) is still in the way.
+    protected override void OnCreate()
+    {
+        _world = World;
+        var agents = _world.Physics.Agents;
+        for (int i = agents.Count - 1; i >= 0; i--) if (agents[i].IsDestroyed) agents.RemoveAt(i);
+        if (!agents.Contains(this)) agents.Add(this);
+    }
+
+    private World _world;
+
+    protected override void OnDestroyed() => _world?.Physics.Agents.Remove(this);
 
     protected override void OnEnabled() { if (_hasDestination) _pathDirty = true; }
     protected override void OnDisabled() => _velocity = Vector3.Zero;
@@ -103,9 +124,54 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
             else { pos += (c - pos) * (step / d); step = 0f; }
         }
         if (_next >= _corners.Count) _next = _corners.Count - 1;
+        if (AvoidOthers) pos = Avoid(start, pos, dt);
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
         if (UpdateRotation && _velocity.LengthSquared() > 1e-6f) Turn(_velocity, dt);
+    }
+
+    /// <summary>
+    /// Bends this frame's step from <paramref name="from"/> to <paramref name="to"/> around the agents in the way:
+    /// sideways, away from each one ahead that is too near, and out of any overlap; never onto a blocked cell.
+    /// The agent the walk is going to (a chase, an arrest) is not avoided.
+    /// </summary>
+    private Vector3 Avoid(Vector3 from, Vector3 to, float dt)
+    {
+        var agents = _world?.Physics.Agents;
+        if (agents == null) return to;
+        var step = to - from;
+        float length = new Vector2(step.X, step.Z).Length();
+        if (length < 1e-6f) return to;
+        var dir = new Vector3(step.X / length, 0f, step.Z / length);
+        float lookAhead = Speed * AvoidLookAhead;
+        var push = Vector3.Zero;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
+            var op = other.Transform.Position;
+            if (MathF.Abs(op.Y - from.Y) > 1f) continue;
+            float keep = Radius + other.Radius + PassingGap;
+            var goal = new Vector3(_destination.X - op.X, 0f, _destination.Z - op.Z);
+            if (goal.LengthSquared() < keep * keep) continue;
+            var rel = new Vector3(op.X - from.X, 0f, op.Z - from.Z);
+            float d = rel.Length();
+            if (d < 1e-5f || d > keep + lookAhead) continue;
+            if (d < keep) push -= rel / d * (2f * (1f - d / keep)); // too near already: apart
+            float ahead = Vector3.Dot(rel, dir);
+            var lateralVec = rel - dir * ahead;
+            float lateral = lateralVec.Length();
+            if (ahead <= 0f || lateral >= keep) continue;
+            // In the way: step aside, to the side the other already lies away from (the left when dead ahead).
+            var side = new Vector3(-dir.Z, 0f, dir.X);
+            if (lateral > 1e-4f && Vector3.Dot(side, lateralVec) > 0f) side = -side;
+            push += side * (1f - lateral / keep) * (1f - MathF.Max(0f, ahead - keep) / lookAhead);
+        }
+        if (push.LengthSquared() < 1e-8f) return to;
+        if (push.LengthSquared() > 1f) push = Vector3.Normalize(push);
+        var moved = to + push * (Speed * dt);
+        var grid = NavGrid.For(_world.Physics, from.Y - BaseOffset);
+        return grid.IsBlocked(moved) ? to : moved;
     }
 
     private void Plan()

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     private readonly uint[] _ignoredLayers = new uint[32];
     /// <summary>Walkable grids baked from this scene's static colliders, by floor height.</summary>
     internal readonly Dictionary<int, Navigation.NavGrid> NavGrids = new();
+    /// <summary>Agents that have started in this world, walking or not: walkers steer around all of them.</summary>
+    internal readonly List<Navigation.NavAgent> Agents = new();
 
     internal PhysicsWorld(World world)
     {

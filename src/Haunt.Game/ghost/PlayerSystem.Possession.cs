@@ -153,7 +153,9 @@ public sealed partial class PlayerSystem
 
         if (isPossess)
         {
+            var spent = currentNPC;
             SetGhostCharacter();
+            if (next != null) StepClearOf(spent, next);
             // the new body was spent or taken meanwhile: the ghost stays out
             if (next == null || !IsPossessable(next))
             {
@@ -181,6 +183,29 @@ public sealed partial class PlayerSystem
         // The whole body, ragdoll parts included, or its limbs would still answer the reach test.
         SetLayer(npc.Transform, PossessedLayer);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
+    }
+
+    /// <summary>Room kept between a spent body and the body the ghost switched into.</summary>
+    public const float SpentBodyClearance = 0.75f;
+
+    /// <summary>Moves the body just left back from the one entered, so it never stands inside it; walls stop it short.</summary>
+    private void StepClearOf(NPCSystem spent, NPCSystem entered)
+    {
+        if (spent == null || spent == entered) return;
+        var from = spent.Transform.Position;
+        var away = new Vector3(from.X - entered.Transform.Position.X, 0f, from.Z - entered.Transform.Position.Z);
+        float d = away.Length();
+        if (d >= SpentBodyClearance) return;
+        if (d > 1e-4f) away /= d;
+        else
+        {
+            var back = -Flat(entered.Transform.Forward);
+            away = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+        }
+        float room = SpentBodyClearance - d;
+        var probe = from + new Vector3(0f, 0.5f, 0f);
+        if (PhysicsQuery.Raycast(probe, away, out var hit, room + 0.3f, obstacleMask.Value)) room = MathF.Max(0f, hit.Distance - 0.3f);
+        spent.Transform.Position = from + away * room;
     }
 
     private static void SetLayer(Transform t, int layer)
@@ -249,6 +274,8 @@ public sealed partial class PlayerSystem
         currentCharaMotor.backwardSpeed = 12f;
         if (movement != null) currentCharaMotor.turnSpeed = movement.turnSpeed;
         currentCharaMotor.gravity = Vector3.Zero;
+        // The body the player walks is stopped by the people it meets, as they step around it.
+        currentCharaMotor.blockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
 
         var follow = GameCameraFollow;
         if (follow != null) follow.targetTransform = body;

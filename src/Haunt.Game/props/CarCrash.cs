@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haunt.Engine.Animation;
+using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
 
@@ -49,6 +50,8 @@ public sealed class CarCrash : Prop
         rb?.AddForceAtPosition(Vector3.UnitY * 600f, collision.ContactPoint);
         deActivate = true;
         explosion?.SetActive(true);
+        AudioPlayback.Play("crash");
+        CameraShake.Kick(1f);
     }
 
     private void ActivateWheels()

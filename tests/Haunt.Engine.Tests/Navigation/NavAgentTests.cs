@@ -46,6 +46,39 @@ public class NavAgentTests
         Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.UnitX) > 0.5f);
     }
 
+    [Theory]
+    [InlineData("two walkers head-on", true)]
+    [InlineData("a walker past a body standing on its line", false)]
+    public void Walkers_pass_other_agents_without_walking_through_them_and_still_arrive(string name, bool bothWalk)
+    {
+        using var t = new TestWorld();
+        Floor();
+        var a = Agent(new Vector3(-4, 0, 0.02f), 1.6f);
+        var b = Agent(new Vector3(bothWalk ? 4 : 0, 0, 0), 1.6f);
+        a.SetDestination(new Vector3(4, 0, 0));
+        if (bothWalk) b.SetDestination(new Vector3(-4, 0, 0));
+        else b.Enabled = false; // a possessed or spent body: it stands, and is still in the way
+        float closest = float.MaxValue;
+        t.StepUntil(() =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(a.Transform.Position, b.Transform.Position));
+            return Vector3.Distance(a.Transform.Position, new Vector3(4, 0, 0)) < 0.05f;
+        }, maxSeconds: 12f);
+        Assert.True(closest > a.Radius + b.Radius, $"{name}: came within {closest}");
+    }
+
+    [Fact]
+    public void A_walker_going_to_another_agent_reaches_it()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var chaser = Agent(new Vector3(-3, 0, 0));
+        var target = Agent(new Vector3(2, 0, 0));
+        chaser.SetDestination(target.Transform.Position);
+        t.StepSeconds(3f);
+        Assert.True(Vector3.Distance(chaser.Transform.Position, target.Transform.Position) < 0.05f);
+    }
+
     [Fact]
     public void Open_ground_gives_a_straight_path_and_the_stopping_distance_is_kept()
     {

@@ -26,7 +26,7 @@ public class ChestSolutionTests
             """{ "until_scene": "Level07", "timeout": 15 }""", Body("Level07"),
             """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }, { "until_scene": "Chest", "timeout": 5 }""",
             Body("Chest"),
-            """{ "until_scene": "test/PlaceholderVip", "timeout": 10 }""") + "]");
+            """{ "until_scene": "VipMansion", "timeout": 10 }""") + "]");
         try
         {
             var session = GameSession.Start(new Options { Headless = true, DataDir = dir, Script = script });
@@ -45,7 +45,7 @@ public class ChestSolutionTests
             }
             Assert.True(session.Finished && session.ExitCode == 0, $"exit code {session.ExitCode}: " + string.Join("\n", File.ReadAllLines(Path.Combine(dir, "log.txt")).TakeLast(4)));
             // the hub goes on with the VIP level tied to number 7, before level 8
-            Assert.Equal("test/PlaceholderVip", session.World.ActiveScene.Name);
+            Assert.Equal("VipMansion", session.World.ActiveScene.Name);
             Assert.NotNull(types);
 
             // chests 0-2 for the carried keys, 6-8 for the video's; 3-5 only shook

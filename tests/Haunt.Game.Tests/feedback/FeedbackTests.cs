@@ -184,3 +184,27 @@ public sealed class GhostEffectTests : IDisposable
         Assert.Equal(1f, _w.Opacity, 3);
     }
 }
+
+public class LevelSoundTests
+{
+    [Fact]
+    public void Level_1_played_through_asks_for_a_handful_of_sounds_not_one_every_frame()
+    {
+        FlowWorld.ResetGameState();
+        var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "solutions", "Level01.json");
+        var session = Haunt.Desktop.Hosting.GameSession.Start(new Haunt.Desktop.Hosting.Options { Headless = true, DataDir = dir, Scene = "Level01", Script = script });
+        var heard = new List<string>();
+        int frames = 0;
+        for (; !session.Finished && frames < 60 * 120; frames++)
+        {
+            session.Frame(Haunt.Desktop.Hosting.GameSession.HeadlessFrameTime);
+            while (AudioPlayback.TryDequeue(out var clip, out _)) heard.Add(clip.Name);
+        }
+        Log.CloseFile();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        foreach (var name in new[] { "button", "charge", "flyin", "release", "punch", "win" }) Assert.Contains(name, heard);
+        Assert.True(heard.Count < 60, $"{heard.Count} sounds in {frames} frames: {string.Join(",", heard.Take(40))}");
+    }
+}

@@ -28,6 +28,8 @@ internal sealed class FlowWorld : IDisposable
         };
         T = new TestWorld();
         // The flow runs on placeholder levels that win by themselves, whatever levels the game ships.
+        // The VIP level the hub names plays from a placeholder too.
+        T.Library.ServeFrom(Vip, "test/PlaceholderVip");
         T.Library.SetBuildList(PlaceholderBuild);
         T.World.SceneLoaded += PlayPlaceholderLevels;
         _onLine = line => { lock (LogLines) LogLines.Add(line); };
@@ -40,8 +42,11 @@ internal sealed class FlowWorld : IDisposable
         "Main",
         "test/Placeholder01", "test/Placeholder02", "test/Placeholder03", "test/Placeholder04", "test/Placeholder05",
         "test/Placeholder06", "test/Placeholder07", "test/Placeholder08", "test/Placeholder09",
-        "test/PlaceholderVip", "Chest",
+        Vip, "Chest",
     ];
+
+    /// <summary>The VIP level's scene as the hub names it; in the placeholder build it is build index 10.</summary>
+    public const string Vip = "VipMansion";
 
     /// <summary>The placeholder build's regular levels, build indices 1 to this.</summary>
     public const int RegularLevels = 9;

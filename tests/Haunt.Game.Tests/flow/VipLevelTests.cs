@@ -9,7 +9,7 @@ namespace Haunt.Tests.Flow;
 /// <summary>Both ways VIP levels reach the player: tied to a level number, or offered for a video.</summary>
 public class VipLevelTests
 {
-    private const string Vip = "test/PlaceholderVip";
+    private const string Vip = FlowWorld.Vip;
 
     private static void Win(FlowWorld w)
     {

@@ -269,6 +269,44 @@ public sealed class PossessionTests : IDisposable
         Assert.True(b.behaviorStyles.isPossess);
     }
 
+    [Theory]
+    [InlineData(0.35f, false)]  // the new body almost inside the old one
+    [InlineData(0.35f, true)]   // ... with a wall just behind the old one
+    [InlineData(1.2f, false)]   // far enough apart already: nothing moves
+    public void After_a_switch_the_spent_body_stands_clear_of_the_new_one_unless_a_wall_is_behind_it(float gap, bool wallBehind)
+    {
+        Ghost.timer = 3f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var aAt = a.Transform.Position;
+        if (wallBehind)
+        {
+            var wall = new GameObject("Wall") { Layer = GameLayers.Wall };
+            wall.Transform.Position = aAt + new Vector3(0, 1, -0.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(3, 2, 0.1f);
+        }
+        var b = _w.Person("B", aAt + new Vector3(0, 0, gap), yaw: 0f);
+        _w.StepUntilInside(b);
+        float apart = Vector3.Distance(a.Transform.Position, b.Transform.Position);
+        if (gap >= PlayerSystem.SpentBodyClearance) Assert.Equal(aAt, a.Transform.Position);
+        else if (wallBehind) Assert.True(a.Transform.Position.Z > aAt.Z - 0.25f, "pushed into the wall");
+        else Assert.True(apart >= PlayerSystem.SpentBodyClearance - 0.01f, $"spent body {apart} from the new one");
+    }
+
+    [Fact]
+    public void The_body_the_player_walks_stops_at_a_person_in_its_way_instead_of_walking_through()
+    {
+        Ghost.timer = 5f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 2.5f), yaw: 0f, possess: false);
+        Input.SetAxis("Vertical", 1f);
+        _w.T.StepSeconds(1.5f);
+        Input.SetAxis("Vertical", 0f);
+        float gap = b.Transform.Position.Z - a.Transform.Position.Z;
+        Assert.InRange(gap, 0.25f, 1.2f); // walked up to B, not past it
+    }
+
     [Fact]
     public void A_switch_whose_new_body_leaves_the_reach_before_the_next_frame_still_ends_in_that_body()
     {

@@ -41,7 +41,7 @@ public class BuildListTests
     {
         using var w = new FlowWorld();
         var build = FlowWorld.PlaceholderBuild.ToList();
-        int vipAt = build.IndexOf("test/PlaceholderVip");
+        int vipAt = build.IndexOf(FlowWorld.Vip);
         for (int i = 0; i < extraLevels; i++)
         {
             build.Insert(vipAt, $"test/Extra{i}");
@@ -53,18 +53,18 @@ public class BuildListTests
         w.T.Step();
         var vip = Assert.Single(World.Current.FindFirst<MainController>().vipLevels);
         Assert.Equal(vipAt + extraLevels, vip.sceneIndex);
-        Assert.Equal("test/PlaceholderVip", w.T.Library.BuildNames.ElementAt(vip.sceneIndex));
+        Assert.Equal(FlowWorld.Vip, w.T.Library.BuildNames.ElementAt(vip.sceneIndex));
     }
 
     [Fact]
     public void A_vip_level_whose_scene_is_not_in_the_build_is_left_out_with_a_log_line()
     {
         using var w = new FlowWorld();
-        w.T.Library.SetBuildList(FlowWorld.PlaceholderBuild.Where(n => n != "test/PlaceholderVip").ToArray());
+        w.T.Library.SetBuildList(FlowWorld.PlaceholderBuild.Where(n => n != FlowWorld.Vip).ToArray());
         SdkFirstInit.RunStartup();
         w.T.World.LoadSceneNow("Main");
         w.T.Step();
         Assert.Empty(World.Current.FindFirst<MainController>().vipLevels);
-        Assert.Contains(w.LogLines, l => l.Contains("'test/PlaceholderVip' is not in the build list"));
+        Assert.Contains(w.LogLines, l => l.Contains($"'{FlowWorld.Vip}' is not in the build list"));
     }
 }

@@ -15,16 +15,17 @@ public class LevelSolutionTests
 
     private static string SolutionsFolder => Path.Combine(AppContext.BaseDirectory, "content", "solutions");
 
+    // A solution's path under solutions/ is its scene's name ("Level03", "test/Example");
+    // the chest room ends in no win panel, and its script has a test of its own.
+    private static List<string> LevelScenes() =>
+        Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal)
+            .Select(file => Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/'))
+            .Where(scene => scene != "Chest").ToList();
+
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        // A solution's path under solutions/ is its scene's name ("Level03", "test/Example").
-        foreach (var file in Directory.GetFiles(SolutionsFolder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var scene = Path.GetRelativePath(SolutionsFolder, file)[..^5].Replace('\\', '/');
-            // the chest room ends in no win panel; its script has a test of its own
-            if (scene != "Chest") data.Add(scene);
-        }
+        foreach (var scene in LevelScenes()) data.Add(scene);
         return data;
     }
 
@@ -70,25 +71,70 @@ public class LevelSolutionTests
         Assert.Equal(100, run.Prefs("diamondCount"));
     }
 
+    /// <summary>What a solution does, leaving out its screenshots: the steps, and the stick moves alone.</summary>
+    private static (string steps, string moves) Outline(string scene)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")));
+        var steps = new List<string>();
+        var moves = new List<string>();
+        foreach (var step in doc.RootElement.EnumerateArray())
+        {
+            if (step.TryGetProperty("screenshot", out _)) continue;
+            steps.Add(step.GetRawText().Replace(" ", ""));
+            if (step.TryGetProperty("stick", out _)) moves.Add(steps[^1]);
+        }
+        return (string.Join("\n", steps), string.Join("\n", moves));
+    }
+
+    // Levels still sharing one route while their own layouts are being built; drop a pair once it has its own.
+    private static readonly string[] RoutesBeingReplaced = ["Level12", "Level13", "Level14", "VipMansion"];
+
+    [Fact]
+    public void No_two_levels_are_won_by_the_same_moves()
+    {
+        // A level copied from another keeps its solution too: the copy differs only in its screenshot names.
+        var scenes = LevelScenes().Where(scene => !scene.StartsWith("test/", StringComparison.Ordinal)).ToList();
+        Assert.True(scenes.Count >= 9, $"only {scenes.Count} level solutions found");
+        var outlines = scenes.ToDictionary(scene => scene, Outline);
+        var clashes = new List<string>();
+        for (int i = 0; i < scenes.Count; i++)
+            for (int j = i + 1; j < scenes.Count; j++)
+            {
+                if (RoutesBeingReplaced.Contains(scenes[i]) && RoutesBeingReplaced.Contains(scenes[j])) continue;
+                var (a, b) = (outlines[scenes[i]], outlines[scenes[j]]);
+                if (a.steps == b.steps) clashes.Add($"{scenes[i]} and {scenes[j]} have the same steps");
+                else if (a.moves == b.moves) clashes.Add($"{scenes[i]} and {scenes[j]} make the same stick moves");
+            }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
     /// <summary>
     /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
     /// the gift after the fifth level of a block is opened and left.
     /// </summary>
-    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null)
+    /// <remarks>An inserted VIP level takes a level number as any won level does. With <paramref name="thenScene"/>
+    /// the last win goes on with next too, until that scene is loaded.</remarks>
+    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null)
     {
         var steps = new List<string>();
         int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
+        void Next()
+        {
+            if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
+                steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
+            steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+        }
         foreach (var scene in levels)
         {
-            if (steps.Count > 0)
-            {
-                if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
-                    steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
-                steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
-            }
+            if (steps.Count > 0) Next();
             number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
+        }
+        if (thenScene != null)
+        {
+            Next();
+            steps.Add($$"""{ "until_scene": "{{thenScene}}", "timeout": 15 }""");
         }
         var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
@@ -111,16 +157,29 @@ public class LevelSolutionTests
     }
 
     [Fact]
-    public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10()
+    public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10_with_the_wedding_after_12()
     {
         var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
-        using var run = WinInARow(["Level10", "Level11", "Level12", "Level13", "Level14", "Level15"], atLevel10);
+        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
-        Assert.Equal(16, run.Prefs("LevelIndex"));
+        Assert.Equal(17, run.Prefs("LevelIndex")); // seven wins on from 10, the wedding's among them
         Assert.Equal(16, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(600, run.Prefs("diamondCount"));
+        Assert.Equal(700, run.Prefs("diamondCount"));
         Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
+    }
+
+    [Fact]
+    public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
+    {
+        var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
+        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09");
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
+        Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
+        Assert.Equal(22, run.Prefs("LevelIndex")); // six wins on from 16, the vault's among them
+        Assert.Equal(600, run.Prefs("diamondCount"));
+        Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 17 and 19 lie on the way
     }
 }

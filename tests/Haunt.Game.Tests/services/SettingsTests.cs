@@ -100,3 +100,24 @@ public class SettingsTests
         finally { Application.UrlOpener = before; }
     }
 }
+
+public class VolumeTests
+{
+    [Fact]
+    public void The_volume_buttons_step_the_master_volume_in_tenths_within_0_and_1_keep_it_and_the_sound_switch_still_mutes()
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt(VolumeControl.PrefsKey, 8);
+        w.Boot();
+        Assert.Equal(0.8f, AudioSettings.MasterVolume, 3);     // the stored level, from the start of the scene
+        w.Tap("SettingsButton");
+        for (int i = 0; i < 3; i++) w.Tap("VolumeUpButton");
+        Assert.Equal((1f, 10), (AudioSettings.MasterVolume, w.Pref(VolumeControl.PrefsKey)));
+        for (int i = 0; i < 12; i++) w.Tap("VolumeDownButton");
+        Assert.Equal((0f, 0), (AudioSettings.MasterVolume, w.Pref(VolumeControl.PrefsKey)));
+        w.Tap("VolumeUpButton");
+        Assert.Equal(0.1f, FlowWorld.Named("volumeFill").GetComponent<Haunt.Engine.UI.Image>().FillAmount, 3);
+        w.Tap("SoundSwitch");
+        Assert.Equal((0f, 0.1f), (AudioSettings.EffectiveVolume, AudioSettings.MasterVolume));
+    }
+}
