@@ -35,6 +35,10 @@ public static class ContentCheckRun
         CheckSolutions(library, check);
         check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
         check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
+        var audio = Path.Combine(root, "audio");
+        if (Directory.Exists(audio))
+            foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
+                check.CheckFile(file, p => Haunt.Engine.Audio.SoundBank.LoadFile(p, new()));
         // Paths as an author finds them: from the folder that holds content/.
         var shown = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
         foreach (var p in check.Problems)

@@ -22,20 +22,23 @@ public static class SoundBank
     {
         var result = new Dictionary<string, SoundPreset>(StringComparer.Ordinal);
         if (!Directory.Exists(folder)) return result;
-        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)) LoadFile(file, result);
+        return result;
+    }
+
+    /// <summary>Adds the presets of one file to <paramref name="into"/>; a bad preset is an error naming the file and the preset.</summary>
+    public static void LoadFile(string file, Dictionary<string, SoundPreset> into)
+    {
+        using var doc = SceneLibrary.ParseFile(file);
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            using var doc = SceneLibrary.ParseFile(file);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name == "comment") continue;
+            try { into[p.Name] = Preset(p.Name, p.Value); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
             {
-                if (p.Name == "comment") continue;
-                try { result[p.Name] = Preset(p.Name, p.Value); }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
-                {
-                    throw new SceneFileException(file, p.Name, null, e.Message);
-                }
+                throw new SceneFileException(file, p.Name, null, e.Message);
             }
         }
-        return result;
     }
 
     private static SoundPreset Preset(string name, JsonElement e)
