@@ -17,6 +17,8 @@ internal sealed unsafe class AudioOut : IDisposable
     private readonly bool _ready;
     private float _volume = -1f, _musicVolume = -1f;
     private Task<Dictionary<AudioClip, byte[]>> _musicRender;
+    private Task<List<(AudioClip clip, short[] samples)>> _effectsRender;
+    private bool _effectsLoaded;
     private AudioClip _musicClip;
     private Music _music;
     private byte* _musicData;
@@ -34,10 +36,21 @@ internal sealed unsafe class AudioOut : IDisposable
             Log.Info("Audio: no sound device, the game runs silent");
             return;
         }
-        foreach (var clip in RenderAssets.AllClips())
+        // Rendering takes a while: it runs off the main thread, so the first frame does not wait; sounds asked for
+        // before it is done are dropped, and the music starts once ready. The clips are looked up here, on the
+        // game's thread, so the ones rendered are the ones the game plays.
+        var clips = RenderAssets.AllClips();
+        var effects = clips.Where(c => !c.IsLoop).ToList();
+        var loops = clips.Where(c => c.IsLoop).ToList();
+        _effectsRender = Task.Run(() => effects.Select(c => (c, Synth.ToPcm16(Synth.Render(c.Preset, SampleRate)))).ToList());
+        _musicRender = Task.Run(() => loops.ToDictionary(c => c, c => WavFile.Pcm16Mono(Synth.ToPcm16(Synth.Render(c.Preset, SampleRate)), SampleRate)));
+    }
+
+    /// <summary>Hands the rendered effects to the device, once.</summary>
+    private void LoadEffects()
+    {
+        foreach (var (clip, samples) in _effectsRender.Result)
         {
-            if (clip.IsLoop) continue;
-            var samples = Synth.ToPcm16(Synth.Render(clip.Preset, SampleRate));
             // raylib frees wave data with the C library, so it must come from there.
             var data = (short*)NativeMemory.Alloc((nuint)(samples.Length * sizeof(short)));
             samples.AsSpan().CopyTo(new Span<short>(data, samples.Length));
@@ -52,9 +65,7 @@ internal sealed unsafe class AudioOut : IDisposable
             _sounds[clip] = voices;
             _next[clip] = 0;
         }
-        // Music takes longer to render: it is made off the main thread and starts once ready.
-        var loops = RenderAssets.AllClips().Where(c => c.IsLoop).ToList();
-        _musicRender = Task.Run(() => loops.ToDictionary(c => c, c => WavFile.Pcm16Mono(Synth.ToPcm16(Synth.Render(c.Preset, SampleRate)), SampleRate)));
+        _effectsLoaded = true;
     }
 
     [DllImport("libasound.so.2")]
@@ -78,6 +89,11 @@ internal sealed unsafe class AudioOut : IDisposable
         {
             _volume = AudioSettings.EffectiveVolume;
             Raylib.SetMasterVolume(_volume);
+        }
+        if (!_effectsLoaded && _effectsRender.IsCompleted)
+        {
+            if (_effectsRender.IsCompletedSuccessfully) LoadEffects();
+            else { Log.Warning("Audio: the sounds could not be made: " + _effectsRender.Exception?.GetBaseException().Message); _effectsLoaded = true; }
         }
         UpdateMusic();
         while (AudioPlayback.TryDequeue(out var clip, out var volume))

@@ -43,6 +43,16 @@ public sealed class BenchRecorder
     public double AllocatedBytesPerFrame => _count == 0 ? 0 : (double)_bytes / _count;
     public double MeanFrameMs => Mean(_frameMs);
     public double MeanSimMs => Mean(_simMs);
+    /// <summary>Mean milliseconds of the window's stages: culling, scene, interface and present.</summary>
+    public double MeanDrawMs
+    {
+        get
+        {
+            double sum = 0;
+            for (int i = (int)FrameStage.Culling; i <= (int)FrameStage.Present; i++) sum += _stageMs[i];
+            return _count == 0 ? 0 : sum / _count;
+        }
+    }
 
     private double Mean(double[] values)
     {

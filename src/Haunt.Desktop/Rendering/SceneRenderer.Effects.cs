@@ -112,14 +112,24 @@ internal sealed unsafe partial class SceneRenderer
             if (height > 6f) continue;
             float radius = MathF.Max(c.Max.X - c.Min.X, c.Max.Z - c.Min.Z) * 0.58f;
             float strength = 0.42f * Math.Clamp(1f - height / 5f, 0.25f, 1f);
-            AddBlob(blobs++, new Vector3(centre.X, top + 0.012f + blobs * 0.0004f, centre.Z), radius, strength);
+            if (!_frustum.Sees(new Vector3(centre.X, top, centre.Z), radius)) continue;
+            // Each caster keeps its own small lift, so blobs that overlap do not fight over depth as others leave the view.
+            AddBlob(blobs++, new Vector3(centre.X, top + 0.012f + i * 0.0004f, centre.Z), radius, strength);
         }
         if (blobs == 0) return;
-        _blob.Clear();
-        _blob.SetVertices(_blobVerts, blobs * (BlobSegments + 1));
-        _blob.SetTriangles(_blobTris, blobs * BlobSegments * 3);
-        Array.Copy(_blobColors, _blob.Colors, blobs * (BlobSegments + 1));
+        int vertexCount = blobs * (BlobSegments + 1);
+        // Shadows of things at rest stay as they were: the mesh keeps its version and is not uploaded again.
+        if (_blob.VertexCount != vertexCount
+            || !_blob.Vertices.AsSpan(0, vertexCount).SequenceEqual(_blobVerts.AsSpan(0, vertexCount))
+            || !_blob.Colors.AsSpan(0, vertexCount).SequenceEqual(_blobColors.AsSpan(0, vertexCount)))
+        {
+            _blob.Clear();
+            _blob.SetVertices(_blobVerts, vertexCount);
+            _blob.SetTriangles(_blobTris, blobs * BlobSegments * 3);
+            Array.Copy(_blobColors, _blob.Colors, vertexCount);
+        }
         if (!_meshes.TryGet(_blob, out var gpu)) return;
+        Vertices += vertexCount;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -187,6 +197,7 @@ internal sealed unsafe partial class SceneRenderer
                 var ca = ToRaylib(Color.Lerp(line.StartColor, line.EndColor, ta));
                 var cb = ToRaylib(Color.Lerp(line.StartColor, line.EndColor, tb));
                 Vertex(a - side * wa, ca); Vertex(b - side * wb, cb); Vertex(b + side * wb, cb); Vertex(a + side * wa, ca);
+                Vertices += 4;
             }
         }
         Rlgl.End();
@@ -232,6 +243,8 @@ internal sealed unsafe partial class SceneRenderer
                     ref readonly var p = ref live[k];
                     float t = p.T;
                     float size = p.Size * SizeOverLife(fx.Kind, t);
+                    if (!_frustum.Sees(p.Position, size * 1.5f)) continue;
+                    Vertices += 4;
                     var c = p.Color;
                     float alpha = c.A * (1f - t * t);
                     var rc = ToRaylib(new Color(c.R, c.G, c.B, alpha));

@@ -40,6 +40,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Mesh draws in the last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices sent to the GPU in the last frame (meshes, outlines, shadows, lines and particles).</summary>
+    public int Vertices { get; private set; }
+    /// <summary>Meshes left out in the last frame because they lay outside the view.</summary>
+    public int Culled { get; private set; }
+
+    private readonly Frustum _frustum = new();
+    private readonly MeshBounds _bounds = new();
 
     private struct Item
     {
@@ -73,6 +80,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(Camera cam, int vx, int vy, int vw, int vh, int windowWidth, int windowHeight)
     {
         DrawCalls = 0;
+        Vertices = 0;
+        Culled = 0;
+        var timings = World.Current.Timings;
+        timings.Begin(FrameStage.Culling);
         _meshes.BeginFrame();
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
@@ -98,10 +109,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton.
             var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
+            if (!_frustum.Sees(_bounds.Of(mesh), world)) { Culled++; continue; }
             if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, r, mesh, mat, world);
             else Add(ref _opaque, ref _opaqueCount, r, mesh, mat, world);
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(_frontToBack);
+        timings.End(FrameStage.Culling);
+        timings.Begin(FrameStage.SceneDraw);
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -119,6 +133,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawLines(cam, vh, poses);
         DrawParticles();
         EndView(windowWidth, windowHeight);
+        timings.End(FrameStage.SceneDraw);
     }
 
     /// <summary>Sets up drawing with a view and a GL projection (both in System.Numerics row-vector form).</summary>
@@ -139,6 +154,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _cameraRight = new Vector3(view.M11, view.M21, view.M31);
         _cameraUp = new Vector3(view.M12, view.M22, view.M32);
         _viewProj = view * projection;
+        _frustum.Set(_viewProj);
         Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(_viewProj));
         Raylib.SetShaderValue(_shader, _locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
     }
@@ -189,6 +205,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetMaterial(mat, mode, 0f);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Vertices += mesh.VertexCount;
 
         float outline = mat.GetFloat("_ASEOutlineWidth");
         if (outline > 0f && !transparent && primitive)
@@ -197,6 +214,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetMaterial(mat, Shaders.ModeOutline, outline);
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
             DrawCalls++;
+            Vertices += mesh.VertexCount;
             Rlgl.SetCullFace(CullFront);
             Raylib.SetShaderValue(_shader, _locOutline, 0f, ShaderUniformDataType.Float);
         }

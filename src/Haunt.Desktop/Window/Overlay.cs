@@ -1,22 +1,31 @@
-using System.Numerics;
 using Haunt.Desktop.Rendering;
+using Haunt.Engine.Core;
 using Haunt.Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Haunt.Desktop.Window;
 
-/// <summary>The F3 performance overlay: frame time, draw calls and physics steps, formatted without allocating.</summary>
+/// <summary>
+/// The F3 performance overlay: frame time, draw calls, vertices, physics steps and the time of each frame
+/// stage, smoothed and formatted without allocating.
+/// </summary>
 internal sealed class Overlay
 {
-    private readonly char[] _buffer = new char[160];
+    private readonly char[] _buffer = new char[1024];
+    private readonly double[] _stageMs = new double[FrameTimings.StageCount];
     private double _smoothedMs = 16.7;
     private long _lastSteps;
 
     public bool Visible { get; set; }
 
-    public void Draw(TextDrawer text, double frameMs, int drawCalls, long physicsSteps, int windowHeight)
+    public void Draw(TextDrawer text, double frameMs, SceneRenderer scene, World world, int windowHeight)
     {
-        _smoothedMs += (frameMs - _smoothedMs) * 0.1;
+        const double k = 0.1;
+        _smoothedMs += (frameMs - _smoothedMs) * k;
+        var stages = world.Timings.Milliseconds;
+        for (int i = 0; i < _stageMs.Length; i++) _stageMs[i] += (stages[i] - _stageMs[i]) * k;
+        long physicsSteps = world.PhysicsSteps;
         long stepsThisFrame = physicsSteps - _lastSteps;
         _lastSteps = physicsSteps;
         if (!Visible) return;
@@ -26,16 +35,28 @@ internal sealed class Overlay
         Append(ref n, " ms  (");
         Number(ref n, 1000.0 / Math.Max(0.001, _smoothedMs), "0");
         Append(ref n, " fps)\ndraw calls ");
-        Number(ref n, drawCalls, "0");
+        Number(ref n, scene.DrawCalls, "0");
+        Append(ref n, ", vertices ");
+        Number(ref n, scene.Vertices, "0");
+        Append(ref n, ", culled ");
+        Number(ref n, scene.Culled, "0");
         Append(ref n, "\nphysics steps ");
         Number(ref n, stepsThisFrame, "0");
         Append(ref n, " now, ");
         Number(ref n, physicsSteps, "0");
         Append(ref n, " in all");
-        float size = Math.Clamp(windowHeight / 55f, 12f, 28f);
-        // On the left, below the middle: clear of the settings button, the gem counter, the title and the banner.
-        var box = new Rectangle(8, windowHeight * 0.62f, size * 21f, size * 3.8f);
-        Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(20, 24, 48, 190));
+        int lines = 3;
+        for (int i = 0; i < _stageMs.Length; i++)
+        {
+            Append(ref n, (i % 3 == 0) ? "\n" : "  ");
+            if (i % 3 == 0) lines++;
+            Append(ref n, FrameTimings.Name((FrameStage)i));
+            Append(ref n, " ");
+            Number(ref n, _stageMs[i], "0.00");
+        }
+        float size = Math.Clamp(windowHeight / 70f, 10f, 22f);
+        var box = new Rectangle(8, 8, size * 26f, size * (lines * 1.25f + 0.6f));
+        Raylib.DrawRectangleRounded(box, 0.08f, 6, new Color(20, 24, 48, 190));
         text.Draw(_buffer.AsSpan(0, n), new Rectangle(box.X + size * 0.5f, box.Y, box.Width - size, box.Height), size, TextAlign.Left,
             new Color(235, 240, 255, 255), 0f, default);
     }

@@ -29,7 +29,11 @@ public static class WindowHost
         using var window = new GameWindow(session);
         window.Loop();
         session.Report();
-        if (session.Options.Bench) Console.Out.WriteLine(window.BenchLine());
+        if (session.Options.Bench)
+        {
+            Console.Out.WriteLine(window.BenchLine());
+            Console.Out.WriteLine(session.Bench.StagesLine(withDrawing: true));
+        }
         return session.ExitCode;
     }
 }
@@ -57,9 +61,12 @@ internal sealed class GameWindow : IDisposable
     private int _raylibShots;
     private bool _raylibShotPending;
     private bool _vsync;
-    // Whole-frame figures of a --bench run (input, simulation, drawing), counted after the first second.
-    private long _benchFrames, _benchBytes, _frameStartBytes;
-    private double _benchSeconds, _benchElapsed;
+    // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
+    // frames that save a screenshot are left out.
+    private long _benchDrawCalls, _benchVertices;
+    private bool _savedScreenshot;
+    /// <summary>Unscaled game seconds a windowed bench plays before it measures.</summary>
+    private const double BenchWarmUpSeconds = 2.0;
 
     public GameWindow(GameSession session)
     {
@@ -142,8 +149,11 @@ internal sealed class GameWindow : IDisposable
     public void Loop()
     {
         long last = Stopwatch.GetTimestamp();
+        if (_session.Options.Bench) _session.Bench.WarmUpSeconds = BenchWarmUpSeconds;
         while (!_session.Finished)
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.WindowShouldClose()) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
             ApplyFrameRate();
@@ -170,26 +180,32 @@ internal sealed class GameWindow : IDisposable
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
             Draw(dt);
-            if (_session.Options.Bench) CountBench(dt);
+            if (_session.Options.Bench) CountBench(frameStart, frameBytes);
         }
     }
 
-    private void CountBench(float dt)
+    private void CountBench(long frameStart, long frameBytes)
     {
-        _benchElapsed += dt;
-        long now = GC.GetAllocatedBytesForCurrentThread();
-        if (_benchElapsed > 1.0 && _frameStartBytes != 0)
-        {
-            _benchFrames++;
-            _benchSeconds += dt;
-            _benchBytes += now - _frameStartBytes;
-        }
-        _frameStartBytes = now;
+        var bench = _session.Bench;
+        if (_savedScreenshot || !bench.Warm(_session.World.Time.UnscaledTimeAsDouble)) return;
+        double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        bench.Record(ms, _session.LastSimMs, GC.GetAllocatedBytesForCurrentThread() - frameBytes, _session.World.Timings);
+        _benchDrawCalls += _scene.DrawCalls;
+        _benchVertices += _scene.Vertices;
     }
 
-    /// <summary>The window's figures: frames per second and managed bytes allocated per whole frame.</summary>
-    public string BenchLine() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"window: frames={_benchFrames} fps={(_benchSeconds > 0 ? _benchFrames / _benchSeconds : 0):0.0} size={Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} draw_calls={_scene.DrawCalls} alloc_bytes_per_frame={(_benchFrames > 0 ? (double)_benchBytes / _benchFrames : 0):0.0}");
+    /// <summary>The window's figures: whole frames (input, simulation, drawing), their parts and their allocation.</summary>
+    public string BenchLine()
+    {
+        var bench = _session.Bench;
+        var sorted = bench.SortedFrameMs();
+        int n = Math.Max(1, bench.Frames);
+        double mean = bench.MeanFrameMs, sim = bench.MeanSimMs;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bench: frames={bench.Frames} mean_ms={mean:0.000} p50_ms={BenchRecorder.Percentile(sorted, 0.5):0.000} p99_ms={BenchRecorder.Percentile(sorted, 0.99):0.000} " +
+            $"worst1pct_ms={BenchRecorder.WorstPercent(sorted):0.000} fps={(mean > 0 ? 1000.0 / mean : 0):0.0} draw_calls={_benchDrawCalls / n} vertices={_benchVertices / n} " +
+            $"sim_ms={sim:0.000} draw_ms={bench.MeanDrawMs:0.000} alloc_bytes_per_frame={bench.AllocatedBytesPerFrame:0.0} physics_steps={_session.World.PhysicsSteps}");
+    }
 
     private void ApplyFrameRate()
     {
@@ -231,6 +247,8 @@ internal sealed class GameWindow : IDisposable
 
     private void Draw(float dt)
     {
+        var timings = _session.World.Timings;
+        timings.BeginFrame(FrameStage.Culling, FrameStage.Present);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var fit = new ViewFit(w, h);
         _sprites.RenderWanted(_icons);
@@ -247,13 +265,18 @@ internal sealed class GameWindow : IDisposable
         }
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
         Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
+        timings.Begin(FrameStage.Interface);
         _ui.Draw(fit);
         Raylib.EndScissorMode();
-        _overlay.Draw(_text, dt * 1000.0, _scene.DrawCalls, _session.World.PhysicsSteps, h);
+        _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
-        if (_screenshots.Count > 0) SaveScreenshots();
+        _savedScreenshot = _screenshots.Count > 0;
+        if (_savedScreenshot) SaveScreenshots();
         _author.Draw(_scene, _text, _session.World, fit, w, h);
+        timings.End(FrameStage.Interface);
+        timings.Begin(FrameStage.Present);
         Raylib.EndDrawing();
+        timings.End(FrameStage.Present);
         if (_raylibShotPending) RemoveRaylibShot();
     }
 
