@@ -99,6 +99,7 @@ public sealed partial class ChestManager : Behaviour
         CheckForBtnOnorOff();
         CheckForKeys();
         At(ChestsAnimator, index)?.SetTrigger("Open");
+        Haunt.Engine.Audio.AudioPlayback.Play("chest");
         Record(index)?.ShowPrize(amount: false, skin: false);
         StartRoutine(AddGems(index));
     }

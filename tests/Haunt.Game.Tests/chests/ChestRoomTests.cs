@@ -118,9 +118,11 @@ public class ChestRoomTests
         using var room = new ChestRoom(keys: 3);
         int chest = room.GemChest();
         var lid = room.Manager.ChestsAnimator[chest].GetComponent<ChestAnimation>();
+        Haunt.Engine.Audio.AudioPlayback.Clear();
         room.Tap(chest);
         room.W.T.Step();
         Assert.True(lid.IsOpen);
+        Assert.Equal(1, ChestSoundsQueued());
         room.Tap(chest);
         room.W.T.StepSeconds(ChestManager.PayoutDelay + 0.2f);
         room.Tap(chest);
@@ -128,6 +130,14 @@ public class ChestRoomTests
         room.W.T.StepSeconds(ChestRoom.PayoutTime);
         Assert.Equal(2, room.Keys);
         Assert.Equal(int.Parse(room.Manager.texts[chest].Value), room.Gems);
+        Assert.Equal(0, ChestSoundsQueued()); // the taps on the open chest made no second opening sound
+    }
+
+    private static int ChestSoundsQueued()
+    {
+        int n = 0;
+        while (Haunt.Engine.Audio.AudioPlayback.TryDequeue(out var clip, out _)) if (clip.Name == "chest") n++;
+        return n;
     }
 
     [Fact]
