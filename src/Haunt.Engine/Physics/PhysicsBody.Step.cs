@@ -114,7 +114,11 @@ internal sealed partial class PhysicsBody
     }
 
     /// <summary>Records the transform's state after every write-back of the step.</summary>
-    public void MarkSynced() => _version = GameObject.Transform.Version;
+    public void MarkSynced()
+    {
+        _version = GameObject.Transform.Version;
+        if (_sleepPending > 0) _sleepPending--;
+    }
 
     private void WritePose(Transform t)
     {

@@ -29,6 +29,8 @@ internal sealed partial class PhysicsBody
     /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing; the body still
     /// tracks the bone pose and velocity each step, so it leaves this state exactly as a kinematic body would.</remarks>
     private bool _resting;
+    /// <summary>Steps until Jitter acts on a request to sleep: it sends the island to sleep at the start of the second step.</summary>
+    private int _sleepPending;
     private Vector3 _restVelocity, _restAngular, _restPosition;
     private Quaternion _restRotation;
 
@@ -129,8 +131,12 @@ internal sealed partial class PhysicsBody
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
             if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
             JBody.SetActivationState(false);
+            _sleepPending = 2;
             return;
         }
+        // Jitter ignores a wake-up of a body that is still awake, yet its island was already given up: it would
+        // fall asleep at the next step and hang in the air. Let it sleep now, so that the wake-up below counts.
+        if (_sleepPending > 0 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
         JBody.Position = _restPosition.ToJ();
         JBody.Orientation = _restRotation.ToJ();
         foreach (var c in Colliders)

@@ -58,6 +58,15 @@ public sealed partial class PhysicsWorld
 
     private void DispatchContacts()
     {
+        // Jitter meets new pairs in hash order, which changes from run to run: tell them in collider order.
+        for (int i = 1; i < _pendingContacts.Count; i++)
+        {
+            var item = _pendingContacts[i];
+            long key = ContactKey(item);
+            int j = i - 1;
+            while (j >= 0 && ContactKey(_pendingContacts[j]) > key) { _pendingContacts[j + 1] = _pendingContacts[j]; j--; }
+            _pendingContacts[j + 1] = item;
+        }
         for (int i = 0; i < _pendingContacts.Count; i++)
         {
             var r = _pendingContacts[i];
@@ -68,6 +77,13 @@ public sealed partial class PhysicsWorld
             SendCollision(cb, new Collision { Collider = ca, ContactPoint = r.Point, Normal = -r.Normal, RelativeVelocity = -r.RelativeVelocity });
         }
         _pendingContacts.Clear();
+    }
+
+    private static long ContactKey(in ContactRecord r)
+    {
+        var a = r.ColliderA ?? r.A.FirstSolidCollider();
+        var b = r.ColliderB ?? r.B.FirstSolidCollider();
+        return a == null || b == null ? long.MaxValue : PairKey(a, b);
     }
 
     /// <summary>Tells the behaviours of <paramref name="self"/>'s object, and of its rigid body's object if that is another one.</summary>

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
+    private bool _writeOrderDirty = true;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly List<Collider> _triggers = new();
@@ -42,6 +43,10 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = true,
             // Two substeps keep ragdoll joints tight (gaps of about 2 cm instead of 7).
             SubstepCount = 2,
+            // Jitter meets overlapping pairs in the order of a hash seeded anew in every process and shifted by the
+            // tree slots earlier bodies left, and solves contacts in that order: sorting them makes a scene play
+            // the same in every run, whatever came before it.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         Jitter.BroadPhaseFilter = new PairFilter(this);
         Jitter.PostSubStep += SumJointImpulses;
@@ -164,7 +169,19 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack()
     {
-        // Parents first: writing a parent moves its children, which then write their own pose.
+        // Parents first: writing a parent moves its children, which then write their own pose. The order is
+        // kept from step to step and sorted again only when bodies come or go or one changes depth.
+        if (!_writeOrderDirty)
+            for (int i = 0; i < _writeOrder.Count; i++)
+                if (_writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
+        if (_writeOrderDirty) SortWriteOrder();
+        foreach (var b in _writeOrder) b.AfterStep();
+        foreach (var b in _bodies) b.MarkSynced();
+    }
+
+    private void SortWriteOrder()
+    {
+        _writeOrderDirty = false;
         _writeOrder.Clear(); _depths.Clear();
         foreach (var b in _bodies)
         {
@@ -174,14 +191,13 @@ public sealed partial class PhysicsWorld
             while (at > 0 && _depths[at - 1] > d) at--;
             _writeOrder.Insert(at, b); _depths.Insert(at, d);
         }
-        foreach (var b in _writeOrder) b.AfterStep();
-        foreach (var b in _bodies) b.MarkSynced();
     }
 
     /// <summary>Called after the old scene's objects are gone and before the new scene is built.</summary>
     internal void OnSceneUnloaded()
     {
         _pendingContacts.Clear();
+        _writeOrderDirty = true;
         PrunePairs(_pairs, _pairKeys);
         NavGrids.Clear();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haunt.Engine.Animation;
 using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
 using Haunt.Engine.Input;
@@ -84,5 +85,45 @@ public class WorldIsolationTests
 
         Assert.Equal(alone, results[0]);
         Assert.Equal(alone, results[1]);
+    }
+
+    /// <summary>Leaning stacks of crates and a person dropped limp beside it; every pose after some steps.</summary>
+    private static (Vector3, Quaternion)[] StackAndRagdoll(World world, int frames)
+    {
+        world.MakeCurrent();
+        Floor();
+        var bodies = new List<Transform>();
+        for (int i = 0; i < 12; i++) // three leaning stacks of four
+            bodies.Add(Body(Box("crate" + i, new Vector3(0.13f * (i % 4) + (i / 4) * 1.5f - 3f, 0.5f + (i % 4), 0.05f * i), Vector3.One)).Transform);
+        var person = new GameObject("person");
+        person.Transform.Position = new Vector3(1.2f, 0.6f, 0.2f);
+        person.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0f);
+        HumanoidRig.AddTo(person);
+        var animator = person.AddComponent<Animator>();
+        var ragdoll = person.AddComponent<Engine.Physics.Ragdoll>();
+        world.Frame(TestWorld.Frame);
+        animator.Enabled = false;
+        bodies.AddRange(ragdoll.Parts.Select(p => p.Transform));
+        for (int f = 0; f < frames; f++) world.Frame(TestWorld.Frame);
+        return bodies.Select(b => (b.Position, b.Rotation)).ToArray();
+    }
+
+    [Fact]
+    public void A_scene_steps_bit_for_bit_the_same_whatever_physics_ran_before_it()
+    {
+        (Vector3, Quaternion)[] fresh;
+        using (var t = new TestWorld(seed: 3)) fresh = StackAndRagdoll(t.World, 120);
+        using (var t = new TestWorld(seed: 3))
+        {
+            // The same world played another scene first: its bodies came and went before this scene was built,
+            // but for one far away that stays (as an object kept across loads would).
+            RandomDrop(t.World, 7);
+            StackAndRagdoll(t.World, 30);
+            var keeper = Box("keeper", new Vector3(100, 0, 100), Vector3.One);
+            foreach (var root in t.World.ActiveScene.Roots.ToArray()) if (root != keeper) GameObject.Destroy(root);
+            t.Step(5); // and the new scene starts at another point of the physics step
+            Assert.Equal(fresh, StackAndRagdoll(t.World, 120));
+        }
+        using (var t = new TestWorld(seed: 3)) Assert.Equal(fresh, StackAndRagdoll(t.World, 120));
     }
 }

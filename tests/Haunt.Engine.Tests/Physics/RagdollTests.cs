@@ -64,6 +64,28 @@ public class RagdollTests
         Assert.InRange(Vector3.Distance(hips.Position, animator.GetBoneTransform(HumanBone.Head).Position), 0.45f, 0.75f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_person_standing_still_falls_when_its_animator_is_disabled_one_frame_after_it_was_made(int framesBefore)
+    {
+        // Its parts are sent to sleep as it is made; the drop comes at one point or another of the physics step.
+        using var t = new TestWorld();
+        t.Step(framesBefore);
+        Floor();
+        var (_, animator, ragdoll) = Person(new Vector3(0, 0.5f, 0));
+        t.Step();
+        var hips = ragdoll.PartOf(HumanBone.Hips).Transform;
+        float standing = hips.Position.Y;
+        animator.Enabled = false;
+        t.StepSeconds(1f);
+        Assert.True(hips.Position.Y < standing - 0.4f, $"the hips hang at {hips.Position.Y}, having stood at {standing}");
+    }
+
     [Fact]
     public void A_force_on_the_hips_or_the_spine_flings_the_person()
     {

@@ -34,13 +34,15 @@ public class LevelSolutionTests
         public string Dir { get; } = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
         public GameSession Session { get; private set; }
 
-        public Run(string scene, string scriptFile, IReadOnlyDictionary<string, int> storedPrefs = null)
+        public Run(string scene, string scriptFile, IReadOnlyDictionary<string, int> storedPrefs = null, int vipLevelSetting = 0)
         {
             FlowWorld.ResetGameState();
             Log.EchoToConsole = false;
             Directory.CreateDirectory(Dir);
             if (storedPrefs != null) File.WriteAllText(Path.Combine(Dir, "prefs.json"), JsonSerializer.Serialize(storedPrefs));
-            Session = GameSession.Start(new Options { Headless = true, DataDir = Dir, Scene = scene, Script = scriptFile });
+            var options = new Options { Headless = true, DataDir = Dir, Scene = scene, Script = scriptFile, RemoteDelay = 0f };
+            options.Remote.Add(new("viplevel", vipLevelSetting.ToString()));
+            Session = GameSession.Start(options);
             for (int frame = 0; !Session.Finished && frame < FrameCap; frame++) Session.Frame(GameSession.HeadlessFrameTime);
         }
 
@@ -181,5 +183,36 @@ public class LevelSolutionTests
         Assert.Equal(22, run.Prefs("LevelIndex")); // six wins on from 16, the vault's among them
         Assert.Equal(600, run.Prefs("diamondCount"));
         Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 17 and 19 lie on the way
+    }
+
+    private static int BuildIndex(string scene) => new Haunt.Engine.Scenes.SceneLibrary().BuildIndexOf(scene);
+
+    [Theory]
+    [InlineData(0)] // tied to level number 7: played after level 7
+    [InlineData(1)] // offered for a video at the fifth level of a block, taken in place of that level
+    public void The_mansion_is_played_from_the_hub_under_both_vip_modes_and_its_win_panel_offers_no_replay(int vipLevelSetting)
+    {
+        string Solution(string scene) => File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1];
+        // the remote value arrives after the first pass through the hub, so the offer comes one level later
+        int level = vipLevelSetting == 0 ? 7 : 4;
+        var prefs = new Dictionary<string, int> { ["CurrentLevel"] = level, ["LastLevel"] = level, ["CurrentLevelIndex"] = level, ["LevelIndex"] = level };
+        // the other VIP levels count as played, so the offer draws the mansion
+        foreach (var other in new[] { "VipWedding", "VipVault" }) prefs["VipLevel" + BuildIndex(other)] = 1;
+        var steps = vipLevelSetting == 0
+            ? new[] { """{ "until_scene": "Level07", "timeout": 15 }""", Solution("Level07"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""" }
+            : new[] { """{ "until_scene": "Level04", "timeout": 15 }""", Solution("Level04"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""",
+                      """{ "until_scene": "Level05", "timeout": 15 }, { "until": "VipPanel", "timeout": 5 }, { "tap": "VipButton" }, { "until_hidden": "AdOverlay", "timeout": 10 }""" };
+        var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "vip-" + Guid.NewGuid().ToString("N") + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, "[" + string.Join(",\n", [.. steps, """{ "until_scene": "VipMansion", "timeout": 15 }""", Solution("VipMansion")]) + "]");
+        try
+        {
+            using var run = new Run(scene: null, script, prefs, vipLevelSetting);
+            Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+            Assert.Equal("VipMansion", run.Session.World.ActiveScene.Name);
+            Assert.True(run.WinPanelShown);
+            Assert.False(run.Session.World.FindObject("ReplayButton", includeInactive: true).ActiveSelf);
+        }
+        finally { File.Delete(script); }
     }
 }
