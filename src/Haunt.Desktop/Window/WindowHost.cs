@@ -37,6 +37,7 @@ public static class WindowHost
         }
         using var window = opened;
         window.Loop();
+        window.SaveRecording();
         session.Report();
         if (session.Options.Bench)
         {
@@ -59,6 +60,7 @@ internal sealed class GameWindow : IDisposable
     private readonly AudioOut _audio;
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
+    private readonly ScriptRecorder _recorder;
     private readonly ErrorPanel _errors;
     private SceneWatcher _watcher;
     private readonly AuthorOverlay _author = new();
@@ -80,6 +82,7 @@ internal sealed class GameWindow : IDisposable
     public GameWindow(GameSession session)
     {
         _session = session;
+        if (session.Options.Record != null) _recorder = new ScriptRecorder();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         _vsync = session.World.VSync;
@@ -186,8 +189,9 @@ internal sealed class GameWindow : IDisposable
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            // A scripted run steps in the headless frame time, so its screenshots show the run the tests replay.
-            if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
+            // A scripted or recorded run steps in the headless frame time whatever the window's rate, so a
+            // script wins in a window exactly as headless and a recording replays to the same end.
+            if (_session.Options.FixedFrames) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _watcher?.Poll(now);
@@ -200,6 +204,7 @@ internal sealed class GameWindow : IDisposable
             {
                 _input.Update(fit);
                 HandleDesktopKeys();
+                _recorder?.Capture(_session.World);
                 _session.Frame(dt);
                 _audio.Update();
             }
@@ -343,6 +348,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.UnloadImage(image);
         _screenshots.Clear();
     }
+
+    /// <summary>Writes the recorded input, when the run records it.</summary>
+    public void SaveRecording() => _recorder?.Save(_session.Options.Record);
 
     public void Dispose()
     {
