@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     /// static body of its own object. A change may move colliders between bodies, so every body involved is rebuilt.</remarks>
     internal void Refresh(GameObject go)
     {
+        _writeOrderDirty = true;
         _homes.Clear();
         AddHome(HomeOf(go));
         AddHome(go);

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
+    private bool _writeOrderDirty = true;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly List<Collider> _triggers = new();
@@ -168,7 +169,19 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack()
     {
-        // Parents first: writing a parent moves its children, which then write their own pose.
+        // Parents first: writing a parent moves its children, which then write their own pose. The order is
+        // kept from step to step and sorted again only when bodies come or go or one changes depth.
+        if (!_writeOrderDirty)
+            for (int i = 0; i < _writeOrder.Count; i++)
+                if (_writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
+        if (_writeOrderDirty) SortWriteOrder();
+        foreach (var b in _writeOrder) b.AfterStep();
+        foreach (var b in _bodies) b.MarkSynced();
+    }
+
+    private void SortWriteOrder()
+    {
+        _writeOrderDirty = false;
         _writeOrder.Clear(); _depths.Clear();
         foreach (var b in _bodies)
         {
@@ -178,14 +191,13 @@ public sealed partial class PhysicsWorld
             while (at > 0 && _depths[at - 1] > d) at--;
             _writeOrder.Insert(at, b); _depths.Insert(at, d);
         }
-        foreach (var b in _writeOrder) b.AfterStep();
-        foreach (var b in _bodies) b.MarkSynced();
     }
 
     /// <summary>Called after the old scene's objects are gone and before the new scene is built.</summary>
     internal void OnSceneUnloaded()
     {
         _pendingContacts.Clear();
+        _writeOrderDirty = true;
         PrunePairs(_pairs, _pairKeys);
         NavGrids.Clear();
     }

@@ -8,9 +8,14 @@ namespace Haunt.Engine.Rendering;
 /// centred on the origin: cube 1×1×1; sphere of diameter 1; cylinder and cone of diameter 1 standing from
 /// y −0.5 to 0.5 (the cone's tip on top); capsule of diameter 0.5 from y −0.5 to 0.5; plane 1×1 in XZ facing up.
 /// </summary>
+/// <remarks>
+/// Under a software renderer vertex work is most of a frame, and people are built from capsules and spheres:
+/// round shapes get as few faces as still read as round at the game's size, and the two triangles of a flat
+/// quad share its four corners.
+/// </remarks>
 public static class PrimitiveMeshes
 {
-    private const int Sides = 12;
+    private const int Sides = 10;
 
     public static void Fill(Mesh mesh, PrimitiveShape shape)
     {
@@ -18,8 +23,8 @@ public static class PrimitiveMeshes
         switch (shape)
         {
             case PrimitiveShape.Cube: Cube(b); break;
-            case PrimitiveShape.Sphere: Lathe(b, Sphere(0.5f, 8)); break;
-            case PrimitiveShape.Capsule: Lathe(b, Capsule(0.25f, 0.5f, 4)); break;
+            case PrimitiveShape.Sphere: Lathe(b, Sphere(0.5f, 6)); break;
+            case PrimitiveShape.Capsule: Lathe(b, Capsule(0.25f, 0.5f, 2)); break;
             case PrimitiveShape.Cylinder: Lathe(b, [new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)]); break;
             case PrimitiveShape.Cone: Lathe(b, [new(0, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)]); break;
             case PrimitiveShape.Plane:
@@ -53,8 +58,9 @@ public static class PrimitiveMeshes
             {
                 Vector2 p = profile[i], q = profile[i + 1];
                 var p0 = At(p, a0); var p1 = At(p, a1); var q0 = At(q, a0); var q1 = At(q, a1);
-                if (p.X > 1e-5f) b.Tri(p0, p1, q1, Vector3.Zero);
-                if (q.X > 1e-5f) b.Tri(p0, q1, q0, Vector3.Zero);
+                if (p.X > 1e-5f && q.X > 1e-5f) b.Quad(p0, p1, q1, q0, Vector3.Zero);
+                else if (p.X > 1e-5f) b.Tri(p0, p1, q1, Vector3.Zero);
+                else if (q.X > 1e-5f) b.Tri(p0, q1, q0, Vector3.Zero);
             }
         }
     }
@@ -95,24 +101,45 @@ public static class PrimitiveMeshes
     private sealed class Builder
     {
         private readonly List<Vector3> _v = new(), _n = new();
+        private readonly List<int> _i = new();
 
         /// <summary>Adds a triangle facing away from the origin (or along <paramref name="normal"/> when given).</summary>
         public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
         {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-14f) return;
-            n = Vector3.Normalize(n);
-            var facing = normal == Vector3.Zero ? (a + b + c) / 3f : normal;
-            if (Vector3.Dot(n, facing) < 0) { (b, c) = (c, b); n = -n; }
-            _v.Add(a); _v.Add(b); _v.Add(c);
-            _n.Add(n); _n.Add(n); _n.Add(n);
+            if (!Facing(a, b, c, normal, out var n, out bool flip)) return;
+            if (flip) (b, c) = (c, b);
+            int at = _v.Count;
+            Add(a, n); Add(b, n); Add(c, n);
+            _i.Add(at); _i.Add(at + 1); _i.Add(at + 2);
         }
 
+        /// <summary>A flat quad a-b-c-d: two triangles over four shared corners.</summary>
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
         {
-            Tri(a, b, c, normal);
-            Tri(a, c, d, normal);
+            if (!Facing(a, b, c, normal, out var n, out bool flip))
+            {
+                Tri(a, c, d, normal);
+                return;
+            }
+            if (flip) (b, d) = (d, b);
+            int at = _v.Count;
+            Add(a, n); Add(b, n); Add(c, n); Add(d, n);
+            _i.Add(at); _i.Add(at + 1); _i.Add(at + 2);
+            _i.Add(at); _i.Add(at + 2); _i.Add(at + 3);
         }
+
+        private static bool Facing(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, out Vector3 n, out bool flip)
+        {
+            n = Vector3.Cross(b - a, c - a);
+            flip = false;
+            if (n.LengthSquared() < 1e-14f) return false;
+            n = Vector3.Normalize(n);
+            var facing = normal == Vector3.Zero ? (a + b + c) / 3f : normal;
+            if (Vector3.Dot(n, facing) < 0) { flip = true; n = -n; }
+            return true;
+        }
+
+        private void Add(Vector3 v, Vector3 n) { _v.Add(v); _n.Add(n); }
 
         public void WriteTo(Mesh m)
         {
@@ -121,10 +148,9 @@ public static class PrimitiveMeshes
             m.Normals = _n.ToArray();
             m.Colors = new Color[n];
             Array.Fill(m.Colors, Color.White);
-            m.Triangles = new int[n];
-            for (int i = 0; i < n; i++) m.Triangles[i] = i;
+            m.Triangles = _i.ToArray();
             m.VertexCount = n;
-            m.IndexCount = n;
+            m.IndexCount = _i.Count;
             m.MarkChanged();
         }
     }

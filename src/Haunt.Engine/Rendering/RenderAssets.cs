@@ -12,12 +12,25 @@ namespace Haunt.Engine.Rendering;
 public static class RenderAssets
 {
     private static readonly Dictionary<string, Mesh> Primitives = new();
-    private static Dictionary<string, Material> _materials;
-    private static string _materialsRoot;
+    private static readonly Dictionary<string, Dictionary<string, Material>> MaterialsByRoot = new();
     private static readonly Dictionary<string, Sprite> Sprites = new();
-    private static readonly Dictionary<string, AudioClip> Clips = new();
-    private static Dictionary<string, SoundPreset> _sounds;
-    private static string _soundsRoot;
+    /// <summary>The designed sounds of each content folder and the clips made of them (worlds side by side may read different folders).</summary>
+    private static readonly Dictionary<string, SoundSet> SoundsByRoot = new();
+
+    private sealed class SoundSet(Dictionary<string, SoundPreset> presets)
+    {
+        public readonly Dictionary<string, SoundPreset> Presets = presets;
+        public readonly Dictionary<string, AudioClip> Clips = new();
+    }
+
+    /// <summary>The sounds of the current world's content folder; call with <see cref="SoundsByRoot"/> locked.</summary>
+    private static SoundSet CurrentSounds()
+    {
+        var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
+        if (!SoundsByRoot.TryGetValue(root, out var set))
+            SoundsByRoot[root] = set = new SoundSet(SoundBank.Load(Path.Combine(root, "audio")));
+        return set;
+    }
 
     internal static void Register()
     {
@@ -45,8 +58,9 @@ public static class RenderAssets
         var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
         lock (Primitives)
         {
-            if (_materials == null || _materialsRoot != root) { _materials = LoadMaterials(Path.Combine(root, "materials.json")); _materialsRoot = root; }
-            return _materials.GetValueOrDefault(name);
+            if (!MaterialsByRoot.TryGetValue(root, out var materials))
+                MaterialsByRoot[root] = materials = LoadMaterials(Path.Combine(root, "materials.json"));
+            return materials.GetValueOrDefault(name);
         }
     }
 
@@ -88,26 +102,23 @@ public static class RenderAssets
     public static AudioClip ClipNamed(string name)
     {
         if (name == null) return null;
-        lock (Clips)
-        {
-            var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
-            if (_sounds == null || _soundsRoot != root)
-            {
-                _sounds = SoundBank.Load(Path.Combine(root, "audio"));
-                _soundsRoot = root;
-                Clips.Clear();
-            }
-            if (Clips.TryGetValue(name, out var c)) return c;
-            return _sounds.TryGetValue(name, out var preset) ? Clips[name] = new AudioClip { Name = name, Preset = preset } : null;
-        }
+        lock (SoundsByRoot) return ClipIn(CurrentSounds(), name);
+    }
+
+    private static AudioClip ClipIn(SoundSet set, string name)
+    {
+        if (set.Clips.TryGetValue(name, out var c)) return c;
+        return set.Presets.TryGetValue(name, out var preset) ? set.Clips[name] = new AudioClip { Name = name, Preset = preset } : null;
     }
 
     /// <summary>Every designed sound, music included, in name order.</summary>
     public static IReadOnlyList<AudioClip> AllClips()
     {
-        ClipNamed("");
-        var names = _sounds.Keys.Order(StringComparer.Ordinal).ToList();
-        return names.Select(ClipNamed).ToList();
+        lock (SoundsByRoot)
+        {
+            var set = CurrentSounds();
+            return set.Presets.Keys.Order(StringComparer.Ordinal).Select(n => ClipIn(set, n)).ToList();
+        }
     }
 
     /// <summary>Reads a material file { "Name": { "color": "#RRGGBB", "shader": "Lit", "floats": { "_Opacity": 1 } } };

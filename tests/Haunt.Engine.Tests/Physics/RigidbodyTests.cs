@@ -292,4 +292,26 @@ public class CompoundTests
         Assert.True(parts[2].Transform.Position.Y > 0.5f);
         Assert.All(parts, p => Assert.Same(p.GetComponent<Rigidbody>(), p.GetComponent<BoxCollider>().AttachedRigidbody));
     }
+
+    [Fact]
+    public void Nested_bodies_write_back_parents_first_also_after_the_hierarchy_changes()
+    {
+        using var t = new TestWorld();
+        var outer = Ball("outer", new Vector3(0, 10, 0));
+        var inner = Ball("inner", new Vector3(3, 10, 0));
+        inner.Transform.SetParent(outer.Transform, keepWorldPose: true);
+        Body(outer); Body(inner);
+        t.StepSeconds(0.5f);
+        // Both fall alike: a child written before its parent would be carried down twice.
+        float outerDrop = 10 - outer.Transform.Position.Y, innerDrop = 10 - inner.Transform.Position.Y;
+        Assert.InRange(outerDrop, 1.0f, 1.4f);
+        Assert.Equal(outerDrop, innerDrop, 2);
+
+        outer.Transform.SetParent(null, keepWorldPose: true);
+        inner.Transform.SetParent(null, keepWorldPose: true);
+        outer.Transform.SetParent(inner.Transform, keepWorldPose: true);
+        t.StepSeconds(0.5f);
+        Assert.Equal(10 - inner.Transform.Position.Y, 10 - outer.Transform.Position.Y, 2);
+        Assert.InRange(10 - outer.Transform.Position.Y, 4.2f, 5.6f);
+    }
 }

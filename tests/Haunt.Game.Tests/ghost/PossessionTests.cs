@@ -79,6 +79,8 @@ public sealed class PossessionTests : IDisposable
         Assert.False(npc.possessEffect.ActiveSelf);
         Assert.False(npc.possessImage.GameObject.ActiveSelf);
         Assert.False(Ghost.spell1.ActiveSelf);
+        Assert.False(Ghost.spell2.ActiveSelf);
+        Assert.True(npc.animator.GetBool("IsNormal")); // the person stops reacting to the spell
         Assert.False(Ghost.movement.isPosses);
 
         npc.Transform.Position = at;

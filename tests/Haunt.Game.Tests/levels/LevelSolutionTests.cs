@@ -116,7 +116,8 @@ public class LevelSolutionTests
     /// </summary>
     /// <remarks>An inserted VIP level takes a level number as any won level does. With <paramref name="thenScene"/>
     /// the last win goes on with next too, until that scene is loaded.</remarks>
-    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null)
+    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null,
+        IReadOnlyDictionary<string, string> afterWin = null)
     {
         var steps = new List<string>();
         int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
@@ -132,6 +133,7 @@ public class LevelSolutionTests
             number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
+            if (afterWin != null && afterWin.TryGetValue(scene, out var check)) steps.Add(check);
         }
         if (thenScene != null)
         {
@@ -162,7 +164,8 @@ public class LevelSolutionTests
     public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10_with_the_wedding_after_12()
     {
         var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
-        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10);
+        var noReplay = new Dictionary<string, string> { ["VipWedding"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
+        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10, afterWin: noReplay);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
@@ -176,7 +179,9 @@ public class LevelSolutionTests
     public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
     {
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
-        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09");
+        // The vault's win panel offers no replay: a replay button shown there ends the script.
+        var noReplay = new Dictionary<string, string> { ["VipVault"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
+        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09", afterWin: noReplay);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
