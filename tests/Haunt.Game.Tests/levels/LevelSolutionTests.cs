@@ -88,9 +88,6 @@ public class LevelSolutionTests
         return (string.Join("\n", steps), string.Join("\n", moves));
     }
 
-    // Levels still sharing one route while their own layouts are being built; drop a pair once it has its own.
-    private static readonly string[] RoutesBeingReplaced = ["Level12", "Level13", "Level14", "VipMansion"];
-
     [Fact]
     public void No_two_levels_are_won_by_the_same_moves()
     {
@@ -102,7 +99,6 @@ public class LevelSolutionTests
         for (int i = 0; i < scenes.Count; i++)
             for (int j = i + 1; j < scenes.Count; j++)
             {
-                if (RoutesBeingReplaced.Contains(scenes[i]) && RoutesBeingReplaced.Contains(scenes[j])) continue;
                 var (a, b) = (outlines[scenes[i]], outlines[scenes[j]]);
                 if (a.steps == b.steps) clashes.Add($"{scenes[i]} and {scenes[j]} have the same steps");
                 else if (a.moves == b.moves) clashes.Add($"{scenes[i]} and {scenes[j]} make the same stick moves");
