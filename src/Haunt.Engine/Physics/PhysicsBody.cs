@@ -105,7 +105,9 @@ internal sealed partial class PhysicsBody
             JBody.MotionType = MotionType.Static;
             return;
         }
-        var mode = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A body with no live collider has nothing to land on anything with: it would fall for ever. It follows its
+        // transform instead, as a kinematic body does, until a collider returns.
+        var mode = Owner.IsKinematic || Colliders.Count == 0 ? MotionType.Kinematic : MotionType.Dynamic;
         bool rest = mode == MotionType.Kinematic && _ragdoll != null && _ragdoll.IsAnimated;
         if (!rest) SetResting(false);
         if (JBody.MotionType != mode) JBody.MotionType = mode;
