@@ -209,7 +209,7 @@ internal static class SpriteArt
         return l;
     }
 
-    private static float Min(params float[] d) { float m = d[0]; for (int i = 1; i < d.Length; i++) m = MathF.Min(m, d[i]); return m; }
+    private static float Min(params ReadOnlySpan<float> d) { float m = d[0]; for (int i = 1; i < d.Length; i++) m = MathF.Min(m, d[i]); return m; }
 
     private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
@@ -239,7 +239,7 @@ internal static class SpriteArt
     }
 
     /// <summary>Signed distance to a simple polygon (negative inside).</summary>
-    private static float Polygon(Vector2 p, Vector2[] v)
+    private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1f;

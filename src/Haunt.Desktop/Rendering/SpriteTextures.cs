@@ -17,13 +17,19 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public SpriteTextures()
     {
-        foreach (var name in RenderAssets.BuiltInSprites) _named[name] = Paint(name);
+        // Painting is pure arithmetic per pixel: the icons are painted side by side on the thread pool and
+        // only the uploads, which need the window's GL context, stay on this thread.
+        var names = RenderAssets.BuiltInSprites.ToArray();
+        var pixels = new byte[names.Length][];
+        Parallel.For(0, names.Length, i => pixels[i] = SpriteArt.Paint(names[i], IconSize));
+        byte[] white = null;
+        for (int i = 0; i < names.Length; i++)
+            _named[names[i]] = Upload(pixels[i] ?? (white ??= SpriteArt.Paint("white", IconSize)));
         White = _named["white"];
     }
 
-    private static Texture2D Paint(string name)
+    private static Texture2D Upload(byte[] px)
     {
-        var px = SpriteArt.Paint(name, IconSize) ?? SpriteArt.Paint("white", IconSize);
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

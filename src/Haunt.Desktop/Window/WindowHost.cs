@@ -26,7 +26,16 @@ public static class WindowHost
             session.Report();
             return 2;
         }
-        using var window = new GameWindow(session);
+        GameWindow opened;
+        try { opened = new GameWindow(session); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Log.Error(e.Message);
+            session.Report();
+            return 2;
+        }
+        using var window = opened;
         window.Loop();
         session.Report();
         if (session.Options.Bench)
@@ -64,7 +73,7 @@ internal sealed class GameWindow : IDisposable
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
     // frames that save a screenshot are left out.
     private long _benchDrawCalls, _benchVertices;
-    private bool _savedScreenshot;
+    private bool _savedScreenshot, _firstFrameShown;
     /// <summary>Unscaled game seconds a windowed bench plays before it measures.</summary>
     private const double BenchWarmUpSeconds = 2.0;
 
@@ -76,7 +85,7 @@ internal sealed class GameWindow : IDisposable
         _vsync = session.World.VSync;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(session.Options.Width, session.Options.Height, "Haunt");
+        OpenWindow(session.Options.Width, session.Options.Height);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         SetIcon();
         if (session.Options.RemembersWindow) RestoreWindow();
@@ -93,6 +102,23 @@ internal sealed class GameWindow : IDisposable
         // Script screenshots land in the data folder, whatever path the script names.
         session.SaveScreenshot = name => _screenshots.Add(DataFolder.File(Path.GetFileName(name)));
         Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+    }
+
+    /// <summary>
+    /// Opens the window. A display that answered the start-up check can still refuse the window's own
+    /// connection (a busy virtual display); raylib then goes on without a window and the first GL call
+    /// crashes the process, so the opening is tried again and a refusal ends the run with one line.
+    /// </summary>
+    private static void OpenWindow(int width, int height)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(width, height, "Haunt");
+            if (Raylib.IsWindowReady()) return;
+            if (attempt == 3) throw new WindowUnavailableException("cannot open a window: the display refused the connection");
+            Log.Warning($"The window did not open (attempt {attempt}); trying again");
+            Thread.Sleep(250 * attempt);
+        }
     }
 
     private void RestoreWindow()
@@ -277,6 +303,12 @@ internal sealed class GameWindow : IDisposable
         timings.Begin(FrameStage.Present);
         Raylib.EndDrawing();
         timings.End(FrameStage.Present);
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame on screen {since.TotalSeconds:0.000} s after the process started");
+        }
         if (_raylibShotPending) RemoveRaylibShot();
     }
 
@@ -323,3 +355,6 @@ internal sealed class GameWindow : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The display would not give the game a window.</summary>
+internal sealed class WindowUnavailableException(string message) : Exception(message);

@@ -187,7 +187,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void A_body_without_colliders_stays_where_it_is_until_one_returns_and_bodies_with_colliders_fall_on()
+    public void A_body_without_colliders_does_not_fall_until_one_returns_and_bodies_with_colliders_fall_on()
     {
         using var t = new TestWorld();
         Floor();
