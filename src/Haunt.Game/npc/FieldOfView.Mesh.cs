@@ -8,11 +8,26 @@ namespace Haunt.Game;
 public sealed partial class FieldOfView
 {
     private readonly List<Vector3> _viewPoints = new();
+    // The fan is cast again only after a detection pass (which sees moved obstacles too) or when the guard or
+    // the cone's shape changed since it was last cast.
+    private bool _fanStale = true;
+    private Matrix4x4 _fanPose;
+    private (float angle, float radius, float resolution) _fanShape;
 
     protected override void OnLateUpdate()
     {
-        if (viewMesh != null) DrawFieldOfView();
+        if (viewMesh == null) return;
+        var pose = Transform.LocalToWorld;
+        var shape = (viewAngle, viewRadius, meshResolution);
+        if (!_fanStale && pose == _fanPose && shape == _fanShape) return;
+        _fanStale = false;
+        _fanPose = pose;
+        _fanShape = shape;
+        DrawFieldOfView();
     }
+
+    /// <summary>Asks for the fan to be cast again at the next late update.</summary>
+    private void MarkFanStale() => _fanStale = true;
 
     private void DrawFieldOfView()
     {
@@ -59,8 +74,15 @@ public sealed partial class FieldOfView
         if (mesh.Triangles.Length < indexCount) mesh.Triangles = new int[Math.Max(indexCount, mesh.Triangles.Length * 2)];
 
         Matrix4x4.Invert(Transform.LocalToWorld, out var worldToLocal);
+        // A fan that came out as it was keeps its version, so it is not uploaded again.
+        bool changed = mesh.VertexCount != vertexCount || mesh.IndexCount != indexCount || mesh.Vertices[0] != Vector3.Zero;
         mesh.Vertices[0] = Vector3.Zero;
-        for (int k = 0; k < n; k++) mesh.Vertices[k + 1] = Vector3.Transform(_viewPoints[k], worldToLocal);
+        for (int k = 0; k < n; k++)
+        {
+            var v = Vector3.Transform(_viewPoints[k], worldToLocal);
+            if (mesh.Vertices[k + 1] != v) { mesh.Vertices[k + 1] = v; changed = true; }
+        }
+        if (!changed) return;
         for (int k = 0; k < n - 1; k++)
         {
             mesh.Triangles[k * 3] = 0;

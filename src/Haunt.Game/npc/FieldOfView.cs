@@ -109,6 +109,7 @@ public sealed partial class FieldOfView : Behaviour
 
     private void FindVisibleTargets()
     {
+        MarkFanStale();
         visibleTargets.Clear();
         var origin = Transform.Position;
         var forward = Transform.Forward;

@@ -64,6 +64,30 @@ public class ConeMeshTests
     }
 
     [Fact]
+    public void A_still_guard_keeps_its_fan_until_a_detection_pass_sees_the_world_change()
+    {
+        using var t = new TestWorld();
+        var npc = Guard("Guard", Vector3.Zero, Ghost(new Vector3(50, 0, 50)));
+        t.Step(2);
+        var fov = npc.GetComponent<FieldOfView>();
+        int version = fov.viewMesh.Version;
+        t.StepSeconds(1f);
+        Assert.Equal(version, fov.viewMesh.Version); // nothing moved: the fan is not uploaded again
+
+        // A wall appearing in front is cut into the fan by the next detection pass (20 a second), not later.
+        Wall(new Vector3(0, 0, 3), new Vector3(2, 2, 0.5f));
+        t.StepSeconds(0.1f);
+        Assert.True(fov.viewMesh.Version > version);
+        Assert.Equal(2.75f, fov.viewMesh.Vertices[1 + 45].Z, 2);
+
+        version = fov.viewMesh.Version;
+        npc.Transform.EulerAngles = new Vector3(0, 120, 0);
+        t.Step();
+        Assert.True(fov.viewMesh.Version > version);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 5), fov.viewMesh.Vertices[1 + 45]) < 1e-3f);
+    }
+
+    [Fact]
     public void A_tiny_resolution_still_draws_one_closed_step()
     {
         using var t = new TestWorld();
