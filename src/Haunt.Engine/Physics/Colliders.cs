@@ -63,13 +63,15 @@ public sealed class MeshCollider : Collider
         {
             case PrimitiveShape.Sphere:
                 into.Add(ShapeFactory.Place(pose, new SphereShape(0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z))), c)); return;
+            // The primitive meshes are centred on the object, as Jitter's shapes are: the capsule is one unit tall
+            // and half a unit wide, the cylinder one unit tall and wide.
             case PrimitiveShape.Capsule:
             {
-                float r = 0.5f * MathF.Max(a.X, a.Z);
-                into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, MathF.Max(0f, 2f * a.Y - 2f * r)), c)); return;
+                float r = MathF.Max(1e-3f, 0.25f * MathF.Max(a.X, a.Z));
+                into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, MathF.Max(0f, a.Y - 2f * r)), c)); return;
             }
             case PrimitiveShape.Cylinder:
-                into.Add(ShapeFactory.Place(pose, new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c + new Vector3(0, 0.5f * a.Y, 0))); return;
+                into.Add(ShapeFactory.Place(pose, new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c)); return;
             case PrimitiveShape.Plane:
                 into.Add(ShapeFactory.Place(pose, new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)), c)); return;
             case PrimitiveShape.None when _mesh.IndexCount >= 3 || _mesh.Triangles.Length >= 3:

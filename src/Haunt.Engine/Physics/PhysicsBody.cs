@@ -63,6 +63,7 @@ internal sealed partial class PhysicsBody
             Owner = owner;
             if (owner != null) owner.Body = this;
         }
+        bool hadColliders = Colliders.Count > 0;
         foreach (var c in Colliders)
             if (c.Body == this && !colliders.Contains(c)) { _physics.ForgetShapes(c); c.Body = null; }
         if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -94,6 +95,13 @@ internal sealed partial class PhysicsBody
         {
             JBody.Velocity = owner.StoredVelocity.ToJ();
             JBody.AngularVelocity = owner.StoredAngularVelocity.ToJ();
+            // Losing the last collider mid-fall stops the body where it is, rather than letting it drift on for ever.
+            if (hadColliders && Colliders.Count == 0)
+            {
+                JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
+                // Jitter has the next step's gravity worked out already.
+                JBody.Data.DeltaVelocity = JBody.Data.DeltaAngularVelocity = JVector.Zero;
+            }
         }
     }
 
@@ -111,7 +119,9 @@ internal sealed partial class PhysicsBody
         if (JBody.MotionType != mode) JBody.MotionType = mode;
         if (JBody.Shapes.Count > 0) JBody.SetMassInertia(Owner.Mass); else JBody.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * Owner.Mass), Owner.Mass);
         if (Owner.FreezeRotation) JBody.SetMassInertia(JSymmetricMatrix.Zero, 1f / Owner.Mass, setAsInverse: true);
-        JBody.AffectedByGravity = Owner.UseGravity;
+        // A body with no live collider has nothing to land on anything with: gravity would pull it down for ever.
+        // It still takes forces, joints and motors (a wheel turning on a hinge), and falls again once a collider returns.
+        JBody.AffectedByGravity = Owner.UseGravity && Colliders.Count > 0;
         float dt = _physics.StepLength;
         JBody.Damping = (Damp(Owner.Drag, dt), Damp(Owner.AngularDrag, dt));
         if (rest) SetResting(true); else WakeUp();

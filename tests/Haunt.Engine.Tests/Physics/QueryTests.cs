@@ -35,6 +35,33 @@ public class QueryTests
         Assert.Equal(-1f, h.Normal.Z, 3);
     }
 
+    public static TheoryData<string, Vector3> DrawnPrimitives => new()
+    {
+        { "cylinder", Vector3.One },
+        { "cylinder", new Vector3(0.6f, 2.5f, 0.6f) },
+        { "cube", new Vector3(1, 0.4f, 2) },
+        { "sphere", new Vector3(1.5f) },
+        { "capsule", new Vector3(0.5f, 1.2f, 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawnPrimitives))]
+    public void A_mesh_collider_of_a_primitive_stands_where_the_mesh_is_drawn(string primitive, Vector3 scale)
+    {
+        using var t = new TestWorld();
+        var mesh = Engine.Rendering.RenderAssets.Mesh(primitive);
+        var go = new GameObject(primitive);
+        go.Transform.Position = new Vector3(1, 2, 0);
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshCollider>().Mesh = mesh;
+        t.Step();
+        float top = 2 + mesh.Vertices.Max(v => v.Y) * scale.Y, bottom = 2 + mesh.Vertices.Min(v => v.Y) * scale.Y;
+        Assert.True(PhysicsQuery.Raycast(new Vector3(1, 10, 0), -Vector3.UnitY, out var down, 20f));
+        Assert.Equal(top, down.Point.Y, 2);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(1, -10, 0), Vector3.UnitY, out var up, 20f));
+        Assert.Equal(bottom, up.Point.Y, 2);
+    }
+
     [Fact]
     public void A_ray_stops_at_its_length_and_ignores_the_collider_it_starts_in()
     {

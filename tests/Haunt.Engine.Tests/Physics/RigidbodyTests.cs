@@ -187,6 +187,36 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_without_colliders_does_not_fall_until_one_returns_and_bodies_with_colliders_fall_on()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var jumper = Box("jumper", new Vector3(0, 3, 0), Vector3.One);
+        var capsule = jumper.GetComponent<BoxCollider>();
+        var jumperBody = Body(jumper);
+        var bare = Body(new GameObject("bare"));
+        bare.Transform.Position = new Vector3(3, 3, 0);
+        var crate = Body(Box("crate", new Vector3(-3, 3, 0), Vector3.One));
+        t.StepSeconds(0.25f);
+        float fallenTo = jumper.Transform.Position.Y;
+        Assert.True(fallenTo < 2.8f, "falls while it has a collider");
+        Assert.Equal(3f, bare.Transform.Position.Y); // never had one
+
+        capsule.Enabled = false;
+        float crateBefore = crate.Transform.Position.Y;
+        t.StepSeconds(30f);
+        Assert.Equal(fallenTo, jumper.Transform.Position.Y, 3);
+        Assert.Equal(Vector3.Zero, jumperBody.Velocity);
+        Assert.Equal(3f, bare.Transform.Position.Y);
+        Assert.True(crate.Transform.Position.Y < crateBefore, "a body with a collider goes on falling");
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+
+        capsule.Enabled = true;
+        t.StepSeconds(2f);
+        Assert.Equal(0.5f, jumper.Transform.Position.Y, 1); // falls again and lands on the floor
+    }
+
+    [Fact]
     public void A_detached_body_keeps_its_world_pose()
     {
         using var t = new TestWorld();

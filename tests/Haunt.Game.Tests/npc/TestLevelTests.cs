@@ -6,23 +6,8 @@ using Haunt.Tests.Flow;
 namespace Haunt.Game.Tests.Npc;
 
 /// <summary>The people's test levels, played headless.</summary>
-public class TestLevelTests : IDisposable
+public class TestLevelTests : GameWorldTest
 {
-    private readonly TestWorld _t;
-    private readonly List<string> _lines = new();
-
-    public TestLevelTests()
-    {
-        FlowWorld.ResetGameState();
-        _t = new TestWorld();
-        Log.LineWritten += _lines.Add;
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= _lines.Add;
-        _t.Dispose();
-    }
 
     private static T Find<T>(string id) where T : class =>
         World.Current.FindObject(id, includeInactive: true)?.GetComponent<T>();

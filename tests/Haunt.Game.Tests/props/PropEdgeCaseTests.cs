@@ -9,23 +9,8 @@ using Haunt.Tests.Flow;
 namespace Haunt.Game.Tests.Props;
 
 /// <summary>Edge cases of the props on small fixtures built in code.</summary>
-public class PropEdgeCaseTests : IDisposable
+public class PropEdgeCaseTests : GameWorldTest
 {
-    private readonly TestWorld _t;
-    private readonly List<string> _lines = new();
-
-    public PropEdgeCaseTests()
-    {
-        FlowWorld.ResetGameState();
-        _t = new TestWorld();
-        Log.LineWritten += _lines.Add;
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= _lines.Add;
-        _t.Dispose();
-    }
 
     private static Rigidbody Body(string name, Vector3 at, bool kinematic = false, bool gravity = false)
     {

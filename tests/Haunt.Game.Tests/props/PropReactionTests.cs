@@ -8,23 +8,8 @@ using Haunt.Tests.Flow;
 namespace Haunt.Game.Tests.Props;
 
 /// <summary>The swing's states and the trampoline parts' contact rules, on small worlds built in code.</summary>
-public class PropReactionTests : IDisposable
+public class PropReactionTests : GameWorldTest
 {
-    private readonly TestWorld _t;
-    private readonly List<string> _lines = new();
-
-    public PropReactionTests()
-    {
-        FlowWorld.ResetGameState();
-        _t = new TestWorld();
-        Log.LineWritten += _lines.Add;
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= _lines.Add;
-        _t.Dispose();
-    }
 
     private GameObject Make(string name, Vector3 position, string tag = "Untagged")
     {

@@ -10,24 +10,9 @@ using static Haunt.Game.Tests.Props.PropScene;
 namespace Haunt.Game.Tests.Props;
 
 /// <summary>The rig helpers' test scene, played headless from the tap to play, and the bone transfer on a small fixture.</summary>
-public class RigHelperTests : IDisposable
+public class RigHelperTests : GameWorldTest
 {
     private const float Reach = 0.02f;
-    private readonly TestWorld _t;
-    private readonly List<string> _lines = new();
-
-    public RigHelperTests()
-    {
-        FlowWorld.ResetGameState();
-        _t = new TestWorld();
-        Log.LineWritten += _lines.Add;
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= _lines.Add;
-        _t.Dispose();
-    }
 
     private void LoadAndPlay()
     {
