@@ -16,6 +16,16 @@ namespace Haunt.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
+    private static IDisposable OnTerminate(Action close)
+    {
+        try
+        {
+            return System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; close(); });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
     public static int Run(GameSession session)
     {
         var problem = DisplayCheck.Problem();
@@ -36,6 +46,9 @@ public static class WindowHost
             return 2;
         }
         using var window = opened;
+        // A terminated window (the desktop logging out, a test harness) ends like a closed one: progress and a
+        // recording are written on the way out.
+        using var terminate = OnTerminate(window.RequestClose);
         window.Loop();
         window.SaveRecording();
         session.Report();
@@ -183,7 +196,7 @@ internal sealed class GameWindow : IDisposable
         {
             long frameStart = Stopwatch.GetTimestamp();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread();
-            if (Raylib.WindowShouldClose()) { _session.Finish(0, null); break; }
+            if (Raylib.WindowShouldClose() || _closeRequested) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
             ApplyFrameRate();
             long now = Stopwatch.GetTimestamp();
@@ -308,6 +321,7 @@ internal sealed class GameWindow : IDisposable
         timings.Begin(FrameStage.Present);
         Raylib.EndDrawing();
         timings.End(FrameStage.Present);
+        _overlay.Sample(timings);
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
@@ -348,6 +362,11 @@ internal sealed class GameWindow : IDisposable
         Raylib.UnloadImage(image);
         _screenshots.Clear();
     }
+
+    private volatile bool _closeRequested;
+
+    /// <summary>Ends the loop at the next frame (from any thread).</summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Writes the recorded input, when the run records it.</summary>
     public void SaveRecording() => _recorder?.Save(_session.Options.Record);
