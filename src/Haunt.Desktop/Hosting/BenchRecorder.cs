@@ -18,6 +18,9 @@ public sealed class BenchRecorder
     private readonly long[] _stageBytes = new long[FrameTimings.StageCount];
     private int _count;
     private long _bytes;
+    // Steady play allocates nothing; these tell the few frames that do (a level's start, a possession, the win panel) from a leak in every frame.
+    private int _allocatingFrames;
+    private long _largestFrameBytes;
 
     /// <summary>Game seconds at the start of a run that are not measured.</summary>
     public double WarmUpSeconds { get; set; } = 1.0;
@@ -35,6 +38,8 @@ public sealed class BenchRecorder
         _simMs[_count] = simMs;
         _count++;
         _bytes += allocatedBytes;
+        if (allocatedBytes > 0) _allocatingFrames++;
+        _largestFrameBytes = Math.Max(_largestFrameBytes, allocatedBytes);
         var ms = stages.Milliseconds;
         var bytes = stages.AllocatedBytes;
         for (int i = 0; i < ms.Length; i++) { _stageMs[i] += ms[i]; _stageBytes[i] += bytes[i]; }
@@ -90,7 +95,10 @@ public sealed class BenchRecorder
             $"bench: frames={_count} mean_ms={MeanFrameMs:0.000} p50_ms={Percentile(sorted, 0.5):0.000} p99_ms={Percentile(sorted, 0.99):0.000} alloc_bytes_per_frame={AllocatedBytesPerFrame:0.0} physics_steps={physicsSteps}");
     }
 
-    /// <summary>Mean milliseconds of each stage per frame; stages that allocated also show bytes per frame.</summary>
+    /// <summary>
+    /// Mean milliseconds of each stage per frame; stages that allocated also show bytes per frame. Ends with how many
+    /// frames allocated at all and the most one frame allocated.
+    /// </summary>
     public string StagesLine(bool withDrawing)
     {
         var sb = new StringBuilder("stages:");
@@ -101,6 +109,7 @@ public sealed class BenchRecorder
             sb.Append(CultureInfo.InvariantCulture, $" {FrameTimings.Name((FrameStage)i)}={ms:0.0000}");
             if (_stageBytes[i] != 0 && _count > 0) sb.Append(CultureInfo.InvariantCulture, $"/{(double)_stageBytes[i] / _count:0.0}B");
         }
+        sb.Append(CultureInfo.InvariantCulture, $" allocating_frames={_allocatingFrames} largest_frame_alloc_bytes={_largestFrameBytes}");
         return sb.ToString();
     }
 }

@@ -31,7 +31,8 @@ public sealed partial class PlayerSystem : Behaviour
     public float timer = 6f;
     public JoystickCharacterMotor movement;
     public JoystickAnimationDriver movementAnimator;
-    [NotSerialized] public List<Transform> visibleTargets = new();
+    // Sized for a crowded reach up front, so the first people met do not grow the lists mid-play.
+    [NotSerialized] public List<Transform> visibleTargets = new(ScratchCapacity);
     public LayerMask targetMask;
     public LayerMask obstacleMask;
     /// <summary>Reach: radius of the sphere in which people are looked for.</summary>
@@ -64,7 +65,7 @@ public sealed partial class PlayerSystem : Behaviour
     [NotSerialized] public Vector3 defaultScale, defaultPos;
     [NotSerialized] public Quaternion defaultRot;
     [NotSerialized] public float blendValue;
-    [NotSerialized] public List<Collider> targetsInViewRadius = new();
+    [NotSerialized] public List<Collider> targetsInViewRadius = new(ScratchCapacity);
     [NotSerialized] public Transform target;
     [NotSerialized] public bool isPossess;
     /// <summary>The ghost's opacity during the fly-in; only the fly-in changes it, nothing resets it.</summary>
@@ -78,7 +79,8 @@ public sealed partial class PlayerSystem : Behaviour
     /// <summary>Whether the ghost looks for people every frame; cleared when it is caught or shot, or enters the end actor.</summary>
     public bool active { get => _active; set => _active = value; }
 
-    private readonly List<FieldOfView> _fovScratch = new();
+    private readonly List<FieldOfView> _fovScratch = new(ScratchCapacity);
+    private const int ScratchCapacity = 32;
 
     protected override void OnCreate()
     {

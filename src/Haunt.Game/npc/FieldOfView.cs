@@ -53,7 +53,8 @@ public sealed partial class FieldOfView : Behaviour
     public float viewAngle = 90f;
     public LayerMask targetMask;
     public LayerMask obstacleMask;
-    [NotSerialized] public List<Transform> visibleTargets = new();
+    // Sized up front, so the first targets seen do not grow the lists in the middle of play.
+    [NotSerialized] public List<Transform> visibleTargets = new(ScratchCapacity);
     /// <summary>Rays per degree of the opening when drawing.</summary>
     public float meshResolution = 1f;
     public int edgeResolveIterations = 4;
@@ -70,7 +71,8 @@ public sealed partial class FieldOfView : Behaviour
     /// <summary>Last value written to "_GradientValue" while relaxing.</summary>
     [NotSerialized] public float blendValue;
 
-    private readonly List<Collider> _inRadius = new();
+    private readonly List<Collider> _inRadius = new(ScratchCapacity);
+    private const int ScratchCapacity = 32;
     private WaitSeconds _passWait;
 
     /// <summary>Starts watching: makes the cone's mesh, shows it and starts the detection passes.</summary>

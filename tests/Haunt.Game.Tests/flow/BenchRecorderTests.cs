@@ -1,0 +1,23 @@
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Core;
+
+namespace Haunt.Tests.Flow;
+
+/// <summary>The bench's allocation figures: an average alone cannot tell one big frame from a small leak in every frame.</summary>
+public class BenchRecorderTests
+{
+    [Theory]
+    [InlineData(new long[] { 0, 0, 0 }, 0, 0)]
+    [InlineData(new long[] { 0, 90000, 0, 0 }, 1, 90000)]
+    [InlineData(new long[] { 24, 24, 24, 24 }, 4, 24)]
+    public void Tells_how_many_frames_allocated_and_the_most_one_did(long[] frameBytes, int allocating, long largest)
+    {
+        var bench = new BenchRecorder();
+        var stages = new FrameTimings();
+        foreach (var bytes in frameBytes) bench.Record(1.0, 0.1, bytes, stages);
+
+        var line = bench.StagesLine(withDrawing: false);
+
+        Assert.EndsWith($" allocating_frames={allocating} largest_frame_alloc_bytes={largest}", line);
+    }
+}
