@@ -19,6 +19,8 @@ public sealed class Options
     public int Seed = 1;
     public string Screenshot;
     public string LogFile;
+    /// <summary>Write the player's input of this windowed run as an input script to this file.</summary>
+    public string Record;
     public bool Bench;
     /// <summary>Failures are not printed (the unmeasured warm-up pass of a bench).</summary>
     public bool Quiet;
@@ -37,7 +39,10 @@ public sealed class Options
     public bool SizeGiven;
 
     /// <summary>A player's own run (no script, bench, screenshot or size given): the window remembers its place.</summary>
-    public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null;
+    public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null && Record == null;
+
+    /// <summary>Frames of the run are all 1/60 s long (a script plays or input is recorded), so it repeats exactly.</summary>
+    public bool FixedFrames => Script != null || Record != null;
 
     /// <summary>A copy whose lists are its own.</summary>
     public Options Copy()
@@ -49,7 +54,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--bench] [--size WxH]";
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -96,6 +101,7 @@ public sealed class Options
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--log": o.LogFile = Value(); break;
+                case "--record": o.Record = Value(); break;
                 case "--bench": o.Bench = true; break;
                 case "--size":
                     o.SizeGiven = true;

@@ -19,12 +19,18 @@ internal sealed class Overlay
 
     public bool Visible { get; set; }
 
+    private const double Smoothing = 0.1;
+
+    /// <summary>Takes in the stage times of a finished frame (the overlay is drawn before the frame is presented).</summary>
+    public void Sample(FrameTimings timings)
+    {
+        var stages = timings.Milliseconds;
+        for (int i = 0; i < _stageMs.Length; i++) _stageMs[i] += (stages[i] - _stageMs[i]) * Smoothing;
+    }
+
     public void Draw(TextDrawer text, double frameMs, SceneRenderer scene, World world, int windowHeight)
     {
-        const double k = 0.1;
-        _smoothedMs += (frameMs - _smoothedMs) * k;
-        var stages = world.Timings.Milliseconds;
-        for (int i = 0; i < _stageMs.Length; i++) _stageMs[i] += (stages[i] - _stageMs[i]) * k;
+        _smoothedMs += (frameMs - _smoothedMs) * Smoothing;
         long physicsSteps = world.PhysicsSteps;
         long stepsThisFrame = physicsSteps - _lastSteps;
         _lastSteps = physicsSteps;

@@ -16,6 +16,16 @@ namespace Haunt.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
+    private static IDisposable OnTerminate(Action close)
+    {
+        try
+        {
+            return System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; close(); });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
     public static int Run(GameSession session)
     {
         var problem = DisplayCheck.Problem();
@@ -36,7 +46,11 @@ public static class WindowHost
             return 2;
         }
         using var window = opened;
+        // A terminated window (the desktop logging out, a test harness) ends like a closed one: progress and a
+        // recording are written on the way out.
+        using var terminate = OnTerminate(window.RequestClose);
         window.Loop();
+        window.SaveRecording();
         session.Report();
         if (session.Options.Bench)
         {
@@ -59,6 +73,7 @@ internal sealed class GameWindow : IDisposable
     private readonly AudioOut _audio;
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
+    private readonly ScriptRecorder _recorder;
     private readonly ErrorPanel _errors;
     private SceneWatcher _watcher;
     private readonly AuthorOverlay _author = new();
@@ -80,6 +95,7 @@ internal sealed class GameWindow : IDisposable
     public GameWindow(GameSession session)
     {
         _session = session;
+        if (session.Options.Record != null) _recorder = new ScriptRecorder();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         _vsync = session.World.VSync;
@@ -180,14 +196,15 @@ internal sealed class GameWindow : IDisposable
         {
             long frameStart = Stopwatch.GetTimestamp();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread();
-            if (Raylib.WindowShouldClose()) { _session.Finish(0, null); break; }
+            if (Raylib.WindowShouldClose() || _closeRequested) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
             ApplyFrameRate();
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            // A scripted run steps in the headless frame time, so its screenshots show the run the tests replay.
-            if (_session.Options.Script != null) dt = GameSession.HeadlessFrameTime;
+            // A scripted or recorded run steps in the headless frame time whatever the window's rate, so a
+            // script wins in a window exactly as headless and a recording replays to the same end.
+            if (_session.Options.FixedFrames) dt = GameSession.HeadlessFrameTime;
 
             var fit = new ViewFit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _watcher?.Poll(now);
@@ -200,6 +217,7 @@ internal sealed class GameWindow : IDisposable
             {
                 _input.Update(fit);
                 HandleDesktopKeys();
+                _recorder?.Capture(_session.World);
                 _session.Frame(dt);
                 _audio.Update();
             }
@@ -303,6 +321,7 @@ internal sealed class GameWindow : IDisposable
         timings.Begin(FrameStage.Present);
         Raylib.EndDrawing();
         timings.End(FrameStage.Present);
+        _overlay.Sample(timings);
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
@@ -343,6 +362,14 @@ internal sealed class GameWindow : IDisposable
         Raylib.UnloadImage(image);
         _screenshots.Clear();
     }
+
+    private volatile bool _closeRequested;
+
+    /// <summary>Ends the loop at the next frame (from any thread).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Writes the recorded input, when the run records it.</summary>
+    public void SaveRecording() => _recorder?.Save(_session.Options.Record);
 
     public void Dispose()
     {

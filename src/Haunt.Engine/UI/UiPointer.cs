@@ -26,6 +26,9 @@ public sealed class UiPointer
     public bool IsDown { get; private set; }
     /// <summary>True while the pointer is over an interface element that takes the pointer.</summary>
     public bool OverInterface => _hover != null;
+    /// <summary>Clicks this pointer has made, and the object of the last one (what a recording names).</summary>
+    public int Clicks { get; private set; }
+    public GameObject LastClicked { get; private set; }
     public bool Dragging => _dragging;
 
     /// <summary>Moves the pointer; sends enter, exit and drag events.</summary>
@@ -79,6 +82,8 @@ public sealed class UiPointer
             }
             else if (_click != null && Alive(_click) && UiLayout.FindHandler<IPointerClickHandler>(_hover) == _click)
             {
+                Clicks++;
+                LastClicked = (_click as Component)?.GameObject;
                 try { _click.OnPointerClick(e); } catch (Exception ex) { CallbackFailure.Report(_click, nameof(IPointerClickHandler.OnPointerClick), ex); }
                 clicked = true;
             }
