@@ -44,8 +44,11 @@ for (int i = 0; i < 10; i++)
 
 // Settle the pile and warm every path up.
 for (int i = 0; i < 100; i++) world.Frame(0.02f);
-var step = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), world.Physics,
+// The step is internal: bind it once, with a timings sink of its own so the world's figures stay untouched.
+var stepTimings = new FrameTimings();
+var rawStep = (Action<float, FrameTimings>)Delegate.CreateDelegate(typeof(Action<float, FrameTimings>), world.Physics,
     typeof(PhysicsWorld).GetMethod("Step", BindingFlags.Instance | BindingFlags.NonPublic)!);
+void step(float dt) => rawStep(dt, stepTimings);
 
 var directions = new Vector3[1000];
 for (int i = 0; i < directions.Length; i++)
