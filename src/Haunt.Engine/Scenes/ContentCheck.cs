@@ -34,6 +34,8 @@ public sealed class ContentCheck
     private string _sceneFile;
 
     public IReadOnlyList<ContentProblem> Problems => _problems;
+    /// <summary>The content being checked (set by <see cref="Run"/>).</summary>
+    public SceneLibrary Library { get; private set; }
     /// <summary>How many content files were read.</summary>
     public int FilesRead { get; private set; }
 
@@ -65,6 +67,7 @@ public sealed class ContentCheck
     /// <summary>Reads and checks everything under the library's content folder.</summary>
     public void Run(SceneLibrary library)
     {
+        Library = library;
         _running = this;
         try
         {

@@ -14,7 +14,8 @@ public sealed class ContentRules : IContentRule
 
     public void CheckScene(string file, Scene scene, ContentCheck check)
     {
-        foreach (var root in scene.Roots) Visit(root, file, check, scene.Name == "Main" ? BuildOf(file) : null);
+        var build = scene.Name == "Main" ? check.Library.BuildNames.ToList() : null;
+        foreach (var root in scene.Roots) Visit(root, file, check, build);
     }
 
     public void CheckContent(SceneLibrary library, ContentCheck check)
@@ -54,18 +55,5 @@ public sealed class ContentRules : IContentRule
         var points = new List<Waypoint>();
         npc.wayPointsParent.GameObject.GetComponentsInChildren(points);
         return points.Count > 0;
-    }
-
-    // The build list beside the scenes folder of a hub file.
-    private static List<string> BuildOf(string sceneFile)
-    {
-        for (var dir = Path.GetDirectoryName(sceneFile); dir != null; dir = Path.GetDirectoryName(dir))
-        {
-            var build = Path.Combine(dir, "build.json");
-            if (!File.Exists(build)) continue;
-            using var doc = SceneLibrary.ParseFile(build);
-            return doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToList();
-        }
-        return [];
     }
 }
