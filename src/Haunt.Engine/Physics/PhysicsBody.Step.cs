@@ -29,10 +29,11 @@ internal sealed partial class PhysicsBody
             var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
             if (_resting)
             {
-                // Track the bone as a kinematic body would, leaving the sleeping Jitter body alone.
-                var moveBy = target - _restPosition;
-                _restVelocity = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / dt;
-                _restAngular = TurnVelocity(_restRotation, rot, dt, out _);
+                // Follow the bone, leaving the sleeping Jitter body alone; the velocity a kinematic body would have is
+                // worked out only if it is asked for.
+                _restFromPosition = _restPosition;
+                _restFromRotation = _restRotation;
+                _restStep = dt;
                 _restPosition = target;
                 _restRotation = rot;
                 return;
@@ -130,9 +131,13 @@ internal sealed partial class PhysicsBody
 
     private void Teleport(Transform t)
     {
-        JBody.Position = t.Position.ToJ();
-        JBody.Orientation = t.Rotation.ToJ();
-        _physics.UpdateTree(this);
+        // Each of Jitter's pose setters moves the shapes in the broad phase, drops the body's contacts and wakes what
+        // touches it, which is most of the cost of a person walked by its script: set the orientation only when it turned.
+        var rotation = t.Rotation.ToJ();
+        bool turned = JBody.Orientation != rotation;
+        var position = t.Position.ToJ();
+        if (JBody.Position != position || !turned) JBody.Position = position;
+        if (turned) JBody.Orientation = rotation;
         _version = t.Version;
     }
 

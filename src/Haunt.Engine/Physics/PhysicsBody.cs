@@ -31,8 +31,12 @@ internal sealed partial class PhysicsBody
     private bool _resting;
     /// <summary>Steps until Jitter acts on a request to sleep: it sends the island to sleep at the start of the second step.</summary>
     private int _sleepPending;
-    private Vector3 _restVelocity, _restAngular, _restPosition;
-    private Quaternion _restRotation;
+    private Vector3 _restPosition, _restFromPosition;
+    private Quaternion _restRotation, _restFromRotation;
+    /// <summary>The velocities the body had when it came to rest, until it follows its bone for a step.</summary>
+    private Vector3 _restStartVelocity, _restStartAngular;
+    /// <summary>The last step's length, from <see cref="_restFromPosition"/> to <see cref="_restPosition"/>; 0 before the first.</summary>
+    private float _restStep;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -49,8 +53,22 @@ internal sealed partial class PhysicsBody
         _version = t.Version;
     }
 
-    public Vector3 Velocity => _resting ? _restVelocity : JBody.Velocity.ToN();
-    public Vector3 AngularVelocity => _resting ? _restAngular : JBody.AngularVelocity.ToN();
+    public Vector3 Velocity => _resting ? RestVelocity : JBody.Velocity.ToN();
+    public Vector3 AngularVelocity => _resting ? RestAngularVelocity : JBody.AngularVelocity.ToN();
+
+    /// <summary>The velocity of a kinematic body that followed the bone over the last step.</summary>
+    private Vector3 RestVelocity
+    {
+        get
+        {
+            if (_restStep <= 0f) return _restStartVelocity;
+            var moveBy = _restPosition - _restFromPosition;
+            return moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / _restStep;
+        }
+    }
+
+    private Vector3 RestAngularVelocity =>
+        _restStep <= 0f ? _restStartAngular : TurnVelocity(_restFromRotation, _restRotation, _restStep, out _);
     public bool IsAwake => JBody.IsActive;
     public bool IsDynamic => JBody.MotionType == MotionType.Dynamic;
 
@@ -136,8 +154,9 @@ internal sealed partial class PhysicsBody
             // Kept here, not in Jitter: writing a body's pose wakes it.
             _restPosition = JBody.Position.ToN();
             _restRotation = JBody.Orientation.ToN();
-            _restVelocity = JBody.Velocity.ToN();
-            _restAngular = JBody.AngularVelocity.ToN();
+            _restStartVelocity = JBody.Velocity.ToN();
+            _restStartAngular = JBody.AngularVelocity.ToN();
+            _restStep = 0f;
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
             if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
             JBody.SetActivationState(false);
@@ -152,8 +171,8 @@ internal sealed partial class PhysicsBody
         foreach (var c in Colliders)
             foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
         // Leave with the bone's motion, as a kinematic body following it would.
-        JBody.Velocity = _restVelocity.ToJ();
-        JBody.AngularVelocity = _restAngular.ToJ();
+        JBody.Velocity = RestVelocity.ToJ();
+        JBody.AngularVelocity = RestAngularVelocity.ToJ();
     }
 
     private static float Damp(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);

@@ -126,11 +126,6 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    internal void UpdateTree(PhysicsBody body)
-    {
-        foreach (var s in body.JBody.Shapes) Jitter.DynamicTree.Update(s);
-    }
-
     internal Collider ColliderOf(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return null;
