@@ -65,6 +65,7 @@ public sealed partial class LevelController : Behaviour
     protected override void OnStart()
     {
         SetupCallbacks();
+        PublisherKit.PrepareOverlay();
         PublisherKit.ShowBanner(_ShowBannerCallbacks);
         PublisherKit.LevelStarted(levelIndex, LevelName);
         ProgressionAnalytics.ProgressionEvent(ProgressionAnalytics.ProgressionStatus.Start, EventText(levelIndex.ToString()));
