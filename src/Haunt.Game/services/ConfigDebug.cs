@@ -82,6 +82,7 @@ public sealed class ConfigDebug : Behaviour
     internal static void EnsureStarted()
     {
         if (_instance != null && !_instance.IsDestroyed) return;
+        PublisherKit.EnsureStarted(); // the kit first, as when the hub starts them
         new GameObject("ConfigDebug", World.Current.PersistentScene).AddComponent<ConfigDebug>();
     }
 
