@@ -15,8 +15,15 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly int[] _lineStart = new int[64], _lineEnd = new int[64];
     private readonly float[] _lineWidth = new float[64];
 
+    /// <summary>The font file the text is drawn in.</summary>
+    public string FontFile { get; }
+
+    /// <summary>When set, each glyph drawn is also written into it (the draw list dump).</summary>
+    public DrawListRecorder Recorder { get; set; }
+
     public TextDrawer(string fontFile)
     {
+        FontFile = Path.GetFullPath(fontFile);
         var codepoints = new List<int>();
         for (int c = 32; c <= 126; c++) codepoints.Add(c);
         for (int c = 160; c <= 383; c++) codepoints.Add(c);   // Latin-1 and Latin Extended-A
@@ -76,7 +83,11 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         foreach (var c in line)
         {
-            if (c != ' ') Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
+            if (c != ' ')
+            {
+                Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
+                Recorder?.Glyph(c, new Vector2(x, y), sizePx, color);
+            }
             x += Advance(c, scale);
         }
     }
