@@ -31,7 +31,6 @@ public static class Program
             }
             // The window's icons are painted, and the first level played in a scratch game, beside the start.
             if (!options.Headless) Rendering.SpriteTextures.BeginPainting();
-            LevelWarmUp.Begin(options);
             GameSession session;
             try
             {
@@ -39,6 +38,7 @@ public static class Program
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 session = GameSession.Start(options);
                 StartupClock.Add("content", started);
+                LevelWarmUp.Begin(options);
             }
             catch (StartupException e)
             {
