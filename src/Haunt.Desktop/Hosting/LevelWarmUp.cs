@@ -22,32 +22,36 @@ public static class LevelWarmUp
     public static void Begin(Options options)
     {
         if (options.Headless || options.Scene != null || options.Watch) return;
+        new Thread(() => Play(options)) { IsBackground = true, Name = "level warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    /// <summary>Plays the warm-up on this thread (give it one of its own); returns the level it played, or null when it could not.</summary>
+    public static string Play(Options options)
+    {
+        long started = Stopwatch.GetTimestamp();
         var warm = options.Copy();
-        warm.DataDir = Path.Combine(Path.GetTempPath(), $"haunt-warmup-{Environment.ProcessId}");
+        warm.DataDir = Path.Combine(Path.GetTempPath(), $"haunt-warmup-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}");
         warm.LogFile = null;
         warm.Script = null;
         warm.Record = null;
         warm.Screenshot = null;
         warm.Bench = false;
         warm.Quiet = true;
-        new Thread(() => Play(warm)) { IsBackground = true, Name = "level warm-up", Priority = ThreadPriority.BelowNormal }.Start();
-    }
-
-    private static void Play(Options warm)
-    {
-        long started = Stopwatch.GetTimestamp();
+        warm.Frames = null;
+        warm.Seconds = null;
         Log.SilentOnThisThread = true;
         try
         {
             var library = new SceneLibrary(warm.ContentDir == null ? null : Path.GetFullPath(warm.ContentDir));
-            if (library.BuildCount < 2) return;
+            if (library.BuildCount < 2) return null;
             warm.Scene = library.BuildNames.ElementAt(1);
             var session = GameSession.Start(warm);
             for (int i = 0; i < Frames && !session.Finished; i++) session.Frame(GameSession.HeadlessFrameTime);
             session.Report();
             StartupClock.Add("level warm-up beside", started);
+            return warm.Scene;
         }
-        catch (Exception) { }
+        catch (Exception) { return null; }
         finally
         {
             try { Directory.Delete(warm.DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -10,7 +10,7 @@ namespace Haunt.Desktop.Rendering;
 /// made here they are ready on any thread before the window opens. Each level is a box average of the one
 /// above (what the GL's own generation does), halving each side down to one pixel.
 /// </remarks>
-internal static class MipChain
+public static class MipChain
 {
     /// <summary>How many levels a full chain of a width×height texture has (down to 1×1).</summary>
     public static int Levels(int width, int height) => 1 + BitOperations.Log2((uint)Math.Max(width, height));
