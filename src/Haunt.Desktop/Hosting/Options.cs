@@ -22,6 +22,10 @@ public sealed class Options
     /// <summary>Write the player's input of this windowed run as an input script to this file.</summary>
     public string Record;
     public bool Bench;
+    /// <summary>Write what the window draws on one frame (after culling) to this file, for the plain replay under bench/.</summary>
+    public string DumpDraws;
+    /// <summary>The game second (unscaled, from the start of the run) of the frame <see cref="DumpDraws"/> takes.</summary>
+    public float DumpAt = 5f;
     /// <summary>Failures are not printed (the unmeasured warm-up pass of a bench).</summary>
     public bool Quiet;
     /// <summary>Check all content and stop (exit code 0 when clean, 2 when not).</summary>
@@ -54,7 +58,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--size WxH]";
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -103,6 +107,8 @@ public sealed class Options
                 case "--log": o.LogFile = Value(); break;
                 case "--record": o.Record = Value(); break;
                 case "--bench": o.Bench = true; break;
+                case "--dump-draws": o.DumpDraws = Value(); break;
+                case "--dump-at": o.DumpAt = NonNegativeFloat(a, Value()); break;
                 case "--size":
                     o.SizeGiven = true;
                     var parts = Value().Split('x');
@@ -122,6 +128,7 @@ public sealed class Options
         }
         if (o.Frames.HasValue && o.Seconds.HasValue) throw new OptionException("give --frames or --seconds, not both");
         if (o.Screenshot != null && o.Headless) throw new OptionException("--screenshot needs a window; leave out --headless");
+        if (o.DumpDraws != null && o.Headless) throw new OptionException("--dump-draws needs a window; leave out --headless");
         if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
         return o;
     }

@@ -129,15 +129,11 @@ internal sealed unsafe partial class SceneRenderer
             Array.Copy(_blobColors, _blob.Colors, vertexCount);
         }
         if (!_meshes.TryGet(_blob, out var gpu)) return;
-        Vertices += vertexCount;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        SetState(DrawList.Cull.None, depthWrite: false);
         _blobMaterial.Color = Color.White;
-        SetMaterial(_blobMaterial, Shaders.ModeShadow, 0f);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
-        DrawCalls++;
-        Rlgl.EnableDepthMask();
+        Submit(_blob, gpu, Matrix4x4.Identity, MaterialUniforms.Of(_blobMaterial, Shaders.ModeShadow, 0f));
+        SetState(DrawList.Cull.None, depthWrite: true);
     }
 
     /// <summary>Writes blob <paramref name="k"/>: a fan whose alpha fades from the centre to the rim.</summary>
@@ -172,8 +168,8 @@ internal sealed unsafe partial class SceneRenderer
         float pixel = cam.Orthographic
             ? 2f * cam.OrthographicSize / Math.Max(1, viewHeightPx)
             : 2f * MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad) / Math.Max(1, viewHeightPx);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        SetState(DrawList.Cull.None, depthWrite: false);
+        Recorder?.BeginBatch((int)BlendMode.Alpha, textured: false);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < lines.Count; i++)
         {
@@ -202,7 +198,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        SetState(DrawList.Cull.None, depthWrite: true);
     }
 
     private static float Width(LineRenderer line, float t, Vector3 at, Camera cam, Vector3 cameraPos, float pixel)
@@ -212,10 +208,11 @@ internal sealed unsafe partial class SceneRenderer
         return MathF.Max(w, 2f * pixel * dist);
     }
 
-    private static void Vertex(Vector3 p, RColor c)
+    private void Vertex(Vector3 p, RColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Recorder?.Vertex(p, Vector2.Zero, c);
     }
 
     private void DrawParticles()
@@ -223,12 +220,12 @@ internal sealed unsafe partial class SceneRenderer
         var effects = World.Current.Renderers.Particles;
         if (effects.Count == 0) return;
         Vector3 right = _cameraRight, up = _cameraUp;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        SetState(DrawList.Cull.None, depthWrite: false);
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Recorder?.BeginBatch((int)(additive ? BlendMode.Additive : BlendMode.Alpha), textured: true);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(_soft.Id);
@@ -254,6 +251,7 @@ internal sealed unsafe partial class SceneRenderer
                     Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.Position.X - r.X - u.X, p.Position.Y - r.Y - u.Y, p.Position.Z - r.Z - u.Z);
                     Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.Position.X + r.X - u.X, p.Position.Y + r.Y - u.Y, p.Position.Z + r.Z - u.Z);
                     Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.Position.X + r.X + u.X, p.Position.Y + r.Y + u.Y, p.Position.Z + r.Z + u.Z);
+                    Recorder?.Quad(p.Position, r, u, rc);
                 }
             }
             Rlgl.End();
@@ -261,7 +259,7 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.SetTexture(0);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
+        SetState(DrawList.Cull.None, depthWrite: true);
     }
 
     private static bool IsAdditive(ParticleKind k) => k is ParticleKind.Sparks or ParticleKind.Fire or ParticleKind.Electricity or ParticleKind.Explosion or ParticleKind.Magic;

@@ -25,8 +25,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly GpuMeshes _meshes = new();
-    private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos, _locMode, _locOutline, _locOutlineColor;
-    private readonly int _locGlobalOpacity, _locOpacity, _locGradient, _locGrayscale;
+    private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos;
+    private readonly UniformLocations _locs;
+    private UniformCache _uniforms;
+    // Render state as last set by this renderer, so neighbouring draws do not set it again.
+    private DrawList.Cull _cull = DrawList.Cull.Back;
+    private bool _depthWrite = true;
+
+    /// <summary>When set, every draw of the frame is also written into it (the draw list dump).</summary>
+    public DrawListRecorder Recorder { get; set; }
     private readonly EngineMaterial _fallback = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
 
     private Item[] _transparent = new Item[256], _opaque = new Item[256];
@@ -64,9 +71,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locViewProj = Loc("viewProj"); _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor");
-        _locAmbient = Loc("ambient"); _locCameraPos = Loc("cameraPos"); _locMode = Loc("mode");
-        _locOutline = Loc("outlineExpand"); _locOutlineColor = Loc("outlineColor");
-        _locGlobalOpacity = Loc("_GlobalOpacity"); _locOpacity = Loc("_Opacity"); _locGradient = Loc("_GradientValue"); _locGrayscale = Loc("_Grayscale");
+        _locAmbient = Loc("ambient"); _locCameraPos = Loc("cameraPos");
+        _locs = UniformLocations.Of(_shader);
         _blob = BuildBlob();
         InitEffects();
     }
@@ -149,6 +155,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableDepthMask();
+        _cull = DrawList.Cull.Back;
+        _depthWrite = true;
+        _uniforms.Invalidate();
         _cameraPos = cameraPos;
         _cameraForward = cameraForward;
         _cameraRight = new Vector3(view.M11, view.M21, view.M31);
@@ -157,6 +169,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _frustum.Set(_viewProj);
         Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(_viewProj));
         Raylib.SetShaderValue(_shader, _locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
+        Recorder?.View(view, projection, cameraPos, vx, vy, vw, vh);
     }
 
     public void EndView(int windowWidth, int windowHeight)
@@ -167,9 +180,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
+        SetState(DrawList.Cull.Back, depthWrite: true);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
     }
@@ -185,6 +196,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(c.R * k, c.G * k, c.B * k), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Recorder?.Light(dir, new Vector3(c.R * k, c.G * k, c.B * k), new Vector3(amb.R, amb.G, amb.B));
     }
 
     /// <summary>Draws one mesh with a material, and its outline when the material asks for one.</summary>
@@ -195,47 +207,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (transparent)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
+            SetState(DrawList.Cull.None, depthWrite: false);
         }
-        else if (primitive) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); }
-        else Rlgl.DisableBackfaceCulling();
+        else SetState(primitive ? DrawList.Cull.Front : DrawList.Cull.None, depthWrite: true);
 
         int mode = mat.Shader switch { ShaderKind.Unlit => Shaders.ModeUnlit, ShaderKind.Cone => Shaders.ModeCone, _ => Shaders.ModeLit };
-        SetMaterial(mat, mode, 0f);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
-        DrawCalls++;
-        Vertices += mesh.VertexCount;
+        Submit(mesh, gpu, world, MaterialUniforms.Of(mat, mode, 0f));
 
         float outline = mat.GetFloat("_ASEOutlineWidth");
         if (outline > 0f && !transparent && primitive)
         {
-            Rlgl.SetCullFace(CullBack);
-            SetMaterial(mat, Shaders.ModeOutline, outline);
-            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
-            DrawCalls++;
-            Vertices += mesh.VertexCount;
-            Rlgl.SetCullFace(CullFront);
-            Raylib.SetShaderValue(_shader, _locOutline, 0f, ShaderUniformDataType.Float);
+            SetState(DrawList.Cull.Back, depthWrite: true);
+            Submit(mesh, gpu, world, MaterialUniforms.Of(mat, Shaders.ModeOutline, outline));
         }
-        if (transparent) Rlgl.EnableDepthMask();
     }
 
-    private void SetMaterial(EngineMaterial mat, int mode, float outline)
+    /// <summary>One draw of the lit shader: the uniforms that changed since the last draw, then the mesh.</summary>
+    private void Submit(EngineMesh mesh, Raylib_cs.Mesh gpu, Matrix4x4 world, in MaterialUniforms u)
     {
-        _material.Maps[0].Color = ToRaylib(mat.Color);
-        Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locOutline, outline, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locGlobalOpacity, mat.GetFloat("_GlobalOpacity"), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locOpacity, mat.GetFloat("_Opacity"), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locGradient, mat.HasFloat("_GradientValue") ? mat.GetFloat("_GradientValue") : 1f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locGrayscale, mat.GetFloat("_Grayscale"), ShaderUniformDataType.Float);
-        if (mode == Shaders.ModeOutline)
+        _uniforms.Apply(_shader, _locs, u);
+        _material.Maps[0].Color = u.Color;
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        Vertices += mesh.VertexCount;
+        Recorder?.Mesh(mesh, world, u, _cull, _depthWrite);
+    }
+
+    /// <summary>Face culling and depth writes, changed only when they differ from what is set.</summary>
+    private void SetState(DrawList.Cull cull, bool depthWrite)
+    {
+        if (cull != _cull)
         {
-            var oc = mat.HasFloat("_OutlineR")
-                ? new Vector4(mat.GetFloat("_OutlineR"), mat.GetFloat("_OutlineG"), mat.GetFloat("_OutlineB"), 1f)
-                : new Vector4(mat.Color.R * 0.25f, mat.Color.G * 0.25f, mat.Color.B * 0.3f + 0.05f, 1f);
-            Raylib.SetShaderValue(_shader, _locOutlineColor, oc, ShaderUniformDataType.Vec4);
+            if (cull == DrawList.Cull.None) Rlgl.DisableBackfaceCulling();
+            else
+            {
+                if (_cull == DrawList.Cull.None) Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(cull == DrawList.Cull.Front ? CullFront : CullBack);
+            }
+            _cull = cull;
+        }
+        if (depthWrite != _depthWrite)
+        {
+            if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            _depthWrite = depthWrite;
         }
     }
 

@@ -15,6 +15,12 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly int[] _lineStart = new int[64], _lineEnd = new int[64];
     private readonly float[] _lineWidth = new float[64];
 
+    /// <summary>The font file the text is drawn in.</summary>
+    public string FontFile { get; }
+
+    /// <summary>When set, each glyph drawn is also written into it (the draw list dump).</summary>
+    public DrawListRecorder Recorder { get; set; }
+
     /// <summary>
     /// The font's glyphs rasterised and packed into an atlas with its mipmaps: all of loading a font but the
     /// upload, and none of it needs the GL context, so it runs while the window opens.
@@ -64,6 +70,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// <summary>Uploads the prepared atlas (on the window's thread); without one, text uses raylib's bitmap font.</summary>
     public TextDrawer(Task<Atlas> prepared, string fontFile)
     {
+        FontFile = Path.GetFullPath(fontFile);
         var atlas = prepared.Result;
         if (atlas == null)
         {
@@ -123,7 +130,11 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         foreach (var c in line)
         {
-            if (c != ' ') Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
+            if (c != ' ')
+            {
+                Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
+                Recorder?.Glyph(c, new Vector2(x, y), sizePx, color);
+            }
             x += Advance(c, scale);
         }
     }

@@ -16,6 +16,14 @@ internal sealed class UiRenderer
     private readonly TextDrawer _text;
     private ViewFit _fit;
 
+    /// <summary>When set, the interface's quads and glyphs of the frame are also written into it (the draw list dump).</summary>
+    public DrawListRecorder Recorder
+    {
+        get => _recorder;
+        set { _recorder = value; _text.Recorder = value; }
+    }
+    private DrawListRecorder _recorder;
+
     public UiRenderer(SpriteTextures sprites, TextDrawer text)
     {
         _sprites = sprites;
@@ -176,6 +184,8 @@ internal sealed class UiRenderer
                     break;
                 case FillMethod.Radial:
                     DrawRadial(tex, px, f, rc, flipped);
+                    // The dump keeps a sweep as its whole quad: the same texture over about the same pixels.
+                    _recorder?.Texture(tex, src, px, Vector2.Zero, 0f, rc);
                     return;
             }
         }
@@ -185,10 +195,10 @@ internal sealed class UiRenderer
             // Turn about the centre; the canvas turns counter-clockwise, the window's y runs down.
             var half = new Vector2(dst.Width * 0.5f, dst.Height * 0.5f);
             dst.X += half.X; dst.Y += half.Y;
-            Raylib.DrawTexturePro(tex, src, dst, half, -degrees, rc);
+            Texture(tex, src, dst, half, -degrees, rc);
             return;
         }
-        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
+        Texture(tex, src, dst, Vector2.Zero, 0f, rc);
     }
 
     /// <summary>A soft rounded panel with a faint shadow; a horizontal or vertical fill shortens it.</summary>
@@ -204,9 +214,21 @@ internal sealed class UiRenderer
         if (color.A > 0.6f)
         {
             var shadow = new Rectangle(px.X, px.Y + 8f * _fit.Scale, px.Width, px.Height);
-            Raylib.DrawRectangleRounded(shadow, roundness, 8, new RColor(20, 24, 48, (int)(70 * color.A)));
+            RoundedRect(shadow, roundness, 8, new RColor(20, 24, 48, (int)(70 * color.A)));
         }
-        Raylib.DrawRectangleRounded(px, roundness, 8, rc);
+        RoundedRect(px, roundness, 8, rc);
+    }
+
+    private void Texture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float degrees, RColor tint)
+    {
+        Raylib.DrawTexturePro(tex, src, dst, origin, degrees, tint);
+        _recorder?.Texture(tex, src, dst, origin, degrees, tint);
+    }
+
+    private void RoundedRect(Rectangle rect, float roundness, int segments, RColor color)
+    {
+        Raylib.DrawRectangleRounded(rect, roundness, segments, color);
+        _recorder?.RoundedRect(rect, roundness, segments, color);
     }
 
     /// <summary>A clockwise sweep from the top, as a textured fan clipped to the rectangle.</summary>
@@ -281,6 +303,6 @@ internal sealed class UiRenderer
     private void DrawSprite(string name, UiRect rect, RColor color)
     {
         if (!_sprites.TryGet(RenderAssets.SpriteNamed(name), out var tex, out _)) return;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Pixels(rect), Vector2.Zero, 0f, color);
+        Texture(tex, new Rectangle(0, 0, tex.Width, tex.Height), Pixels(rect), Vector2.Zero, 0f, color);
     }
 }

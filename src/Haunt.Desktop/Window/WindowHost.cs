@@ -90,6 +90,7 @@ internal sealed class GameWindow : IDisposable
     private long _benchDrawCalls, _benchVertices;
     private bool _savedScreenshot, _firstFrameShown, _levelFrameShown;
     private long _windowReady, _firstFrameAt;
+    private bool _dumped;
     /// <summary>Unscaled game seconds a windowed bench plays before it measures.</summary>
     private const double BenchWarmUpSeconds = 2.0;
 
@@ -308,6 +309,7 @@ internal sealed class GameWindow : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var fit = new ViewFit(w, h);
         _sprites.RenderWanted(_icons);
+        var recorder = StartDump();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 38, 255));
@@ -317,6 +319,7 @@ internal sealed class GameWindow : IDisposable
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
             Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
+            recorder?.Window(w, h, fit, top, bottom, _text.FontFile);
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
@@ -324,10 +327,13 @@ internal sealed class GameWindow : IDisposable
         timings.Begin(FrameStage.Interface);
         _ui.Draw(fit);
         Raylib.EndScissorMode();
+        if (recorder != null) FinishDump(recorder);
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
         _savedScreenshot = _screenshots.Count > 0;
         if (_savedScreenshot) SaveScreenshots();
+        // Recording and writing the draw list is no more part of a measured frame than a screenshot.
+        _savedScreenshot |= recorder != null;
         _author.Draw(_scene, _text, _session.World, fit, w, h);
         timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
@@ -359,6 +365,35 @@ internal sealed class GameWindow : IDisposable
         if (!first) StartupClock.Add("hub", _firstFrameAt);
         Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
         Log.Info(StartupClock.Line(total));
+    }
+
+    /// <summary>The recorder for this frame's draw list when the run dumps one and its second has come; else null.</summary>
+    private DrawListRecorder StartDump()
+    {
+        var path = _session.Options.DumpDraws;
+        if (path == null || _dumped || _session.World.Time.UnscaledTimeAsDouble < _session.Options.DumpAt) return null;
+        var recorder = new DrawListRecorder();
+        _scene.Recorder = recorder;
+        _ui.Recorder = recorder;
+        return recorder;
+    }
+
+    private void FinishDump(DrawListRecorder recorder)
+    {
+        _scene.Recorder = null;
+        _ui.Recorder = null;
+        _dumped = true;
+        var path = _session.Options.DumpDraws;
+        try
+        {
+            recorder.Save(path);
+            var list = recorder.List;
+            Log.Info($"Draw list of game second {_session.World.Time.UnscaledTimeAsDouble:0.00} written to {path}: {list.Meshes.Count} meshes, {list.Draws.Count} mesh draws, {list.Batches.Count} quad batches, {list.Interface.Count} interface draws");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The draw list could not be written to {path}: {e.Message}");
+        }
     }
 
     private void RemoveRaylibShot()

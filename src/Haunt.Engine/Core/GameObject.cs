@@ -109,7 +109,8 @@ public sealed class GameObject
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var c in Transform.Children) c.GameObject.SetSceneRecursive(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetSceneRecursive(scene);
     }
 
     // ---- components ----
@@ -117,6 +118,16 @@ public sealed class GameObject
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
     public Component AddComponent(Type type) => AttachComponent((Component)Activator.CreateInstance(type));
+
+    /// <summary>
+    /// Adds a behaviour switched off: it is created with its object but none of its other callbacks run until it
+    /// is enabled. Lets a level prepare what it will need later without that running early.
+    /// </summary>
+    public T AddDisabledComponent<T>() where T : Behaviour, new()
+    {
+        var b = new T { Enabled = false };
+        return (T)AttachComponent(b);
+    }
 
     /// <summary>Attaches a component built elsewhere (scene loading, copies). Runtime callbacks run at once.</summary>
     internal Component AttachComponent(Component c, bool runCallbacks = true)

@@ -43,6 +43,32 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Builds the Jitter shapes of this collider, scaled by <paramref name="scale"/>, placed by <paramref name="pose"/> in the body's frame.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose);
 
+    /// <summary>
+    /// Gives the shapes already built the size they have at <paramref name="scale"/>, without new shapes (an object
+    /// that grows or shrinks every step, as the ghost flying into a body does). False when this collider cannot,
+    /// and its shapes must be built again.
+    /// </summary>
+    internal virtual bool ResizeShapes(Vector3 scale) => false;
+
+    /// <summary>
+    /// This collider's one shape of type <typeparamref name="T"/>, bare or placed in its body. False when it has other
+    /// shapes, or a bare shape that the new offset at <paramref name="scale"/> would have to place.
+    /// </summary>
+    private protected bool TryGetShape<T>(Vector3 scale, out T shape) where T : RigidBodyShape
+    {
+        shape = null;
+        if (Shapes.Count != 1) return false;
+        if (Shapes[0] is TransformedShape placed) { shape = placed.OriginalShape as T; return shape != null; }
+        shape = Shapes[0] as T;
+        return shape != null && PoseInBody.Apply(Center * scale).LengthSquared() < 1e-12f;
+    }
+
+    /// <summary>After a resize: the placed shape moves with its scaled offset, which also brings its bounds up to date.</summary>
+    private protected void PlaceAgain(Vector3 scale)
+    {
+        if (Shapes[0] is TransformedShape placed) placed.Translation = PoseInBody.Apply(Center * scale).ToJ();
+    }
+
     protected void Changed()
     {
         if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);

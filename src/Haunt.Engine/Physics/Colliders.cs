@@ -12,9 +12,19 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
-        var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
+        var s = SizeAt(scale);
         into.Add(ShapeFactory.Place(pose, new BoxShape(s.X, s.Y, s.Z), Center * scale));
     }
+
+    internal override bool ResizeShapes(Vector3 scale)
+    {
+        if (!TryGetShape(scale, out BoxShape box)) return false;
+        box.Size = SizeAt(scale).ToJ();
+        PlaceAgain(scale);
+        return true;
+    }
+
+    private Vector3 SizeAt(Vector3 scale) => Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
 }
 
 public sealed class SphereCollider : Collider
@@ -24,9 +34,21 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
+        into.Add(ShapeFactory.Place(pose, new SphereShape(RadiusAt(scale)), Center * scale));
+    }
+
+    internal override bool ResizeShapes(Vector3 scale)
+    {
+        if (!TryGetShape(scale, out SphereShape sphere)) return false;
+        sphere.Radius = RadiusAt(scale);
+        PlaceAgain(scale);
+        return true;
+    }
+
+    private float RadiusAt(Vector3 scale)
+    {
         var a = Vector3.Abs(scale);
-        float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
-        into.Add(ShapeFactory.Place(pose, new SphereShape(r), Center * scale));
+        return MathF.Max(1e-3f, _radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
     }
 }
 
@@ -39,10 +61,25 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
+        var (r, length) = DimensionsAt(scale);
+        into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, length), Center * scale));
+    }
+
+    internal override bool ResizeShapes(Vector3 scale)
+    {
+        if (!TryGetShape(scale, out CapsuleShape capsule)) return false;
+        var (r, length) = DimensionsAt(scale);
+        capsule.Radius = r;
+        capsule.Length = length;
+        PlaceAgain(scale);
+        return true;
+    }
+
+    private (float radius, float length) DimensionsAt(Vector3 scale)
+    {
         var a = Vector3.Abs(scale);
         float r = MathF.Max(1e-3f, _radius * MathF.Max(a.X, a.Z));
-        float length = MathF.Max(0f, _height * a.Y - 2f * r);
-        into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, length), Center * scale));
+        return (r, MathF.Max(0f, _height * a.Y - 2f * r));
     }
 }
 

@@ -207,22 +207,32 @@ internal sealed partial class PhysicsBody
         return new ShapePose(Vector3.Transform(c.Transform.Position - t.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
     }
 
-    /// <summary>Whether a collider was scaled, or a collider on a child object moved within the body, since its shapes were built.</summary>
+    /// <summary>
+    /// Whether a collider was scaled, or a collider on a child object moved within the body, since its shapes were
+    /// built, so that they must be built again. A scaled collider that can resize its shapes in place does so here.
+    /// </summary>
     private bool ShapesOutOfDate()
     {
-        bool moved = false;
+        bool moved = false, resized = false;
         foreach (var c in Colliders)
         {
             if (c.Transform.Version == c.PoseVersion) continue;
             c.PoseVersion = c.Transform.Version;
             var scale = c.Transform.LossyScale;
-            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-6f * MathF.Max(1f, c.BuiltScale.LengthSquared())) moved = true;
+            if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-6f * MathF.Max(1f, c.BuiltScale.LengthSquared()))
+            {
+                // Only a moving body's bounds are refreshed every step; a resting body's shapes are out of Jitter.
+                if (Owner != null && !_resting && c.ResizeShapes(scale)) { c.BuiltScale = scale; resized = true; }
+                else moved = true;
+            }
             if (c.GameObject == GameObject) continue;
             if (!c.Transform.IsChildOf(GameObject.Transform)) { _physics.QueueRehome(c.GameObject); continue; }
             var now = PoseOf(c);
             if (Vector3.DistanceSquared(now.Position, c.PoseInBody.Position) > 1e-8f ||
                 MathF.Abs(Quaternion.Dot(now.Rotation, c.PoseInBody.Rotation)) < 1f - 1e-7f) moved = true;
         }
+        // Mass and inertia follow the new size, as after a rebuild.
+        if (resized && !moved) ApplySettings();
         return moved;
     }
 

@@ -13,7 +13,13 @@ public enum ShaderKind { Lit, Unlit, Transparent, Cone, Outline }
 /// their own copy on first write, so changing one person's opacity leaves the others alone.</remarks>
 public sealed class Material
 {
-    private readonly Dictionary<string, float> _floats = new();
+    // Room for every uniform the shaders know, so the first write of one in play does not grow the table.
+    private const int KnownFloatCount = 5;
+    private readonly Dictionary<string, float> _floats;
+
+    public Material() : this(KnownFloatCount) { }
+
+    private Material(int floatCapacity) => _floats = new Dictionary<string, float>(floatCapacity);
 
     public string Name { get; set; } = "Material";
     public Color Color { get; set; } = Color.White;
@@ -32,7 +38,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material { Name = Name, Color = Color, Shader = Shader, Texture = Texture };
+        var m = new Material(_floats.Count + KnownFloatCount) { Name = Name, Color = Color, Shader = Shader, Texture = Texture };
         foreach (var (k, v) in _floats) m._floats[k] = v;
         return m;
     }

@@ -233,16 +233,46 @@ internal sealed partial class SceneFileReader
         }
     }
 
-    /// <summary>Finds "@id", first among the current prefab's own objects, then in the whole file.</summary>
+    /// <summary>
+    /// Finds "@id", first among the current prefab's own objects, then in the whole file. "@outer/inner" also finds
+    /// an object placed by a prefab inside the outer object's prefab ("@foreman/Hips" for foreman/guard/civilian/Hips),
+    /// as long as only one object there has that id.
+    /// </summary>
     private GameObject ResolveObject(string id, string scope, string objectId, string file, string fieldPath)
     {
-        for (var s = scope; ; )
+        for (var s = scope; ; s = OuterScope(s))
         {
             if (_ids.TryGetValue(s + id, out var found)) return found;
             if (s.Length == 0) break;
-            int cut = s.LastIndexOf('/', s.Length - 2);
-            s = cut < 0 ? "" : s[..(cut + 1)];
         }
+        int slash = id.IndexOf('/');
+        if (slash > 0)
+            for (var s = scope; ; s = OuterScope(s))
+            {
+                var deep = FindNested(s + id[..(slash + 1)], id[slash..]);
+                if (deep.Count == 1) return deep[0].Value;
+                if (deep.Count > 1)
+                    throw new SceneFileException(file, objectId, fieldPath,
+                        $"'{id}' could be any of {string.Join(", ", deep.Select(d => d.Key))}: name the whole path");
+                if (s.Length == 0) break;
+            }
         throw new SceneFileException(file, objectId, fieldPath, $"no object with id '{id}'");
+    }
+
+    private static string OuterScope(string scope)
+    {
+        int cut = scope.LastIndexOf('/', scope.Length - 2);
+        return cut < 0 ? "" : scope[..(cut + 1)];
+    }
+
+    /// <summary>Objects under <paramref name="prefix"/> whose id ends in <paramref name="tail"/>, each once.</summary>
+    private List<KeyValuePair<string, GameObject>> FindNested(string prefix, string tail)
+    {
+        var found = new List<KeyValuePair<string, GameObject>>();
+        foreach (var pair in _ids)
+            if (pair.Key.StartsWith(prefix, StringComparison.Ordinal) && pair.Key.EndsWith(tail, StringComparison.Ordinal)
+                && !found.Exists(f => f.Value == pair.Value))
+                found.Add(pair);
+        return found;
     }
 }

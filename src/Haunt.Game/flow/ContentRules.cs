@@ -43,7 +43,7 @@ public sealed class ContentRules : IContentRule
                     if (string.IsNullOrEmpty(scene) || !build.Contains(scene))
                         check.Report(file, go.SceneId, $"MainController.vipLevels[{i}].scene", $"'{scene}' is not in the build list");
                 }
-            if (c is NPCSystem npc && npc.behaviorStyles.isPatrol && !HasRoute(npc))
+            if (c is NPCSystem npc && (npc.behaviorStyles._patrol || npc.behaviorStyles.isPatrol) && !HasRoute(npc))
                 check.Report(file, go.SceneId, "NPCSystem.wayPointsParent", "a patrolling person has no route (no waypoints)");
         }
         foreach (var child in go.Transform.Children) Visit(child.GameObject, file, check, build);

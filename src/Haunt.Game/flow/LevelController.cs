@@ -58,13 +58,18 @@ public sealed partial class LevelController : Behaviour
         currentL = FindFirst<Level>(includeInactive: true);
         // A level opened directly (--scene, a level author's test run) never passed the hub:
         // take the player's stored progress as the hub's first pass would, so it is not "LEVEL 0".
-        if (!gameRunning && levelIndex == 0) MainController.ReadStoredCounters();
+        if (!gameRunning && levelIndex == 0)
+        {
+            MainController.ReadStoredCounters();
+            ConfigDebug.EnsureStarted();
+        }
     }
 
     /// <summary>The level start: ad requests, banner, start events, title, review request.</summary>
     protected override void OnStart()
     {
         SetupCallbacks();
+        PublisherKit.PrepareOverlay();
         PublisherKit.ShowBanner(_ShowBannerCallbacks);
         PublisherKit.LevelStarted(levelIndex, LevelName);
         ProgressionAnalytics.ProgressionEvent(ProgressionAnalytics.ProgressionStatus.Start, EventText(levelIndex.ToString()));

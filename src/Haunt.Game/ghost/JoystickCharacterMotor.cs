@@ -10,8 +10,9 @@ namespace Haunt.Game;
 /// a camera's view. Headings are yaw degrees about world up: 0 is +Z, 90 is +X.
 /// </summary>
 /// <remarks>
-/// Input is read every frame; the body moves every physics step. The ghost carries one; a possessed person
-/// gets a fresh one with its own speeds, so a motor takes its heading from its body each time it is enabled.
+/// Input is read every frame; the body moves every physics step. The ghost carries one; each person the ghost
+/// may enter carries one switched off, given its own speeds when the ghost enters, so a motor takes its heading
+/// from its body each time it is enabled.
 /// </remarks>
 public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
 {

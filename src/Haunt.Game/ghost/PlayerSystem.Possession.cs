@@ -185,6 +185,8 @@ public sealed partial class PlayerSystem
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
     }
 
+    private static readonly LayerMask BodyBlockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
+
     /// <summary>Room kept between a spent body and the body the ghost switched into.</summary>
     public const float SpentBodyClearance = 0.75f;
 
@@ -265,9 +267,12 @@ public sealed partial class PlayerSystem
         body.SetParent(Transform.Parent, true);
         Transform.SetParent(body, true);
 
-        currentCharaMotor = npc.GameObject.AddComponent<JoystickCharacterMotor>();
-        currentCharaAnimator = npc.GameObject.AddComponent<JoystickAnimationDriver>();
+        // Bodies get their motor and driver, switched off, when the level starts; one made possessable later gets them now.
+        currentCharaMotor = npc.GetComponent<JoystickCharacterMotor>() ?? npc.GameObject.AddDisabledComponent<JoystickCharacterMotor>();
+        currentCharaAnimator = npc.GetComponent<JoystickAnimationDriver>() ?? npc.GameObject.AddDisabledComponent<JoystickAnimationDriver>();
         currentCharaAnimator.charaMotor = currentCharaMotor;
+        currentCharaMotor.isPosses = false;
+        currentCharaMotor.targetTransform = null;
         currentCharaMotor.cameraTransform = movement?.cameraTransform;
         currentCharaMotor.forwardSpeed = 4f;
         currentCharaMotor.strafeSpeed = 4f;
@@ -275,7 +280,10 @@ public sealed partial class PlayerSystem
         if (movement != null) currentCharaMotor.turnSpeed = movement.turnSpeed;
         currentCharaMotor.gravity = Vector3.Zero;
         // The body the player walks is stopped by the people it meets, as they step around it.
-        currentCharaMotor.blockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
+        currentCharaMotor.blockingMask = BodyBlockingMask;
+        // Switched on once set up: the motor takes its heading from the body as it is enabled.
+        currentCharaMotor.Enabled = true;
+        currentCharaAnimator.Enabled = true;
 
         var follow = GameCameraFollow;
         if (follow != null) follow.targetTransform = body;
@@ -342,8 +350,7 @@ public sealed partial class PlayerSystem
         Transform.SetParent(body.Parent, true);
         body.SetParent(null, true);
 
-        if (currentCharaMotor != null && !currentCharaMotor.IsDestroyed) Destroy(currentCharaMotor);
-        if (currentCharaAnimator != null && !currentCharaAnimator.IsDestroyed) Destroy(currentCharaAnimator);
+        npc.RemovePlayerSteering();
 
         var follow = GameCameraFollow;
         if (follow != null) follow.targetTransform = Transform;

@@ -97,6 +97,8 @@ public sealed partial class PlayerSystem : Behaviour
         fieldOfViews = _fovScratch.ToArray();
         levelController = FindFirst<LevelController>();
         active = true;
+        // The ghost's own copies of its materials, taken once its skin is on: the fly-in fades them.
+        _ = SkinMaterial;
         // A spent body stands where the ghost dropped out of it; the ghost passes through it as ghosts do.
         PhysicsQuery.IgnoreLayerCollision(GameObject.Layer, PossessedLayer);
     }

@@ -116,6 +116,7 @@ public sealed partial class NPCSystem : Behaviour
         agent = GetComponent<NavAgent>();
 
         var styles = behaviorStyles;
+        if (styles._possess || styles._guard) PrepareForPossession();
         if (styles._possess)
         {
             // A possessable person never watches.
@@ -152,13 +153,26 @@ public sealed partial class NPCSystem : Behaviour
         RemovePlayerSteering();
     }
 
-    /// <summary>Destroys the motor and animation driver the ghost put on this body, if it did.</summary>
+    /// <summary>
+    /// Readies a body the ghost may enter when the level starts: its own copies of its materials (the outline and
+    /// the grey fade write to them) and the player's motor and animation driver, added switched off. Entering the
+    /// body then only switches them on, instead of building them in the middle of play.
+    /// </summary>
+    private void PrepareForPossession()
+    {
+        if (meshRenderer != null) _ = meshRenderer.Materials;
+        var motor = GetComponent<JoystickCharacterMotor>() ?? GameObject.AddDisabledComponent<JoystickCharacterMotor>();
+        var driver = GetComponent<JoystickAnimationDriver>() ?? GameObject.AddDisabledComponent<JoystickAnimationDriver>();
+        driver.charaMotor = motor;
+    }
+
+    /// <summary>Takes the player's steering off this body: its motor and animation driver are switched off.</summary>
     internal void RemovePlayerSteering()
     {
         var motor = GetComponent<JoystickCharacterMotor>();
-        if (motor != null) Destroy(motor);
+        if (motor != null) motor.Enabled = false;
         var driver = GetComponent<JoystickAnimationDriver>();
-        if (driver != null) Destroy(driver);
+        if (driver != null) driver.Enabled = false;
     }
 
     private void CheckBehaviours()

@@ -75,5 +75,16 @@ public sealed class ConfigDebug : Behaviour
         if (_instance != null && !_instance.IsDestroyed && _instance.playerConfig != null) _instance.HandOver();
     }
 
+    /// <summary>
+    /// A level opened directly (a level author's --scene run) never passed the hub, which starts the remote
+    /// configuration; start it here so the level paces its interstitials as it will in play.
+    /// </summary>
+    internal static void EnsureStarted()
+    {
+        if (_instance != null && !_instance.IsDestroyed) return;
+        PublisherKit.EnsureStarted(); // the kit first, as when the hub starts them
+        new GameObject("ConfigDebug", World.Current.PersistentScene).AddComponent<ConfigDebug>();
+    }
+
     internal static void ResetStatics() => _instance = null;
 }

@@ -92,6 +92,24 @@ public static partial class PublisherKit
         return true;
     }
 
+    /// <summary>
+    /// Builds the ad overlay, hidden, when a level starts, so that the first video or interstitial (often on the
+    /// win frame) only shows it instead of reading and placing a prefab mid-play.
+    /// </summary>
+    public static void PrepareOverlay()
+    {
+        EnsureStarted();
+        if (AdsFill) EnsureOverlay();
+    }
+
+    private static bool EnsureOverlay()
+    {
+        if (_overlay != null && !_overlay.IsDestroyed) return true;
+        var go = InstantiateKitPrefab("level/AdOverlay");
+        _overlay = go?.GetComponentInChildren<AdOverlayView>(includeInactive: true);
+        return _overlay != null;
+    }
+
     private static bool TryOpenOverlay(ShowAdRequest request, string adUnit, AdOverlayView.Kind kind)
     {
         EnsureStarted();
@@ -105,16 +123,11 @@ public static partial class PublisherKit
             request.RaiseFailed(adUnit, AlreadyShowingError);
             return false;
         }
-        if (_overlay == null || _overlay.IsDestroyed)
+        if (!EnsureOverlay())
         {
-            var go = InstantiateKitPrefab("level/AdOverlay");
-            _overlay = go?.GetComponentInChildren<AdOverlayView>(includeInactive: true);
-            if (_overlay == null)
-            {
-                Logger.LogError("The ad overlay prefab is missing");
-                request.RaiseFailed(adUnit, NoFillError);
-                return false;
-            }
+            Logger.LogError("The ad overlay prefab is missing");
+            request.RaiseFailed(adUnit, NoFillError);
+            return false;
         }
         _overlay.Open(request, adUnit, kind);
         return true;

@@ -62,6 +62,45 @@ public class QueryTests
         Assert.Equal(bottom, up.Point.Y, 2);
     }
 
+    [Theory]
+    [InlineData("capsule")]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    public void A_moving_body_that_shrinks_keeps_its_shape_resized_in_place_and_is_hit_at_its_new_size(string kind)
+    {
+        using var t = new TestWorld();
+        var go = new GameObject(kind);
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        // Each reaches from the origin to 2 units up at scale 1, with its centre raised as the ghost's is.
+        Collider c = kind switch
+        {
+            "capsule" => Capsule(go),
+            "sphere" => go.AddComponent<SphereCollider>(),
+            _ => go.AddComponent<BoxCollider>(),
+        };
+        if (c is SphereCollider sphere) sphere.Radius = 1f;
+        if (c is BoxCollider box) box.Size = new Vector3(1, 2, 1);
+        c.Center = new Vector3(0, 1, 0);
+        t.Step();
+        var shape = c.Shapes[0];
+        foreach (float scale in new[] { 1f, 0.8f, 0.5f })
+        {
+            go.Transform.LocalScale = new Vector3(scale);
+            t.Step();
+            Assert.True(PhysicsQuery.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+            Assert.Equal(2f * scale, hit.Point.Y, 3);
+            Assert.Same(shape, c.Shapes[0]);
+        }
+
+        static Collider Capsule(GameObject go)
+        {
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.5f;
+            capsule.Height = 2f;
+            return capsule;
+        }
+    }
+
     [Fact]
     public void A_ray_stops_at_its_length_and_ignores_the_collider_it_starts_in()
     {

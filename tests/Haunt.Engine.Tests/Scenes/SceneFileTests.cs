@@ -55,6 +55,8 @@ public class SceneFileTests : IDisposable
             { "root": { "id": "root", "components": [ { "type": "Sample", "count": 1, "peer": "@root:Sample", "other": "@eye" } ],
               "children": [ { "id": "eye", "position": [0, 1, 0] } ] } }
             """);
+        File.WriteAllText(Path.Combine(_root, "prefabs", "Holder.json"), """{ "root": { "id": "hand", "prefab": "Thing" } }""");
+        File.WriteAllText(Path.Combine(_root, "prefabs", "Pair.json"), """{ "root": { "id": "r", "children": [ { "id": "left", "prefab": "Thing" }, { "id": "right", "prefab": "Thing" } ] } }""");
         File.WriteAllText(Path.Combine(_root, "prefabs", "Loop.json"), """{ "root": { "id": "r", "children": [ { "id": "again", "prefab": "Loop" } ] } }""");
         File.WriteAllText(Path.Combine(_root, "prefabs", "Ping.json"), """{ "root": { "id": "r", "children": [ { "id": "pong", "prefab": "Pong" } ] } }""");
         File.WriteAllText(Path.Combine(_root, "prefabs", "Pong.json"), """{ "root": { "id": "r", "children": [ { "id": "ping", "prefab": "Ping" } ] } }""");
@@ -112,7 +114,9 @@ public class SceneFileTests : IDisposable
             { "id": "t1", "prefab": "Thing", "position": [5, 0, 0], "components": [ { "type": "Sample", "label": "over" } ],
               "overrides": { "eye": { "active": false } } },
             { "id": "t2", "prefab": "Thing" },
-            { "id": "user", "components": [ { "type": "Sample", "other": "@t1/eye" } ] }
+            { "id": "user", "components": [ { "type": "Sample", "other": "@t1/eye" } ] },
+            { "id": "held", "prefab": "Holder" },
+            { "id": "deepUser", "components": [ { "type": "Sample", "other": "@held/eye", "point": "@held/hand/eye" } ] }
             """);
         var roots = SceneManager.ActiveScene.Roots;
         var t1 = roots[0].GetComponent<Sample>();
@@ -124,6 +128,10 @@ public class SceneFileTests : IDisposable
         Assert.True(t2.other.ActiveSelf);
         Assert.Equal(new Vector3(5, 1, 0), t1.other.Transform.Position);
         Assert.Same(t1.other, GameObject.Find("user").GetComponent<Sample>().other);
+        // A prefab placed inside a prefab: its objects are reached from the outer id, with or without the path between.
+        var deep = GameObject.Find("deepUser").GetComponent<Sample>();
+        Assert.Equal("held/hand/eye", deep.other.SceneId);
+        Assert.Same(deep.other.Transform, deep.point);
     }
 
     [Fact]
@@ -174,6 +182,8 @@ public class SceneFileTests : IDisposable
         { """{ "id": "x", "components": [ { "type": "Sample", "tint": "red" } ] }""", "x", "Sample.tint" },
         { """{ "id": "x", "layer": -1 }""", "x", "layer" },
         { """{ "id": "x", "layer": 32 }""", "x", "layer" },
+        // Two objects inside the pair have the id "eye": the reference must say which.
+        { """{ "id": "p", "prefab": "Pair" }, { "id": "x", "components": [ { "type": "Sample", "other": "@p/eye" } ] }""", "x", "Sample.other" },
     };
 
     [Fact]

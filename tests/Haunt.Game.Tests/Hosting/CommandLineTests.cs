@@ -26,6 +26,8 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--frames", "2", "--seconds", "1")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--dump-draws", "frame.draws")]
+    [InlineData("--dump-at", "-1")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--data-dir", "")]
     [InlineData("--seconds", "Infinity")]

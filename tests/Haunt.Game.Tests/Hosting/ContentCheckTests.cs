@@ -81,7 +81,7 @@ public class ContentCheckTests
                 File.WriteAllText(Scene("check-ids"), """{ "objects": [ { "id": "twin" }, { "id": "twin" } ] }""");
                 break;
             case "patrol without route":
-                File.WriteAllText(Scene("check-route"), """{ "objects": [ { "id": "walker", "components": [ { "type": "NPCSystem", "behaviorStyles": { "isPatrol": true } } ] } ] }""");
+                File.WriteAllText(Scene("check-route"), """{ "objects": [ { "id": "walker", "components": [ { "type": "NPCSystem", "behaviorStyles": { "_patrol": true } } ] } ] }""");
                 break;
             case "broken solution":
                 File.WriteAllText(Path.Combine(root, "solutions", "Level01.json"), """[ { "wait": "soon" } ]""");

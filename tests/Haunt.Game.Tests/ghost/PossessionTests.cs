@@ -179,8 +179,10 @@ public sealed class PossessionTests : IDisposable
         Assert.False(npc.possessEffectEnd.ActiveSelf);
         Assert.Equal(0f, Ghost.currentTimer);
         _w.T.Step(1);
-        Assert.Null(npc.GetComponent<JoystickCharacterMotor>());
-        Assert.Null(npc.GetComponent<JoystickAnimationDriver>());
+        // The body keeps its motor and driver for good, switched off: the stick no longer reaches it.
+        Assert.Same(motor, npc.GetComponent<JoystickCharacterMotor>());
+        Assert.False(motor.Enabled);
+        Assert.False(npc.GetComponent<JoystickAnimationDriver>().Enabled);
         Assert.False(npc.agent.Enabled);
         Assert.Equal(GameLayers.Possessed, npc.GameObject.Layer);
 
@@ -259,9 +261,16 @@ public sealed class PossessionTests : IDisposable
         _w.StepUntilInside(b);
         Assert.False(Ghost.possessTimerBreak);
         _w.T.Step(1);
-        Assert.Null(a.GetComponent<JoystickCharacterMotor>());
+        // Each body keeps its own motor: the stick walks the body the ghost is in, the spent one stays put.
+        Assert.False(a.GetComponent<JoystickCharacterMotor>().Enabled);
+        Assert.Same(b.GetComponent<JoystickCharacterMotor>(), Ghost.currentCharaMotor);
+        var (aAt, bAt) = (a.Transform.Position, b.Transform.Position);
+        Input.SetAxis("Horizontal", 1f);
         // One countdown runs: after 1 s of the 2 s the ring is half full, not empty.
         _w.T.StepSeconds(1f);
+        Input.SetAxis("Horizontal", 0f);
+        Assert.True(b.Transform.Position.X - bAt.X > 1f, $"B walked to {b.Transform.Position}");
+        Assert.Equal(aAt, a.Transform.Position);
         Assert.InRange(b.circleImage.FillAmount, 0.4f, 0.6f);
         Assert.True(Ghost.isPossess);
         _w.T.StepSeconds(1.2f);

@@ -57,7 +57,7 @@ public class ConeHeightTests
             .Where(s => s.b.max.Y - s.b.min.Y < 0.25f && s.b.max.Y > -0.05f && s.b.max.Y < 0.3f
                         && MathF.Max(s.b.max.X - s.b.min.X, s.b.max.Z - s.b.min.Z) > 0.5f)
             .ToList();
-        Assert.NotEmpty(cones.Where(c => c.viewMeshFilter != null));
+        Assert.Contains(cones, c => c.viewMeshFilter != null);
 
         var faults = new List<string>();
         foreach (var cone in cones.Where(c => c.viewMeshFilter != null))

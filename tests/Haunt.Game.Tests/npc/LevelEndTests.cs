@@ -98,14 +98,14 @@ public class LevelEndTests : IDisposable
 
         other.DeActivate();
         _t.Step();
-        Assert.False(ghost.currentCharaMotor.IsDestroyed);
+        Assert.True(ghost.currentCharaMotor.Enabled);
 
         body.currentBehaviour = NPCSystem.Behaviours.Patrol;
         body.DeActivate();
         _t.Step();
         Assert.Equal(NPCSystem.Behaviours.Default, body.currentBehaviour);
-        Assert.Null(body.GetComponent<JoystickCharacterMotor>());
-        Assert.Null(body.GetComponent<JoystickAnimationDriver>());
+        Assert.False(ghost.currentCharaMotor.Enabled);
+        Assert.False(ghost.currentCharaAnimator.Enabled);
     }
 
     [Fact]

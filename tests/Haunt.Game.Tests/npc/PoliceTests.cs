@@ -106,8 +106,8 @@ public class PoliceTests
         s.Arrested.GameObject.AddComponent<JoystickAnimationDriver>();
         t.Step();
         t.Step();
-        Assert.Null(s.Arrested.GetComponent<JoystickCharacterMotor>()); // the player has lost the body
-        Assert.Null(s.Arrested.GetComponent<JoystickAnimationDriver>());
+        Assert.DoesNotContain(s.Arrested.GameObject.GetComponents<JoystickCharacterMotor>(), m => m.Enabled); // the player has lost the body
+        Assert.DoesNotContain(s.Arrested.GameObject.GetComponents<JoystickAnimationDriver>(), d => d.Enabled);
         Assert.True(s.Officer.success);
         Assert.True(s.Arrested.GetComponent<NavAgent>().Enabled);
         Assert.False(s.Arrested.Enabled);

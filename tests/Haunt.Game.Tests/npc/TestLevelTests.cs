@@ -121,7 +121,7 @@ public class TestLevelTests : GameWorldTest
         _t.StepUntil(() => officer.success, 8f);
         Assert.True(System.Numerics.Vector3.Distance(officer.Transform.Position, person.policePos.Position) < 1f);
         Assert.False(person.Enabled);
-        Assert.Null(person.GetComponent<JoystickCharacterMotor>());
+        Assert.False(person.GetComponent<JoystickCharacterMotor>().Enabled);
         var station = World.Current.FindObject("station", includeInactive: true).Transform.Position;
         float before = System.Numerics.Vector3.Distance(person.Transform.Position, station);
         _t.StepSeconds(2f);

@@ -111,8 +111,8 @@ public class LevelEndActionsSceneTests : IDisposable
         var gag = _s.Get<LevelEndActions>("fireRun");
         var runner = gag.npc;
         var look = runner.GetComponent<RiggedRenderer>();
-        var before = look.SharedMaterials.ToArray();
         _s.Until(1.45f);
+        var before = look.SharedMaterials.ToArray();
         Assert.Equal(NPCSystem.Behaviours.Default, runner.currentBehaviour);
         var start = runner.Transform.Position;
         _s.Until(1.6f);

@@ -86,6 +86,25 @@ public class InterstitialPacingTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // A level author's --scene run skips the hub, which starts the remote configuration: the level must still
+    // pace its interstitials by it rather than by the kit's open defaults.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_level_opened_directly_paces_its_interstitial_by_the_remote_values(bool opened, int expected)
+    {
+        var dir = NewDir();
+        try
+        {
+            string[] extra = opened ? ["--scene", "Level01", "--remote", "interstitialStartLevel=0", "--remote", "interstitialTimer=0"] : ["--scene", "Level01"];
+            var (exit, shown) = Play(dir, "[" + Solution("Level01") + """, { "wait": 0.2 }, { "until_hidden": "AdOverlay", "timeout": 10 }]""", extra);
+            Assert.Equal(0, exit);
+            Assert.Equal(expected, shown.Count);
+            Assert.Contains("Remote configuration loaded", File.ReadAllText(Path.Combine(dir, "log.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Opening_the_pacing_from_the_command_line_shows_one_at_every_level_end()
     {

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Haunt.Engine.UI;
+using Raylib_cs;
+using EngineMesh = Haunt.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Haunt.Desktop.Rendering;
+
+/// <summary>
+/// Fills a <see cref="DrawList"/> while one frame is drawn: the renderers report each draw to it when it is
+/// set on them. Used for one frame of a run, so it may allocate.
+/// </summary>
+internal sealed class DrawListRecorder
+{
+    private readonly Dictionary<EngineMesh, int> _meshIndex = new(ReferenceEqualityComparer.Instance);
+
+    public DrawList List { get; } = new();
+
+    public static uint Pack(RColor c) => DrawList.Pack(c.R, c.G, c.B, c.A);
+
+    public void Window(int width, int height, ViewFit fit, RColor top, RColor bottom, string fontFile)
+    {
+        List.Width = width;
+        List.Height = height;
+        List.Fit = new Vector4(fit.X, fit.Y, fit.Width, fit.Height);
+        List.BackgroundTop = Pack(top);
+        List.BackgroundBottom = Pack(bottom);
+        List.FontFile = fontFile;
+    }
+
+    public void View(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos, int vx, int vy, int vw, int vh)
+    {
+        List.View = view;
+        List.Projection = projection;
+        List.CameraPosition = cameraPos;
+        List.ViewportX = vx; List.ViewportY = vy; List.ViewportWidth = vw; List.ViewportHeight = vh;
+    }
+
+    public void Light(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        List.LightDirection = direction;
+        List.LightColor = color;
+        List.Ambient = ambient;
+    }
+
+    public void Mesh(EngineMesh mesh, Matrix4x4 world, in MaterialUniforms u, DrawList.Cull cull, bool depthWrite)
+    {
+        if (!_meshIndex.TryGetValue(mesh, out int index))
+        {
+            index = List.Meshes.Count;
+            _meshIndex[mesh] = index;
+            List.Meshes.Add(Copy(mesh));
+        }
+        List.Draws.Add(new DrawList.MeshDraw
+        {
+            Mesh = index, World = world, Color = Pack(u.Color), Mode = u.Mode, Outline = u.Outline,
+            GlobalOpacity = u.GlobalOpacity, Opacity = u.Opacity, Gradient = u.Gradient, Grayscale = u.Grayscale,
+            OutlineColor = u.OutlineColor, Cull = cull, DepthWrite = depthWrite,
+        });
+    }
+
+    /// <summary>The mesh as the GPU copy holds it: colours as bytes, 16-bit indices.</summary>
+    private static DrawList.MeshData Copy(EngineMesh mesh)
+    {
+        int n = Math.Min(mesh.VertexCount, ushort.MaxValue);
+        var m = new DrawList.MeshData { Positions = new Vector3[n], Normals = new Vector3[n], Colors = new byte[n * 4], Indices = new ushort[mesh.IndexCount] };
+        for (int i = 0; i < n; i++)
+        {
+            m.Positions[i] = mesh.Vertices[i];
+            m.Normals[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            var c = SceneRenderer.ToRaylib(i < mesh.Colors.Length ? mesh.Colors[i] : Haunt.Engine.Core.Color.White);
+            m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < mesh.IndexCount; i++) m.Indices[i] = (ushort)Math.Min(mesh.Triangles[i], n - 1);
+        return m;
+    }
+
+    public void BeginBatch(int blendMode, bool textured) => List.Batches.Add(new DrawList.QuadBatch { BlendMode = blendMode, Textured = textured });
+
+    public void Vertex(Vector3 position, Vector2 uv, RColor c) =>
+        List.Batches[^1].Vertices.Add(new DrawList.Vertex { Position = position, Uv = uv, Color = Pack(c) });
+
+    /// <summary>A camera-facing particle quad, corners in the order the renderer sends them.</summary>
+    public void Quad(Vector3 centre, Vector3 right, Vector3 up, RColor c)
+    {
+        Vertex(centre - right + up, new Vector2(0, 0), c);
+        Vertex(centre - right - up, new Vector2(0, 1), c);
+        Vertex(centre + right - up, new Vector2(1, 1), c);
+        Vertex(centre + right + up, new Vector2(1, 0), c);
+    }
+
+    public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, RColor tint) =>
+        List.Interface.Add(new DrawList.UiOp
+        {
+            Kind = DrawList.UiKind.Texture, TextureWidth = texture.Width, TextureHeight = texture.Height,
+            Source = new Vector4(source.X, source.Y, source.Width, source.Height), Dest = new Vector4(dest.X, dest.Y, dest.Width, dest.Height),
+            Extra = new Vector3(origin, degrees), Color = Pack(tint),
+        });
+
+    public void RoundedRect(Rectangle rect, float roundness, int segments, RColor color) =>
+        List.Interface.Add(new DrawList.UiOp
+        {
+            Kind = DrawList.UiKind.RoundedRect, Dest = new Vector4(rect.X, rect.Y, rect.Width, rect.Height),
+            Extra = new Vector3(roundness, segments, 0), Color = Pack(color),
+        });
+
+    public void Glyph(int codepoint, Vector2 position, float size, RColor color) =>
+        List.Interface.Add(new DrawList.UiOp
+        {
+            Kind = DrawList.UiKind.Glyph, Codepoint = codepoint, Dest = new Vector4(position, size, 0), Color = Pack(color),
+        });
+
+    /// <summary>Writes the list to <paramref name="path"/> atomically.</summary>
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = full + ".tmp";
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        {
+            List.Write(f);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+}
