@@ -24,13 +24,19 @@ public static class StartupClock
     /// <summary>Seconds since the process started.</summary>
     public static double SinceProcessStart => RuntimeSeconds + SinceMain;
 
+    /// <summary>Seconds from the process's start to <paramref name="timestamp"/> (a <see cref="Stopwatch"/> timestamp).</summary>
+    public static double SinceProcessStartAt(long timestamp) => RuntimeSeconds + Stopwatch.GetElapsedTime(MainEntered, timestamp).TotalSeconds;
+
     /// <summary>Starts the clock (reads the process's start before anything else runs).</summary>
     public static void Start() => _ = RuntimeSeconds;
 
     /// <summary>Adds a part that started at <paramref name="since"/> (a <see cref="Stopwatch"/> timestamp) and ends now.</summary>
-    public static void Add(string name, long since)
+    public static void Add(string name, long since) => Add(name, since, Stopwatch.GetTimestamp());
+
+    /// <summary>Adds a part that ran from <paramref name="since"/> to <paramref name="until"/> (<see cref="Stopwatch"/> timestamps).</summary>
+    public static void Add(string name, long since, long until)
     {
-        double seconds = Stopwatch.GetElapsedTime(since).TotalSeconds;
+        double seconds = Stopwatch.GetElapsedTime(since, until).TotalSeconds;
         lock (_parts) _parts.Add((name, seconds));
     }
 

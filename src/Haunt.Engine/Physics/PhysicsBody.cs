@@ -26,13 +26,11 @@ internal sealed partial class PhysicsBody
     private bool _restoreVelocity, _pushed;
     private Ragdoll _ragdoll;
     /// <summary>A ragdoll part its animator drives: its shapes are out of the Jitter world and the body sleeps.</summary>
-    /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing; the body still
-    /// tracks the bone pose and velocity each step, so it leaves this state exactly as a kinematic body would.</remarks>
+    /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing, not even a look
+    /// at their bones each step: a part leaves this state from its bone's pose, moving as the person moved in the last step.</remarks>
     private bool _resting;
     /// <summary>Steps until Jitter acts on a request to sleep: it sends the island to sleep at the start of the second step.</summary>
     private int _sleepPending;
-    private Vector3 _restVelocity, _restAngular, _restPosition;
-    private Quaternion _restRotation;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -49,10 +47,11 @@ internal sealed partial class PhysicsBody
         _version = t.Version;
     }
 
-    public Vector3 Velocity => _resting ? _restVelocity : JBody.Velocity.ToN();
-    public Vector3 AngularVelocity => _resting ? _restAngular : JBody.AngularVelocity.ToN();
+    public Vector3 Velocity => _resting ? _ragdoll.VelocityAt(GameObject.Transform.Position) : JBody.Velocity.ToN();
+    public Vector3 AngularVelocity => _resting ? _ragdoll.AngularVelocity : JBody.AngularVelocity.ToN();
     public bool IsAwake => JBody.IsActive;
     public bool IsDynamic => JBody.MotionType == MotionType.Dynamic;
+    public bool IsResting => _resting;
 
     /// <summary>Rebuilds the shapes and settings from the object's live components.</summary>
     public void Rebuild(Rigidbody owner, List<Collider> colliders)
@@ -133,11 +132,6 @@ internal sealed partial class PhysicsBody
         _resting = rest;
         if (rest)
         {
-            // Kept here, not in Jitter: writing a body's pose wakes it.
-            _restPosition = JBody.Position.ToN();
-            _restRotation = JBody.Orientation.ToN();
-            _restVelocity = JBody.Velocity.ToN();
-            _restAngular = JBody.AngularVelocity.ToN();
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
             if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
             JBody.SetActivationState(false);
@@ -147,13 +141,15 @@ internal sealed partial class PhysicsBody
         // Jitter ignores a wake-up of a body that is still awake, yet its island was already given up: it would
         // fall asleep at the next step and hang in the air. Let it sleep now, so that the wake-up below counts.
         if (_sleepPending > 0 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
-        JBody.Position = _restPosition.ToJ();
-        JBody.Orientation = _restRotation.ToJ();
+        var t = GameObject.Transform;
+        JBody.Position = t.Position.ToJ();
+        JBody.Orientation = t.Rotation.ToJ();
+        _version = t.Version;
         foreach (var c in Colliders)
             foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
-        // Leave with the bone's motion, as a kinematic body following it would.
-        JBody.Velocity = _restVelocity.ToJ();
-        JBody.AngularVelocity = _restAngular.ToJ();
+        // Leave with the person's motion: a rider falls on at the speed of the ride.
+        JBody.Velocity = _ragdoll.VelocityAt(t.Position).ToJ();
+        JBody.AngularVelocity = _ragdoll.AngularVelocity.ToJ();
     }
 
     private static float Damp(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
@@ -191,7 +187,7 @@ internal sealed partial class PhysicsBody
         foreach (var s in c.Shapes)
         {
             JBoundingBox box;
-            if (_resting) s.CalculateBoundingBox(_restRotation.ToJ(), _restPosition.ToJ(), out box);
+            if (_resting) s.CalculateBoundingBox(GameObject.Transform.Rotation.ToJ(), GameObject.Transform.Position.ToJ(), out box);
             else s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out box);
             min = Vector3.Min(min, box.Min.ToN()); max = Vector3.Max(max, box.Max.ToN());
         }

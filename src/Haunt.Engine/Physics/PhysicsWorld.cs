@@ -102,6 +102,15 @@ public sealed partial class PhysicsWorld
                 body.Group = body.GameObject.GetComponentInParent<Ragdoll>()?.GroupId ?? 0;
     }
 
+    private readonly List<Ragdoll> _ragdolls = new();
+
+    internal void AddRagdoll(Ragdoll ragdoll)
+    {
+        if (!_ragdolls.Contains(ragdoll)) _ragdolls.Add(ragdoll);
+    }
+
+    internal void RemoveRagdoll(Ragdoll ragdoll) => _ragdolls.Remove(ragdoll);
+
     internal PhysicsBody BodyOf(GameObject go) => _byObject.GetValueOrDefault(go);
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
@@ -126,11 +135,6 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    internal void UpdateTree(PhysicsBody body)
-    {
-        foreach (var s in body.JBody.Shapes) Jitter.DynamicTree.Update(s);
-    }
-
     internal Collider ColliderOf(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return null;
@@ -144,6 +148,8 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt, FrameTimings timings)
     {
         timings.Begin(FrameStage.PhysicsPreStep);
+        for (int i = _ragdolls.Count - 1; i >= 0; i--)
+            if (_ragdolls[i].IsDestroyed) _ragdolls.RemoveAt(i); else _ragdolls[i].TrackStep(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         if (_rehome.Count > 0)
         {
@@ -171,9 +177,10 @@ public sealed partial class PhysicsWorld
     {
         // Parents first: writing a parent moves its children, which then write their own pose. The order is
         // kept from step to step and sorted again only when bodies come or go or one changes depth.
+        // A resting ragdoll part writes nothing; a change of its depth is found once it leaves.
         if (!_writeOrderDirty)
             for (int i = 0; i < _writeOrder.Count; i++)
-                if (_writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
+                if (!_writeOrder[i].IsResting && _writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
         if (_writeOrderDirty) SortWriteOrder();
         foreach (var b in _writeOrder) b.AfterStep();
         foreach (var b in _bodies) b.MarkSynced();
