@@ -15,7 +15,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string scene = null, script = null;
 double from = 3;
-int steps = 300, repeat = 5;
+int steps = 300, repeat = 9;
 const int Settle = 10; // steps at the start of the stretch left out of the figures: the bare world finds its contacts then
 for (int i = 0; i < args.Length; i++)
 {
@@ -73,19 +73,19 @@ try
     }
     var changes = inputs.Changes(level);
 
-    // 2. The same stretch in the game, timed by its own stage figures.
+    // 2. The same stretch in the game, timed by its own stage figures, and 3. in the bare world built from what was
+    // read, given the recorded inputs: taken in turns, so that both see the same load on the machine.
     var ours = new List<WrapperFigures>();
-    for (int r = 0; r < repeat; r++) ours.Add(TimeWrapper(options, first + Settle, first + steps));
-
-    // 3. The bare world, built from what was read, given the recorded inputs.
     var raw = new List<double>();
-    double inputMs = 0;
+    var rawInputMs = new List<double>();
     float divergence = 0;
     for (int r = 0; r < repeat; r++)
     {
+        ours.Add(TimeWrapper(options, first + Settle, first + steps));
         var world = new RawWorld(level);
-        var times = world.Run(changes, dt, out inputMs);
+        var (times, inputTimes) = world.Run(changes, dt);
         raw.Add(times.Skip(Settle).Average());
+        rawInputMs.Add(inputTimes.Skip(Settle).Average());
         divergence = inputs.Divergence(world.World, world.Bodies);
     }
 
@@ -100,10 +100,12 @@ try
     var median = WrapperFigures.Median(ours);
     Console.WriteLine($"ours (ms per step, median of {repeat}): prestep={median.PreStep:0.0000} solve={median.Solve:0.0000} writeback={median.WriteBack:0.0000} " +
                       $"triggers={median.Triggers:0.0000} physics={median.Parts:0.0000} (the game's step callbacks {median.Callbacks:0.0000}; the whole stage with them and motion interpolation {median.Stage:0.0000})");
-    double rawMedian = Median(raw);
-    Console.WriteLine($"raw (ms per step, median of {repeat}): step={rawMedian:0.0000} inputs={inputMs / steps:0.0000}");
-    Console.WriteLine($"comparison: ours/raw={median.Parts / rawMedian:0.00}x (physics {median.Parts:0.0000} ms / raw step {rawMedian:0.0000} ms, " +
-                      $"engine step inside ours {median.Solve / rawMedian:0.00}x raw)");
+    double rawMedian = Median(raw), rawInputs = Median(rawInputMs);
+    Console.WriteLine($"raw (ms per step, median of {repeat}): step={rawMedian:0.0000} inputs={rawInputs:0.0000}");
+    // Handing the engine the level's motion (poses of walked people, kinematic velocities) costs a bare program too:
+    // the second ratio counts it on both sides.
+    Console.WriteLine($"comparison: ours/raw={median.Parts / rawMedian:0.00}x (physics {median.Parts:0.0000} ms / raw step {rawMedian:0.0000} ms); " +
+                      $"with inputs {median.Parts / (rawMedian + rawInputs):0.00}x; engine step inside ours {median.Solve / rawMedian:0.00}x raw");
     return 0;
 }
 finally

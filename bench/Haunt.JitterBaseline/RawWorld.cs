@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -103,28 +104,29 @@ public sealed class RawWorld
         var b2 = s.Body2 < 0 ? World.NullBody : Bodies[s.Body2];
         var c = (Constraint)CreateConstraintMethod.MakeGenericMethod(s.Type).Invoke(World, [b1, b2])!;
         // The solver's data as the game's constraint had it (anchors, axes, limits, warm start), on the new bodies.
+        // The first word is the constraint's place in the world's buffer: it stays the new one's.
         if (s.Small)
         {
             ref var d = ref c.SmallHandle.Data;
-            var (h1, h2, id) = (d.Body1, d.Body2, d.ConstraintId);
+            var (slot, h1, h2, id) = (Unsafe.As<SmallConstraintData, int>(ref d), d.Body1, d.Body2, d.ConstraintId);
             d = s.SmallData;
-            (d.Body1, d.Body2, d.ConstraintId) = (h1, h2, id);
+            (Unsafe.As<SmallConstraintData, int>(ref d), d.Body1, d.Body2, d.ConstraintId) = (slot, h1, h2, id);
         }
         else
         {
             ref var d = ref c.Handle.Data;
-            var (h1, h2, id) = (d.Body1, d.Body2, d.ConstraintId);
+            var (slot, h1, h2, id) = (Unsafe.As<ConstraintData, int>(ref d), d.Body1, d.Body2, d.ConstraintId);
             d = s.Data;
-            (d.Body1, d.Body2, d.ConstraintId) = (h1, h2, id);
+            (Unsafe.As<ConstraintData, int>(ref d), d.Body1, d.Body2, d.ConstraintId) = (slot, h1, h2, id);
         }
         c.IsEnabled = s.Enabled;
     }
 
-    /// <summary>Steps once per entry of <paramref name="changes"/>, each after its changes; returns the milliseconds of each step alone.</summary>
-    public double[] Run(StepInputs.Change[][] changes, float dt, out double inputMs)
+    /// <summary>Steps once per entry of <paramref name="changes"/>, each after its changes; the milliseconds of each step and of each step's changes.</summary>
+    public (double[] steps, double[] inputs) Run(StepInputs.Change[][] changes, float dt)
     {
-        var times = new double[changes.Length];
-        inputMs = 0;
+        var steps = new double[changes.Length];
+        var inputs = new double[changes.Length];
         for (int step = 0; step < changes.Length; step++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -132,9 +134,9 @@ public sealed class RawWorld
             long t1 = Stopwatch.GetTimestamp();
             World.Step(dt, multiThread: false);
             long t2 = Stopwatch.GetTimestamp();
-            inputMs += (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            times[step] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+            inputs[step] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            steps[step] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         }
-        return times;
+        return (steps, inputs);
     }
 }

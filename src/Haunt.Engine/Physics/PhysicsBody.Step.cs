@@ -8,14 +8,9 @@ namespace Haunt.Engine.Physics;
 internal sealed partial class PhysicsBody
 {
     /// <summary>Brings the body in line with its transform and applies what was asked for since the last step.</summary>
+    /// <remarks>Not called for a resting ragdoll part: its shapes and pose are looked at again when it leaves.</remarks>
     public void BeforeStep(float dt)
     {
-        if (_resting)
-        {
-            // Out of the world while animated: its shapes and pose are looked at again when it leaves.
-            Owner.PendingForce = Owner.PendingTorque = Vector3.Zero;
-            return;
-        }
         if (ShapesOutOfDate()) _physics.Reshape(this);
         var t = GameObject.Transform;
         bool moved = t.Version != _version;
@@ -110,12 +105,7 @@ internal sealed partial class PhysicsBody
     }
 
     /// <summary>Records the transform's state after every write-back of the step.</summary>
-    public void MarkSynced()
-    {
-        if (_sleepPending > 0) _sleepPending--;
-        // A resting part takes up its bone's pose when it leaves; reading the version would work out the bone's pose now.
-        if (!_resting) _version = GameObject.Transform.Version;
-    }
+    public void MarkSynced() => _version = GameObject.Transform.Version;
 
     private void WritePose(Transform t)
     {

@@ -29,8 +29,8 @@ internal sealed partial class PhysicsBody
     /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing, not even a look
     /// at their bones each step: a part leaves this state from its bone's pose, moving as the person moved in the last step.</remarks>
     private bool _resting;
-    /// <summary>Steps until Jitter acts on a request to sleep: it sends the island to sleep at the start of the second step.</summary>
-    private int _sleepPending;
+    /// <summary>The step in which the body was sent to sleep: Jitter acts on it at the start of the second step after.</summary>
+    private long _sleepAskedAt = long.MinValue;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -66,7 +66,7 @@ internal sealed partial class PhysicsBody
         foreach (var c in Colliders)
             if (c.Body == this && !colliders.Contains(c)) { _physics.ForgetShapes(c); c.Body = null; }
         if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
-        _resting = false;
+        SetRestingFlag(false);
         Colliders.Clear();
         var t = GameObject.Transform;
         JBody.Position = t.Position.ToJ();
@@ -129,18 +129,18 @@ internal sealed partial class PhysicsBody
     private void SetResting(bool rest)
     {
         if (rest == _resting) return;
-        _resting = rest;
+        SetRestingFlag(rest);
         if (rest)
         {
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
             if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
             JBody.SetActivationState(false);
-            _sleepPending = 2;
+            _sleepAskedAt = _physics.StepCount;
             return;
         }
         // Jitter ignores a wake-up of a body that is still awake, yet its island was already given up: it would
         // fall asleep at the next step and hang in the air. Let it sleep now, so that the wake-up below counts.
-        if (_sleepPending > 0 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
+        if (_physics.StepCount - _sleepAskedAt < 2 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
         var t = GameObject.Transform;
         JBody.Position = t.Position.ToJ();
         JBody.Orientation = t.Rotation.ToJ();
@@ -150,6 +150,20 @@ internal sealed partial class PhysicsBody
         // Leave with the person's motion: a rider falls on at the speed of the ride.
         JBody.Velocity = _ragdoll.VelocityAt(t.Position).ToJ();
         JBody.AngularVelocity = _ragdoll.AngularVelocity.ToJ();
+    }
+
+    /// <summary>Resting bodies are left out of the step's passes: the world is told whenever one comes to rest or leaves.</summary>
+    private void SetRestingFlag(bool rest)
+    {
+        if (rest == _resting) return;
+        _resting = rest;
+        // What was asked of the body before, or while, it followed its bone does not carry over.
+        if (Owner != null)
+        {
+            Owner.PendingForce = Owner.PendingTorque = Vector3.Zero;
+            Owner.HasMoveTarget = Owner.HasRotateTarget = false;
+        }
+        _physics.RestingChanged();
     }
 
     private static float Damp(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);

@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<GameObject, PhysicsBody> _byObject = new();
     private readonly List<PhysicsBody> _bodies = new();
+    /// <summary>The bodies a step works on, in the order of <see cref="_bodies"/>: all but resting ragdoll parts, which a crowd has most of.</summary>
+    private readonly List<PhysicsBody> _stepping = new();
+    private bool _steppingDirty = true;
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
     private bool _writeOrderDirty = true;
@@ -61,6 +64,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How many objects carry a physics body.</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>How many steps this world has run.</summary>
+    internal long StepCount { get; private set; }
+
+    internal void RestingChanged()
+    {
+        _steppingDirty = true;
+        _writeOrderDirty = true;
+    }
 
     // ---- layers ----
 
@@ -150,7 +162,8 @@ public sealed partial class PhysicsWorld
         timings.Begin(FrameStage.PhysicsPreStep);
         for (int i = _ragdolls.Count - 1; i >= 0; i--)
             if (_ragdolls[i].IsDestroyed) _ragdolls.RemoveAt(i); else _ragdolls[i].TrackStep(dt);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        if (_steppingDirty) CollectStepping();
+        for (int i = 0; i < _stepping.Count; i++) _stepping[i].BeforeStep(dt);
         if (_rehome.Count > 0)
         {
             for (int i = 0; i < _rehome.Count; i++) if (!_rehome[i].IsDestroyed) Refresh(_rehome[i]);
@@ -171,19 +184,28 @@ public sealed partial class PhysicsWorld
         DispatchTriggers();
         BreakOverloadedJoints(dt);
         timings.End(FrameStage.PhysicsTriggers);
+        StepCount++;
+    }
+
+    private void CollectStepping()
+    {
+        _steppingDirty = false;
+        _stepping.Clear();
+        foreach (var b in _bodies) if (!b.IsResting) _stepping.Add(b);
     }
 
     private void WriteBack()
     {
         // Parents first: writing a parent moves its children, which then write their own pose. The order is
         // kept from step to step and sorted again only when bodies come or go or one changes depth.
-        // A resting ragdoll part writes nothing; a change of its depth is found once it leaves.
+        // A resting ragdoll part writes nothing and is left out; a change of its depth is found once it leaves.
         if (!_writeOrderDirty)
             for (int i = 0; i < _writeOrder.Count; i++)
-                if (!_writeOrder[i].IsResting && _writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
+                if (_writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
         if (_writeOrderDirty) SortWriteOrder();
         foreach (var b in _writeOrder) b.AfterStep();
-        foreach (var b in _bodies) b.MarkSynced();
+        if (_steppingDirty) CollectStepping();
+        foreach (var b in _stepping) b.MarkSynced();
     }
 
     private void SortWriteOrder()
@@ -192,7 +214,7 @@ public sealed partial class PhysicsWorld
         _writeOrder.Clear(); _depths.Clear();
         foreach (var b in _bodies)
         {
-            if (b.Owner == null) continue;
+            if (b.Owner == null || b.IsResting) continue;
             int d = b.Depth();
             int at = _writeOrder.Count;
             while (at > 0 && _depths[at - 1] > d) at--;
@@ -205,6 +227,7 @@ public sealed partial class PhysicsWorld
     {
         _pendingContacts.Clear();
         _writeOrderDirty = true;
+        _steppingDirty = true;
         PrunePairs(_pairs, _pairKeys);
         NavGrids.Clear();
     }
