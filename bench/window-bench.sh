@@ -1,14 +1,27 @@
 #!/bin/sh
-# Plays every level's solution in a window under Xvfb at 540x960 and 720x1280, uncapped, and prints one
-# table of the windowed --bench figures. With a second build folder the same runs are made with it in the
-# same session, so that two builds are compared on one machine state.
+# Plays every level's solution in a window under Xvfb at 540x960 and 720x1280, uncapped, and prints one table of
+# the windowed --bench figures beside a plain Raylib baseline measured in the same run: each game run also dumps
+# the frame it draws at game second DUMP_AT (--dump-draws), and bench/Haunt.RaylibBaseline replays that frame.
+# ratio = the game's mean frame / the baseline's mean frame (the same geometry, culled as the game culled it).
+# A crowded Level08 (four times its people and props, content/scenes/bench/Level08x4.json) plays Level08's solution.
 #
 #   bench/window-bench.sh [BUILD_DIR [OTHER_BUILD_DIR]]    (BUILD_DIR: a folder holding Haunt.dll)
+#
+# With a second build folder the same runs are made with it in the same session, so two builds are compared on one
+# machine state. Environment: LEVELS (names, or SCENE:SOLUTION), SIZES, REPEAT (runs per row; the row shows the run
+# of median game frame time and the median baseline), DUMP_AT (game second of the dumped frame), BASELINE_DIR.
 set -eu
 here=$(cd "$(dirname "$0")/.." && pwd)
 builds="${1:-$here/src/Haunt.Desktop/bin/Release/net10.0} ${2:-}"
-levels="${LEVELS:-Level01 Level02 Level03 Level04 Level05 Level06 Level07 Level08 Level09 Level10 Level11}"
+baseline="${BASELINE_DIR:-$here/bench/Haunt.RaylibBaseline/bin/Release/net10.0}/Haunt.RaylibBaseline.dll"
+if [ ! -f "$baseline" ]; then
+  dotnet build -c Release "$here/bench/Haunt.RaylibBaseline" >/dev/null
+fi
+default_levels=$(cd "$here/content/solutions" && ls Level*.json | sed 's/\.json$//' | sort | tr '\n' ' ')
+levels="${LEVELS:-$default_levels bench/Level08x4:Level08}"
 sizes="${SIZES:-540x960 720x1280}"
+repeat="${REPEAT:-1}"
+dump_at="${DUMP_AT:-5}"
 if [ -z "${DISPLAY:-}" ]; then
   Xvfb :77 -screen 0 1280x1400x24 >/dev/null 2>&1 &
   xvfb=$!
@@ -16,21 +29,50 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=:77
   sleep 1
 fi
-printf "%-8s %-9s %-6s %8s %8s %9s %7s %6s %9s %7s %7s %8s %s\n" level size build fps mean_ms worst1pct p99_ms calls vertices sim_ms draw_ms alloc_B exit
-for level in $levels; do
+work=$(mktemp -d)
+trap 'rm -rf "$work"; [ -n "${xvfb:-}" ] && kill $xvfb' EXIT
+
+field() { printf "%s\n" "$1" | tr ' ' '\n' | grep "^$2=" | cut -d= -f2; }
+
+printf "%-10s %-9s %-5s %7s %8s %9s %7s %6s %9s %7s %7s %8s %8s %8s %6s %s\n" \
+  level size build fps mean_ms worst1pct p99_ms calls vertices sim_ms draw_ms alloc_B base_fps base_ms ratio exit
+uptime | sed 's/^/# /'
+for entry in $levels; do
+  scene=${entry%%:*}
+  solution=${entry#*:}
+  level=$(basename "$scene")
   for size in $sizes; do
     n=0
     for b in $builds; do
       n=$((n + 1))
-      data=$(mktemp -d)
-      out=$(dotnet "$b/Haunt.dll" --data-dir "$data" --scene "$level" --script "$here/content/solutions/$level.json" \
-            --size "$size" --bench 2>&1) && code=0 || code=$?
-      rm -rf "$data"
-      line=$(printf "%s\n" "$out" | grep '^bench:' | tail -1)
-      get() { printf "%s\n" "$line" | tr ' ' '\n' | grep "^$1=" | cut -d= -f2; }
-      fps=$(get fps); [ -n "$fps" ] || fps=$(printf "%s\n" "$out" | grep '^window:' | tr ' ' '\n' | grep '^fps=' | cut -d= -f2)
-      printf "%-8s %-9s %-6s %8s %8s %9s %7s %6s %9s %7s %7s %8s %s\n" "$level" "$size" "#$n" "$fps" "$(get mean_ms)" "$(get worst1pct_ms)" \
-        "$(get p99_ms)" "$(get draw_calls)" "$(get vertices)" "$(get sim_ms)" "$(get draw_ms)" "$(get alloc_bytes_per_frame)" "$code"
+      : >"$work/game" ; : >"$work/base"
+      code=0
+      r=0
+      while [ $r -lt "$repeat" ]; do
+        r=$((r + 1))
+        data=$(mktemp -d)
+        rm -f "$work/draws"
+        out=$(dotnet "$b/Haunt.dll" --data-dir "$data" --scene "$scene" --script "$here/content/solutions/$solution.json" \
+              --size "$size" --bench --dump-draws "$work/draws" --dump-at "$dump_at" 2>&1) && c=0 || c=$?
+        rm -rf "$data"
+        [ $c -eq 0 ] || code=$c
+        line=$(printf "%s\n" "$out" | grep '^bench:' | tail -1)
+        [ -n "$line" ] && printf "%s %s\n" "$(field "$line" mean_ms)" "$line" >>"$work/game"
+        if [ -f "$work/draws" ]; then
+          base=$(dotnet "$baseline" "$work/draws" --frames 1000 2>&1 | grep '^bench:' | tail -1) || true
+          [ -n "$base" ] && printf "%s %s\n" "$(field "$base" mean_ms)" "$base" >>"$work/base"
+        fi
+      done
+      # The run of median game frame time, and the median baseline.
+      line=$(sort -g "$work/game" | awk '{ a[NR] = $0 } END { if (NR) print a[int((NR + 1) / 2)] }' | cut -d' ' -f2-)
+      base=$(sort -g "$work/base" | awk '{ a[NR] = $0 } END { if (NR) print a[int((NR + 1) / 2)] }' | cut -d' ' -f2-)
+      mean=$(field "$line" mean_ms); base_ms=$(field "$base" mean_ms)
+      ratio=$(awk -v g="${mean:-0}" -v b="${base_ms:-0}" 'BEGIN { if (g > 0 && b > 0) printf "%.2f", g / b; else print "-" }')
+      printf "%-10s %-9s %-5s %7s %8s %9s %7s %6s %9s %7s %7s %8s %8s %8s %6s %s\n" "$level" "$size" "#$n" \
+        "$(field "$line" fps)" "$mean" "$(field "$line" worst1pct_ms)" "$(field "$line" p99_ms)" "$(field "$line" draw_calls)" \
+        "$(field "$line" vertices)" "$(field "$line" sim_ms)" "$(field "$line" draw_ms)" "$(field "$line" alloc_bytes_per_frame)" \
+        "$(field "$base" fps)" "$base_ms" "$ratio" "$code"
     done
   done
 done
+uptime | sed 's/^/# /'

@@ -79,11 +79,8 @@ internal sealed class GameWindow : IDisposable
     private readonly AuthorOverlay _author = new();
     private readonly List<string> _screenshots = new();
     private int _targetFps = -1;
-    // Raylib saves its own copy of the screen on F12, "screenshotNNN.png" in the directory the window was
-    // opened from; ours goes to the data folder, so each of its copies is removed once it is written.
-    private readonly string _raylibShotDir = Directory.GetCurrentDirectory();
-    private int _raylibShots;
-    private bool _raylibShotPending;
+    // Frames end here rather than in raylib's EndDrawing (which also saved a screenshot of its own on F12).
+    private readonly FramePresenter _presenter = new();
     private bool _vsync;
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
     // frames that save a screenshot are left out.
@@ -101,6 +98,7 @@ internal sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         _vsync = session.World.VSync;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
+        _presenter.VSync = _vsync;
         Raylib.SetConfigFlags(flags);
         OpenWindow(session.Options.Width, session.Options.Height);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
@@ -197,6 +195,7 @@ internal sealed class GameWindow : IDisposable
         {
             long frameStart = Stopwatch.GetTimestamp();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            _presenter.PollIfPending();
             if (Raylib.WindowShouldClose() || _closeRequested) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
             ApplyFrameRate();
@@ -227,6 +226,7 @@ internal sealed class GameWindow : IDisposable
             Draw(dt);
             if (_session.Options.Bench) CountBench(frameStart, frameBytes);
         }
+        _presenter.ShowPending();
     }
 
     private void CountBench(long frameStart, long frameBytes)
@@ -258,17 +258,18 @@ internal sealed class GameWindow : IDisposable
         if (_session.Options.Bench)
         {
             // Benchmarks measure how fast frames can be drawn: no cap, no vertical sync.
-            if (_targetFps != 0) { _targetFps = 0; Raylib.SetTargetFPS(0); }
+            if (_targetFps != 0) { _targetFps = 0; _presenter.TargetFps = 0; }
             return;
         }
         if (world.TargetFrameRate != _targetFps)
         {
             _targetFps = world.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, _targetFps));
+            _presenter.TargetFps = _targetFps;
         }
         if (world.VSync != _vsync)
         {
             _vsync = world.VSync;
+            _presenter.VSync = _vsync;
             if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
@@ -286,7 +287,6 @@ internal sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             _screenshots.Add(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            _raylibShotPending = true;
         }
     }
 
@@ -299,6 +299,10 @@ internal sealed class GameWindow : IDisposable
         _sprites.RenderWanted(_icons);
         var recorder = StartDump();
 
+        // The last frame, left to fill while this one was simulated, goes on screen before this one draws.
+        timings.Begin(FrameStage.Present);
+        _presenter.ShowPending();
+        timings.End(FrameStage.Present);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 38, 255));
         var cam = Haunt.Engine.Rendering.Camera.Main;
@@ -325,7 +329,7 @@ internal sealed class GameWindow : IDisposable
         _author.Draw(_scene, _text, _session.World, fit, w, h);
         timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
-        Raylib.EndDrawing();
+        _presenter.EndFrame(mayOverlap: _firstFrameShown);
         timings.End(FrameStage.Present);
         _overlay.Sample(timings);
         if (!_firstFrameShown)
@@ -334,7 +338,6 @@ internal sealed class GameWindow : IDisposable
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info($"First frame on screen {since.TotalSeconds:0.000} s after the process started");
         }
-        if (_raylibShotPending) RemoveRaylibShot();
     }
 
     /// <summary>The recorder for this frame's draw list when the run dumps one and its second has come; else null.</summary>
@@ -364,16 +367,6 @@ internal sealed class GameWindow : IDisposable
         {
             Log.Warning($"The draw list could not be written to {path}: {e.Message}");
         }
-    }
-
-    private void RemoveRaylibShot()
-    {
-        _raylibShotPending = false;
-        // Ctrl+F12 starts raylib's recording instead, which numbers nothing.
-        if (Raylib.IsKeyDown(KeyboardKey.LeftControl)) return;
-        var stray = Path.Combine(_raylibShotDir, $"screenshot{_raylibShots++:000}.png");
-        try { File.Delete(stray); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove {stray}: {e.Message}"); }
     }
 
     private void SaveScreenshots()

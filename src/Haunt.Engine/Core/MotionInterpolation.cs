@@ -81,12 +81,18 @@ public sealed class MotionInterpolation
         _entries[last] = default;
     }
 
-    /// <summary>Records every tracked pose before physics step number <paramref name="step"/>.</summary>
+    /// <summary>Records the pose of every object that moves in steps, before physics step number <paramref name="step"/>.</summary>
+    /// <remarks>
+    /// Kinematic bodies without a mover of their own are drawn with whatever carries them and are skipped: a crowd's
+    /// ragdoll parts would otherwise have every bone's pose worked out twice a step. One that turns dynamic in the
+    /// middle of a step has no pose from before it and is drawn where it is for that frame.
+    /// </remarks>
     internal void BeforeStep(long step)
     {
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
+            if (!MovesInSteps(in e)) continue;
             e.PrevPos = e.Transform.Position;
             e.PrevRot = e.Transform.Rotation;
             e.PrevParent = e.Transform.Parent;
@@ -103,13 +109,16 @@ public sealed class MotionInterpolation
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
+            e.Moving = MovesInSteps(in e);
+            if (!e.Moving) continue;
             e.CurrPos = e.Transform.Position;
             e.CurrRot = e.Transform.Rotation;
             e.CurrParent = e.Transform.Parent;
             e.CurrStep = lastStep;
-            e.Moving = e.Movers > 0 || (e.Body != null && !e.Body.IsKinematic);
         }
     }
+
+    private static bool MovesInSteps(in Entry e) => e.Movers > 0 || (e.Body != null && !e.Body.IsKinematic);
 
     /// <summary>
     /// The rigid motion that takes <paramref name="t"/> from where it is to where it is drawn: that of its

@@ -27,8 +27,18 @@ public sealed class Transform : Component
     /// <summary>This object's place in its world's <see cref="MotionInterpolation"/>, or −1 when not tracked.</summary>
     internal int InterpolationSlot = -1;
 
-    /// <summary>Raised after this transform's pose changed (not for ancestors' changes).</summary>
-    internal int Version { get; private set; }
+    private int _version;
+
+    /// <summary>Goes up when this transform's world pose changes, its own or through an ancestor.</summary>
+    /// <remarks>
+    /// Reading it brings the world pose up to date, which cleans every ancestor too. So a dirty transform's version has
+    /// not been read since it went up, nor has any descendant's, and a pose changing again needs no new number: that is
+    /// what lets marking stop at a subtree that is dirty already.
+    /// </remarks>
+    internal int Version
+    {
+        get { UpdateWorld(); return _version; }
+    }
 
     public Transform Parent => _parent;
     public int ChildCount => _children.Count;
@@ -194,12 +204,15 @@ public sealed class Transform : Component
         return Vector3.Transform(world, inv);
     }
 
-    // A change here moves every descendant's world pose: mark the whole subtree.
+    // A change here moves every descendant's world pose: mark the subtree. A descendant that is dirty already has a
+    // dirty subtree below it (reading any pose cleans its ancestors), so marking stops there: an animated rig sets
+    // every bone in turn, and only the first one walks the skeleton.
     private void MarkDirty()
     {
-        Version++;
+        _version++;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (int i = 0; i < _children.Count; i++)
+            if (!_children[i]._worldDirty) _children[i].MarkDirty();
     }
 
     private void UpdateWorld()

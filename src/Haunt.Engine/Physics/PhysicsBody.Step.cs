@@ -8,6 +8,7 @@ namespace Haunt.Engine.Physics;
 internal sealed partial class PhysicsBody
 {
     /// <summary>Brings the body in line with its transform and applies what was asked for since the last step.</summary>
+    /// <remarks>Not called for a resting ragdoll part: its shapes and pose are looked at again when it leaves.</remarks>
     public void BeforeStep(float dt)
     {
         if (ShapesOutOfDate()) _physics.Reshape(this);
@@ -27,16 +28,6 @@ internal sealed partial class PhysicsBody
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
             var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
-            if (_resting)
-            {
-                // Track the bone as a kinematic body would, leaving the sleeping Jitter body alone.
-                var moveBy = target - _restPosition;
-                _restVelocity = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / dt;
-                _restAngular = TurnVelocity(_restRotation, rot, dt, out _);
-                _restPosition = target;
-                _restRotation = rot;
-                return;
-            }
             var delta = target - JBody.Position.ToN();
             if (delta.LengthSquared() > 1f)
             {
@@ -114,11 +105,7 @@ internal sealed partial class PhysicsBody
     }
 
     /// <summary>Records the transform's state after every write-back of the step.</summary>
-    public void MarkSynced()
-    {
-        _version = GameObject.Transform.Version;
-        if (_sleepPending > 0) _sleepPending--;
-    }
+    public void MarkSynced() => _version = GameObject.Transform.Version;
 
     private void WritePose(Transform t)
     {
@@ -130,14 +117,18 @@ internal sealed partial class PhysicsBody
 
     private void Teleport(Transform t)
     {
-        JBody.Position = t.Position.ToJ();
-        JBody.Orientation = t.Rotation.ToJ();
-        _physics.UpdateTree(this);
+        // Each of Jitter's pose setters moves the shapes in the broad phase, drops the body's contacts and wakes what
+        // touches it, which is most of the cost of a person walked by its script: set the orientation only when it turned.
+        var rotation = t.Rotation.ToJ();
+        bool turned = JBody.Orientation != rotation;
+        var position = t.Position.ToJ();
+        if (JBody.Position != position || !turned) JBody.Position = position;
+        if (turned) JBody.Orientation = rotation;
         _version = t.Version;
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over one step.</summary>
-    private static Vector3 TurnVelocity(Quaternion from, Quaternion to, float dt, out bool jump)
+    internal static Vector3 TurnVelocity(Quaternion from, Quaternion to, float dt, out bool jump)
     {
         var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (d.W < 0) d = -d;

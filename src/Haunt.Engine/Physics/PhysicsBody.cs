@@ -26,13 +26,11 @@ internal sealed partial class PhysicsBody
     private bool _restoreVelocity, _pushed;
     private Ragdoll _ragdoll;
     /// <summary>A ragdoll part its animator drives: its shapes are out of the Jitter world and the body sleeps.</summary>
-    /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing; the body still
-    /// tracks the bone pose and velocity each step, so it leaves this state exactly as a kinematic body would.</remarks>
+    /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing, not even a look
+    /// at their bones each step: a part leaves this state from its bone's pose, moving as the person moved in the last step.</remarks>
     private bool _resting;
-    /// <summary>Steps until Jitter acts on a request to sleep: it sends the island to sleep at the start of the second step.</summary>
-    private int _sleepPending;
-    private Vector3 _restVelocity, _restAngular, _restPosition;
-    private Quaternion _restRotation;
+    /// <summary>The step in which the body was sent to sleep: Jitter acts on it at the start of the second step after.</summary>
+    private long _sleepAskedAt = long.MinValue;
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -49,10 +47,11 @@ internal sealed partial class PhysicsBody
         _version = t.Version;
     }
 
-    public Vector3 Velocity => _resting ? _restVelocity : JBody.Velocity.ToN();
-    public Vector3 AngularVelocity => _resting ? _restAngular : JBody.AngularVelocity.ToN();
+    public Vector3 Velocity => _resting ? _ragdoll.VelocityAt(GameObject.Transform.Position) : JBody.Velocity.ToN();
+    public Vector3 AngularVelocity => _resting ? _ragdoll.AngularVelocity : JBody.AngularVelocity.ToN();
     public bool IsAwake => JBody.IsActive;
     public bool IsDynamic => JBody.MotionType == MotionType.Dynamic;
+    public bool IsResting => _resting;
 
     /// <summary>Rebuilds the shapes and settings from the object's live components.</summary>
     public void Rebuild(Rigidbody owner, List<Collider> colliders)
@@ -67,7 +66,7 @@ internal sealed partial class PhysicsBody
         foreach (var c in Colliders)
             if (c.Body == this && !colliders.Contains(c)) { _physics.ForgetShapes(c); c.Body = null; }
         if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
-        _resting = false;
+        SetRestingFlag(false);
         Colliders.Clear();
         var t = GameObject.Transform;
         JBody.Position = t.Position.ToJ();
@@ -130,30 +129,41 @@ internal sealed partial class PhysicsBody
     private void SetResting(bool rest)
     {
         if (rest == _resting) return;
-        _resting = rest;
+        SetRestingFlag(rest);
         if (rest)
         {
-            // Kept here, not in Jitter: writing a body's pose wakes it.
-            _restPosition = JBody.Position.ToN();
-            _restRotation = JBody.Orientation.ToN();
-            _restVelocity = JBody.Velocity.ToN();
-            _restAngular = JBody.AngularVelocity.ToN();
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
             if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
             JBody.SetActivationState(false);
-            _sleepPending = 2;
+            _sleepAskedAt = _physics.StepCount;
             return;
         }
         // Jitter ignores a wake-up of a body that is still awake, yet its island was already given up: it would
         // fall asleep at the next step and hang in the air. Let it sleep now, so that the wake-up below counts.
-        if (_sleepPending > 0 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
-        JBody.Position = _restPosition.ToJ();
-        JBody.Orientation = _restRotation.ToJ();
+        if (_physics.StepCount - _sleepAskedAt < 2 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
+        var t = GameObject.Transform;
+        JBody.Position = t.Position.ToJ();
+        JBody.Orientation = t.Rotation.ToJ();
+        _version = t.Version;
         foreach (var c in Colliders)
             foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
-        // Leave with the bone's motion, as a kinematic body following it would.
-        JBody.Velocity = _restVelocity.ToJ();
-        JBody.AngularVelocity = _restAngular.ToJ();
+        // Leave with the person's motion: a rider falls on at the speed of the ride.
+        JBody.Velocity = _ragdoll.VelocityAt(t.Position).ToJ();
+        JBody.AngularVelocity = _ragdoll.AngularVelocity.ToJ();
+    }
+
+    /// <summary>Resting bodies are left out of the step's passes: the world is told whenever one comes to rest or leaves.</summary>
+    private void SetRestingFlag(bool rest)
+    {
+        if (rest == _resting) return;
+        _resting = rest;
+        // What was asked of the body before, or while, it followed its bone does not carry over.
+        if (Owner != null)
+        {
+            Owner.PendingForce = Owner.PendingTorque = Vector3.Zero;
+            Owner.HasMoveTarget = Owner.HasRotateTarget = false;
+        }
+        _physics.RestingChanged();
     }
 
     private static float Damp(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
@@ -191,7 +201,7 @@ internal sealed partial class PhysicsBody
         foreach (var s in c.Shapes)
         {
             JBoundingBox box;
-            if (_resting) s.CalculateBoundingBox(_restRotation.ToJ(), _restPosition.ToJ(), out box);
+            if (_resting) s.CalculateBoundingBox(GameObject.Transform.Rotation.ToJ(), GameObject.Transform.Position.ToJ(), out box);
             else s.CalculateBoundingBox(JBody.Orientation, JBody.Position, out box);
             min = Vector3.Min(min, box.Min.ToN()); max = Vector3.Max(max, box.Max.ToN());
         }

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     internal void Refresh(GameObject go)
     {
         _writeOrderDirty = true;
+        _steppingDirty = true;
         _homes.Clear();
         AddHome(HomeOf(go));
         AddHome(go);

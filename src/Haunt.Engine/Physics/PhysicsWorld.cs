@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<GameObject, PhysicsBody> _byObject = new();
     private readonly List<PhysicsBody> _bodies = new();
+    /// <summary>The bodies a step works on, in the order of <see cref="_bodies"/>: all but resting ragdoll parts, which a crowd has most of.</summary>
+    private readonly List<PhysicsBody> _stepping = new();
+    private bool _steppingDirty = true;
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
     private bool _writeOrderDirty = true;
@@ -62,6 +65,15 @@ public sealed partial class PhysicsWorld
     /// <summary>How many objects carry a physics body.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>How many steps this world has run.</summary>
+    internal long StepCount { get; private set; }
+
+    internal void RestingChanged()
+    {
+        _steppingDirty = true;
+        _writeOrderDirty = true;
+    }
+
     // ---- layers ----
 
     /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other (and not trigger).</summary>
@@ -102,6 +114,15 @@ public sealed partial class PhysicsWorld
                 body.Group = body.GameObject.GetComponentInParent<Ragdoll>()?.GroupId ?? 0;
     }
 
+    private readonly List<Ragdoll> _ragdolls = new();
+
+    internal void AddRagdoll(Ragdoll ragdoll)
+    {
+        if (!_ragdolls.Contains(ragdoll)) _ragdolls.Add(ragdoll);
+    }
+
+    internal void RemoveRagdoll(Ragdoll ragdoll) => _ragdolls.Remove(ragdoll);
+
     internal PhysicsBody BodyOf(GameObject go) => _byObject.GetValueOrDefault(go);
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
@@ -126,11 +147,6 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    internal void UpdateTree(PhysicsBody body)
-    {
-        foreach (var s in body.JBody.Shapes) Jitter.DynamicTree.Update(s);
-    }
-
     internal Collider ColliderOf(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return null;
@@ -144,7 +160,10 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt, FrameTimings timings)
     {
         timings.Begin(FrameStage.PhysicsPreStep);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        for (int i = _ragdolls.Count - 1; i >= 0; i--)
+            if (_ragdolls[i].IsDestroyed) _ragdolls.RemoveAt(i); else _ragdolls[i].TrackStep(dt);
+        if (_steppingDirty) CollectStepping();
+        for (int i = 0; i < _stepping.Count; i++) _stepping[i].BeforeStep(dt);
         if (_rehome.Count > 0)
         {
             for (int i = 0; i < _rehome.Count; i++) if (!_rehome[i].IsDestroyed) Refresh(_rehome[i]);
@@ -165,18 +184,28 @@ public sealed partial class PhysicsWorld
         DispatchTriggers();
         BreakOverloadedJoints(dt);
         timings.End(FrameStage.PhysicsTriggers);
+        StepCount++;
+    }
+
+    private void CollectStepping()
+    {
+        _steppingDirty = false;
+        _stepping.Clear();
+        foreach (var b in _bodies) if (!b.IsResting) _stepping.Add(b);
     }
 
     private void WriteBack()
     {
         // Parents first: writing a parent moves its children, which then write their own pose. The order is
         // kept from step to step and sorted again only when bodies come or go or one changes depth.
+        // A resting ragdoll part writes nothing and is left out; a change of its depth is found once it leaves.
         if (!_writeOrderDirty)
             for (int i = 0; i < _writeOrder.Count; i++)
                 if (_writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
         if (_writeOrderDirty) SortWriteOrder();
         foreach (var b in _writeOrder) b.AfterStep();
-        foreach (var b in _bodies) b.MarkSynced();
+        if (_steppingDirty) CollectStepping();
+        foreach (var b in _stepping) b.MarkSynced();
     }
 
     private void SortWriteOrder()
@@ -185,7 +214,7 @@ public sealed partial class PhysicsWorld
         _writeOrder.Clear(); _depths.Clear();
         foreach (var b in _bodies)
         {
-            if (b.Owner == null) continue;
+            if (b.Owner == null || b.IsResting) continue;
             int d = b.Depth();
             int at = _writeOrder.Count;
             while (at > 0 && _depths[at - 1] > d) at--;
@@ -198,6 +227,7 @@ public sealed partial class PhysicsWorld
     {
         _pendingContacts.Clear();
         _writeOrderDirty = true;
+        _steppingDirty = true;
         PrunePairs(_pairs, _pairKeys);
         NavGrids.Clear();
     }

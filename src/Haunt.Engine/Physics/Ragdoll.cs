@@ -58,6 +58,38 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnCreate() => Build();
 
+    protected override void OnDestroyed() => World.Physics.RemoveRagdoll(this);
+
+    // The person's pose at the last two steps: parts that leave the animation take up its motion.
+    private Vector3 _position, _fromPosition;
+    private Quaternion _rotation, _fromRotation;
+    private float _stepLength;
+    private int _samples;
+
+    /// <summary>Called before each physics step.</summary>
+    internal void TrackStep(float dt)
+    {
+        _fromPosition = _position;
+        _fromRotation = _rotation;
+        _position = Transform.Position;
+        _rotation = Transform.Rotation;
+        _stepLength = dt;
+        if (_samples < 2) _samples++;
+    }
+
+    /// <summary>How the person turned over the last step, in radians per second.</summary>
+    internal Vector3 AngularVelocity =>
+        _samples < 2 ? Vector3.Zero : PhysicsBody.TurnVelocity(_fromRotation, _rotation, _stepLength, out _);
+
+    /// <summary>The velocity a point carried by the person had over the last step; a jump of more than a unit is a teleport.</summary>
+    internal Vector3 VelocityAt(Vector3 point)
+    {
+        if (_samples < 2) return Vector3.Zero;
+        var moveBy = _position - _fromPosition;
+        var linear = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / _stepLength;
+        return linear + Vector3.Cross(AngularVelocity, point - _position);
+    }
+
     /// <summary>The rigid body on a bone, or null.</summary>
     public Rigidbody PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
 
@@ -91,6 +123,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         }
         World.Current.Physics.RefreshGroups(GameObject);
         var physics = World.Current.Physics;
+        physics.AddRagdoll(this);
         foreach (var (bone, parent, _, cone) in Layout)
         {
             if (bone == parent) continue;

@@ -53,6 +53,8 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Adds a force (by default over the next physics step: the velocity changes by F·dt/m).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        // An animated ragdoll part follows its bone and takes no force, as any kinematic body.
+        if (Body is { IsResting: true }) return;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -73,6 +75,7 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        if (Body is { IsResting: true }) return;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;

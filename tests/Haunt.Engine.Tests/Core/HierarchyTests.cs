@@ -35,6 +35,43 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Moves_reach_every_descendant_even_when_marking_stops_at_a_dirty_subtree()
+    {
+        using var t = new TestWorld();
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var other = new GameObject("other").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        other.SetParent(root, false);
+        leaf.LocalPosition = new Vector3(0, 1, 0);
+        other.LocalPosition = new Vector3(0, 0, 1);
+
+        // Seen, then moved twice: the second move finds the subtree dirty already.
+        int seen = leaf.Version;
+        root.Position = new Vector3(1, 0, 0);
+        root.Position = new Vector3(2, 0, 0);
+        Assert.NotEqual(seen, leaf.Version);
+        Near(new Vector3(2, 1, 0), leaf.Position);
+
+        // Seen between two moves of an ancestor: the second move must still count.
+        root.Position = new Vector3(3, 0, 0);
+        seen = leaf.Version;
+        root.Position = new Vector3(4, 0, 0);
+        Assert.NotEqual(seen, leaf.Version);
+        Near(new Vector3(4, 1, 0), leaf.Position);
+
+        // Reading one branch cleans its ancestors, not its siblings: a later move reaches both.
+        root.Position = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 1, 0), leaf.Position);
+        mid.LocalRotation = MathUtil.FromEuler(0, 0, 90);
+        root.Rotation = MathUtil.FromEuler(0, 90, 0);
+        Near(new Vector3(6, 0, 0), other.Position);
+        Near(new Vector3(5, 0, 1), leaf.Position); // the roll turns +Y to -X, the yaw then -X to +Z
+    }
+
+    [Fact]
     public void LookAt_and_RotateAround_place_the_object()
     {
         using var t = new TestWorld();
