@@ -85,7 +85,8 @@ internal sealed class GameWindow : IDisposable
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
     // frames that save a screenshot are left out.
     private long _benchDrawCalls, _benchVertices;
-    private bool _savedScreenshot, _firstFrameShown;
+    private bool _savedScreenshot, _firstFrameShown, _levelFrameShown;
+    private long _windowReady, _firstFrameAt;
     private bool _dumped;
     /// <summary>Unscaled game seconds a windowed bench plays before it measures.</summary>
     private const double BenchWarmUpSeconds = 2.0;
@@ -100,17 +101,27 @@ internal sealed class GameWindow : IDisposable
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         _presenter.VSync = _vsync;
         Raylib.SetConfigFlags(flags);
+        // What needs no GL context is made on the thread pool while the window and its context open.
+        var fontFile = Path.Combine(session.World.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf");
+        var font = TextDrawer.Prepare(fontFile);
+        var icon = Task.Run(() => AppIcon.Pixels(IconSize));
+        SpriteTextures.BeginPainting();
+        long t = Stopwatch.GetTimestamp();
         OpenWindow(session.Options.Width, session.Options.Height);
+        StartupClock.Add("window", t);
+        t = Stopwatch.GetTimestamp();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        SetIcon();
+        SetIcon(icon.Result);
         if (session.Options.RemembersWindow) RestoreWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         _scene = new SceneRenderer();
         _sprites = new SpriteTextures();
-        _text = new TextDrawer(Path.Combine(session.World.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf"));
+        _text = new TextDrawer(font, fontFile);
         _ui = new UiRenderer(_sprites, _text);
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
+        StartupClock.Add("renderer", t);
+        _windowReady = Stopwatch.GetTimestamp();
         _errors = new ErrorPanel(session.World);
         Gizmos.AddDrawer(new Haunt.Game.AuthorGizmos());
         if (session.Options.Watch) _watcher = new SceneWatcher(session.World);
@@ -177,12 +188,13 @@ internal sealed class GameWindow : IDisposable
         _windowed.Save();
     }
 
-    private static unsafe void SetIcon()
+    private const int IconSize = 128;
+
+    private static unsafe void SetIcon(byte[] pixels)
     {
-        var pixels = AppIcon.Pixels(128);
         fixed (byte* data = pixels)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = 128, Height = 128, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(image);
         }
     }
@@ -329,15 +341,35 @@ internal sealed class GameWindow : IDisposable
         _author.Draw(_scene, _text, _session.World, fit, w, h);
         timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
-        _presenter.EndFrame(mayOverlap: _firstFrameShown);
+        // Until level 1 has shown, each frame is shown at once: its moment on screen is logged.
+        _presenter.EndFrame(mayOverlap: _levelFrameShown);
         timings.End(FrameStage.Present);
         _overlay.Sample(timings);
-        if (!_firstFrameShown)
+        if (!_levelFrameShown) NoteStartupFrame();
+    }
+
+    /// <summary>
+    /// Logs when the first frame reached the screen, and when the first frame of a level did (the hub passes
+    /// on to one by itself), with where the start-up's time went.
+    /// </summary>
+    private void NoteStartupFrame()
+    {
+        long shown = _presenter.ShownAt;
+        bool first = !_firstFrameShown;
+        if (first)
         {
             _firstFrameShown = true;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame on screen {since.TotalSeconds:0.000} s after the process started");
+            _firstFrameAt = shown;
+            StartupClock.Add("first frame", _windowReady, shown);
+            Log.Info($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
         }
+        var scene = _session.World.ActiveScene;
+        if (scene.BuildIndex == 0) return;
+        _levelFrameShown = true;
+        double total = StartupClock.SinceProcessStartAt(shown);
+        if (!first) StartupClock.Add("hub", _firstFrameAt, shown);
+        Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
+        Log.Info(StartupClock.Line(total));
     }
 
     /// <summary>The recorder for this frame's draw list when the run dumps one and its second has come; else null.</summary>
