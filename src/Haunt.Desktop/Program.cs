@@ -7,6 +7,7 @@ public static class Program
     /// <summary>Exit codes: 0 a normal end, 1 an unexpected failure, 2 bad options or files, 3 an input-script step failed.</summary>
     public static int Main(string[] args)
     {
+        StartupClock.Start();
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionException e)
@@ -28,11 +29,16 @@ public static class Program
                 Rendering.AppIcon.Export(options.ExportIcons);
                 return 0;
             }
+            // The window's icons are painted, and the first level played in a scratch game, beside the start.
+            if (!options.Headless) Rendering.SpriteTextures.BeginPainting();
             GameSession session;
             try
             {
                 if (options.Bench && options.Headless) GameSession.WarmUp(options);
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 session = GameSession.Start(options);
+                StartupClock.Add("content", started);
+                LevelWarmUp.Begin(options);
             }
             catch (StartupException e)
             {

@@ -65,6 +65,8 @@ public sealed class GameSession
         var first = options.Scene ?? "Main";
         if (!library.Contains(first)) throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}");
         Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
+        // Before any level is built, so that its crowded moments take the physics engine's contacts from its pools.
+        world.Physics.PreparePools();
         try { world.LoadSceneNow(first); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
         return new GameSession(options, world, script);

@@ -21,7 +21,11 @@ public sealed class ScriptRunner
     public int StepIndex => _index;
 
     /// <summary>One step, read once so that running it reads no JSON.</summary>
-    private sealed record Step(string Kind, string Name, float Value, float Timeout, float X, float Y, string Text);
+    private sealed record Step(string Kind, string Name, float Value, float Timeout, float X, float Y, string Text)
+    {
+        /// <summary>The line logged when a screenshot step plays without a window, written once when read.</summary>
+        public string SkipNote { get; init; }
+    }
 
     private ScriptRunner(string file, List<Step> steps) { _file = file; _steps = steps; }
 
@@ -84,7 +88,10 @@ public sealed class ScriptRunner
                 if (kind == "key" && !IsKeyName(name)) throw Bad($"unknown key '{Options.Printable(name)}'");
                 break;
         }
-        return new Step(kind, name, value, Number("timeout", 30f), x, y, text);
+        return new Step(kind, name, value, Number("timeout", 30f), x, y, text)
+        {
+            SkipNote = kind == "screenshot" ? $"Script screenshot '{name}' skipped: no window" : null,
+        };
     }
 
     /// <summary>Advances the script before a frame; returns a failure line, or null.</summary>
@@ -147,7 +154,7 @@ public sealed class ScriptRunner
                         break;
                     }
                 case "screenshot":
-                    if (saveScreenshot == null) Log.Info($"Script screenshot '{step.Name}' skipped: no window");
+                    if (saveScreenshot == null) Log.Info(step.SkipNote);
                     else
                     {
                         // The picture is taken when this frame is drawn: later steps wait for the next frame,

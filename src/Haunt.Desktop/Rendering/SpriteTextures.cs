@@ -17,24 +17,48 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public SpriteTextures()
     {
-        // Painting is pure arithmetic per pixel: the icons are painted side by side on the thread pool and
-        // only the uploads, which need the window's GL context, stay on this thread.
-        var names = RenderAssets.BuiltInSprites.ToArray();
-        var pixels = new byte[names.Length][];
-        Parallel.For(0, names.Length, i => pixels[i] = SpriteArt.Paint(names[i], IconSize));
-        byte[] white = null;
-        for (int i = 0; i < names.Length; i++)
-            _named[names[i]] = Upload(pixels[i] ?? (white ??= SpriteArt.Paint("white", IconSize)));
+        // Only the uploads need the window's GL context; the painting was started as the process began.
+        var painted = TakePainted();
+        foreach (var (name, chain) in painted) _named[name] = Upload(chain ?? painted["white"]);
         White = _named["white"];
     }
 
-    private static Texture2D Upload(byte[] px)
+    private static Task<Dictionary<string, byte[]>> _painting;
+
+    /// <summary>
+    /// Starts painting the built-in icons, with their mipmaps, on the thread pool (pure arithmetic per pixel, no
+    /// GL), so they are ready by the time the window has opened. Unknown names come out null.
+    /// </summary>
+    public static void BeginPainting() => _painting ??= Task.Run(() =>
     {
-        fixed (byte* p = px)
+        var names = RenderAssets.BuiltInSprites.ToArray();
+        var chains = new byte[names.Length][];
+        // A few threads: the game reads its content and opens its window on the main thread meanwhile.
+        var few = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, names.Length, few, i =>
         {
-            var img = new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var px = SpriteArt.Paint(names[i], IconSize);
+            if (px != null) chains[i] = MipChain.Build(px, IconSize, IconSize, 4);
+        });
+        var painted = new Dictionary<string, byte[]>();
+        for (int i = 0; i < names.Length; i++) painted[names[i]] = chains[i];
+        return painted;
+    });
+
+    private static Dictionary<string, byte[]> TakePainted()
+    {
+        BeginPainting();
+        var painted = _painting.Result;
+        _painting = null;
+        return painted;
+    }
+
+    private static Texture2D Upload(byte[] chain)
+    {
+        fixed (byte* p = chain)
+        {
+            var img = new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = MipChain.Levels(IconSize, IconSize), Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             return tex;
         }

@@ -21,27 +21,74 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// <summary>When set, each glyph drawn is also written into it (the draw list dump).</summary>
     public DrawListRecorder Recorder { get; set; }
 
-    public TextDrawer(string fontFile)
+    /// <summary>
+    /// The font's glyphs rasterised and packed into an atlas with its mipmaps: all of loading a font but the
+    /// upload, and none of it needs the GL context, so it runs while the window opens.
+    /// </summary>
+    public sealed class Atlas
     {
-        FontFile = Path.GetFullPath(fontFile);
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, Width, Height;
+        public PixelFormat Format;
+        public byte[] Chain;
+    }
+
+    /// <summary>Starts rasterising <paramref name="fontFile"/> on the thread pool; the task gives null when the file is missing.</summary>
+    public static Task<Atlas> Prepare(string fontFile) => Task.Run(() => Rasterise(fontFile));
+
+    private static Atlas Rasterise(string fontFile)
+    {
+        if (!File.Exists(fontFile)) return null;
         var codepoints = new List<int>();
         for (int c = 32; c <= 126; c++) codepoints.Add(c);
         for (int c = 160; c <= 383; c++) codepoints.Add(c);   // Latin-1 and Latin Extended-A
         codepoints.AddRange([0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022, 0x2013, 0x2014, 0x00D7]);
-        if (File.Exists(fontFile))
+        var bytes = File.ReadAllBytes(fontFile);
+        var cps = codepoints.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        int channels = Raylib.GetPixelDataSize(1, 1, image.Format);
+        var top = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels);
+        var atlas = new Atlas
         {
-            var bytes = File.ReadAllBytes(fontFile);
-            var cps = codepoints.ToArray();
-            _font = Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, cps, cps.Length);
-            _owned = true;
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
-        else
+            Glyphs = glyphs, Recs = recs, Count = cps.Length, Width = image.Width, Height = image.Height, Format = image.Format,
+            Chain = MipChain.Build(top, image.Width, image.Height, channels),
+        };
+        Raylib.UnloadImage(image);
+        return atlas;
+    }
+
+    // Space around each glyph in the atlas, so filtering and mipmaps do not bleed neighbours in.
+    private const int GlyphPadding = 4;
+
+    /// <summary>Uploads the prepared atlas (on the window's thread); without one, text uses raylib's bitmap font.</summary>
+    public TextDrawer(Task<Atlas> prepared, string fontFile)
+    {
+        FontFile = Path.GetFullPath(fontFile);
+        var atlas = prepared.Result;
+        if (atlas == null)
         {
             Log.Warning($"Font file '{fontFile}' is missing; text uses the built-in bitmap font");
             _font = Raylib.GetFontDefault();
+            return;
         }
+        fixed (byte* chain = atlas.Chain)
+        {
+            var image = new Raylib_cs.Image { Data = chain, Width = atlas.Width, Height = atlas.Height, Mipmaps = MipChain.Levels(atlas.Width, atlas.Height), Format = atlas.Format };
+            _font = new Font
+            {
+                BaseSize = BaseSize, GlyphCount = atlas.Count, GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(image), Recs = atlas.Recs, Glyphs = atlas.Glyphs,
+            };
+        }
+        _owned = true;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>Draws <paramref name="text"/> inside <paramref name="box"/> (window pixels).</summary>

@@ -39,6 +39,9 @@ internal sealed unsafe class FramePresenter
     /// <summary>Vertical sync is on: the swap itself waits for the screen, so frames are shown at once.</summary>
     public bool VSync { get; set; }
 
+    /// <summary>When the last frame shown was handed to the screen (a <see cref="Stopwatch"/> timestamp, before any wait of the cap).</summary>
+    public long ShownAt { get; private set; }
+
     /// <summary>A frame was flushed and waits for <see cref="ShowPending"/>.</summary>
     public bool Pending => _pending;
 
@@ -80,6 +83,7 @@ internal sealed unsafe class FramePresenter
     private void Show()
     {
         Raylib.SwapScreenBuffer();
+        ShownAt = Stopwatch.GetTimestamp();
         _pending = false;
     }
 }

@@ -51,6 +51,7 @@ public static class WindowHost
         using var terminate = OnTerminate(window.RequestClose);
         window.Loop();
         window.SaveRecording();
+        window.SaveDump();
         session.Report();
         if (session.Options.Bench)
         {
@@ -85,8 +86,11 @@ internal sealed class GameWindow : IDisposable
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
     // frames that save a screenshot are left out.
     private long _benchDrawCalls, _benchVertices;
-    private bool _savedScreenshot, _firstFrameShown;
-    private bool _dumped;
+    private bool _savedScreenshot, _firstFrameShown, _levelFrameShown;
+    private long _windowReady, _firstFrameAt;
+    // The draw list dump of a --dump-draws run: one frame every DumpEvery game seconds from DumpAt, written at the end.
+    private DrawListRecorder _dump;
+    private double _nextDump;
     /// <summary>Unscaled game seconds a windowed bench plays before it measures.</summary>
     private const double BenchWarmUpSeconds = 2.0;
 
@@ -100,17 +104,27 @@ internal sealed class GameWindow : IDisposable
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         _presenter.VSync = _vsync;
         Raylib.SetConfigFlags(flags);
+        // What needs no GL context is made on the thread pool while the window and its context open.
+        var fontFile = Path.Combine(session.World.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf");
+        var font = TextDrawer.Prepare(fontFile);
+        var icon = Task.Run(() => AppIcon.Pixels(IconSize));
+        SpriteTextures.BeginPainting();
+        long t = Stopwatch.GetTimestamp();
         OpenWindow(session.Options.Width, session.Options.Height);
+        StartupClock.Add("window", t);
+        t = Stopwatch.GetTimestamp();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        SetIcon();
+        SetIcon(icon.Result);
         if (session.Options.RemembersWindow) RestoreWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         _scene = new SceneRenderer();
         _sprites = new SpriteTextures();
-        _text = new TextDrawer(Path.Combine(session.World.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf"));
+        _text = new TextDrawer(font, fontFile);
         _ui = new UiRenderer(_sprites, _text);
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         _audio = new AudioOut();
+        StartupClock.Add("renderer", t);
+        _windowReady = Stopwatch.GetTimestamp();
         _errors = new ErrorPanel(session.World);
         Gizmos.AddDrawer(new Haunt.Game.AuthorGizmos());
         if (session.Options.Watch) _watcher = new SceneWatcher(session.World);
@@ -177,12 +191,13 @@ internal sealed class GameWindow : IDisposable
         _windowed.Save();
     }
 
-    private static unsafe void SetIcon()
+    private const int IconSize = 128;
+
+    private static unsafe void SetIcon(byte[] pixels)
     {
-        var pixels = AppIcon.Pixels(128);
         fixed (byte* data = pixels)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = 128, Height = 128, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(image);
         }
     }
@@ -198,7 +213,6 @@ internal sealed class GameWindow : IDisposable
             _presenter.PollIfPending();
             if (Raylib.WindowShouldClose() || _closeRequested) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
-            ApplyFrameRate();
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
@@ -223,6 +237,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
+            ApplyFrameRate();
             Draw(dt);
             if (_session.Options.Bench) CountBench(frameStart, frameBytes);
         }
@@ -261,9 +276,12 @@ internal sealed class GameWindow : IDisposable
             if (_targetFps != 0) { _targetFps = 0; _presenter.TargetFps = 0; }
             return;
         }
-        if (world.TargetFrameRate != _targetFps)
+        // A loading screen has nothing to pace: while a scene loads, its frames follow one another at once, so the
+        // level arrives as soon as it is built rather than a few capped frames later.
+        int wanted = world.IsLoadingScene ? 0 : world.TargetFrameRate;
+        if (wanted != _targetFps)
         {
-            _targetFps = world.TargetFrameRate;
+            _targetFps = wanted;
             _presenter.TargetFps = _targetFps;
         }
         if (world.VSync != _vsync)
@@ -297,7 +315,7 @@ internal sealed class GameWindow : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var fit = new ViewFit(w, h);
         _sprites.RenderWanted(_icons);
-        var recorder = StartDump();
+        var recorder = StartDump(w, h, fit);
 
         // The last frame, left to fill while this one was simulated, goes on screen before this one draws.
         timings.Begin(FrameStage.Present);
@@ -311,7 +329,7 @@ internal sealed class GameWindow : IDisposable
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
             Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
-            recorder?.Window(w, h, fit, top, bottom, _text.FontFile);
+            recorder?.Background(top, bottom);
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
@@ -319,7 +337,7 @@ internal sealed class GameWindow : IDisposable
         timings.Begin(FrameStage.Interface);
         _ui.Draw(fit);
         Raylib.EndScissorMode();
-        if (recorder != null) FinishDump(recorder);
+        if (recorder != null) StopDump();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
         _savedScreenshot = _screenshots.Count > 0;
@@ -329,39 +347,77 @@ internal sealed class GameWindow : IDisposable
         _author.Draw(_scene, _text, _session.World, fit, w, h);
         timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
-        _presenter.EndFrame(mayOverlap: _firstFrameShown);
+        // Until level 1 has shown, each frame is shown at once: its moment on screen is logged.
+        _presenter.EndFrame(mayOverlap: _levelFrameShown);
         timings.End(FrameStage.Present);
         _overlay.Sample(timings);
-        if (!_firstFrameShown)
+        if (!_levelFrameShown) NoteStartupFrame();
+    }
+
+    /// <summary>
+    /// Logs when the first frame reached the screen, and when the first frame of a level did (the hub passes
+    /// on to one by itself), with where the start-up's time went.
+    /// </summary>
+    private void NoteStartupFrame()
+    {
+        long shown = _presenter.ShownAt;
+        bool first = !_firstFrameShown;
+        if (first)
         {
             _firstFrameShown = true;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame on screen {since.TotalSeconds:0.000} s after the process started");
+            _firstFrameAt = shown;
+            StartupClock.Add("first frame", _windowReady, shown);
+            Log.Info($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
         }
+        var scene = _session.World.ActiveScene;
+        if (scene.BuildIndex == 0) return;
+        _levelFrameShown = true;
+        double total = StartupClock.SinceProcessStartAt(shown);
+        if (!first) StartupClock.Add("hub", _firstFrameAt, shown);
+        // Of which the level's own start: the frame that built it and played its first step.
+        StartupClock.Add("level frame", _session.LastSimMs / 1000.0);
+        Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
+        Log.Info(StartupClock.Line(total));
     }
 
-    /// <summary>The recorder for this frame's draw list when the run dumps one and its second has come; else null.</summary>
-    private DrawListRecorder StartDump()
+    /// <summary>The recorder, armed for this frame, when the run dumps draws and this frame's second has come; else null.</summary>
+    private DrawListRecorder StartDump(int w, int h, ViewFit fit)
     {
-        var path = _session.Options.DumpDraws;
-        if (path == null || _dumped || _session.World.Time.UnscaledTimeAsDouble < _session.Options.DumpAt) return null;
-        var recorder = new DrawListRecorder();
-        _scene.Recorder = recorder;
-        _ui.Recorder = recorder;
-        return recorder;
+        var o = _session.Options;
+        if (o.DumpDraws == null) return null;
+        double now = _session.World.Time.UnscaledTimeAsDouble;
+        if (_dump == null) _nextDump = o.DumpAt;
+        else if (o.DumpEvery <= 0) return null;
+        if (now < _nextDump) return null;
+        _dump ??= new DrawListRecorder();
+        _nextDump = o.DumpEvery > 0 ? Math.Max(_nextDump + o.DumpEvery, now) : double.PositiveInfinity;
+        _dump.BeginFrame(w, h, fit, _text.FontFile);
+        _scene.Recorder = _dump;
+        _ui.Recorder = _dump;
+        return _dump;
     }
 
-    private void FinishDump(DrawListRecorder recorder)
+    private void StopDump()
     {
         _scene.Recorder = null;
         _ui.Recorder = null;
-        _dumped = true;
+    }
+
+    /// <summary>Writes the frames the run dumped, when it dumped any.</summary>
+    public void SaveDump()
+    {
         var path = _session.Options.DumpDraws;
+        if (path == null) return;
+        if (_dump == null)
+        {
+            Log.Warning($"No draw list was written to {path}: the run ended before game second {_session.Options.DumpAt}");
+            return;
+        }
         try
         {
-            recorder.Save(path);
-            var list = recorder.List;
-            Log.Info($"Draw list of game second {_session.World.Time.UnscaledTimeAsDouble:0.00} written to {path}: {list.Meshes.Count} meshes, {list.Draws.Count} mesh draws, {list.Batches.Count} quad batches, {list.Interface.Count} interface draws");
+            _dump.Save(path);
+            var list = _dump.List;
+            Log.Info($"Draw list written to {path}: {list.Frames.Count} frames from game second {_session.Options.DumpAt}, {list.Meshes.Count} meshes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

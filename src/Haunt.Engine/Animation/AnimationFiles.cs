@@ -29,6 +29,9 @@ public static class AnimationFiles
 
     private static string Root => World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
 
+    // The platform hands out a new array each time it is asked.
+    internal static readonly char[] InvalidNameChars = Path.GetInvalidFileNameChars();
+
     internal static string ClipPath(string name) => Path.Combine(Root, "animation", "clips", name + ".json");
     internal static string GraphPath(string name) => Path.Combine(Root, "animation", "graphs", name + ".json");
 
@@ -46,7 +49,7 @@ public static class AnimationFiles
     /// <exception cref="SceneFileException">The file is written wrong.</exception>
     internal static Clip Clip(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..")) return null;
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(InvalidNameChars) >= 0 || name.Contains("..")) return null;
         var path = ClipPath(name);
         lock (Clips)
         {

@@ -73,7 +73,7 @@ public sealed class AnimatorGraph
     /// <exception cref="SceneFileException">The graph, or a clip it plays, is written wrong.</exception>
     public static AnimatorGraph Named(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..")) return null;
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(AnimationFiles.InvalidNameChars) >= 0 || name.Contains("..")) return null;
         var path = AnimationFiles.GraphPath(name);
         lock (Cache)
         {

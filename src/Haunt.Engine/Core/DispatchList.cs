@@ -6,8 +6,9 @@ namespace Haunt.Engine.Core;
 /// </summary>
 internal sealed class DispatchList
 {
-    private readonly List<Behaviour> _items = new();
-    private readonly List<Behaviour> _pendingAdd = new();
+    // Sized for a busy level, so behaviours switched on in play do not grow the lists.
+    private readonly List<Behaviour> _items = new(256);
+    private readonly List<Behaviour> _pendingAdd = new(32);
     private int _walking;
     private bool _hasRemovals;
 

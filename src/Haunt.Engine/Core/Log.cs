@@ -28,6 +28,7 @@ public static class Log
         public readonly string[] Recent = new string[RecentLines];
         public int RecentNext, Repeats;
         public Action<string> Listeners;
+        public bool Silent;
     }
 
     [ThreadStatic] private static Sink _sink;
@@ -42,6 +43,9 @@ public static class Log
         add => S.Listeners += value;
         remove => S.Listeners -= value;
     }
+
+    /// <summary>Drops every line of this thread's game: a scratch game played beside the real one says nothing.</summary>
+    public static bool SilentOnThisThread { get => S.Silent; set => S.Silent = value; }
 
     /// <summary>Writes to standard output as well as the file; tests turn it off to stay quiet.</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -95,6 +99,7 @@ public static class Log
 
     private static void Write(string line)
     {
+        if (S.Silent) return;
         // Keep every message on one line.
         if (line.Contains('\n')) line = line.Replace("\r", "").Replace("\n", " | ");
         line = EscapeControls(line);

@@ -47,11 +47,17 @@ internal sealed class Routine
 /// <summary>Runs every routine of a world at stage 5 of the frame.</summary>
 internal sealed class RoutineRunner
 {
+    // Routines made up front: more than a busy level runs at once, so starting one in play takes it from the pool.
+    private const int Prepared = 128;
     private readonly World _world;
-    private readonly List<Routine> _active = new();
-    private readonly Stack<Routine> _pool = new();
+    private readonly List<Routine> _active = new(Prepared);
+    private readonly Stack<Routine> _pool = new(Prepared);
 
-    public RoutineRunner(World world) { _world = world; }
+    public RoutineRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < Prepared; i++) _pool.Push(new Routine());
+    }
 
     public int Count => _active.Count;
 

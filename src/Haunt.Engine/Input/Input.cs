@@ -17,7 +17,8 @@ public sealed class InputState
 {
     public InputState() => Joystick = new FloatingJoystick { Owner = this };
 
-    private readonly Dictionary<string, float> Axes = new();
+    // Room for every axis the game reads, so the first stick push does not grow the table.
+    private readonly Dictionary<string, float> Axes = new(8);
     private readonly HashSet<Key> Down = new(), Pressed = new();
     private int _buttons, _buttonsPressed;
 

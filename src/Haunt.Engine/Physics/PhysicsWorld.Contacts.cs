@@ -20,9 +20,10 @@ public sealed partial class PhysicsWorld
         public long Key => PairKey(A, B);
     }
 
-    private readonly List<ContactRecord> _pendingContacts = new();
-    private List<TriggerPair> _pairs = new(), _previousPairs = new();
-    private HashSet<long> _pairKeys = new(), _previousKeys = new();
+    // Sized for a busy level's contacts and trigger overlaps, so that a crowded moment does not grow them.
+    private readonly List<ContactRecord> _pendingContacts = new(64);
+    private List<TriggerPair> _pairs = new(64), _previousPairs = new(64);
+    private HashSet<long> _pairKeys = new(64), _previousKeys = new(64);
 
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;

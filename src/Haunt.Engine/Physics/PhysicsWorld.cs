@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _scratchColliders = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly uint[] _ignoredLayers = new uint[32];
     /// <summary>Walkable grids baked from this scene's static colliders, by floor height.</summary>
     internal readonly Dictionary<int, Navigation.NavGrid> NavGrids = new();

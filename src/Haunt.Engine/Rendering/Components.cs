@@ -170,7 +170,7 @@ internal sealed class MaterialSet
 /// <summary>A polyline with widths and colours that taper from start to end.</summary>
 public sealed class LineRenderer : Behaviour
 {
-    public List<Vector3> Positions { get; set; } = new();
+    public List<Vector3> Positions { get; set; } = new(4);
     public float StartWidth { get; set; } = 0.05f;
     public float EndWidth { get; set; } = 0.05f;
     public Color StartColor { get; set; } = Color.White;

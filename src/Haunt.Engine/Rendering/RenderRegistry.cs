@@ -9,9 +9,10 @@ namespace Haunt.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry
 {
-    public readonly List<MeshRenderer> Meshes = new();
-    public readonly List<LineRenderer> Lines = new();
-    public readonly List<ParticleEffect> Particles = new();
+    // Sized for a busy level, so what is shown in play does not grow the lists.
+    public readonly List<MeshRenderer> Meshes = new(512);
+    public readonly List<LineRenderer> Lines = new(16);
+    public readonly List<ParticleEffect> Particles = new(64);
     public readonly List<Camera> Cameras = new();
     /// <summary>Enabled lights in enabling order; the first one in a loaded scene lights the frame.</summary>
     public readonly List<Light> Lights = new();

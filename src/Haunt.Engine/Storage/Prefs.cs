@@ -20,6 +20,8 @@ public static class Prefs
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     [ThreadStatic] private static Dictionary<string, int> _values;
+    // Room for the keys a first win or purchase adds, so storing them in play does not grow the table.
+    private const int FreshKeyRoom = 32;
     [ThreadStatic] private static string _folder;        // the data folder the values belong to
     [ThreadStatic] private static string _path;
     [ThreadStatic] private static bool _dirty;           // changes not yet on disk
@@ -118,16 +120,17 @@ public static class Prefs
         switch (read.Status)
         {
             case FileReadStatus.Missing:
-                _values = new Dictionary<string, int>();
+                _values = new Dictionary<string, int>(FreshKeyRoom);
                 return;
             case FileReadStatus.Unreadable:
                 Log.Warning($"Cannot read {_path}: {read.Reason}; it is kept as it is and the game starts from defaults");
-                _values = new Dictionary<string, int>();
+                _values = new Dictionary<string, int>(FreshKeyRoom);
                 _keepAsideFirst = true;
                 return;
         }
         var file = PrefsFile.Parse(read.Text);
         _values = file.Values;
+        _values.EnsureCapacity(_values.Count + FreshKeyRoom);
         if (file.Problem == null) return;
         _keepAsideFirst = true;
         Log.Warning($"Cannot read all of {_path}: {file.Problem}; kept {file.Values.Count} entries, and the file is kept aside before the next save");

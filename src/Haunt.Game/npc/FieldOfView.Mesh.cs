@@ -36,6 +36,10 @@ public sealed partial class FieldOfView
         float stepAngleSize = viewAngle / stepCount;
         float yaw = Transform.EulerAngles.Y;
         _viewPoints.Clear();
+        // Every step may add the two points of an obstacle's edge: room for all of them from the first fan on,
+        // so that a guard turning towards more obstacles later does not grow anything.
+        int mostPoints = 3 * stepCount + 1;
+        _viewPoints.EnsureCapacity(mostPoints);
 
         var oldCast = default(ViewCastInfo);
         for (int i = 0; i <= stepCount; i++)
@@ -55,11 +59,11 @@ public sealed partial class FieldOfView
             _viewPoints.Add(newCast.point);
             oldCast = newCast;
         }
-        WriteMesh();
+        WriteMesh(mostPoints);
     }
 
     /// <summary>Fills the mesh as a fan around the cone's origin, growing its buffers only when they are too small.</summary>
-    private void WriteMesh()
+    private void WriteMesh(int mostPoints)
     {
         int n = _viewPoints.Count;
         int vertexCount = n + 1;
@@ -67,11 +71,11 @@ public sealed partial class FieldOfView
         var mesh = viewMesh;
         if (mesh.Vertices.Length < vertexCount)
         {
-            int capacity = Math.Max(vertexCount, mesh.Vertices.Length * 2);
+            int capacity = Math.Max(vertexCount, mostPoints + 1);
             mesh.Vertices = new Vector3[capacity];
             mesh.Normals = new Vector3[capacity];
         }
-        if (mesh.Triangles.Length < indexCount) mesh.Triangles = new int[Math.Max(indexCount, mesh.Triangles.Length * 2)];
+        if (mesh.Triangles.Length < indexCount) mesh.Triangles = new int[Math.Max(indexCount, 3 * Math.Max(0, mostPoints - 1))];
 
         Matrix4x4.Invert(Transform.LocalToWorld, out var worldToLocal);
         // A fan that came out as it was keeps its version, so it is not uploaded again.

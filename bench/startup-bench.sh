@@ -1,0 +1,62 @@
+#!/usr/bin/env bash
+# How fast level 1 reaches the screen: runs a linux release N times in a window under Xvfb, as a player
+# starts it (the hub, which goes on to level 1 by itself), and prints the median seconds from the process's
+# start to level 1's first frame on screen with the median of each part of the start-up.
+#   bench/startup-bench.sh [-n RUNS] [RELEASE ...]
+# RELEASE is an unpacked release folder or a .tar.gz from build/release.sh; without one the current tree is
+# published first. With several, their runs take turns, so a busy machine weighs on each alike.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=7
+if [ "${1:-}" = "-n" ]; then runs=$2; shift 2; fi
+releases=("$@")
+if [ ${#releases[@]} -eq 0 ]; then
+  build/release.sh linux-x64 > /dev/null
+  releases=(build/out/Haunt-*-linux-x64)
+fi
+
+place=$(mktemp -d /tmp/haunt-startup-XXXXXX)
+trap 'rm -rf "$place"' EXIT
+games=()
+for i in "${!releases[@]}"; do
+  r=${releases[$i]}
+  mkdir -p "$place/r$i"
+  if [ -f "$r" ]; then tar -xzf "$r" -C "$place/r$i"; else cp -r "$r" "$place/r$i/"; fi
+  games+=("$(ls -d "$place/r$i"/Haunt-*/ 2>/dev/null || ls -d "$place/r$i"/*/ | head -n 1)Haunt")
+done
+
+# One run: a returning player's data folder (made by a first run), the window until level 1 has shown.
+one_run() {
+  local game=$1 log=$2
+  rm -rf "$place/data" && cp -r "$place/seed-data" "$place/data"
+  "$game" --data-dir "$place/data" --seconds 1.2 > "$log" 2>&1 || true
+}
+
+xvfb-run -a -s "-screen 0 540x960x24" bash -c "$(declare -f one_run); place='$place'; runs=$runs; games=(${games[*]})
+  \"\${games[0]}\" --data-dir \"\$place/seed-data\" --seconds 1.2 > /dev/null 2>&1 || true
+  for n in \$(seq 1 \$runs); do
+    for i in \"\${!games[@]}\"; do one_run \"\${games[\$i]}\" \"\$place/r\$i/run\$n.log\"; done
+  done"
+
+echo "startup: $runs runs each, load average $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
+for i in "${!games[@]}"; do
+  python3 - "$place/r$i" "${releases[$i]}" <<'EOF'
+import glob, re, statistics, sys
+folder, name = sys.argv[1], sys.argv[2]
+totals, parts = [], {}
+for log in sorted(glob.glob(folder + "/run*.log")):
+    text = open(log).read()
+    m = re.search(r"First frame of Level01 on screen ([0-9.]+) s", text)
+    if not m:
+        print(f"{name}: {log} never showed level 1"); continue
+    totals.append(float(m.group(1)))
+    line = re.search(r"Start-up: (.*)", text)
+    if line:
+        for name_s in line.group(1).split(", "):
+            key, value = name_s.rsplit(" ", 2)[0], float(name_s.rsplit(" ", 2)[1])
+            parts.setdefault(key, []).append(value)
+if not totals: sys.exit(1)
+print(f"{name}: level 1 on screen, median {statistics.median(totals):.3f} s (min {min(totals):.3f}, max {max(totals):.3f}, {len(totals)} runs)")
+print("  medians: " + ", ".join(f"{k} {statistics.median(v):.3f} s" for k, v in parts.items()))
+EOF
+done

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Tests;
+using static Haunt.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Haunt.Engine.Tests.Physics;
+
+public class PoolTests
+{
+    /// <summary>Boxes dropped in a heap and a ball rolled into them: where each one ends up, to the last bit.</summary>
+    private static Vector3[] PlayHeap(bool preparePools)
+    {
+        using var t = new TestWorld();
+        if (preparePools) t.World.Physics.PreparePools();
+        Floor();
+        var bodies = new List<Transform>();
+        for (int i = 0; i < 8; i++)
+        {
+            var box = Box("box" + i, new Vector3(i % 3 * 0.6f, 0.6f + i * 0.8f, i % 2 * 0.3f), Vector3.One * 0.5f);
+            Body(box);
+            bodies.Add(box.Transform);
+        }
+        var ball = Ball("ball", new Vector3(-4, 0.5f, 0));
+        Body(ball).Velocity = new Vector3(6, 0, 0);
+        bodies.Add(ball.Transform);
+        t.StepSeconds(3f);
+        return bodies.Select(b => b.Position).ToArray();
+    }
+
+    [Fact]
+    public void Growing_the_physics_pools_first_leaves_nothing_behind_and_changes_no_motion()
+    {
+        using (var t = new TestWorld())
+        {
+            int before = t.World.Physics.Jitter.RigidBodies.Count;
+            t.World.Physics.PreparePools();
+            Assert.Equal(before, t.World.Physics.Jitter.RigidBodies.Count);
+            // Only before a level is built: stepping it among a level's bodies would move them.
+            Floor();
+            t.Step();
+            Assert.Throws<InvalidOperationException>(() => t.World.Physics.PreparePools());
+        }
+        Assert.Equal(PlayHeap(preparePools: false), PlayHeap(preparePools: true));
+    }
+}
