@@ -5,9 +5,10 @@ using System.Runtime.InteropServices;
 using Haunt.Desktop.Rendering;
 using Raylib_cs;
 
-// The plainest Raylib program that draws what the game drew on one frame: every mesh uploaded once, the same
-// shader, one DrawMesh per item with only the uniforms and render state that change, the immediate quads and the
-// interface's quads and glyphs. Nothing is culled, sorted or simulated: the list is already what the game kept.
+// The plainest Raylib program that draws what the game drew on the frames it dumped, one after the other: every
+// mesh uploaded once, the same shader, one DrawMesh per item with only the uniforms and render state that change,
+// the immediate quads and the interface's quads and glyphs. Nothing is culled, sorted or simulated: the lists are
+// already what the game kept.
 //
 //   Haunt.RaylibBaseline DUMP [--frames N] [--warmup N] [--screenshot FILE]
 internal static unsafe class Program
@@ -53,6 +54,7 @@ internal static unsafe class Program
             return 2;
         }
 
+        if (list.Frames.Count == 0) { Console.Error.WriteLine($"the draw list {path} holds no frames"); return 2; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(list.Width, list.Height, "Haunt draw list replay");
@@ -63,7 +65,7 @@ internal static unsafe class Program
         for (int i = 0; i < warmup + frames && !Raylib.WindowShouldClose(); i++)
         {
             long start = Stopwatch.GetTimestamp();
-            replay.Frame(i == warmup + frames - 1 ? screenshot : null);
+            replay.Frame(list.Frames[i % list.Frames.Count], i == warmup + frames - 1 ? screenshot : null);
             if (i >= warmup) times[i - warmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         replay.Dispose();
@@ -73,9 +75,16 @@ internal static unsafe class Program
         double mean = times.Average();
         int worstCount = Math.Max(1, frames / 100);
         double worst = times.Skip(frames - worstCount).Average();
+        // Counts per frame drawn, as the game's line gives them.
+        double drawCalls = 0, vertices = 0, interfaceDraws = 0;
+        for (int i = warmup; i < warmup + frames; i++)
+        {
+            var f = list.Frames[i % list.Frames.Count];
+            drawCalls += f.Draws.Count; vertices += list.CountVertices(f); interfaceDraws += f.Interface.Count;
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: frames={frames} mean_ms={mean:0.000} p50_ms={times[frames / 2]:0.000} p99_ms={times[Math.Min(frames - 1, (int)(frames * 0.99))]:0.000} " +
-            $"worst1pct_ms={worst:0.000} fps={1000.0 / mean:0.0} draw_calls={list.Draws.Count} vertices={list.CountVertices()} interface_draws={list.Interface.Count}"));
+            $"worst1pct_ms={worst:0.000} fps={1000.0 / mean:0.0} draw_calls={drawCalls / frames:0} vertices={vertices / frames:0} interface_draws={interfaceDraws / frames:0} dumped_frames={list.Frames.Count}"));
         return 0;
     }
 
@@ -89,6 +98,7 @@ internal static unsafe class Program
         private readonly Dictionary<(int, int), Texture2D> _textures = new();
         private readonly Font _font;
         private readonly bool _ownFont;
+        private readonly int _locViewProj, _locCameraPos, _locLightDir, _locLightColor, _locAmbient;
         private readonly int _locMode, _locOutline, _locOutlineColor, _locGlobalOpacity, _locOpacity, _locGradient, _locGrayscale;
 
         public Replay(DrawList list)
@@ -100,11 +110,8 @@ internal static unsafe class Program
             int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
             _locMode = Loc("mode"); _locOutline = Loc("outlineExpand"); _locOutlineColor = Loc("outlineColor");
             _locGlobalOpacity = Loc("_GlobalOpacity"); _locOpacity = Loc("_Opacity"); _locGradient = Loc("_GradientValue"); _locGrayscale = Loc("_Grayscale");
-            Raylib.SetShaderValueMatrix(_shader, Loc("viewProj"), Matrix4x4.Transpose(list.View * list.Projection));
-            Raylib.SetShaderValue(_shader, Loc("cameraPos"), list.CameraPosition, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, Loc("lightDir"), list.LightDirection, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, Loc("lightColor"), list.LightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, Loc("ambient"), list.Ambient, ShaderUniformDataType.Vec3);
+            _locViewProj = Loc("viewProj"); _locCameraPos = Loc("cameraPos"); _locLightDir = Loc("lightDir");
+            _locLightColor = Loc("lightColor"); _locAmbient = Loc("ambient");
 
             _meshes = new Mesh[list.Meshes.Count];
             for (int i = 0; i < _meshes.Length; i++) _meshes[i] = Upload(list.Meshes[i]);
@@ -114,7 +121,7 @@ internal static unsafe class Program
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
 
-            foreach (var op in list.Interface)
+            foreach (var op in list.Frames.SelectMany(f => f.Interface))
             {
                 if (op.Kind != DrawList.UiKind.Texture || _textures.ContainsKey((op.TextureWidth, op.TextureHeight))) continue;
                 var blank = Raylib.GenImageColor(Math.Max(1, op.TextureWidth), Math.Max(1, op.TextureHeight), Color.White);
@@ -162,16 +169,15 @@ internal static unsafe class Program
 
         private static Color Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
 
-        public void Frame(string screenshot)
+        public void Frame(DrawList.Frame l, string screenshot)
         {
-            var l = _list;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 26, 38, 255));
             Raylib.DrawRectangleGradientV((int)l.Fit.X, (int)l.Fit.Y, (int)MathF.Ceiling(l.Fit.Z), (int)MathF.Ceiling(l.Fit.W),
                 Unpack(l.BackgroundTop), Unpack(l.BackgroundBottom));
-            Draw3D();
+            Draw3D(l);
             Raylib.BeginScissorMode((int)l.Fit.X, (int)l.Fit.Y, (int)MathF.Ceiling(l.Fit.Z), (int)MathF.Ceiling(l.Fit.W));
-            DrawInterface();
+            DrawInterface(l);
             Raylib.EndScissorMode();
             if (screenshot != null)
             {
@@ -183,9 +189,8 @@ internal static unsafe class Program
             Raylib.EndDrawing();
         }
 
-        private void Draw3D()
+        private void Draw3D(DrawList.Frame l)
         {
-            var l = _list;
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(l.ViewportX, l.ViewportY, l.ViewportWidth, l.ViewportHeight);
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -195,6 +200,11 @@ internal static unsafe class Program
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(l.View));
+            Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(l.View * l.Projection));
+            Raylib.SetShaderValue(_shader, _locCameraPos, l.CameraPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locLightDir, l.LightDirection, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locLightColor, l.LightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locAmbient, l.Ambient, ShaderUniformDataType.Vec3);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack);
@@ -258,12 +268,12 @@ internal static unsafe class Program
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack);
-            Rlgl.Viewport(0, 0, l.Width, l.Height);
+            Rlgl.Viewport(0, 0, _list.Width, _list.Height);
         }
 
-        private void DrawInterface()
+        private void DrawInterface(DrawList.Frame l)
         {
-            foreach (var op in _list.Interface)
+            foreach (var op in l.Interface)
             {
                 var color = Unpack(op.Color);
                 switch (op.Kind)

@@ -26,6 +26,8 @@ public sealed class Options
     public string DumpDraws;
     /// <summary>The game second (unscaled, from the start of the run) of the frame <see cref="DumpDraws"/> takes.</summary>
     public float DumpAt = 5f;
+    /// <summary>Game seconds between the frames <see cref="DumpDraws"/> takes after the first; 0 for that one frame only.</summary>
+    public float DumpEvery = 1f;
     /// <summary>Failures are not printed (the unmeasured warm-up pass of a bench).</summary>
     public bool Quiet;
     /// <summary>Check all content and stop (exit code 0 when clean, 2 when not).</summary>
@@ -58,7 +60,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--size WxH]";
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -109,6 +111,7 @@ public sealed class Options
                 case "--bench": o.Bench = true; break;
                 case "--dump-draws": o.DumpDraws = Value(); break;
                 case "--dump-at": o.DumpAt = NonNegativeFloat(a, Value()); break;
+                case "--dump-every": o.DumpEvery = NonNegativeFloat(a, Value()); break;
                 case "--size":
                     o.SizeGiven = true;
                     var parts = Value().Split('x');

@@ -4,10 +4,10 @@ using System.Text;
 namespace Haunt.Desktop.Rendering;
 
 /// <summary>
-/// Everything one window frame submitted for drawing, after culling: the meshes and how each was drawn, the
-/// immediate geometry (lines, particles) and the interface's quads and glyphs. Written by <c>--dump-draws</c> and
-/// replayed by the plain Raylib program under bench/, so the game's frame can be compared with the same
-/// geometry drawn as simply as the library allows.
+/// Everything some window frames submitted for drawing, after culling: for each frame the meshes and how each was
+/// drawn, the immediate geometry (lines, particles) and the interface's quads and glyphs; the meshes themselves are
+/// kept once for all frames. Written by <c>--dump-draws</c> and replayed by the plain Raylib program under bench/,
+/// so the game's frames can be compared with the same geometry drawn as simply as the library allows.
 /// </summary>
 /// <remarks>
 /// Matrices are kept in System.Numerics row-vector form, as the renderer holds them. Colours are RGBA bytes.
@@ -16,7 +16,7 @@ namespace Haunt.Desktop.Rendering;
 /// </remarks>
 public sealed class DrawList
 {
-    public const string Magic = "HAUNT-DRAWS-1";
+    public const string Magic = "HAUNT-DRAWS-2";
 
     public enum Cull : byte { None, Front, Back }
 
@@ -75,25 +75,31 @@ public sealed class DrawList
         public uint Color;
     }
 
+    /// <summary>One frame: its view, light and everything it drew, in order.</summary>
+    public sealed class Frame
+    {
+        /// <summary>The letterboxed 9:16 view in window pixels (y down) and its GL viewport (y up).</summary>
+        public Vector4 Fit;
+        public int ViewportX, ViewportY, ViewportWidth, ViewportHeight;
+        public uint BackgroundTop, BackgroundBottom;
+        public Matrix4x4 View, Projection;
+        public Vector3 CameraPosition, LightDirection, LightColor, Ambient;
+        public List<MeshDraw> Draws = new();
+        public List<QuadBatch> Batches = new();
+        public List<UiOp> Interface = new();
+    }
+
     public int Width, Height;
-    /// <summary>The letterboxed 9:16 view in window pixels (y down) and its GL viewport (y up).</summary>
-    public Vector4 Fit;
-    public int ViewportX, ViewportY, ViewportWidth, ViewportHeight;
-    public uint BackgroundTop, BackgroundBottom;
-    public Matrix4x4 View, Projection;
-    public Vector3 CameraPosition, LightDirection, LightColor, Ambient;
     public string FontFile = "";
     public List<MeshData> Meshes = new();
-    public List<MeshDraw> Draws = new();
-    public List<QuadBatch> Batches = new();
-    public List<UiOp> Interface = new();
+    public List<Frame> Frames = new();
 
-    /// <summary>Vertices of the frame counted as the game's bench counts them: each mesh draw's vertices, four per quad.</summary>
-    public long CountVertices()
+    /// <summary>Vertices of a frame counted as the game's bench counts them: each mesh draw's vertices, four per quad.</summary>
+    public long CountVertices(Frame f)
     {
         long n = 0;
-        foreach (var d in Draws) n += Meshes[d.Mesh].Positions.Length;
-        foreach (var b in Batches) n += b.Vertices.Count;
+        foreach (var d in f.Draws) n += Meshes[d.Mesh].Positions.Length;
+        foreach (var b in f.Batches) n += b.Vertices.Count;
         return n;
     }
 
@@ -102,11 +108,6 @@ public sealed class DrawList
         using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         w.Write(Magic);
         w.Write(Width); w.Write(Height);
-        Write(w, Fit);
-        w.Write(ViewportX); w.Write(ViewportY); w.Write(ViewportWidth); w.Write(ViewportHeight);
-        w.Write(BackgroundTop); w.Write(BackgroundBottom);
-        Write(w, View); Write(w, Projection);
-        Write(w, CameraPosition); Write(w, LightDirection); Write(w, LightColor); Write(w, Ambient);
         w.Write(FontFile ?? "");
         w.Write(Meshes.Count);
         foreach (var m in Meshes)
@@ -118,21 +119,32 @@ public sealed class DrawList
             w.Write(m.Indices.Length);
             foreach (var i in m.Indices) w.Write(i);
         }
-        w.Write(Draws.Count);
-        foreach (var d in Draws)
+        w.Write(Frames.Count);
+        foreach (var f in Frames) Write(w, f);
+    }
+
+    private static void Write(BinaryWriter w, Frame f)
+    {
+        Write(w, f.Fit);
+        w.Write(f.ViewportX); w.Write(f.ViewportY); w.Write(f.ViewportWidth); w.Write(f.ViewportHeight);
+        w.Write(f.BackgroundTop); w.Write(f.BackgroundBottom);
+        Write(w, f.View); Write(w, f.Projection);
+        Write(w, f.CameraPosition); Write(w, f.LightDirection); Write(w, f.LightColor); Write(w, f.Ambient);
+        w.Write(f.Draws.Count);
+        foreach (var d in f.Draws)
         {
             w.Write(d.Mesh); Write(w, d.World); w.Write(d.Color); w.Write(d.Mode);
             w.Write(d.Outline); w.Write(d.GlobalOpacity); w.Write(d.Opacity); w.Write(d.Gradient); w.Write(d.Grayscale);
             Write(w, d.OutlineColor); w.Write((byte)d.Cull); w.Write(d.DepthWrite);
         }
-        w.Write(Batches.Count);
-        foreach (var b in Batches)
+        w.Write(f.Batches.Count);
+        foreach (var b in f.Batches)
         {
             w.Write(b.BlendMode); w.Write(b.Textured); w.Write(b.Vertices.Count);
             foreach (var v in b.Vertices) { Write(w, v.Position); w.Write(v.Uv.X); w.Write(v.Uv.Y); w.Write(v.Color); }
         }
-        w.Write(Interface.Count);
-        foreach (var u in Interface)
+        w.Write(f.Interface.Count);
+        foreach (var u in f.Interface)
         {
             w.Write((byte)u.Kind); w.Write(u.TextureWidth); w.Write(u.TextureHeight);
             Write(w, u.Source); Write(w, u.Dest); Write(w, u.Extra); w.Write(u.Codepoint); w.Write(u.Color);
@@ -146,13 +158,8 @@ public sealed class DrawList
         try
         {
             if (r.ReadString() != Magic) throw new InvalidDataException("not a draw list dump (or one of another version)");
-            var d = new DrawList { Width = r.ReadInt32(), Height = r.ReadInt32(), Fit = ReadVector4(r) };
-            d.ViewportX = r.ReadInt32(); d.ViewportY = r.ReadInt32(); d.ViewportWidth = r.ReadInt32(); d.ViewportHeight = r.ReadInt32();
-            d.BackgroundTop = r.ReadUInt32(); d.BackgroundBottom = r.ReadUInt32();
-            d.View = ReadMatrix(r); d.Projection = ReadMatrix(r);
-            d.CameraPosition = ReadVector3(r); d.LightDirection = ReadVector3(r); d.LightColor = ReadVector3(r); d.Ambient = ReadVector3(r);
-            d.FontFile = r.ReadString();
-            int meshes = Count(r, 16);
+            var d = new DrawList { Width = r.ReadInt32(), Height = r.ReadInt32(), FontFile = r.ReadString() };
+            int meshes = Count(r, 8);
             for (int k = 0; k < meshes; k++)
             {
                 int n = Count(r, 28);
@@ -169,37 +176,49 @@ public sealed class DrawList
                 }
                 d.Meshes.Add(m);
             }
-            int draws = Count(r, 120);
-            for (int k = 0; k < draws; k++)
-            {
-                var draw = new MeshDraw { Mesh = r.ReadInt32() };
-                if ((uint)draw.Mesh >= (uint)meshes) throw new InvalidDataException($"draw {k}: mesh {draw.Mesh} is not in the dump");
-                draw.World = ReadMatrix(r); draw.Color = r.ReadUInt32(); draw.Mode = r.ReadInt32();
-                draw.Outline = r.ReadSingle(); draw.GlobalOpacity = r.ReadSingle(); draw.Opacity = r.ReadSingle();
-                draw.Gradient = r.ReadSingle(); draw.Grayscale = r.ReadSingle();
-                draw.OutlineColor = ReadVector4(r); draw.Cull = (Cull)r.ReadByte(); draw.DepthWrite = r.ReadBoolean();
-                d.Draws.Add(draw);
-            }
-            int batches = Count(r, 9);
-            for (int k = 0; k < batches; k++)
-            {
-                var b = new QuadBatch { BlendMode = r.ReadInt32(), Textured = r.ReadBoolean() };
-                int n = Count(r, 24);
-                if (n % 4 != 0) throw new InvalidDataException($"batch {k}: {n} vertices is not a whole number of quads");
-                for (int i = 0; i < n; i++)
-                    b.Vertices.Add(new Vertex { Position = ReadVector3(r), Uv = new Vector2(r.ReadSingle(), r.ReadSingle()), Color = r.ReadUInt32() });
-                d.Batches.Add(b);
-            }
-            int ui = Count(r, 61);
-            for (int k = 0; k < ui; k++)
-                d.Interface.Add(new UiOp
-                {
-                    Kind = (UiKind)r.ReadByte(), TextureWidth = r.ReadInt32(), TextureHeight = r.ReadInt32(),
-                    Source = ReadVector4(r), Dest = ReadVector4(r), Extra = ReadVector3(r), Codepoint = r.ReadInt32(), Color = r.ReadUInt32(),
-                });
+            int frames = Count(r, 228);
+            for (int k = 0; k < frames; k++) d.Frames.Add(ReadFrame(r, meshes));
             return d;
         }
         catch (EndOfStreamException) { throw new InvalidDataException("the dump ends too early"); }
+    }
+
+    private static Frame ReadFrame(BinaryReader r, int meshes)
+    {
+        var d = new Frame { Fit = ReadVector4(r) };
+        d.ViewportX = r.ReadInt32(); d.ViewportY = r.ReadInt32(); d.ViewportWidth = r.ReadInt32(); d.ViewportHeight = r.ReadInt32();
+        d.BackgroundTop = r.ReadUInt32(); d.BackgroundBottom = r.ReadUInt32();
+        d.View = ReadMatrix(r); d.Projection = ReadMatrix(r);
+        d.CameraPosition = ReadVector3(r); d.LightDirection = ReadVector3(r); d.LightColor = ReadVector3(r); d.Ambient = ReadVector3(r);
+        int draws = Count(r, 114);
+        for (int k = 0; k < draws; k++)
+        {
+            var draw = new MeshDraw { Mesh = r.ReadInt32() };
+            if ((uint)draw.Mesh >= (uint)meshes) throw new InvalidDataException($"draw {k}: mesh {draw.Mesh} is not in the dump");
+            draw.World = ReadMatrix(r); draw.Color = r.ReadUInt32(); draw.Mode = r.ReadInt32();
+            draw.Outline = r.ReadSingle(); draw.GlobalOpacity = r.ReadSingle(); draw.Opacity = r.ReadSingle();
+            draw.Gradient = r.ReadSingle(); draw.Grayscale = r.ReadSingle();
+            draw.OutlineColor = ReadVector4(r); draw.Cull = (Cull)r.ReadByte(); draw.DepthWrite = r.ReadBoolean();
+            d.Draws.Add(draw);
+        }
+        int batches = Count(r, 9);
+        for (int k = 0; k < batches; k++)
+        {
+            var b = new QuadBatch { BlendMode = r.ReadInt32(), Textured = r.ReadBoolean() };
+            int n = Count(r, 24);
+            if (n % 4 != 0) throw new InvalidDataException($"batch {k}: {n} vertices is not a whole number of quads");
+            for (int i = 0; i < n; i++)
+                b.Vertices.Add(new Vertex { Position = ReadVector3(r), Uv = new Vector2(r.ReadSingle(), r.ReadSingle()), Color = r.ReadUInt32() });
+            d.Batches.Add(b);
+        }
+        int ui = Count(r, 61);
+        for (int k = 0; k < ui; k++)
+            d.Interface.Add(new UiOp
+            {
+                Kind = (UiKind)r.ReadByte(), TextureWidth = r.ReadInt32(), TextureHeight = r.ReadInt32(),
+                Source = ReadVector4(r), Dest = ReadVector4(r), Extra = ReadVector3(r), Codepoint = r.ReadInt32(), Color = r.ReadUInt32(),
+            });
+        return d;
     }
 
     /// <summary>A count read from the file, refused when that many items of <paramref name="bytesEach"/> cannot fit in the rest.</summary>

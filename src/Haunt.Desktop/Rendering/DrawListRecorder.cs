@@ -7,51 +7,58 @@ using RColor = Raylib_cs.Color;
 namespace Haunt.Desktop.Rendering;
 
 /// <summary>
-/// Fills a <see cref="DrawList"/> while one frame is drawn: the renderers report each draw to it when it is
-/// set on them. Used for one frame of a run, so it may allocate.
+/// Fills a <see cref="DrawList"/> while frames are drawn: the renderers report each draw to it when it is set on
+/// them. Used for a few frames of a run, so it may allocate. A mesh is kept once until it changes.
 /// </summary>
 internal sealed class DrawListRecorder
 {
-    private readonly Dictionary<EngineMesh, int> _meshIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(EngineMesh, int), int> _meshIndex = new();
+    private DrawList.Frame _frame;
 
     public DrawList List { get; } = new();
 
     public static uint Pack(RColor c) => DrawList.Pack(c.R, c.G, c.B, c.A);
 
-    public void Window(int width, int height, ViewFit fit, RColor top, RColor bottom, string fontFile)
+    /// <summary>Starts a frame of a window of that size, its view letterboxed to <paramref name="fit"/>.</summary>
+    public void BeginFrame(int width, int height, ViewFit fit, string fontFile)
     {
         List.Width = width;
         List.Height = height;
-        List.Fit = new Vector4(fit.X, fit.Y, fit.Width, fit.Height);
-        List.BackgroundTop = Pack(top);
-        List.BackgroundBottom = Pack(bottom);
         List.FontFile = fontFile;
+        _frame = new DrawList.Frame { Fit = new Vector4(fit.X, fit.Y, fit.Width, fit.Height) };
+        List.Frames.Add(_frame);
+    }
+
+    public void Background(RColor top, RColor bottom)
+    {
+        _frame.BackgroundTop = Pack(top);
+        _frame.BackgroundBottom = Pack(bottom);
     }
 
     public void View(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos, int vx, int vy, int vw, int vh)
     {
-        List.View = view;
-        List.Projection = projection;
-        List.CameraPosition = cameraPos;
-        List.ViewportX = vx; List.ViewportY = vy; List.ViewportWidth = vw; List.ViewportHeight = vh;
+        _frame.View = view;
+        _frame.Projection = projection;
+        _frame.CameraPosition = cameraPos;
+        _frame.ViewportX = vx; _frame.ViewportY = vy; _frame.ViewportWidth = vw; _frame.ViewportHeight = vh;
     }
 
     public void Light(Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        List.LightDirection = direction;
-        List.LightColor = color;
-        List.Ambient = ambient;
+        _frame.LightDirection = direction;
+        _frame.LightColor = color;
+        _frame.Ambient = ambient;
     }
 
     public void Mesh(EngineMesh mesh, Matrix4x4 world, in MaterialUniforms u, DrawList.Cull cull, bool depthWrite)
     {
-        if (!_meshIndex.TryGetValue(mesh, out int index))
+        if (!_meshIndex.TryGetValue((mesh, mesh.Version), out int index))
         {
             index = List.Meshes.Count;
-            _meshIndex[mesh] = index;
+            _meshIndex[(mesh, mesh.Version)] = index;
             List.Meshes.Add(Copy(mesh));
         }
-        List.Draws.Add(new DrawList.MeshDraw
+        _frame.Draws.Add(new DrawList.MeshDraw
         {
             Mesh = index, World = world, Color = Pack(u.Color), Mode = u.Mode, Outline = u.Outline,
             GlobalOpacity = u.GlobalOpacity, Opacity = u.Opacity, Gradient = u.Gradient, Grayscale = u.Grayscale,
@@ -75,10 +82,10 @@ internal sealed class DrawListRecorder
         return m;
     }
 
-    public void BeginBatch(int blendMode, bool textured) => List.Batches.Add(new DrawList.QuadBatch { BlendMode = blendMode, Textured = textured });
+    public void BeginBatch(int blendMode, bool textured) => _frame.Batches.Add(new DrawList.QuadBatch { BlendMode = blendMode, Textured = textured });
 
     public void Vertex(Vector3 position, Vector2 uv, RColor c) =>
-        List.Batches[^1].Vertices.Add(new DrawList.Vertex { Position = position, Uv = uv, Color = Pack(c) });
+        _frame.Batches[^1].Vertices.Add(new DrawList.Vertex { Position = position, Uv = uv, Color = Pack(c) });
 
     /// <summary>A camera-facing particle quad, corners in the order the renderer sends them.</summary>
     public void Quad(Vector3 centre, Vector3 right, Vector3 up, RColor c)
@@ -90,7 +97,7 @@ internal sealed class DrawListRecorder
     }
 
     public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, RColor tint) =>
-        List.Interface.Add(new DrawList.UiOp
+        _frame.Interface.Add(new DrawList.UiOp
         {
             Kind = DrawList.UiKind.Texture, TextureWidth = texture.Width, TextureHeight = texture.Height,
             Source = new Vector4(source.X, source.Y, source.Width, source.Height), Dest = new Vector4(dest.X, dest.Y, dest.Width, dest.Height),
@@ -98,14 +105,14 @@ internal sealed class DrawListRecorder
         });
 
     public void RoundedRect(Rectangle rect, float roundness, int segments, RColor color) =>
-        List.Interface.Add(new DrawList.UiOp
+        _frame.Interface.Add(new DrawList.UiOp
         {
             Kind = DrawList.UiKind.RoundedRect, Dest = new Vector4(rect.X, rect.Y, rect.Width, rect.Height),
             Extra = new Vector3(roundness, segments, 0), Color = Pack(color),
         });
 
     public void Glyph(int codepoint, Vector2 position, float size, RColor color) =>
-        List.Interface.Add(new DrawList.UiOp
+        _frame.Interface.Add(new DrawList.UiOp
         {
             Kind = DrawList.UiKind.Glyph, Codepoint = codepoint, Dest = new Vector4(position, size, 0), Color = Pack(color),
         });

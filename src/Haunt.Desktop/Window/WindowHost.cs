@@ -51,6 +51,7 @@ public static class WindowHost
         using var terminate = OnTerminate(window.RequestClose);
         window.Loop();
         window.SaveRecording();
+        window.SaveDump();
         session.Report();
         if (session.Options.Bench)
         {
@@ -87,7 +88,9 @@ internal sealed class GameWindow : IDisposable
     private long _benchDrawCalls, _benchVertices;
     private bool _savedScreenshot, _firstFrameShown, _levelFrameShown;
     private long _windowReady, _firstFrameAt;
-    private bool _dumped;
+    // The draw list dump of a --dump-draws run: one frame every DumpEvery game seconds from DumpAt, written at the end.
+    private DrawListRecorder _dump;
+    private double _nextDump;
     /// <summary>Unscaled game seconds a windowed bench plays before it measures.</summary>
     private const double BenchWarmUpSeconds = 2.0;
 
@@ -210,7 +213,6 @@ internal sealed class GameWindow : IDisposable
             _presenter.PollIfPending();
             if (Raylib.WindowShouldClose() || _closeRequested) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
-            ApplyFrameRate();
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
@@ -235,6 +237,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
+            ApplyFrameRate();
             Draw(dt);
             if (_session.Options.Bench) CountBench(frameStart, frameBytes);
         }
@@ -273,9 +276,12 @@ internal sealed class GameWindow : IDisposable
             if (_targetFps != 0) { _targetFps = 0; _presenter.TargetFps = 0; }
             return;
         }
-        if (world.TargetFrameRate != _targetFps)
+        // A loading screen has nothing to pace: while a scene loads, its frames follow one another at once, so the
+        // level arrives as soon as it is built rather than a few capped frames later.
+        int wanted = world.IsLoadingScene ? 0 : world.TargetFrameRate;
+        if (wanted != _targetFps)
         {
-            _targetFps = world.TargetFrameRate;
+            _targetFps = wanted;
             _presenter.TargetFps = _targetFps;
         }
         if (world.VSync != _vsync)
@@ -309,7 +315,7 @@ internal sealed class GameWindow : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var fit = new ViewFit(w, h);
         _sprites.RenderWanted(_icons);
-        var recorder = StartDump();
+        var recorder = StartDump(w, h, fit);
 
         // The last frame, left to fill while this one was simulated, goes on screen before this one draws.
         timings.Begin(FrameStage.Present);
@@ -323,7 +329,7 @@ internal sealed class GameWindow : IDisposable
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
             Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
-            recorder?.Window(w, h, fit, top, bottom, _text.FontFile);
+            recorder?.Background(top, bottom);
             _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
         }
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
@@ -331,7 +337,7 @@ internal sealed class GameWindow : IDisposable
         timings.Begin(FrameStage.Interface);
         _ui.Draw(fit);
         Raylib.EndScissorMode();
-        if (recorder != null) FinishDump(recorder);
+        if (recorder != null) StopDump();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
         _savedScreenshot = _screenshots.Count > 0;
@@ -368,32 +374,50 @@ internal sealed class GameWindow : IDisposable
         _levelFrameShown = true;
         double total = StartupClock.SinceProcessStartAt(shown);
         if (!first) StartupClock.Add("hub", _firstFrameAt, shown);
+        // Of which the level's own start: the frame that built it and played its first step.
+        StartupClock.Add("level frame", _session.LastSimMs / 1000.0);
         Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
         Log.Info(StartupClock.Line(total));
     }
 
-    /// <summary>The recorder for this frame's draw list when the run dumps one and its second has come; else null.</summary>
-    private DrawListRecorder StartDump()
+    /// <summary>The recorder, armed for this frame, when the run dumps draws and this frame's second has come; else null.</summary>
+    private DrawListRecorder StartDump(int w, int h, ViewFit fit)
     {
-        var path = _session.Options.DumpDraws;
-        if (path == null || _dumped || _session.World.Time.UnscaledTimeAsDouble < _session.Options.DumpAt) return null;
-        var recorder = new DrawListRecorder();
-        _scene.Recorder = recorder;
-        _ui.Recorder = recorder;
-        return recorder;
+        var o = _session.Options;
+        if (o.DumpDraws == null) return null;
+        double now = _session.World.Time.UnscaledTimeAsDouble;
+        if (_dump == null) _nextDump = o.DumpAt;
+        else if (o.DumpEvery <= 0) return null;
+        if (now < _nextDump) return null;
+        _dump ??= new DrawListRecorder();
+        _nextDump = o.DumpEvery > 0 ? Math.Max(_nextDump + o.DumpEvery, now) : double.PositiveInfinity;
+        _dump.BeginFrame(w, h, fit, _text.FontFile);
+        _scene.Recorder = _dump;
+        _ui.Recorder = _dump;
+        return _dump;
     }
 
-    private void FinishDump(DrawListRecorder recorder)
+    private void StopDump()
     {
         _scene.Recorder = null;
         _ui.Recorder = null;
-        _dumped = true;
+    }
+
+    /// <summary>Writes the frames the run dumped, when it dumped any.</summary>
+    public void SaveDump()
+    {
         var path = _session.Options.DumpDraws;
+        if (path == null) return;
+        if (_dump == null)
+        {
+            Log.Warning($"No draw list was written to {path}: the run ended before game second {_session.Options.DumpAt}");
+            return;
+        }
         try
         {
-            recorder.Save(path);
-            var list = recorder.List;
-            Log.Info($"Draw list of game second {_session.World.Time.UnscaledTimeAsDouble:0.00} written to {path}: {list.Meshes.Count} meshes, {list.Draws.Count} mesh draws, {list.Batches.Count} quad batches, {list.Interface.Count} interface draws");
+            _dump.Save(path);
+            var list = _dump.List;
+            Log.Info($"Draw list written to {path}: {list.Frames.Count} frames from game second {_session.Options.DumpAt}, {list.Meshes.Count} meshes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
