@@ -34,9 +34,11 @@ public static class StartupClock
     public static void Add(string name, long since) => Add(name, since, Stopwatch.GetTimestamp());
 
     /// <summary>Adds a part that ran from <paramref name="since"/> to <paramref name="until"/> (<see cref="Stopwatch"/> timestamps).</summary>
-    public static void Add(string name, long since, long until)
+    public static void Add(string name, long since, long until) => Add(name, Stopwatch.GetElapsedTime(since, until).TotalSeconds);
+
+    /// <summary>Adds a part of <paramref name="seconds"/>.</summary>
+    public static void Add(string name, double seconds)
     {
-        double seconds = Stopwatch.GetElapsedTime(since, until).TotalSeconds;
         lock (_parts) _parts.Add((name, seconds));
     }
 

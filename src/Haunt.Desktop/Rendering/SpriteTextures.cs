@@ -33,7 +33,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         var names = RenderAssets.BuiltInSprites.ToArray();
         var chains = new byte[names.Length][];
-        Parallel.For(0, names.Length, i =>
+        // A few threads: the game reads its content and opens its window on the main thread meanwhile.
+        var few = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, names.Length, few, i =>
         {
             var px = SpriteArt.Paint(names[i], IconSize);
             if (px != null) chains[i] = MipChain.Build(px, IconSize, IconSize, 4);

@@ -213,7 +213,6 @@ internal sealed class GameWindow : IDisposable
             _presenter.PollIfPending();
             if (Raylib.WindowShouldClose() || _closeRequested) { _session.Finish(0, null); break; }
             if (Raylib.IsWindowResized() || Raylib.IsKeyPressed(KeyboardKey.F11)) TrackWindow();
-            ApplyFrameRate();
             long now = Stopwatch.GetTimestamp();
             float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
@@ -238,6 +237,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
+            ApplyFrameRate();
             Draw(dt);
             if (_session.Options.Bench) CountBench(frameStart, frameBytes);
         }
@@ -276,9 +276,12 @@ internal sealed class GameWindow : IDisposable
             if (_targetFps != 0) { _targetFps = 0; _presenter.TargetFps = 0; }
             return;
         }
-        if (world.TargetFrameRate != _targetFps)
+        // A loading screen has nothing to pace: while a scene loads, its frames follow one another at once, so the
+        // level arrives as soon as it is built rather than a few capped frames later.
+        int wanted = world.IsLoadingScene ? 0 : world.TargetFrameRate;
+        if (wanted != _targetFps)
         {
-            _targetFps = world.TargetFrameRate;
+            _targetFps = wanted;
             _presenter.TargetFps = _targetFps;
         }
         if (world.VSync != _vsync)
@@ -371,6 +374,8 @@ internal sealed class GameWindow : IDisposable
         _levelFrameShown = true;
         double total = StartupClock.SinceProcessStartAt(shown);
         if (!first) StartupClock.Add("hub", _firstFrameAt, shown);
+        // Of which the level's own start: the frame that built it and played its first step.
+        StartupClock.Add("level frame", _session.LastSimMs / 1000.0);
         Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
         Log.Info(StartupClock.Line(total));
     }

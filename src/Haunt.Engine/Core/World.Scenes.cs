@@ -56,6 +56,9 @@ public sealed partial class World
         return true;
     }
 
+    /// <summary>An asynchronous scene load is under way (the host need not hold the frame rate for a loading screen).</summary>
+    public bool IsLoadingScene => _asyncLoad != null;
+
     internal void RequestLoad(SceneLibrary.Entry entry) => _requestedLoad = entry;
 
     internal SceneLoadOperation RequestLoadAsync(SceneLibrary.Entry entry)

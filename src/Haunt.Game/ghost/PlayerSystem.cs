@@ -109,11 +109,19 @@ public sealed partial class PlayerSystem : Behaviour
     }
 
     /// <summary>Shows the ghost coming out of the end actor and dancing beside it, a moment after the gag starts.</summary>
-    internal void GhostOutAfterGag() { if (GameObject.IsAlive(ghostOutEffect)) StartRoutine(GhostOutRoutine()); }
-
-    private System.Collections.IEnumerator GhostOutRoutine()
+    internal void GhostOutAfterGag()
     {
-        yield return new WaitSeconds(ghostOutDelay);
+        if (!GameObject.IsAlive(ghostOutEffect)) return;
+        _ghostOutWait.Seconds = ghostOutDelay;
+        StartRoutine(_ghostOut.Restart());
+    }
+
+    private readonly WaitSeconds _ghostOutWait = new(0f);
+    private readonly StepRoutine _ghostOut;
+
+    private object GhostOutRoutine(int step)
+    {
+        if (step == 0) return _ghostOutWait;
         var body = currentNPC != null ? currentNPC.Transform : Transform;
         if (ghostOutPoint != null)
         {
@@ -125,6 +133,7 @@ public sealed partial class PlayerSystem : Behaviour
         }
         SkinMaterial?.SetFloat("_GlobalOpacity", 1f);
         ghostOutEffect.SetActive(true);
+        return StepRoutine.End;
     }
 
     /// <summary>Fires the current level's end-mission list.</summary>

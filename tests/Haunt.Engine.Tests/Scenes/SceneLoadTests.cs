@@ -128,10 +128,12 @@ public class SceneLoadTests
         Assert.Equal(0.9f, loader.Op.Progress, 5);
         Assert.False(loader.Op.IsDone);
         Assert.All(loader.Progress, p => Assert.InRange(p, 0f, 0.9f));
+        Assert.True(t.World.IsLoadingScene);
         loader.Op.AllowSceneActivation = true;
         t.Step();
         Assert.Equal("B", SceneManager.ActiveScene.Name);
         Assert.True(loader.Op.IsDone);
+        Assert.False(t.World.IsLoadingScene);
         Assert.Equal(1f, loader.Op.Progress);
     }
 
