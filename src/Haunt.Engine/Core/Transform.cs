@@ -45,6 +45,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="extra"/> more children, so that parenting them in play allocates nothing.</summary>
+    public void ReserveChildren(int extra) => _children.EnsureCapacity(_children.Count + extra);
+
     /// <summary>The top of this hierarchy.</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
