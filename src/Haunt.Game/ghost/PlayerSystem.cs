@@ -99,6 +99,8 @@ public sealed partial class PlayerSystem : Behaviour
         active = true;
         // The ghost's own copies of its materials, taken once its skin is on: the fly-in fades them.
         _ = SkinMaterial;
+        // A body the ghost enters moves under the ghost's parent while the ghost rides it.
+        defaultParent?.ReserveChildren(4);
         // A spent body stands where the ghost dropped out of it; the ghost passes through it as ghosts do.
         PhysicsQuery.IgnoreLayerCollision(GameObject.Layer, PossessedLayer);
     }
