@@ -55,12 +55,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Frustum _frustum = new();
     private readonly MeshBounds _bounds = new();
 
+    /// <summary>A mesh to draw this frame, with its material's uniforms read once while culling.</summary>
     private struct Item
     {
-        public MeshRenderer Renderer;
         public EngineMesh Mesh;
-        public EngineMaterial Material;
         public Matrix4x4 World;
+        public MaterialUniforms Uniforms, Outline;
+        public bool HasOutline;
         public float Depth;
     }
 
@@ -82,23 +83,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>A pose to draw from instead of the camera's own (the author's free camera); null for the camera's.</summary>
     public (Vector3 Position, Quaternion Rotation)? ViewOverride { get; set; }
 
-    /// <summary>Draws the world as <paramref name="cam"/> sees it into the viewport (GL pixels, origin bottom left).</summary>
-    public void Draw(Camera cam, int vx, int vy, int vw, int vh, int windowWidth, int windowHeight)
+    // What Prepare worked out for Draw: the camera, its view and the viewport.
+    private Camera _preparedCamera;
+    private Matrix4x4 _view, _projection;
+    private int _vx, _vy, _vw, _vh;
+
+    /// <summary>
+    /// Works out what the next <see cref="Draw"/> draws of the world as <paramref name="cam"/> sees it into the
+    /// viewport (GL pixels, origin bottom left): the camera, the meshes in view with their materials, sorted, and
+    /// the shadow casters. Makes no GL call, so it can run while the last frame is still being filled.
+    /// </summary>
+    public void Prepare(Camera cam, int vx, int vy, int vw, int vh)
     {
-        DrawCalls = 0;
-        Vertices = 0;
-        Culled = 0;
         var timings = World.Current.Timings;
         timings.Begin(FrameStage.Culling);
-        _meshes.BeginFrame();
+        Culled = 0;
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
         cam.GetDrawnPose(out var camPos, out var camRot);
         if (ViewOverride is { } free) (camPos, camRot) = free;
-        var view = Camera.ViewFrom(camPos, camRot);
-        var proj = GlProjection(cam);
-        BeginView(view, proj, camPos, Vector3.Transform(Vector3.UnitZ, camRot), vx, vy, vw, vh);
-        SetLight(Light.Main);
+        _view = Camera.ViewFrom(camPos, camRot);
+        _projection = GlProjection(cam);
+        SetCamera(_view, _projection, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
+        (_vx, _vy, _vw, _vh) = (vx, vy, vw, vh);
+        _preparedCamera = cam;
 
         _transparentCount = 0;
         _opaqueCount = 0;
@@ -116,27 +124,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
             if (!_frustum.Sees(_bounds.Of(mesh), world)) { Culled++; continue; }
-            if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, r, mesh, mat, world);
-            else Add(ref _opaque, ref _opaqueCount, r, mesh, mat, world);
+            if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, mesh, mat, world, transparent: true);
+            else Add(ref _opaque, ref _opaqueCount, mesh, mat, world, transparent: false);
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(_frontToBack);
+        _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
         timings.End(FrameStage.Culling);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> kept, then blob shadows, lines and particles.</summary>
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+        var cam = _preparedCamera;
+        if (cam == null) return;
+        _preparedCamera = null;
+        var timings = World.Current.Timings;
         timings.Begin(FrameStage.SceneDraw);
+        _meshes.BeginFrame();
+        BeginViewGl(_view, _projection, _cameraPos, _vx, _vy, _vw, _vh);
+        SetLight(Light.Main);
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
-            DrawMesh(it.Mesh, it.Material, it.World, transparent: false);
+            Draw(ref it, transparent: false);
             it = default;
         }
         DrawShadows();
-        _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var it = ref _transparent[i];
-            DrawMesh(it.Mesh, it.Material, it.World, transparent: true);
+            Draw(ref it, transparent: true);
             it = default;
         }
-        DrawLines(cam, vh, poses);
+        DrawLines(cam, _vh, World.Current.Interpolation);
         DrawParticles();
         EndView(windowWidth, windowHeight);
         timings.End(FrameStage.SceneDraw);
@@ -144,6 +166,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Sets up drawing with a view and a GL projection (both in System.Numerics row-vector form).</summary>
     public void BeginView(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos, Vector3 cameraForward, int vx, int vy, int vw, int vh)
+    {
+        SetCamera(view, projection, cameraPos, cameraForward);
+        BeginViewGl(view, projection, cameraPos, vx, vy, vw, vh);
+    }
+
+    /// <summary>The camera's vectors and view frustum, for culling and billboards.</summary>
+    private void SetCamera(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos, Vector3 cameraForward)
+    {
+        _cameraPos = cameraPos;
+        _cameraForward = cameraForward;
+        _cameraRight = new Vector3(view.M11, view.M21, view.M31);
+        _cameraUp = new Vector3(view.M12, view.M22, view.M32);
+        _viewProj = view * projection;
+        _frustum.Set(_viewProj);
+    }
+
+    private void BeginViewGl(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPos, int vx, int vy, int vw, int vh)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -161,12 +200,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _cull = DrawList.Cull.Back;
         _depthWrite = true;
         _uniforms.Invalidate();
-        _cameraPos = cameraPos;
-        _cameraForward = cameraForward;
-        _cameraRight = new Vector3(view.M11, view.M21, view.M31);
-        _cameraUp = new Vector3(view.M12, view.M22, view.M32);
-        _viewProj = view * projection;
-        _frustum.Set(_viewProj);
         Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(_viewProj));
         Raylib.SetShaderValue(_shader, _locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
         Recorder?.View(view, projection, cameraPos, vx, vy, vw, vh);
@@ -202,24 +235,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws one mesh with a material, and its outline when the material asks for one.</summary>
     public void DrawMesh(EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent)
     {
-        if (!_meshes.TryGet(mesh, out var gpu)) return;
-        bool primitive = mesh.Primitive != PrimitiveShape.None;
+        var item = ItemOf(mesh, mat, world, transparent);
+        Draw(ref item, transparent);
+    }
+
+    private void Draw(ref Item it, bool transparent)
+    {
+        if (!_meshes.TryGet(it.Mesh, out var gpu)) return;
         if (transparent)
         {
             Rlgl.DrawRenderBatchActive();
             SetState(DrawList.Cull.None, depthWrite: false);
         }
-        else SetState(primitive ? DrawList.Cull.Front : DrawList.Cull.None, depthWrite: true);
-
-        int mode = mat.Shader switch { ShaderKind.Unlit => Shaders.ModeUnlit, ShaderKind.Cone => Shaders.ModeCone, _ => Shaders.ModeLit };
-        Submit(mesh, gpu, world, MaterialUniforms.Of(mat, mode, 0f));
-
-        float outline = mat.GetFloat("_ASEOutlineWidth");
-        if (outline > 0f && !transparent && primitive)
+        else SetState(it.Mesh.Primitive != PrimitiveShape.None ? DrawList.Cull.Front : DrawList.Cull.None, depthWrite: true);
+        Submit(it.Mesh, gpu, it.World, it.Uniforms);
+        if (it.HasOutline)
         {
             SetState(DrawList.Cull.Back, depthWrite: true);
-            Submit(mesh, gpu, world, MaterialUniforms.Of(mat, Shaders.ModeOutline, outline));
+            Submit(it.Mesh, gpu, it.World, it.Outline);
         }
+    }
+
+    private static Item ItemOf(EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent)
+    {
+        int mode = mat.Shader switch { ShaderKind.Unlit => Shaders.ModeUnlit, ShaderKind.Cone => Shaders.ModeCone, _ => Shaders.ModeLit };
+        var item = new Item { Mesh = mesh, World = world, Uniforms = MaterialUniforms.Of(mat, mode, 0f) };
+        float outline = mat.GetFloat("_ASEOutlineWidth");
+        if (outline > 0f && !transparent && mesh.Primitive != PrimitiveShape.None)
+        {
+            item.HasOutline = true;
+            item.Outline = MaterialUniforms.Of(mat, Shaders.ModeOutline, outline);
+        }
+        return item;
     }
 
     /// <summary>One draw of the lit shader: the uniforms that changed since the last draw, then the mesh.</summary>
@@ -253,15 +300,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Add(ref Item[] items, ref int count, MeshRenderer r, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world)
+    private void Add(ref Item[] items, ref int count, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        var centre = world.Translation;
-        items[count++] = new Item
-        {
-            Renderer = r, Mesh = mesh, Material = mat, World = world,
-            Depth = Vector3.Dot(centre - _cameraPos, _cameraForward),
-        };
+        ref var it = ref items[count++];
+        it = ItemOf(mesh, mat, world, transparent);
+        it.Depth = Vector3.Dot(world.Translation - _cameraPos, _cameraForward);
     }
 
     /// <summary>The camera's projection in GL depth convention (−1..1), in row-vector form.</summary>

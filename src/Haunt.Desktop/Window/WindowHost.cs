@@ -315,21 +315,21 @@ internal sealed class GameWindow : IDisposable
         var fit = new ViewFit(w, h);
         _sprites.RenderWanted(_icons);
         var recorder = StartDump(w, h, fit);
-
-        // The last frame, left to fill while this one was simulated, goes on screen before this one draws.
+        var cam = Haunt.Engine.Rendering.Camera.Main;
+        // Culling needs no GL, so it runs before the last frame (left to fill while this one was simulated) goes on screen.
+        if (cam != null) _scene.Prepare(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
         timings.Begin(FrameStage.Present);
         _presenter.ShowPending();
         timings.End(FrameStage.Present);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 38, 255));
-        var cam = Haunt.Engine.Rendering.Camera.Main;
         if (cam != null)
         {
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
             Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
             recorder?.Background(top, bottom);
-            _scene.Draw(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), w, h);
+            _scene.Draw(w, h);
         }
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
         Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));

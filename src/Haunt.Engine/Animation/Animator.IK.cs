@@ -35,8 +35,8 @@ public sealed partial class Animator
             var upper = _bones[end - 2]; var lower = _bones[end - 1]; var tip = _bones[end];
             if (upper == null || lower == null || tip == null) continue;
             // A straight limb bends the natural way: forearms swing forward, shins back.
-            var bendAxis = g < 2 ? Transform.Right : -Transform.Right;
-            if (_ikPositionWeight[g] > 0f) TwoBoneIK.Solve(upper, lower, tip, _ikPosition[g], _ikPositionWeight[g], bendAxis);
+            if (_ikPositionWeight[g] > 0f)
+                TwoBoneIK.Solve(upper, lower, tip, _ikPosition[g], _ikPositionWeight[g], g < 2 ? Transform.Right : -Transform.Right);
             if (_ikRotationWeight[g] > 0f) tip.Rotation = Quaternion.Slerp(tip.Rotation, _ikRotation[g], _ikRotationWeight[g]);
         }
     }

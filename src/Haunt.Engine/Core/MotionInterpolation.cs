@@ -35,7 +35,8 @@ public sealed class MotionInterpolation
         public Transform PrevParent, CurrParent;
     }
 
-    private Entry[] _entries = new Entry[16];
+    // Room for a busy level's moving objects, so that bodies first shown in play (a ragdoll) do not grow it.
+    private Entry[] _entries = new Entry[512];
     private int _count;
     private long _lastStep = -1;
 

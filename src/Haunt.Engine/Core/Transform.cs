@@ -45,6 +45,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="extra"/> more children, so that parenting them in play allocates nothing.</summary>
+    public void ReserveChildren(int extra) => _children.EnsureCapacity(_children.Count + extra);
+
     /// <summary>The top of this hierarchy.</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
@@ -204,12 +207,13 @@ public sealed class Transform : Component
         return Vector3.Transform(world, inv);
     }
 
-    // A change here moves every descendant's world pose: mark the subtree. A descendant that is dirty already has a
+    // A change here moves every descendant's world pose: mark the subtree. A transform that is dirty already has a
     // dirty subtree below it (reading any pose cleans its ancestors), so marking stops there: an animated rig sets
     // every bone in turn, and only the first one walks the skeleton.
     private void MarkDirty()
     {
         _version++;
+        if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++)
             if (!_children[i]._worldDirty) _children[i].MarkDirty();

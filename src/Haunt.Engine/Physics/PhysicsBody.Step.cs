@@ -29,16 +29,21 @@ internal sealed partial class PhysicsBody
             var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
             var rot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
             var delta = target - JBody.Position.ToN();
+            JVector velocity;
             if (delta.LengthSquared() > 1f)
             {
                 // A jump, not a motion: place it without flinging what it touches.
                 JBody.Position = target.ToJ();
-                JBody.Velocity = JVector.Zero;
+                velocity = JVector.Zero;
             }
-            else JBody.Velocity = (delta / dt).ToJ();
-            JBody.AngularVelocity = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool jump).ToJ();
+            else velocity = (delta / dt).ToJ();
+            var turn = TurnVelocity(JBody.Orientation.ToN(), rot, dt, out bool jump).ToJ();
+            // Most kinematic bodies stand still or keep their pace: Jitter's setters are skipped when nothing changes,
+            // and the wake-up below covers what they would have scheduled.
+            if (JBody.Velocity != velocity) JBody.Velocity = velocity;
+            if (JBody.AngularVelocity != turn) JBody.AngularVelocity = turn;
             if (jump) JBody.Orientation = rot.ToJ();
-            if (delta.LengthSquared() > 1e-12f || JBody.AngularVelocity.LengthSquared() > 1e-12f) JBody.SetActivationState(true);
+            if (delta.LengthSquared() > 1e-12f || turn.LengthSquared() > 1e-12f) JBody.SetActivationState(true);
             return;
         }
         // Dynamic.

@@ -37,8 +37,10 @@ public sealed partial class PhysicsWorld
             previous = b;
         }
         for (int s = 0; s < 3; s++) Jitter.Step(StepLength, false);
-        // Asleep, then gone: the deactivation pass and the removal of contacts are grown too.
-        foreach (var b in temp) b.SetActivationState(false);
+        // Asleep, then gone: the deactivation pass (which lays many islands to rest at once when a level settles)
+        // and the removal of contacts are grown too.
+        foreach (var b in temp) b.DeactivationTime = TimeSpan.Zero;
+        Jitter.Step(StepLength, false);
         Jitter.Step(StepLength, false);
         foreach (var b in temp) Jitter.Remove(b);
         Jitter.Step(StepLength, false);

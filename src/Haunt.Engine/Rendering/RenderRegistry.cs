@@ -17,9 +17,9 @@ public sealed class RenderRegistry
     /// <summary>Enabled lights in enabling order; the first one in a loaded scene lights the frame.</summary>
     public readonly List<Light> Lights = new();
     /// <summary>Enabled canvases in enabling order.</summary>
-    public readonly List<Canvas> Canvases = new();
+    public readonly List<Canvas> Canvases = new(32);
     /// <summary>Scratch list of <see cref="Canvas.Live"/>.</summary>
-    internal readonly List<Canvas> SortedCanvases = new();
+    internal readonly List<Canvas> SortedCanvases = new(32);
 
     /// <summary>True when the behaviour is live in a loaded scene of its world.</summary>
     public static bool InLoadedScene(Behaviour b)

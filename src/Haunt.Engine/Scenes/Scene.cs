@@ -25,6 +25,8 @@ public sealed class Scene
         World = World.Current;
     }
 
+    private const int SpareRoots = 32;
+
     internal void AddRoot(GameObject obj)
     {
         if (obj.Scene != null && obj.Scene != this) obj.Scene.RemoveRoot(obj);
@@ -56,6 +58,8 @@ public sealed class Scene
     internal void ActivateAll()
     {
         IsLoaded = true;
+        // Room for objects that leave their parents in play (a body the ghost let go, a thrown prop) to become roots.
+        _roots.EnsureCapacity(_roots.Count + SpareRoots);
         foreach (var root in _roots.ToArray())
             if (!root.IsDestroyed) Activate(root);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Haunt.Engine.Core;
 using Haunt.Engine.Rendering;
 
@@ -40,22 +39,31 @@ public sealed class CreateSpellEffect : Behaviour
     /// <summary>Grows both lines to the target again, unless they are already growing.</summary>
     public void DoLine()
     {
-        if (!isDoingLine) StartRoutine(LineRoutine());
+        if (!isDoingLine) StartRoutine(_growth.Restart());
     }
 
-    private IEnumerator LineRoutine()
+    // Made with the effect and started again, so showing the spell allocates nothing; one growth runs at a time.
+    private readonly StepRoutine _growth;
+
+    public CreateSpellEffect() => _growth = new StepRoutine(LineRoutine);
+    private float _grown;
+
+    private object LineRoutine(int step)
     {
-        isDoingLine = true;
-        SetPoint(lineL, 0, handL);
-        SetPoint(lineR, 0, handR);
-        float t = 0f;
-        while (t < duration)
+        if (step == 0)
         {
-            float f = MathUtil.Clamp01(t / duration);
+            isDoingLine = true;
+            SetPoint(lineL, 0, handL);
+            SetPoint(lineR, 0, handR);
+            _grown = 0f;
+        }
+        if (_grown < duration)
+        {
+            float f = MathUtil.Clamp01(_grown / duration);
             GrowTo(lineL, handL, f);
             GrowTo(lineR, handR, f);
-            t += MathF.Min(Time.DeltaTime, duration - t);
-            yield return null;
+            _grown += MathF.Min(Time.DeltaTime, duration - _grown);
+            return null;
         }
         if (target != null)
         {
@@ -63,6 +71,7 @@ public sealed class CreateSpellEffect : Behaviour
             if (lineR != null) lineR.SetPosition(1, target.Position);
         }
         isDoingLine = false;
+        return StepRoutine.End;
     }
 
     private static void SetPoint(LineRenderer line, int index, Transform at)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
@@ -12,6 +11,20 @@ public sealed partial class PlayerSystem
     private readonly WaitSeconds _flyInStep = new(0.02f);
     private readonly WaitSeconds _timerTick = new(0.02f);
     private RoutineHandle _countdown;
+    // The road into and out of a body runs as routines made with the ghost and started again at each possession,
+    // so that a possession allocates nothing. The fly-in keeps no state between its steps: a second one started
+    // during the first runs as it would on its own.
+    private readonly StepRoutine _activation, _flyIn, _countdownRun;
+    private NPCSystem _activationTarget;
+    private float _lastTick;
+
+    public PlayerSystem()
+    {
+        _activation = new StepRoutine(PossessActivate);
+        _flyIn = new StepRoutine(ChangeCharacter);
+        _countdownRun = new StepRoutine(PossessTimer);
+        _ghostOut = new StepRoutine(GhostOutRoutine);
+    }
 
     /// <summary>Tests the first person in reach, starts or cancels the spell, and charges the one counter.</summary>
     private void FindPossessableNPC()
@@ -70,7 +83,7 @@ public sealed partial class PlayerSystem
                     possessActive = true;
                     currentNPC = possessableNPC;
                 }
-                StartRoutine(PossessActivate());
+                StartRoutine(_activation.Restart());
                 return;
             }
             if (possessActive) return;
@@ -140,16 +153,21 @@ public sealed partial class PlayerSystem
     }
 
     /// <summary>A full charge: one frame later, if the charge still holds, the ghost sets off into the body.</summary>
-    private IEnumerator PossessActivate()
+    private object PossessActivate(int step)
     {
-        SetAgentEnabled(currentNPC, false);
-        // The body a switch goes to: the spell on it may be called off before the next frame.
-        var next = possessableNPC;
-        yield return null;
+        if (step == 0)
+        {
+            SetAgentEnabled(currentNPC, false);
+            // The body a switch goes to: the spell on it may be called off before the next frame.
+            _activationTarget = possessableNPC;
+            return null;
+        }
+        var next = _activationTarget;
+        _activationTarget = null;
         // A switch already stopped the old body's countdown: it goes on even if the new body left the reach,
         // or the ghost would stay in the old body with no countdown.
         bool switching = isPossess && possessTimerBreak;
-        if (!possessActive && !switching) yield break;
+        if (!possessActive && !switching) return StepRoutine.End;
 
         if (isPossess)
         {
@@ -161,7 +179,7 @@ public sealed partial class PlayerSystem
             {
                 possessActive = false;
                 possessTimerBreak = false;
-                yield break;
+                return StepRoutine.End;
             }
             currentNPC = next;
             SetAgentEnabled(currentNPC, false);
@@ -179,10 +197,11 @@ public sealed partial class PlayerSystem
         HideSpellLines();
         Show(npc.possessEffectEnd, true);
         if (Component.IsAlive(rb)) rb.IsKinematic = true;
-        StartRoutine(ChangeCharacter());
+        StartRoutine(_flyIn.Restart());
         // The whole body, ragdoll parts included, or its limbs would still answer the reach test.
         SetLayer(npc.Transform, PossessedLayer);
         if (npc.possessImage != null) Show(npc.possessImage.GameObject, false);
+        return StepRoutine.End;
     }
 
     private static readonly LayerMask BodyBlockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
@@ -222,16 +241,18 @@ public sealed partial class PlayerSystem
     }
 
     /// <summary>Flies the ghost into the body in steps of 0.02 s until it stands over it.</summary>
-    private IEnumerator ChangeCharacter()
+    private object ChangeCharacter(int step)
     {
-        while (true)
+        if (step == 0) return _flyInStep;
+        if (currentNPC == null) return StepRoutine.End;
+        var offset = currentNPC.Transform.Position - Transform.Position;
+        if (offset.X * offset.X + offset.Z * offset.Z > 0.1f * 0.1f)
         {
-            yield return _flyInStep;
-            if (currentNPC == null) yield break;
-            var offset = currentNPC.Transform.Position - Transform.Position;
-            if (offset.X * offset.X + offset.Z * offset.Z > 0.1f * 0.1f) LerpBody();
-            else { SetNewCharacter(); yield break; }
+            LerpBody();
+            return _flyInStep;
         }
+        SetNewCharacter();
+        return StepRoutine.End;
     }
 
     /// <summary>One fly-in step: toward the body (raised by 1), turning with it, shrinking and fading.</summary>
@@ -298,33 +319,34 @@ public sealed partial class PlayerSystem
         {
             if (npc.circleImage != null) Show(npc.circleImage.GameObject, true);
             StopRoutine(_countdown);
-            _countdown = StartRoutine(PossessTimer());
+            _countdown = StartRoutine(_countdownRun.Restart());
         }
         modelManager?.ToggleModel(false);
     }
 
     /// <summary>Counts the possession down in 0.02-second ticks; the ring empties, and at the end the ghost drops out.</summary>
-    private IEnumerator PossessTimer()
+    private object PossessTimer(int step)
     {
-        float lastTick = Time.TimeSinceStart;
-        while (true)
+        if (step == 0)
         {
-            yield return _timerTick;
-            if (currentNPC == null || !isPossess) yield break;
-            // A tick resumes on the first frame after its 0.02 s, so it counts the time that really passed:
-            // the possession then lasts its timer seconds at any frame rate.
-            float now = Time.TimeSinceStart;
-            currentTimer += now - lastTick;
-            lastTick = now;
-            if (currentNPC.circleImage != null) currentNPC.circleImage.FillAmount = 1f - currentTimer / timer;
-            if (possessTimerBreak) yield break;
-            if (currentTimer > timer)
-            {
-                currentTimer = 0f;
-                SetGhostCharacter();
-                yield break;
-            }
+            _lastTick = Time.TimeSinceStart;
+            return _timerTick;
         }
+        if (currentNPC == null || !isPossess) return StepRoutine.End;
+        // A tick resumes on the first frame after its 0.02 s, so it counts the time that really passed:
+        // the possession then lasts its timer seconds at any frame rate.
+        float now = Time.TimeSinceStart;
+        currentTimer += now - _lastTick;
+        _lastTick = now;
+        if (currentNPC.circleImage != null) currentNPC.circleImage.FillAmount = 1f - currentTimer / timer;
+        if (possessTimerBreak) return StepRoutine.End;
+        if (currentTimer > timer)
+        {
+            currentTimer = 0f;
+            SetGhostCharacter();
+            return StepRoutine.End;
+        }
+        return _timerTick;
     }
 
     /// <summary>Leaves the body: it turns grey and is spent; the ghost takes the stick and the camera back.</summary>

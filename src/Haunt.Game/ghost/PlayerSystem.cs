@@ -99,6 +99,8 @@ public sealed partial class PlayerSystem : Behaviour
         active = true;
         // The ghost's own copies of its materials, taken once its skin is on: the fly-in fades them.
         _ = SkinMaterial;
+        // A body the ghost enters moves under the ghost's parent while the ghost rides it.
+        defaultParent?.ReserveChildren(4);
         // A spent body stands where the ghost dropped out of it; the ghost passes through it as ghosts do.
         PhysicsQuery.IgnoreLayerCollision(GameObject.Layer, PossessedLayer);
     }
@@ -109,11 +111,19 @@ public sealed partial class PlayerSystem : Behaviour
     }
 
     /// <summary>Shows the ghost coming out of the end actor and dancing beside it, a moment after the gag starts.</summary>
-    internal void GhostOutAfterGag() { if (GameObject.IsAlive(ghostOutEffect)) StartRoutine(GhostOutRoutine()); }
-
-    private System.Collections.IEnumerator GhostOutRoutine()
+    internal void GhostOutAfterGag()
     {
-        yield return new WaitSeconds(ghostOutDelay);
+        if (!GameObject.IsAlive(ghostOutEffect)) return;
+        _ghostOutWait.Seconds = ghostOutDelay;
+        StartRoutine(_ghostOut.Restart());
+    }
+
+    private readonly WaitSeconds _ghostOutWait = new(0f);
+    private readonly StepRoutine _ghostOut;
+
+    private object GhostOutRoutine(int step)
+    {
+        if (step == 0) return _ghostOutWait;
         var body = currentNPC != null ? currentNPC.Transform : Transform;
         if (ghostOutPoint != null)
         {
@@ -125,6 +135,7 @@ public sealed partial class PlayerSystem : Behaviour
         }
         SkinMaterial?.SetFloat("_GlobalOpacity", 1f);
         ghostOutEffect.SetActive(true);
+        return StepRoutine.End;
     }
 
     /// <summary>Fires the current level's end-mission list.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Audio;
 using Haunt.Engine.Core;
@@ -36,31 +35,40 @@ public sealed partial class NPCSystem
                 break;
             case Level.LevelEndAction.Punch:
                 animator?.SetTrigger("Punch");
-                StartRoutine(DelayPunch());
+                StartRoutine(_delayPunch.Restart());
                 break;
         }
     }
 
-    private IEnumerator DelayPunch()
+    // Made with the person and started again, so the punch and the fade allocate nothing; neither keeps state
+    // between its steps.
+    private readonly StepRoutine _delayPunch, _grayFade;
+
+    public NPCSystem()
     {
-        yield return _punchDelay;
+        _delayPunch = new StepRoutine(DelayPunch);
+        _grayFade = new StepRoutine(SetGrayScaleRoutine);
+    }
+
+    private object DelayPunch(int step)
+    {
+        if (step == 0) return _punchDelay;
         AudioPlayback.Play("punch");
         CameraShake.Kick(0.7f);
         CurrentLevel?.target?.GetComponentInChildren<Animator>()?.SetTrigger("Death");
+        return StepRoutine.End;
     }
 
     /// <summary>Fades the body to grey over about a second (the ghost calls it on leaving the body).</summary>
-    internal void SetGrayScale() => StartRoutine(SetGrayScaleRoutine());
+    internal void SetGrayScale() => StartRoutine(_grayFade.Restart());
 
-    private IEnumerator SetGrayScaleRoutine()
+    private object SetGrayScaleRoutine(int step)
     {
-        while (true)
-        {
-            yield return _grayStep;
-            if (grayScaleValue > 1f) { grayScaleValue = 1f; yield break; }
-            grayScaleValue += 0.02f;
-            WriteBodyFloat("_Grayscale", grayScaleValue);
-        }
+        if (step == 0) return _grayStep;
+        if (grayScaleValue > 1f) { grayScaleValue = 1f; return StepRoutine.End; }
+        grayScaleValue += 0.02f;
+        WriteBodyFloat("_Grayscale", grayScaleValue);
+        return _grayStep;
     }
 
     /// <summary>Writes a shader value to every material slot of the body (skin, clothes and hair alike).</summary>

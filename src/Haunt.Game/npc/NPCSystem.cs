@@ -155,12 +155,15 @@ public sealed partial class NPCSystem : Behaviour
 
     /// <summary>
     /// Readies a body the ghost may enter when the level starts: its own copies of its materials (the outline and
-    /// the grey fade write to them) and the player's motor and animation driver, added switched off. Entering the
-    /// body then only switches them on, instead of building them in the middle of play.
+    /// the grey fade write to them), room for the ghost among its children, and the player's motor and animation
+    /// driver, added switched off. Entering the body then only switches them on, instead of building them in the
+    /// middle of play.
     /// </summary>
     private void PrepareForPossession()
     {
         if (meshRenderer != null) _ = meshRenderer.Materials;
+        // The ghost rides inside the body as its child.
+        Transform.ReserveChildren(1);
         var motor = GetComponent<JoystickCharacterMotor>() ?? GameObject.AddDisabledComponent<JoystickCharacterMotor>();
         var driver = GetComponent<JoystickAnimationDriver>() ?? GameObject.AddDisabledComponent<JoystickAnimationDriver>();
         driver.charaMotor = motor;

@@ -104,6 +104,22 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Parts_leave_a_turning_person_swinging_round_with_it()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (person, animator, ragdoll) = Person(Vector3.Zero);
+        var arm = ragdoll.PartOf(HumanBone.LeftUpperArm);
+        var spin = new Vector3(0, MathF.PI / 2, 0); // a quarter turn a second about +Y
+        for (int i = 0; i < 10; i++) { person.Transform.Rotate(Vector3.UnitY, 90f * Time.FixedDeltaTime, worldSpace: true); t.Step(); }
+        animator.Enabled = false;
+        var expected = Vector3.Cross(spin, arm.Transform.Position - person.Transform.Position);
+        Assert.True(expected.Length() > 0.1f, "the arm is off the axis");
+        Assert.True(Vector3.Distance(expected, arm.Velocity) < 0.02f, $"the arm left at {arm.Velocity}, not {expected}");
+        Assert.Equal(spin.Y, arm.AngularVelocity.Y, 2);
+    }
+
+    [Fact]
     public void A_ragdoll_leaves_with_the_motion_it_had_and_falls_again_after_a_spell_of_animation()
     {
         using var t = new TestWorld();

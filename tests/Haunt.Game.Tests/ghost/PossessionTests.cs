@@ -243,6 +243,41 @@ public sealed class PossessionTests : IDisposable
         _w.StepUntilInside(b);
     }
 
+    /// <summary>Bytes the game's own stages allocated in the last frame (physics is the physics engine's, left out).</summary>
+    private static long GameStageBytes()
+    {
+        var bytes = World.Current.Timings.AllocatedBytes;
+        long sum = 0;
+        foreach (var stage in new[] { FrameStage.Starts, FrameStage.Updates, FrameStage.Routines, FrameStage.Animation, FrameStage.LateUpdates, FrameStage.Destroy })
+            sum += bytes[(int)stage];
+        return sum;
+    }
+
+    [Fact]
+    public void A_possession_once_the_level_runs_allocates_nothing_from_the_charge_to_the_grey_fade()
+    {
+        Ghost.timer = 0.5f;
+        // The first possession runs the code once; the second, of a body prepared with the level, is measured.
+        var a = _w.PersonAt("A", 0f);
+        _w.StepUntilInside(a);
+        _w.T.StepUntil(() => !Ghost.isPossess, 2f);
+        var b = _w.PersonAt("B", 0f, 30f);
+        // Past the level's start-up: the remote configuration arriving is read from disk once.
+        _w.T.StepSeconds(2f);
+        var inReach = Ghost.Transform.Position + Vector3.Normalize(new Vector3(Ghost.Transform.Forward.X, 0, Ghost.Transform.Forward.Z)) * 1.2f;
+        b.Transform.Position = new Vector3(inReach.X, 0f, inReach.Z);
+
+        long allocated = 0;
+        int frames = 0;
+        for (; frames < 600 && (b.grayScaleValue < 1f || !b.behaviorStyles.isPossess); frames++)
+        {
+            _w.T.Step();
+            allocated += GameStageBytes();
+        }
+        Assert.True(b.behaviorStyles.isPossess && b.grayScaleValue >= 1f, "the second body was entered, left and greyed");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Switching_bodies_releases_the_old_one_first_and_stops_its_countdown()
     {
