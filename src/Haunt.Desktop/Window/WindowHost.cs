@@ -316,8 +316,12 @@ internal sealed class GameWindow : IDisposable
         _sprites.RenderWanted(_icons);
         var recorder = StartDump(w, h, fit);
         var cam = Haunt.Engine.Rendering.Camera.Main;
-        // Culling needs no GL, so it runs before the last frame (left to fill while this one was simulated) goes on screen.
+        // Culling and walking the interface need no GL, so they run before the last frame (left to fill while this
+        // one was simulated) goes on screen.
         if (cam != null) _scene.Prepare(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
+        timings.Begin(FrameStage.Interface);
+        _ui.Prepare(fit);
+        timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
         _presenter.ShowPending();
         timings.End(FrameStage.Present);
@@ -334,7 +338,7 @@ internal sealed class GameWindow : IDisposable
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
         Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
         timings.Begin(FrameStage.Interface);
-        _ui.Draw(fit);
+        _ui.Draw();
         Raylib.EndScissorMode();
         if (recorder != null) StopDump();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
