@@ -1,7 +1,8 @@
 #!/bin/sh
 # Plays every level's solution in a window under Xvfb at 540x960 and 720x1280, uncapped, and prints one table of
-# the windowed --bench figures beside a plain Raylib baseline measured in the same run: each game run also dumps
-# the frame it draws at game second DUMP_AT (--dump-draws), and bench/Haunt.RaylibBaseline replays that frame.
+# the windowed --bench figures beside a plain Raylib baseline measured in the same run: each game run also dumps a
+# frame every DUMP_EVERY game seconds from DUMP_AT (--dump-draws; by default from where the bench starts measuring),
+# and bench/Haunt.RaylibBaseline replays those frames in turn.
 # ratio = the game's mean frame / the baseline's mean frame (the same geometry, culled as the game culled it).
 # A crowded Level08 (four times its people and props, content/scenes/bench/Level08x4.json) plays Level08's solution.
 #
@@ -9,7 +10,7 @@
 #
 # With a second build folder the same runs are made with it in the same session, so two builds are compared on one
 # machine state. Environment: LEVELS (names, or SCENE:SOLUTION), SIZES, REPEAT (runs per row; the row shows the run
-# of median game frame time and the median baseline), DUMP_AT (game second of the dumped frame), BASELINE_DIR.
+# of median game frame time and the median baseline), DUMP_AT and DUMP_EVERY, BASELINE_DIR.
 set -eu
 here=$(cd "$(dirname "$0")/.." && pwd)
 builds="${1:-$here/src/Haunt.Desktop/bin/Release/net10.0} ${2:-}"
@@ -21,7 +22,8 @@ default_levels=$(cd "$here/content/solutions" && ls Level*.json | sed 's/\.json$
 levels="${LEVELS:-$default_levels bench/Level08x4:Level08}"
 sizes="${SIZES:-540x960 720x1280}"
 repeat="${REPEAT:-1}"
-dump_at="${DUMP_AT:-5}"
+dump_at="${DUMP_AT:-2}"
+dump_every="${DUMP_EVERY:-0.5}"
 if [ -z "${DISPLAY:-}" ]; then
   Xvfb :77 -screen 0 1280x1400x24 >/dev/null 2>&1 &
   xvfb=$!
@@ -53,7 +55,7 @@ for entry in $levels; do
         data=$(mktemp -d)
         rm -f "$work/draws"
         out=$(dotnet "$b/Haunt.dll" --data-dir "$data" --scene "$scene" --script "$here/content/solutions/$solution.json" \
-              --size "$size" --bench --dump-draws "$work/draws" --dump-at "$dump_at" 2>&1) && c=0 || c=$?
+              --size "$size" --bench --dump-draws "$work/draws" --dump-at "$dump_at" --dump-every "$dump_every" 2>&1) && c=0 || c=$?
         rm -rf "$data"
         [ $c -eq 0 ] || code=$c
         line=$(printf "%s\n" "$out" | grep '^bench:' | tail -1)

@@ -30,7 +30,7 @@ public static class Program
                 return 0;
             }
             // The window's icons are painted, and the first level played in a scratch game, beside the start.
-            if (!options.Headless) Rendering.SpriteTextures.BeginPainting();
+            if (!options.Headless) Rendering.PaintedArt.Begin();
             GameSession session;
             try
             {

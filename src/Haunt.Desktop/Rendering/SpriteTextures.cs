@@ -8,49 +8,18 @@ namespace Haunt.Desktop.Rendering;
 /// <summary>Textures of sprites: painted built-in icons, PNG files from content/sprites, and rendered icons.</summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
-    private const int IconSize = 192;
+    private const int IconSize = PaintedArt.SpriteSize;
     private readonly Dictionary<string, Texture2D> _named = new();
     private readonly Dictionary<Sprite, (RenderTexture2D target, int version)> _rendered = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> _wanted = new();
 
     public Texture2D White { get; }
 
-    public SpriteTextures()
+    public SpriteTextures(Dictionary<string, byte[]> painted)
     {
-        // Only the uploads need the window's GL context; the painting was started as the process began.
-        var painted = TakePainted();
+        // Only the uploads need the window's GL context: the painting is done by now.
         foreach (var (name, chain) in painted) _named[name] = Upload(chain ?? painted["white"]);
         White = _named["white"];
-    }
-
-    private static Task<Dictionary<string, byte[]>> _painting;
-
-    /// <summary>
-    /// Starts painting the built-in icons, with their mipmaps, on the thread pool (pure arithmetic per pixel, no
-    /// GL), so they are ready by the time the window has opened. Unknown names come out null.
-    /// </summary>
-    public static void BeginPainting() => _painting ??= Task.Run(() =>
-    {
-        var names = RenderAssets.BuiltInSprites.ToArray();
-        var chains = new byte[names.Length][];
-        // A few threads: the game reads its content and opens its window on the main thread meanwhile.
-        var few = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
-        Parallel.For(0, names.Length, few, i =>
-        {
-            var px = SpriteArt.Paint(names[i], IconSize);
-            if (px != null) chains[i] = MipChain.Build(px, IconSize, IconSize, 4);
-        });
-        var painted = new Dictionary<string, byte[]>();
-        for (int i = 0; i < names.Length; i++) painted[names[i]] = chains[i];
-        return painted;
-    });
-
-    private static Dictionary<string, byte[]> TakePainted()
-    {
-        BeginPainting();
-        var painted = _painting.Result;
-        _painting = null;
-        return painted;
     }
 
     private static Texture2D Upload(byte[] chain)

@@ -18,8 +18,11 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// <summary>The font file the text is drawn in.</summary>
     public string FontFile { get; }
 
-    /// <summary>When set, each glyph drawn is also written into it (the draw list dump).</summary>
-    public DrawListRecorder Recorder { get; set; }
+    /// <summary>When set, glyphs go into these commands, to be drawn later, instead of to GL.</summary>
+    public UiCommands Target { get; set; }
+
+    /// <summary>The font the glyphs are drawn in.</summary>
+    public Font Font => _font;
 
     /// <summary>
     /// The font's glyphs rasterised and packed into an atlas with its mipmaps: all of loading a font but the
@@ -132,8 +135,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         {
             if (c != ' ')
             {
-                Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
-                Recorder?.Glyph(c, new Vector2(x, y), sizePx, color);
+                if (Target != null) Target.Glyph(c, new Vector2(x, y), sizePx, color);
+                else Raylib.DrawTextCodepoint(_font, c, new Vector2(x, y), sizePx, color);
             }
             x += Advance(c, scale);
         }

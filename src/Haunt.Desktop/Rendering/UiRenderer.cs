@@ -9,7 +9,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Haunt.Desktop.Rendering;
 
-/// <summary>Draws the interface: every live canvas in sort order, its elements in hierarchy order, then the joystick.</summary>
+/// <summary>
+/// Draws the interface: every live canvas in sort order, its elements in hierarchy order, then the joystick.
+/// <see cref="Prepare"/> walks the canvases into commands without GL; <see cref="Draw"/> sends them.
+/// </summary>
 internal sealed class UiRenderer
 {
     private readonly SpriteTextures _sprites;
@@ -17,12 +20,9 @@ internal sealed class UiRenderer
     private ViewFit _fit;
 
     /// <summary>When set, the interface's quads and glyphs of the frame are also written into it (the draw list dump).</summary>
-    public DrawListRecorder Recorder
-    {
-        get => _recorder;
-        set { _recorder = value; _text.Recorder = value; }
-    }
-    private DrawListRecorder _recorder;
+    public DrawListRecorder Recorder { get; set; }
+
+    private readonly UiCommands _commands = new();
 
     public UiRenderer(SpriteTextures sprites, TextDrawer text)
     {
@@ -30,9 +30,11 @@ internal sealed class UiRenderer
         _text = text;
     }
 
-    public void Draw(ViewFit fit)
+    /// <summary>Works out this frame's interface draws for <see cref="Draw"/>.</summary>
+    public void Prepare(ViewFit fit)
     {
         _fit = fit;
+        _text.Target = _commands;
         var canvases = Canvas.Live;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -42,7 +44,11 @@ internal sealed class UiRenderer
             DrawTree(c.GameObject, rect, 1f, Turn.None);
         }
         DrawJoystick();
+        _text.Target = null;
     }
+
+    /// <summary>Sends the draws <see cref="Prepare"/> worked out.</summary>
+    public void Draw() => _commands.Execute(_text.Font, Recorder);
 
     /// <summary>
     /// The turn of an element and its children about their pivots (a swinging needle, a spinning badge):
@@ -183,9 +189,7 @@ internal sealed class UiRenderer
                     dst.Y += px.Height * cut; dst.Height *= f;
                     break;
                 case FillMethod.Radial:
-                    DrawRadial(tex, px, f, rc, flipped);
-                    // The dump keeps a sweep as its whole quad: the same texture over about the same pixels.
-                    _recorder?.Texture(tex, src, px, Vector2.Zero, 0f, rc);
+                    _commands.Radial(tex, px, f, rc, flipped);
                     return;
             }
         }
@@ -221,54 +225,12 @@ internal sealed class UiRenderer
 
     private void Texture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float degrees, RColor tint)
     {
-        Raylib.DrawTexturePro(tex, src, dst, origin, degrees, tint);
-        _recorder?.Texture(tex, src, dst, origin, degrees, tint);
+        _commands.Texture(tex, src, dst, origin, degrees, tint);
     }
 
     private void RoundedRect(Rectangle rect, float roundness, int segments, RColor color)
     {
-        Raylib.DrawRectangleRounded(rect, roundness, segments, color);
-        _recorder?.RoundedRect(rect, roundness, segments, color);
-    }
-
-    /// <summary>A clockwise sweep from the top, as a textured fan clipped to the rectangle.</summary>
-    private static void DrawRadial(Texture2D tex, Rectangle px, float fill, RColor rc, bool flipped)
-    {
-        const int steps = 48;
-        var c = new Vector2(px.X + px.Width * 0.5f, px.Y + px.Height * 0.5f);
-        float hw = px.Width * 0.5f, hh = px.Height * 0.5f;
-        int n = Math.Max(1, (int)MathF.Ceiling(steps * fill));
-        // A new draw of another mode resets the texture, so bind it after starting the triangles.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = fill * MathF.Tau * i / n, a1 = fill * MathF.Tau * (i + 1) / n;
-            var p0 = Edge(a0, hw, hh); var p1 = Edge(a1, hw, hh);
-            Corner(c, Vector2.Zero, hw, hh, flipped);
-            Corner(c, p1, hw, hh, flipped);
-            Corner(c, p0, hw, hh, flipped);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-    }
-
-    // A point on the rectangle's edge at the angle (clockwise from the top), relative to the centre, y down.
-    private static Vector2 Edge(float angle, float hw, float hh)
-    {
-        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-        float t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue);
-        return d * t;
-    }
-
-    private static void Corner(Vector2 c, Vector2 offset, float hw, float hh, bool flipped)
-    {
-        float u = 0.5f + offset.X / (2f * hw), v = 0.5f + offset.Y / (2f * hh);
-        Rlgl.TexCoord2f(u, flipped ? 1f - v : v);
-        Rlgl.Vertex2f(c.X + offset.X, c.Y + offset.Y);
+        _commands.RoundedRect(rect, roundness, segments, color);
     }
 
     private void DrawText(Text text, UiRect rect, float scale)

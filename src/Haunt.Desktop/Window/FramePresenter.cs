@@ -61,7 +61,12 @@ internal sealed unsafe class FramePresenter
             return;
         }
         Show();
-        if (spare > 0) Raylib.WaitTime(spare);
+        // The swap took its share of the frame too.
+        if (_periodSeconds > 0)
+        {
+            spare = _periodSeconds - Stopwatch.GetElapsedTime(_lastShown).TotalSeconds;
+            if (spare > 0) Raylib.WaitTime(spare);
+        }
         _lastShown = Stopwatch.GetTimestamp();
         Raylib.PollInputEvents();
     }

@@ -104,21 +104,22 @@ internal sealed class GameWindow : IDisposable
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         _presenter.VSync = _vsync;
         Raylib.SetConfigFlags(flags);
-        // What needs no GL context is made on the thread pool while the window and its context open.
+        // The font needs no GL context: it is rasterised on the thread pool while the window and its context open.
         var fontFile = Path.Combine(session.World.Library.ContentRoot, "fonts", "DejaVuSans-Bold.ttf");
         var font = TextDrawer.Prepare(fontFile);
-        var icon = Task.Run(() => AppIcon.Pixels(IconSize));
-        SpriteTextures.BeginPainting();
+        long waited = Stopwatch.GetTimestamp();
+        var art = PaintedArt.Finish();
+        StartupClock.Add("icons waited for", waited);
         long t = Stopwatch.GetTimestamp();
         OpenWindow(session.Options.Width, session.Options.Height);
         StartupClock.Add("window", t);
         t = Stopwatch.GetTimestamp();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        SetIcon(icon.Result);
+        SetIcon(art.WindowIcon);
         if (session.Options.RemembersWindow) RestoreWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         _scene = new SceneRenderer();
-        _sprites = new SpriteTextures();
+        _sprites = new SpriteTextures(art.Sprites);
         _text = new TextDrawer(font, fontFile);
         _ui = new UiRenderer(_sprites, _text);
         _icons = new IconRenderer(_scene, () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
@@ -191,13 +192,11 @@ internal sealed class GameWindow : IDisposable
         _windowed.Save();
     }
 
-    private const int IconSize = 128;
-
     private static unsafe void SetIcon(byte[] pixels)
     {
         fixed (byte* data = pixels)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = PaintedArt.WindowIconSize, Height = PaintedArt.WindowIconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(image);
         }
     }
@@ -317,8 +316,12 @@ internal sealed class GameWindow : IDisposable
         _sprites.RenderWanted(_icons);
         var recorder = StartDump(w, h, fit);
         var cam = Haunt.Engine.Rendering.Camera.Main;
-        // Culling needs no GL, so it runs before the last frame (left to fill while this one was simulated) goes on screen.
+        // Culling and walking the interface need no GL, so they run before the last frame (left to fill while this
+        // one was simulated) goes on screen.
         if (cam != null) _scene.Prepare(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
+        timings.Begin(FrameStage.Interface);
+        _ui.Prepare(fit);
+        timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
         _presenter.ShowPending();
         timings.End(FrameStage.Present);
@@ -335,7 +338,7 @@ internal sealed class GameWindow : IDisposable
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
         Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
         timings.Begin(FrameStage.Interface);
-        _ui.Draw(fit);
+        _ui.Draw();
         Raylib.EndScissorMode();
         if (recorder != null) StopDump();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
