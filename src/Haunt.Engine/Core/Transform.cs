@@ -23,6 +23,8 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    /// <summary>Whether <see cref="_localToWorld"/> lags the world pose: it is built only when a matrix is asked for.</summary>
+    private bool _matrixStale = true;
 
     /// <summary>This object's place in its world's <see cref="MotionInterpolation"/>, or −1 when not tracked.</summary>
     internal int InterpolationSlot = -1;
@@ -79,7 +81,22 @@ public sealed class Transform : Component
     /// <summary>The product of the scales down the hierarchy (approximate under rotated non-uniform parents).</summary>
     public Vector3 LossyScale { get { UpdateWorld(); return _worldScale; } }
 
-    public Matrix4x4 LocalToWorld { get { UpdateWorld(); return _localToWorld; } }
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            UpdateWorld();
+            // Most reads want a position or a turn (physics, sight, steering): the matrix is built for those that draw
+            // or place a child.
+            if (_matrixStale)
+            {
+                _localToWorld = Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation)
+                                * Matrix4x4.CreateTranslation(_worldPosition);
+                _matrixStale = false;
+            }
+            return _localToWorld;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Back => -Forward;
@@ -238,8 +255,7 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
             _worldScale = _parent.LossyScale * _localScale;
         }
-        _localToWorld = Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation)
-                        * Matrix4x4.CreateTranslation(_worldPosition);
+        _matrixStale = true;
         _worldDirty = false;
     }
 
