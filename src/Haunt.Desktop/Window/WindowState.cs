@@ -25,12 +25,12 @@ public sealed class WindowState
         var read = FileStore.Read(path);
         if (read.Status == FileReadStatus.Missing) return null;
         string problem = read.Reason;
-        if (read.IsRead && JsonFile.TryRead<WindowState>(read.Text, out var state, out problem)) return state;
+        if (read.IsRead && JsonFile.TryRead(read.Text, WindowStateJson.Default.WindowState, out var state, out problem)) return state;
         Log.Warning($"Cannot read {path}: {problem}; the window opens at its default size");
         return null;
     }
 
-    public void Save() => FileStore.TryWrite(DataFolder.File(FileName), JsonFile.Write(this));
+    public void Save() => FileStore.TryWrite(DataFolder.File(FileName), JsonFile.Write(this, WindowStateJson.Default.WindowState));
 
     /// <summary>
     /// This state moved onto a display that exists: the one holding the window's centre, else the first,
@@ -55,3 +55,8 @@ public sealed class WindowState
         };
     }
 }
+
+/// <summary>The window state's generated reader and writer: it is read as the window opens.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateJson : System.Text.Json.Serialization.JsonSerializerContext;

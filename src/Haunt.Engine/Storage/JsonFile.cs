@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Haunt.Engine.Storage;
 
@@ -21,14 +22,23 @@ public static class JsonFile
     public static string Write<T>(T value, bool omitDefaults = false) =>
         JsonSerializer.Serialize(value, omitDefaults ? OmitDefaults : AllFields);
 
+    /// <summary>Writes a record through its generated reader and writer (see <see cref="TryRead{T}(string, JsonTypeInfo{T}, out T, out string)"/>).</summary>
+    public static string Write<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
+
     /// <summary>Reads a record; false (and the default) when the text is empty or not valid for <typeparamref name="T"/>.</summary>
-    public static bool TryRead<T>(string text, out T value, out string error)
+    public static bool TryRead<T>(string text, out T value, out string error) => TryRead(text, null, out value, out error);
+
+    /// <summary>
+    /// Reads a record through its generated reader (a source-generated context with fields included): files read
+    /// while the game starts skip the reflection that the first read of a type otherwise costs.
+    /// </summary>
+    public static bool TryRead<T>(string text, JsonTypeInfo<T> type, out T value, out string error)
     {
         value = default; error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, AllFields);
+            value = type != null ? JsonSerializer.Deserialize(text, type) : JsonSerializer.Deserialize<T>(text, AllFields);
             if (value == null) { error = "null"; return false; }
             return true;
         }

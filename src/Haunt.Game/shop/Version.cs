@@ -8,3 +8,8 @@ public sealed class Version
     public bool clearShopSystemData;
     public bool updateShopSystemData;
 }
+
+/// <summary>The version record's generated reader and writer: it is read on every start, before anything else needs JSON.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Version))]
+internal sealed partial class VersionJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -24,11 +24,11 @@ public sealed class VersionControl : Behaviour
 
     public void LoadData()
     {
-        if (!JsonFile.TryRead(ReadFromFile(FilePath), out lastVersion, out var error))
+        if (!JsonFile.TryRead(ReadFromFile(FilePath), VersionJson.Default.Version, out lastVersion, out var error))
         {
             // Without a readable record the old version is unknown: nothing is cleared, the file is renewed.
             Log.Error($"Cannot read {FilePath}: {error}; the saved data is kept and the version file rewritten");
-            WriteToFile(FilePath, JsonFile.Write(currentVersion));
+            WriteToFile(FilePath, JsonFile.Write(currentVersion, VersionJson.Default.Version));
             ShowMain();
             return;
         }
@@ -48,7 +48,7 @@ public sealed class VersionControl : Behaviour
     public void SaveData(Version version)
     {
         ClearData();
-        WriteToFile(FilePath, JsonFile.Write(version));
+        WriteToFile(FilePath, JsonFile.Write(version, VersionJson.Default.Version));
         ShowMain();
     }
 
