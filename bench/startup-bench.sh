@@ -29,16 +29,16 @@ for i in "${!releases[@]}"; do
   games+=("$(ls -d "$place/r$i"/Haunt-*/ 2>/dev/null || ls -d "$place/r$i"/*/ | head -n 1)Haunt")
 done
 
-# One run: a returning player's data folder (made by a first run), the window until level 1 has shown.
+# One run: a returning player's data folder (made by a first run of the same release), the window until level 1 has shown.
 one_run() {
   local game=$1 log=$2
   rm -rf "$place/data"
-  [ "$fresh" = 1 ] || cp -r "$place/seed-data" "$place/data"
+  [ "$fresh" = 1 ] || cp -r "$(dirname "$log")/seed-data" "$place/data"
   "$game" --data-dir "$place/data" --seconds 1.2 > "$log" 2>&1 || true
 }
 
 xvfb-run -a -s "-screen 0 540x960x24" bash -c "$(declare -f one_run); place='$place'; runs=$runs; fresh=$fresh; games=(${games[*]})
-  \"\${games[0]}\" --data-dir \"\$place/seed-data\" --seconds 1.2 > /dev/null 2>&1 || true
+  for i in \"\${!games[@]}\"; do \"\${games[\$i]}\" --data-dir \"\$place/r\$i/seed-data\" --seconds 1.2 > /dev/null 2>&1 || true; done
   for n in \$(seq 1 \$runs); do
     for i in \"\${!games[@]}\"; do one_run \"\${games[\$i]}\" \"\$place/r\$i/run\$n.log\"; done
   done"
