@@ -40,6 +40,11 @@ public sealed class Transform : Component
         get { UpdateWorld(); return _version; }
     }
 
+    private static int _reparentings;
+
+    /// <summary>Goes up whenever any transform, in any world, changes parent: depths in a hierarchy can only change then.</summary>
+    internal static int Reparentings => Volatile.Read(ref _reparentings);
+
     public Transform Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -102,6 +107,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         var oldScene = GameObject.Scene;
         _parent = parent;
+        Interlocked.Increment(ref _reparentings);
         if (parent != null) parent._children.Add(this);
         GameObject.OnParentChanged(oldScene, wasActive);
         if (keepWorldPose)

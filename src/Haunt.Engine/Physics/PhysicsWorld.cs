@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
     private bool _writeOrderDirty = true;
+    private int _reparentingsSeen;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly List<Collider> _triggers = new();
@@ -198,10 +199,12 @@ public sealed partial class PhysicsWorld
     {
         // Parents first: writing a parent moves its children, which then write their own pose. The order is
         // kept from step to step and sorted again only when bodies come or go or one changes depth.
-        // A resting ragdoll part writes nothing and is left out; a change of its depth is found once it leaves.
-        if (!_writeOrderDirty)
+        // A resting ragdoll part writes nothing and is left out. Depths change only when something changes parent.
+        int reparentings = Transform.Reparentings;
+        if (!_writeOrderDirty && reparentings != _reparentingsSeen)
             for (int i = 0; i < _writeOrder.Count; i++)
                 if (_writeOrder[i].Depth() != _depths[i]) { _writeOrderDirty = true; break; }
+        _reparentingsSeen = reparentings;
         if (_writeOrderDirty) SortWriteOrder();
         foreach (var b in _writeOrder) b.AfterStep();
         if (_steppingDirty) CollectStepping();
