@@ -81,7 +81,11 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
     protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
-    protected override void OnDestroyed() => World.Current.Physics.ForgetParked(ShapesBody);
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        World.Current.Physics.ForgetParked(ShapesBody);
+    }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);
 }

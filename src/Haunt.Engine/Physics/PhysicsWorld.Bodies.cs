@@ -116,6 +116,30 @@ public sealed partial class PhysicsWorld
         foreach (var c in body.Colliders) if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
     }
 
+    /// <summary>
+    /// Builds the body of a hidden object from its enabled rigid body and colliders, ready for joints; the caller
+    /// parks it with <see cref="PhysicsBody.Park"/> once they are made, and showing the object puts it in the world.
+    /// </summary>
+    internal PhysicsBody PrepareHidden(GameObject home)
+    {
+        if (_parked.TryGetValue(home, out var body)) return body;
+        Rigidbody rb = null;
+        _scratchColliders.Clear();
+        var comps = home.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody { Enabled: true, IsDestroyed: false } r) rb ??= r;
+            else if (comps[i] is Collider { Enabled: true, IsDestroyed: false } c) _scratchColliders.Add(c);
+        }
+        body = new PhysicsBody(this, home);
+        body.Rebuild(rb, _scratchColliders);
+        _parked[home] = body;
+        return body;
+    }
+
+    /// <summary>The body a hidden object keeps out of the world, or null.</summary>
+    internal PhysicsBody BodyOfHidden(GameObject go) => _parked.GetValueOrDefault(go);
+
     /// <summary>Destroys the parked body of a hidden object whose rigid body or collider is destroyed.</summary>
     internal void ForgetParked(GameObject home)
     {
