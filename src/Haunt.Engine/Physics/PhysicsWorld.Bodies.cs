@@ -6,6 +6,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<GameObject> _homes = new();
     private readonly List<GameObject> _rehome = new();
+    // Bodies of hidden objects, out of the world until their object is shown again.
+    private readonly Dictionary<GameObject, PhysicsBody> _parked = new();
 
     /// <summary>Asks for the colliders of <paramref name="go"/> to find their body again after the step's first pass.</summary>
     internal void QueueRehome(GameObject go)
@@ -86,7 +88,8 @@ public sealed partial class PhysicsWorld
     {
         Rigidbody rb = null;
         _scratchColliders.Clear();
-        if (!home.IsDestroyed && HomeOf(home) == home)
+        // A hidden object's components are all on their way out, whichever has been told first.
+        if (!home.IsDestroyed && home.ActiveInHierarchy && HomeOf(home) == home)
         {
             rb = LiveRigidbody(home);
             AddLiveColliders(home, _scratchColliders);
@@ -99,17 +102,29 @@ public sealed partial class PhysicsWorld
             if (body == null) return;
             _byObject.Remove(home);
             _bodies.Remove(body);
-            body.Destroy();
+            if (!home.IsDestroyed && !home.ActiveInHierarchy && body.CanPark && _parked.TryAdd(home, body)) body.Park();
+            else body.Destroy();
             return;
         }
         if (body == null)
         {
-            body = new PhysicsBody(this, home);
+            if (!_parked.Remove(home, out body)) body = new PhysicsBody(this, home);
             _byObject[home] = body;
             _bodies.Add(body);
         }
         body.Rebuild(rb, _scratchColliders);
         foreach (var c in body.Colliders) if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+    }
+
+    /// <summary>Destroys the parked body of a hidden object whose rigid body or collider is destroyed.</summary>
+    internal void ForgetParked(GameObject home)
+    {
+        if (home != null && _parked.Remove(home, out var body)) body.Destroy();
+    }
+
+    internal void ForgetParked(PhysicsBody body)
+    {
+        if (body != null && _parked.TryGetValue(body.GameObject, out var parked) && parked == body) ForgetParked(body.GameObject);
     }
 
     /// <summary>Builds a body's shapes again after one of its child colliders moved within it.</summary>

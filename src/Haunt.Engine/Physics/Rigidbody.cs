@@ -107,6 +107,7 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
     protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    protected override void OnDestroyed() => World.Current.Physics.ForgetParked(GameObject);
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);
 }

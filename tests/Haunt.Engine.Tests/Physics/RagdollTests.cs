@@ -64,6 +64,24 @@ public class RagdollTests
         Assert.InRange(Vector3.Distance(hips.Position, animator.GetBoneTransform(HumanBone.Head).Position), 0.45f, 0.75f);
     }
 
+    [Fact]
+    public void A_person_hidden_and_shown_again_falls_limp_held_together_by_its_joints()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (person, animator, ragdoll) = Person(Vector3.Zero);
+        t.StepSeconds(0.2f);
+        person.SetActive(false);
+        t.StepSeconds(0.2f);
+        person.SetActive(true);
+        t.StepSeconds(0.2f);
+        animator.Enabled = false;
+        t.StepSeconds(3f);
+        var hips = ragdoll.PartOf(HumanBone.Hips).Transform.Position;
+        Assert.InRange(Vector3.Distance(hips, ragdoll.PartOf(HumanBone.Head).Transform.Position), 0.45f, 0.75f);
+        Assert.InRange(Vector3.Distance(hips, ragdoll.PartOf(HumanBone.LeftUpperLeg).Transform.Position), 0.02f, 0.3f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -187,6 +187,31 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_hidden_body_leaves_the_world_and_comes_back_as_it_was_left_while_hidden()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate);
+        var ball = Ball("ball", new Vector3(0, 3, 0));
+        Body(ball);
+        int bodies = t.World.Physics.Jitter.RigidBodies.Count;
+        crate.SetActive(false);
+        t.StepSeconds(1.5f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1); // through where the crate stood
+        GameObject.Destroy(ball);
+        crate.GetComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1); // a change while hidden is not lost
+        crate.SetActive(true);
+        t.StepSeconds(1f);
+        Assert.Equal(0.25f, crate.Transform.Position.Y, 1);
+        crate.SetActive(false);
+        t.Step();
+        GameObject.Destroy(crate); // destroyed while hidden: its body goes too
+        t.Step();
+        Assert.Equal(bodies - 2, t.World.Physics.Jitter.RigidBodies.Count);
+    }
+
+    [Fact]
     public void A_body_without_colliders_does_not_fall_until_one_returns_and_bodies_with_colliders_fall_on()
     {
         using var t = new TestWorld();
