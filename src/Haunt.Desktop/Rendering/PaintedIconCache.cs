@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Haunt.Engine.Storage;
 
 namespace Haunt.Desktop.Rendering;
 
@@ -8,8 +9,8 @@ namespace Haunt.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// The file names the build that painted it; another build's file, or one that does not read whole, is ignored
-/// and painted over. It is written atomically (a temporary file renamed over it) and a folder that cannot be
-/// written only means the next start paints again.
+/// and painted over. Like every data file it is read only when it is a regular file of bounded size, and written
+/// atomically; a folder that cannot be written only means the next start paints again.
 /// </remarks>
 public static class PaintedIconCache
 {
@@ -24,8 +25,9 @@ public static class PaintedIconCache
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var reader = new BinaryReader(File.OpenRead(path));
+            var info = new FileInfo(path);
+            if (!info.Exists || !FileStore.IsRegularFile(info.FullName) || info.Length > FileStore.MaxReadBytes) return null;
+            using var reader = new BinaryReader(new MemoryStream(File.ReadAllBytes(path)));
             if (reader.ReadString() != Magic || new Guid(reader.ReadBytes(16)) != Build || reader.ReadInt32() != size) return null;
             int count = reader.ReadInt32();
             if (count < 0 || count > 4096) return null;
@@ -49,11 +51,10 @@ public static class PaintedIconCache
     /// <summary>Stores <paramref name="icons"/> (null pixels for a name the painter does not know); false when the file could not be written.</summary>
     public static bool Write(string path, int size, IReadOnlyDictionary<string, byte[]> icons)
     {
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path));
-            using (var writer = new BinaryWriter(File.Create(temp)))
+            using var file = new MemoryStream();
+            using (var writer = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
             {
                 writer.Write(Magic);
                 writer.Write(Build.ToByteArray());
@@ -69,13 +70,9 @@ public static class PaintedIconCache
                     writer.Write(packed.GetBuffer(), 0, (int)packed.Length);
                 }
             }
-            File.Move(temp, path, overwrite: true);
+            FileStore.WriteAtomic(path, file.GetBuffer().AsSpan(0, (int)file.Length));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            try { File.Delete(temp); } catch (Exception) { }
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return false; }
     }
 }

@@ -125,6 +125,9 @@ public static class FileStore
         if (first) Log.Error($"Cannot write {path}: {reason}; the game keeps its data in memory and tries again at the next save");
     }
 
+    /// <summary>False when the path (after links) is known to be something other than a regular file (a FIFO, a device).</summary>
+    public static bool IsRegularFile(string path) => UnixFiles.IsRegularFile(path);
+
     /// <summary>Reads a whole regular file, following links, refusing special files and files over the cap.</summary>
     public static FileRead Read(string path)
     {
