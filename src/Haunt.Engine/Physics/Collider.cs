@@ -28,7 +28,17 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     internal bool ShapesOutdated;
     internal readonly List<RigidBodyShape> Shapes = new(1);
 
-    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // the shapes stay as they are: only what they do changes
+            if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+        }
+    }
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
