@@ -69,7 +69,7 @@ internal sealed partial class PhysicsBody
                 if (c.ShapesBody == this) { _physics.ForgetShapes(c); c.ShapesBody = null; }
                 if (c.Body == this) c.Body = null;
             }
-        if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes();
         SetRestingFlag(false);
         Colliders.Clear();
         var t = GameObject.Transform;
@@ -142,7 +142,7 @@ internal sealed partial class PhysicsBody
         if (rest)
         {
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
-            if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+            RemoveShapes();
             JBody.SetActivationState(false);
             _sleepAskedAt = _physics.StepCount;
             return;
@@ -226,6 +226,13 @@ internal sealed partial class PhysicsBody
         return new ShapePose(Vector3.Transform(c.Transform.Position - t.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
     }
 
+    // One shape at a time: Jitter's ClearShapes allocates on every call, and bodies lose their shapes in play
+    // (a ragdoll part following its bone, a hidden object, a rebuilt body).
+    private void RemoveShapes()
+    {
+        while (JBody.Shapes.Count > 0) JBody.RemoveShape(JBody.Shapes[0], MassInertiaUpdateMode.Preserve);
+    }
+
     private bool KeepsShapes(Collider c, in ShapePose pose, Vector3 scale) =>
         c.ShapesBody == this && !c.ShapesOutdated && c.Shapes.Count > 0 &&
         Vector3.DistanceSquared(scale, c.BuiltScale) <= 1e-6f * MathF.Max(1f, c.BuiltScale.LengthSquared()) &&
@@ -247,7 +254,7 @@ internal sealed partial class PhysicsBody
         if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; Owner = null; }
         foreach (var c in Colliders) if (c.Body == this) c.Body = null;
         SetRestingFlag(false);
-        if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes();
         if (JBody.MotionType == MotionType.Static) return;
         JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
         JBody.MotionType = MotionType.Static;
