@@ -2,13 +2,17 @@
 # How fast level 1 reaches the screen: runs a linux release N times in a window under Xvfb, as a player
 # starts it (the hub, which goes on to level 1 by itself), and prints the median seconds from the process's
 # start to level 1's first frame on screen with the median of each part of the start-up.
-#   bench/startup-bench.sh [-n RUNS] [RELEASE ...]
+#   bench/startup-bench.sh [-n RUNS] [-f] [RELEASE ...]
+# -f: a first start (an empty data folder each run) instead of a returning player's.
 # RELEASE is an unpacked release folder or a .tar.gz from build/release.sh; without one the current tree is
 # published first. With several, their runs take turns, so a busy machine weighs on each alike.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=7
-if [ "${1:-}" = "-n" ]; then runs=$2; shift 2; fi
+fresh=0
+while [ $# -gt 0 ]; do
+  case "$1" in -n) runs=$2; shift 2 ;; -f) fresh=1; shift ;; *) break ;; esac
+done
 releases=("$@")
 if [ ${#releases[@]} -eq 0 ]; then
   build/release.sh linux-x64 > /dev/null
@@ -25,20 +29,21 @@ for i in "${!releases[@]}"; do
   games+=("$(ls -d "$place/r$i"/Haunt-*/ 2>/dev/null || ls -d "$place/r$i"/*/ | head -n 1)Haunt")
 done
 
-# One run: a returning player's data folder (made by a first run), the window until level 1 has shown.
+# One run: a returning player's data folder (made by a first run of the same release), the window until level 1 has shown.
 one_run() {
   local game=$1 log=$2
-  rm -rf "$place/data" && cp -r "$place/seed-data" "$place/data"
+  rm -rf "$place/data"
+  [ "$fresh" = 1 ] || cp -r "$(dirname "$log")/seed-data" "$place/data"
   "$game" --data-dir "$place/data" --seconds 1.2 > "$log" 2>&1 || true
 }
 
-xvfb-run -a -s "-screen 0 540x960x24" bash -c "$(declare -f one_run); place='$place'; runs=$runs; games=(${games[*]})
-  \"\${games[0]}\" --data-dir \"\$place/seed-data\" --seconds 1.2 > /dev/null 2>&1 || true
+xvfb-run -a -s "-screen 0 540x960x24" bash -c "$(declare -f one_run); place='$place'; runs=$runs; fresh=$fresh; games=(${games[*]})
+  for i in \"\${!games[@]}\"; do \"\${games[\$i]}\" --data-dir \"\$place/r\$i/seed-data\" --seconds 1.2 > /dev/null 2>&1 || true; done
   for n in \$(seq 1 \$runs); do
     for i in \"\${!games[@]}\"; do one_run \"\${games[\$i]}\" \"\$place/r\$i/run\$n.log\"; done
   done"
 
-echo "startup: $runs runs each, load average $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
+echo "startup: $runs runs each ($([ "$fresh" = 1 ] && echo "first starts" || echo "a returning player")), load average $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
 for i in "${!games[@]}"; do
   python3 - "$place/r$i" "${releases[$i]}" <<'EOF'
 import glob, re, statistics, sys

@@ -3,7 +3,8 @@
 # the windowed --bench figures beside a plain Raylib baseline measured in the same run: each game run also dumps a
 # frame every DUMP_EVERY game seconds from DUMP_AT (--dump-draws; by default from where the bench starts measuring),
 # and bench/Haunt.RaylibBaseline replays those frames in turn.
-# ratio = the game's mean frame / the baseline's mean frame (the same geometry, culled as the game culled it).
+# ratio = the game's mean frame / the baseline's mean frame (the same geometry, culled as the game culled it), each
+# baseline run right after its game run; with REPEAT, the median of the runs' ratios.
 # A crowded Level08 (four times its people and props, content/scenes/bench/Level08x4.json) plays Level08's solution.
 #
 #   bench/window-bench.sh [BUILD_DIR [OTHER_BUILD_DIR]]    (BUILD_DIR: a folder holding Haunt.dll)
@@ -47,7 +48,7 @@ for entry in $levels; do
     n=0
     for b in $builds; do
       n=$((n + 1))
-      : >"$work/game" ; : >"$work/base"
+      : >"$work/game" ; : >"$work/base" ; : >"$work/ratio"
       code=0
       r=0
       while [ $r -lt "$repeat" ]; do
@@ -63,13 +64,15 @@ for entry in $levels; do
         if [ -f "$work/draws" ]; then
           base=$(dotnet "$baseline" "$work/draws" --frames 1000 2>&1 | grep '^bench:' | tail -1) || true
           [ -n "$base" ] && printf "%s %s\n" "$(field "$base" mean_ms)" "$base" >>"$work/base"
+          # Each run's own ratio: the baseline runs right after its game run, on about the same machine load.
+          [ -n "$line" ] && [ -n "$base" ] && awk -v g="$(field "$line" mean_ms)" -v b="$(field "$base" mean_ms)" 'BEGIN { printf "%.3f\n", g / b }' >>"$work/ratio"
         fi
       done
       # The run of median game frame time, and the median baseline.
       line=$(sort -g "$work/game" | awk '{ a[NR] = $0 } END { if (NR) print a[int((NR + 1) / 2)] }' | cut -d' ' -f2-)
       base=$(sort -g "$work/base" | awk '{ a[NR] = $0 } END { if (NR) print a[int((NR + 1) / 2)] }' | cut -d' ' -f2-)
       mean=$(field "$line" mean_ms); base_ms=$(field "$base" mean_ms)
-      ratio=$(awk -v g="${mean:-0}" -v b="${base_ms:-0}" 'BEGIN { if (g > 0 && b > 0) printf "%.2f", g / b; else print "-" }')
+      ratio=$(sort -g "$work/ratio" | awk '{ a[NR] = $1 } END { if (NR) printf "%.2f", a[int((NR + 1) / 2)]; else print "-" }')
       printf "%-10s %-9s %-5s %7s %8s %9s %7s %6s %9s %7s %7s %8s %8s %8s %6s %s\n" "$level" "$size" "#$n" \
         "$(field "$line" fps)" "$mean" "$(field "$line" worst1pct_ms)" "$(field "$line" p99_ms)" "$(field "$line" draw_calls)" \
         "$(field "$line" vertices)" "$(field "$line" sim_ms)" "$(field "$line" draw_ms)" "$(field "$line" alloc_bytes_per_frame)" \

@@ -5,6 +5,13 @@ namespace Haunt.Desktop;
 public static class Program
 {
     /// <summary>Exit codes: 0 a normal end, 1 an unexpected failure, 2 bad options or files, 3 an input-script step failed.</summary>
+    /// <summary>Where the painted icons are kept: in the run's data folder, or nowhere when it cannot be named.</summary>
+    private static string IconCacheFile(Options options)
+    {
+        try { return Path.Combine(Path.GetFullPath(Engine.Storage.DataFolder.Resolve(options.DataDir)), Rendering.PaintedIconCache.FileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
     public static int Main(string[] args)
     {
         StartupClock.Start();
@@ -30,7 +37,7 @@ public static class Program
                 return 0;
             }
             // The window's icons are painted, and the first level played in a scratch game, beside the start.
-            if (!options.Headless) Rendering.PaintedArt.Begin();
+            if (!options.Headless) Rendering.PaintedArt.Begin(IconCacheFile(options));
             GameSession session;
             try
             {

@@ -5,7 +5,8 @@ namespace Haunt.Desktop.Rendering;
 /// <summary>
 /// What the window shows that is painted rather than read: the built-in icons with their mip chains and the
 /// window's own icon. Painting is pure arithmetic per pixel, so it runs on the thread pool from the start of a
-/// windowed run, beside the game reading its content, and is finished before the window opens.
+/// windowed run, beside the game reading its content, and is finished before the window opens. The icons painted
+/// once are kept in the data folder (<see cref="PaintedIconCache"/>), so later starts read them instead.
 /// </summary>
 /// <remarks>
 /// The window waits for it before connecting to the display: with threads still painting (and collecting their
@@ -24,8 +25,8 @@ internal static class PaintedArt
 
     private static Task<Art> _painting;
 
-    /// <summary>Starts the painting (once).</summary>
-    public static void Begin() => _painting ??= Task.Run(Paint);
+    /// <summary>Starts the painting (once), reading the icons from <paramref name="cacheFile"/> when it holds this build's (null: no cache).</summary>
+    public static void Begin(string cacheFile = null) => _painting ??= Task.Run(() => Paint(cacheFile));
 
     /// <summary>Waits for the painting (starting it if nobody did) and hands it over.</summary>
     public static Art Finish()
@@ -34,21 +35,31 @@ internal static class PaintedArt
         return _painting.Result;
     }
 
-    private static Art Paint()
+    private static Art Paint(string cacheFile)
     {
         var names = RenderAssets.BuiltInSprites.ToArray();
+        var cached = cacheFile == null ? null : PaintedIconCache.Read(cacheFile, SpriteSize);
+        if (cached != null && !names.All(cached.ContainsKey)) cached = null;
+        var tops = new byte[names.Length][];
         var chains = new byte[names.Length][];
-        // Every core but the one reading the game's content.
-        var few = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        // A few threads: the game reads its content on the main thread meanwhile, and on a busy machine more
+        // painters only take the cores it needs.
+        var few = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
         byte[] windowIcon = null;
         Parallel.For(-1, names.Length, few, i =>
         {
             if (i < 0) { windowIcon = AppIcon.Pixels(WindowIconSize); return; }
-            var px = SpriteArt.Paint(names[i], SpriteSize);
-            if (px != null) chains[i] = MipChain.Build(px, SpriteSize, SpriteSize, 4);
+            tops[i] = cached != null ? cached[names[i]] : SpriteArt.Paint(names[i], SpriteSize);
+            if (tops[i] != null) chains[i] = MipChain.Build(tops[i], SpriteSize, SpriteSize, 4);
         });
         var sprites = new Dictionary<string, byte[]>();
         for (int i = 0; i < names.Length; i++) sprites[names[i]] = chains[i];
+        if (cached == null && cacheFile != null)
+        {
+            var painted = new Dictionary<string, byte[]>();
+            for (int i = 0; i < names.Length; i++) painted[names[i]] = tops[i];
+            PaintedIconCache.Write(cacheFile, SpriteSize, painted);
+        }
         return new Art(sprites, windowIcon);
     }
 }

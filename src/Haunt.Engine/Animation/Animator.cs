@@ -16,8 +16,10 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     private AnimatorGraph _graph;
     private AnimatorGraph _bound;
     private float[] _values = Array.Empty<float>();
-    private Dictionary<string, int> _extra;
-    private readonly List<float> _extraValues = new();
+    // Parameters the graph does not name (a scene setting a trigger another graph has): room for a few is made with
+    // the animator, so the first of them in play does not build the table.
+    private readonly Dictionary<string, int> _extra = new(4);
+    private readonly List<float> _extraValues = new(4);
     private int _state = -1;
     private float _phase;
     private bool _finished;
@@ -56,7 +58,6 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     {
         EnsureBound();
         if (_bound != null && _bound.ParameterIndex.TryGetValue(name, out int i)) { _values[i] = value; return; }
-        _extra ??= new Dictionary<string, int>();
         if (!_extra.TryGetValue(name, out int e)) { e = _extraValues.Count; _extra[name] = e; _extraValues.Add(0f); }
         _extraValues[e] = value;
     }
@@ -65,7 +66,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     {
         EnsureBound();
         if (_bound != null && _bound.ParameterIndex.TryGetValue(name, out int i)) return _values[i];
-        return _extra != null && _extra.TryGetValue(name, out int e) ? _extraValues[e] : 0f;
+        return _extra.TryGetValue(name, out int e) ? _extraValues[e] : 0f;
     }
 
     // ---- bones ----

@@ -130,6 +130,7 @@ public sealed partial class World
         Physics.OnSceneUnloaded();
         ActiveScene = scene;
         scene.ActivateAll();
+        Physics.PrepareHiddenBodies(scene);
         Log.Info($"Scene loaded: {scene.Name}");
         ISceneChecked.RunAll(scene);
         NotifySceneLoaded(scene);

@@ -22,9 +22,23 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Stable number in creation order: overlap results are sorted by it.</summary>
     internal readonly int Id = World.Current is { } w ? ++w.Ids.Colliders : 0;
     internal PhysicsBody Body;
+    /// <summary>The body <see cref="Shapes"/> were built for; it keeps them while the collider's object is hidden.</summary>
+    internal PhysicsBody ShapesBody;
+    /// <summary>A size, offset or kind changed since the shapes were built.</summary>
+    internal bool ShapesOutdated;
     internal readonly List<RigidBodyShape> Shapes = new(1);
 
-    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // the shapes stay as they are: only what they do changes
+            if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+        }
+    }
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
@@ -71,11 +85,17 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 
     protected void Changed()
     {
+        ShapesOutdated = true;
         if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
     }
 
     protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
     protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        World.Current.Physics.ForgetParked(ShapesBody);
+    }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);
 }

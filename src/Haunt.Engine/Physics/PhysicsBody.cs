@@ -64,8 +64,12 @@ internal sealed partial class PhysicsBody
         }
         bool hadColliders = Colliders.Count > 0;
         foreach (var c in Colliders)
-            if (c.Body == this && !colliders.Contains(c)) { _physics.ForgetShapes(c); c.Body = null; }
-        if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (!colliders.Contains(c))
+            {
+                if (c.ShapesBody == this) { _physics.ForgetShapes(c); c.ShapesBody = null; }
+                if (c.Body == this) c.Body = null;
+            }
+        RemoveShapes();
         SetRestingFlag(false);
         Colliders.Clear();
         var t = GameObject.Transform;
@@ -74,18 +78,23 @@ internal sealed partial class PhysicsBody
         _version = t.Version;
         foreach (var c in colliders)
         {
-            _physics.ForgetShapes(c);
-            c.PoseInBody = PoseOf(c);
+            var pose = PoseOf(c);
+            var scale = c.Transform.LossyScale;
+            // A collider that comes back as it was (its object shown again, or a neighbour in the body changed) keeps its shapes.
+            if (!KeepsShapes(c, pose, scale))
+            {
+                _physics.ForgetShapes(c);
+                c.PoseInBody = pose;
+                c.BuiltScale = scale;
+                c.BuildShapes(c.Shapes, scale, pose);
+                foreach (var s in c.Shapes) _physics.RememberShape(s, c);
+                c.ShapesBody = this;
+                c.ShapesOutdated = false;
+            }
             c.PoseVersion = c.Transform.Version;
-            c.BuiltScale = c.Transform.LossyScale;
-            c.BuildShapes(c.Shapes, c.BuiltScale, c.PoseInBody);
             c.Body = this;
             Colliders.Add(c);
-            foreach (var s in c.Shapes)
-            {
-                JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
-                _physics.RememberShape(s, c);
-            }
+            foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         _ragdoll = GameObject.GetComponentInParent<Ragdoll>();
         Group = _ragdoll?.GroupId ?? 0;
@@ -133,7 +142,7 @@ internal sealed partial class PhysicsBody
         if (rest)
         {
             JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
-            if (JBody.Shapes.Count > 0) JBody.ClearShapes(MassInertiaUpdateMode.Preserve);
+            RemoveShapes();
             JBody.SetActivationState(false);
             _sleepAskedAt = _physics.StepCount;
             return;
@@ -217,6 +226,40 @@ internal sealed partial class PhysicsBody
         return new ShapePose(Vector3.Transform(c.Transform.Position - t.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
     }
 
+    // One shape at a time: Jitter's ClearShapes allocates on every call, and bodies lose their shapes in play
+    // (a ragdoll part following its bone, a hidden object, a rebuilt body).
+    private void RemoveShapes()
+    {
+        while (JBody.Shapes.Count > 0) JBody.RemoveShape(JBody.Shapes[0], MassInertiaUpdateMode.Preserve);
+    }
+
+    private bool KeepsShapes(Collider c, in ShapePose pose, Vector3 scale) =>
+        c.ShapesBody == this && !c.ShapesOutdated && c.Shapes.Count > 0 &&
+        Vector3.DistanceSquared(scale, c.BuiltScale) <= 1e-6f * MathF.Max(1f, c.BuiltScale.LengthSquared()) &&
+        Vector3.DistanceSquared(pose.Position, c.PoseInBody.Position) <= 1e-8f &&
+        MathF.Abs(Quaternion.Dot(pose.Rotation, c.PoseInBody.Rotation)) >= 1f - 1e-7f;
+
+    /// <summary>
+    /// Whether the body can wait out of the world while its object is hidden: it holds no joint, or only the joints of
+    /// a ragdoll whose person is hidden with it, which stay as they are for when the person is shown again.
+    /// </summary>
+    public bool CanPark => JBody.Constraints.Count == 0 || (_ragdoll != null && !_ragdoll.GameObject.ActiveInHierarchy);
+
+    /// <summary>
+    /// Takes the body out of the world while its object is hidden, keeping its Jitter body, its joints and its
+    /// colliders' shapes: showing the object again puts them back as they were instead of building them anew.
+    /// </summary>
+    public void Park()
+    {
+        if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; Owner = null; }
+        foreach (var c in Colliders) if (c.Body == this) c.Body = null;
+        SetRestingFlag(false);
+        RemoveShapes();
+        if (JBody.MotionType == MotionType.Static) return;
+        JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
+        JBody.MotionType = MotionType.Static;
+    }
+
     /// <summary>
     /// Whether a collider was scaled, or a collider on a child object moved within the body, since its shapes were
     /// built, so that they must be built again. A scaled collider that can resize its shapes in place does so here.
@@ -270,7 +313,10 @@ internal sealed partial class PhysicsBody
     {
         if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; Owner = null; }
         foreach (var c in Colliders)
-            if (c.Body == this) { _physics.ForgetShapes(c); c.Body = null; }
+        {
+            if (c.ShapesBody == this) { _physics.ForgetShapes(c); c.ShapesBody = null; }
+            if (c.Body == this) c.Body = null;
+        }
         Colliders.Clear();
         JBody.BeginCollide -= OnBeginCollide;
         _physics.Jitter.Remove(JBody);

@@ -1,4 +1,5 @@
 using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
 
 namespace Haunt.Engine.Physics;
 
@@ -6,6 +7,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<GameObject> _homes = new();
     private readonly List<GameObject> _rehome = new();
+    // Bodies of hidden objects, out of the world until their object is shown again.
+    private readonly Dictionary<GameObject, PhysicsBody> _parked = new();
 
     /// <summary>Asks for the colliders of <paramref name="go"/> to find their body again after the step's first pass.</summary>
     internal void QueueRehome(GameObject go)
@@ -86,7 +89,8 @@ public sealed partial class PhysicsWorld
     {
         Rigidbody rb = null;
         _scratchColliders.Clear();
-        if (!home.IsDestroyed && HomeOf(home) == home)
+        // A hidden object's components are all on their way out, whichever has been told first.
+        if (!home.IsDestroyed && home.ActiveInHierarchy && HomeOf(home) == home)
         {
             rb = LiveRigidbody(home);
             AddLiveColliders(home, _scratchColliders);
@@ -99,17 +103,103 @@ public sealed partial class PhysicsWorld
             if (body == null) return;
             _byObject.Remove(home);
             _bodies.Remove(body);
-            body.Destroy();
+            if (!home.IsDestroyed && !home.ActiveInHierarchy && body.CanPark && _parked.TryAdd(home, body)) body.Park();
+            else body.Destroy();
             return;
         }
         if (body == null)
         {
-            body = new PhysicsBody(this, home);
+            if (!_parked.Remove(home, out body)) body = new PhysicsBody(this, home);
             _byObject[home] = body;
             _bodies.Add(body);
         }
         body.Rebuild(rb, _scratchColliders);
         foreach (var c in body.Colliders) if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+    }
+
+    /// <summary>
+    /// Builds the body of a hidden object from its enabled rigid body and colliders (with those of its children, for a
+    /// rigid body), ready for joints; the caller parks it with <see cref="PhysicsBody.Park"/> once they are made, and
+    /// showing the object puts it in the world. Null when the object has nothing to build a body from.
+    /// </summary>
+    internal PhysicsBody PrepareHidden(GameObject home)
+    {
+        if (_parked.TryGetValue(home, out var body)) return body;
+        var rb = EnabledRigidbody(home);
+        _scratchColliders.Clear();
+        AddEnabledColliders(home, _scratchColliders);
+        if (rb != null) AddHiddenCompound(home.Transform, _scratchColliders);
+        if (rb == null && _scratchColliders.Count == 0) return null;
+        body = new PhysicsBody(this, home);
+        body.Rebuild(rb, _scratchColliders);
+        _parked[home] = body;
+        return body;
+    }
+
+    /// <summary>
+    /// Builds, out of the world, the bodies of what a level hides when it loads, so that showing it later (a gag's
+    /// props, a broken model, a person walking in) puts them back instead of building them in play.
+    /// </summary>
+    internal void PrepareHiddenBodies(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrepareHiddenUnder(roots[i].Transform);
+    }
+
+    private void PrepareHiddenUnder(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.IsDestroyed) return;
+        if (!go.ActiveInHierarchy && !_parked.ContainsKey(go) && HiddenHomeOf(go) == go) PrepareHidden(go)?.Park();
+        for (int i = 0; i < t.ChildCount; i++) PrepareHiddenUnder(t.GetChild(i));
+    }
+
+    /// <summary>The object a hidden collider's body would belong to once shown: the nearest enabled rigid body at or above it.</summary>
+    private static GameObject HiddenHomeOf(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (EnabledRigidbody(t.GameObject) != null) return t.GameObject;
+        return go;
+    }
+
+    private static Rigidbody EnabledRigidbody(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody { Enabled: true, IsDestroyed: false } r) return r;
+        return null;
+    }
+
+    private static void AddEnabledColliders(GameObject go, List<Collider> into)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Enabled: true, IsDestroyed: false } c) into.Add(c);
+    }
+
+    private static void AddHiddenCompound(Transform t, List<Collider> into)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.GameObject.ActiveSelf || EnabledRigidbody(child.GameObject) != null) continue;
+            AddEnabledColliders(child.GameObject, into);
+            AddHiddenCompound(child, into);
+        }
+    }
+
+    /// <summary>The body a hidden object keeps out of the world, or null.</summary>
+    internal PhysicsBody BodyOfHidden(GameObject go) => _parked.GetValueOrDefault(go);
+
+    /// <summary>Destroys the parked body of a hidden object whose rigid body or collider is destroyed.</summary>
+    internal void ForgetParked(GameObject home)
+    {
+        if (home != null && _parked.Remove(home, out var body)) body.Destroy();
+    }
+
+    internal void ForgetParked(PhysicsBody body)
+    {
+        if (body != null && _parked.TryGetValue(body.GameObject, out var parked) && parked == body) ForgetParked(body.GameObject);
     }
 
     /// <summary>Builds a body's shapes again after one of its child colliders moved within it.</summary>

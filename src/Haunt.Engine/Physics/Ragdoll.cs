@@ -58,7 +58,18 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnCreate() => Build();
 
-    protected override void OnDestroyed() => World.Physics.RemoveRagdoll(this);
+    // A person hidden when the level loads gets its ragdoll then, out of the world, rather than in the frame it is shown.
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        if (!_built && GameObject.Scene is { IsLoaded: true } && !GameObject.ActiveInHierarchy) Build();
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        World.Current.Physics.RemoveRagdoll(this);
+    }
 
     // The person's pose at the last two steps: parts that leave the animation take up its motion.
     private Vector3 _position, _fromPosition;
@@ -106,7 +117,9 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         if (_built) return;
         _built = true;
         var animator = GetComponent<Animator>();
-        bool kinematic = animator != null && animator.IsActiveAndEnabled;
+        bool hidden = !GameObject.ActiveInHierarchy;
+        // A hidden person's animator is not running yet; it will be once the person is shown.
+        bool kinematic = animator != null && (hidden ? animator.Enabled : animator.IsActiveAndEnabled);
         float scale = (GetComponent<HumanoidRig>()?.Height ?? 1.8f) / 1.8f;
         foreach (var (bone, _, share, _) in Layout)
         {
@@ -115,7 +128,8 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             // A scene may put the body on a bone itself, to refer to it; the part's collider is still added.
             var rb = t.GetComponent<Rigidbody>();
             if (rb == null || t.GetComponent<Collider>() == null) rb = AddPart(t, bone, scale, PartLayer >= 0 ? PartLayer : GameObject.Layer, rb);
-            if (rb.Body == null) rb.Refresh(); // a body the scene gave is made now, so that its joints are
+            if (hidden) World.Current.Physics.PrepareHidden(t.GameObject);
+            else if (rb.Body == null) rb.Refresh(); // a body the scene gave is made now, so that its joints are
             rb.Mass = MathF.Max(0.1f, Mass * share);
             rb.Drag = Drag;
             rb.IsKinematic = kinematic;
@@ -139,6 +153,8 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             else
                 joint.AddCone(physics.Jitter, owner.JBody, child.JBody, bone is HumanBone.Spine or HumanBone.Head ? Transform.Up : -Transform.Up, cone);
         }
+        if (hidden)
+            foreach (var rb in _parts) World.Current.Physics.BodyOfHidden(rb.GameObject)?.Park();
     }
 
     private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody rb)

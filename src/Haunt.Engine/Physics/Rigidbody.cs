@@ -107,6 +107,11 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
     protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        World.Current.Physics.ForgetParked(GameObject);
+    }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Haunt.Engine.Core;
 
@@ -32,28 +33,49 @@ public static class FileStore
     /// <summary>Writes atomically; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure.</summary>
     public static void WriteAtomic(string path, string text)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        if (Directory.Exists(full)) throw new IOException("a folder is in the way");
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
+        var encoding = new UTF8Encoding(false);
+        var bytes = ArrayPool<byte>.Shared.Rent(encoding.GetMaxByteCount(text.Length));
+        try { WriteAtomic(path, bytes.AsSpan(0, encoding.GetBytes(text, bytes))); }
+        finally { ArrayPool<byte>.Shared.Return(bytes); }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> atomically; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        var target = TargetOf(path);
+        if (!Directory.Exists(target.Dir)) Directory.CreateDirectory(target.Dir);
+        if (Directory.Exists(target.Full)) throw new IOException("a folder is in the way");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(target.Temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
-            BeforeRename?.Invoke(temp);
-            File.Move(temp, full, overwrite: true);
+            BeforeRename?.Invoke(target.Temp);
+            File.Move(target.Temp, target.Full, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { File.Delete(target.Temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
-        UnixFiles.FlushFolder(dir);
+        UnixFiles.FlushFolder(target.Dir);
+    }
+
+    // The full path, folder and temporary file of each file written, worked out once: a game saves the same few files again and again.
+    private readonly record struct Target(string Full, string Dir, string Temp);
+    [ThreadStatic] private static Dictionary<string, Target> _targets;
+
+    private static Target TargetOf(string path)
+    {
+        _targets ??= new Dictionary<string, Target>();
+        if (_targets.TryGetValue(path, out var target)) return target;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        target = new Target(full, dir, Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp"));
+        if (_targets.Count < 64) _targets[path] = target;
+        return target;
     }
 
     /// <summary>
@@ -77,6 +99,24 @@ public static class FileStore
         }
     }
 
+    /// <summary>As <see cref="TryWrite(string, string)"/>, for text already encoded as UTF-8.</summary>
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            WriteAtomic(path, bytes);
+            bool recovered;
+            lock (Gate) recovered = Failing.Remove(path);
+            if (recovered) Log.Info($"Wrote {path} again");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ReportWriteFailure(path, e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Logs a failed write of <paramref name="path"/> unless it is already known to fail.</summary>
     public static void ReportWriteFailure(string path, string reason)
     {
@@ -84,6 +124,9 @@ public static class FileStore
         lock (Gate) first = Failing.Add(path);
         if (first) Log.Error($"Cannot write {path}: {reason}; the game keeps its data in memory and tries again at the next save");
     }
+
+    /// <summary>False when the path (after links) is known to be something other than a regular file (a FIFO, a device).</summary>
+    public static bool IsRegularFile(string path) => UnixFiles.IsRegularFile(path);
 
     /// <summary>Reads a whole regular file, following links, refusing special files and files over the cap.</summary>
     public static FileRead Read(string path)
@@ -153,15 +196,22 @@ public static class FileStore
     }
 
     /// <summary>Appends one line (analytics logs); a failure is logged once per file, not thrown.</summary>
-    public static void AppendLine(string name, string line)
+    public static void AppendLine(string name, string line) => AppendTo(DataFolder.File(name), Encoding.UTF8.GetBytes(line + "\n"));
+
+    /// <summary>
+    /// Appends <paramref name="bytes"/>, whole lines of UTF-8 text, to the file at <paramref name="path"/>; a failure is
+    /// logged once per file, not thrown.
+    /// </summary>
+    public static void AppendTo(string path, ReadOnlySpan<byte> bytes)
     {
-        var path = DataFolder.File(name);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.AppendAllText(path, line + "\n");
+            var dir = TargetOf(path).Dir;
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            using (var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
+                RandomAccess.Write(handle, bytes, RandomAccess.GetLength(handle));
             bool recovered;
-            lock (Gate) recovered = Failing.Remove(path);
+            lock (Gate) recovered = Failing.Count > 0 && Failing.Remove(path);
             if (recovered) Log.Info($"Wrote {path} again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

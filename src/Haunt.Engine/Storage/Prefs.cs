@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Haunt.Engine.Core;
 
@@ -17,7 +18,9 @@ namespace Haunt.Engine.Storage;
 public static class Prefs
 {
     public const string FileName = "prefs.json";
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // The file is written from one buffer kept for the run, so a save in play (a win, a purchase) allocates nothing.
+    [ThreadStatic] private static ArrayBufferWriter<byte> _buffer;
+    [ThreadStatic] private static Utf8JsonWriter _writer;
 
     [ThreadStatic] private static Dictionary<string, int> _values;
     // Room for the keys a first win or purchase adds, so storing them in play does not grow the table.
@@ -87,7 +90,7 @@ public static class Prefs
             }
             _keepAsideFirst = false;
         }
-        if (FileStore.TryWrite(_path, JsonSerializer.Serialize(_values, Indented)))
+        if (FileStore.TryWrite(_path, Serialized()))
         {
             _dirty = false;
             _retryOnChange = false;
@@ -102,6 +105,20 @@ public static class Prefs
     {
         Commit(force: true);
         _values = null;
+    }
+
+    /// <summary>The values as an indented JSON object, in the buffer kept for the run.</summary>
+    private static ReadOnlySpan<byte> Serialized()
+    {
+        _buffer ??= new ArrayBufferWriter<byte>(4096);
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        _writer.WriteStartObject();
+        foreach (var (key, value) in _values) _writer.WriteNumber(key, value);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private static void MarkChanged()

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 using Haunt.Engine.Storage;
 
@@ -8,35 +8,58 @@ namespace Haunt.Game;
 /// Appends one JSON object a line to analytics/&lt;service&gt;.jsonl in the data folder; every line ends
 /// with "build", the game's version, as a published game's analytics carry the app version.
 /// </summary>
+/// <remarks>
+/// Lines are written through one buffer and one JSON writer kept for the run, and each file's path is worked out
+/// once per data folder, so an event in play (a level won, an ad shown) allocates nothing here.
+/// </remarks>
 internal static class AnalyticsLog
 {
+    [ThreadStatic] private static ArrayBufferWriter<byte> _buffer;
+    [ThreadStatic] private static Utf8JsonWriter _writer;
+    [ThreadStatic] private static string _folder;
+    [ThreadStatic] private static Dictionary<string, string> _paths;
+
     public static string FileOf(string service) => "analytics/" + service + ".jsonl";
 
     /// <summary>Writes <c>{ "name": ..., "params": { ... } }</c>.</summary>
     public static void Append(string service, string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
-        Write(service, w =>
-        {
-            w.WriteString("name", name);
-            w.WriteStartObject("params");
-            if (parameters != null)
-                foreach (var (key, value) in parameters) { w.WritePropertyName(key); WriteValue(w, value); }
-            w.WriteEndObject();
-        });
+        var w = Begin();
+        w.WriteString("name", name);
+        w.WriteStartObject("params");
+        if (parameters != null)
+            for (int i = 0; i < parameters.Count; i++) { w.WritePropertyName(parameters[i].Key); WriteValue(w, parameters[i].Value); }
+        w.WriteEndObject();
+        End(service);
     }
 
-    /// <summary>Writes an object whose fields the caller writes.</summary>
-    public static void Write(string service, Action<Utf8JsonWriter> fields)
+    /// <summary>Starts a line: the caller writes its fields into the object returned, then calls <see cref="End"/>.</summary>
+    public static Utf8JsonWriter Begin()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            fields(w);
-            w.WriteString("build", Haunt.Engine.Core.Application.Version);
-            w.WriteEndObject();
-        }
-        FileStore.AppendLine(FileOf(service), Encoding.UTF8.GetString(stream.ToArray()));
+        _buffer ??= new ArrayBufferWriter<byte>(1024);
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer);
+        else _writer.Reset(_buffer);
+        _writer.WriteStartObject();
+        return _writer;
+    }
+
+    /// <summary>Ends the line begun by <see cref="Begin"/> and appends it to the service's file.</summary>
+    public static void End(string service)
+    {
+        _writer.WriteString("build", Haunt.Engine.Core.Application.Version);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        _buffer.Write("\n"u8);
+        FileStore.AppendTo(PathOf(service), _buffer.WrittenSpan);
+    }
+
+    private static string PathOf(string service)
+    {
+        var folder = DataFolder.Path;
+        if (_paths == null || !ReferenceEquals(folder, _folder)) { _paths = new Dictionary<string, string>(); _folder = folder; }
+        if (!_paths.TryGetValue(service, out var path)) _paths[service] = path = DataFolder.File(FileOf(service));
+        return path;
     }
 
     public static void WriteValue(Utf8JsonWriter w, object value)

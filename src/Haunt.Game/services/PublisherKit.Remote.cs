@@ -24,11 +24,18 @@ public static partial class PublisherKit
     /// Fetches the remote configuration after the launch option's remote delay: fills <paramref name="record"/>,
     /// keeps the values for the next start, then calls <paramref name="arrived"/>.
     /// </summary>
+    /// <remarks>
+    /// What the service serves is worked out and kept on disk now, at the kit's start, while the scene loads; only
+    /// its arrival waits for the delay, so the frame it arrives in, in play, reads and writes no files.
+    /// </remarks>
     public static void LoadRemoteConfig(PlayerConfig record, Action<PlayerConfig> arrived = null)
     {
+        var served = FetchRemoteConfig();
+        var loaded = "Remote configuration loaded: " + Describe(served);
         After(GameAssembly.LaunchOptions.RemoteDelay, () =>
         {
-            ApplyRemoteConfig(record);
+            served.CopyTo(record);
+            Logger.Log(loaded);
             arrived?.Invoke(record);
         });
     }
@@ -36,10 +43,17 @@ public static partial class PublisherKit
     /// <summary>Fetches at once: what the service serves goes into <paramref name="record"/> and is kept.</summary>
     internal static void ApplyRemoteConfig(PlayerConfig record)
     {
-        var served = ServeRemoteConfig();
+        var served = FetchRemoteConfig();
         served.CopyTo(record);
-        FileStore.WriteAllText(LastFetchedFile, served.ToJson());
         Logger.Log("Remote configuration loaded: " + Describe(served));
+    }
+
+    /// <summary>What the service serves this install, kept in the data folder for the next start.</summary>
+    private static PlayerConfig FetchRemoteConfig()
+    {
+        var served = ServeRemoteConfig();
+        FileStore.WriteAllText(LastFetchedFile, served.ToJson());
+        return served;
     }
 
     /// <summary>Fills <paramref name="record"/> with what the last run fetched; false when nothing was kept.</summary>

@@ -64,6 +64,54 @@ public class RagdollTests
         Assert.InRange(Vector3.Distance(hips.Position, animator.GetBoneTransform(HumanBone.Head).Position), 0.45f, 0.75f);
     }
 
+    [Fact]
+    public void A_person_hidden_and_shown_again_falls_limp_held_together_by_its_joints()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (person, animator, ragdoll) = Person(Vector3.Zero);
+        t.StepSeconds(0.2f);
+        person.SetActive(false);
+        t.StepSeconds(0.2f);
+        person.SetActive(true);
+        t.StepSeconds(0.2f);
+        animator.Enabled = false;
+        t.StepSeconds(3f);
+        var hips = ragdoll.PartOf(HumanBone.Hips).Transform.Position;
+        Assert.InRange(Vector3.Distance(hips, ragdoll.PartOf(HumanBone.Head).Transform.Position), 0.45f, 0.75f);
+        Assert.InRange(Vector3.Distance(hips, ragdoll.PartOf(HumanBone.LeftUpperLeg).Transform.Position), 0.02f, 0.3f);
+    }
+
+    [Fact]
+    public void A_person_hidden_from_the_start_has_its_ragdoll_ready_out_of_the_world_and_falls_limp_once_shown()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var person = new GameObject("person");
+        person.SetActive(false);
+        HumanoidRig.AddTo(person);
+        var animator = person.AddComponent<Animator>();
+        var ragdoll = person.AddComponent<Ragdoll>();
+        Assert.Equal(11, ragdoll.Parts.Count);
+        var bodies = t.World.Physics.Jitter.RigidBodies;
+        int before = bodies.Count;
+        var fallen = Ball("ball", new Vector3(0, 3, 0));
+        Body(fallen);
+        t.StepSeconds(1.5f);
+        Assert.Equal(0.5f, fallen.Transform.Position.Y, 1); // nothing of the hidden person is in its way
+        GameObject.Destroy(fallen);
+        t.Step();
+        person.SetActive(true);
+        Assert.Equal(before, bodies.Count); // its parts were made at load, not now
+        Assert.True(ragdoll.IsKinematic);
+        t.StepSeconds(0.2f);
+        animator.Enabled = false;
+        t.StepSeconds(3f);
+        var hips = ragdoll.PartOf(HumanBone.Hips).Transform.Position;
+        Assert.InRange(hips.Y, 0.05f, 0.45f);
+        Assert.InRange(Vector3.Distance(hips, ragdoll.PartOf(HumanBone.Head).Transform.Position), 0.45f, 0.75f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

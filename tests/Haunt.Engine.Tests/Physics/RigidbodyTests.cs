@@ -187,6 +187,73 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_hidden_body_leaves_the_world_and_comes_back_as_it_was_left_while_hidden()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate);
+        var ball = Ball("ball", new Vector3(0, 3, 0));
+        Body(ball);
+        int bodies = t.World.Physics.Jitter.RigidBodies.Count;
+        crate.SetActive(false);
+        t.StepSeconds(1.5f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1); // through where the crate stood
+        GameObject.Destroy(ball);
+        crate.GetComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1); // a change while hidden is not lost
+        crate.SetActive(true);
+        t.StepSeconds(1f);
+        Assert.Equal(0.25f, crate.Transform.Position.Y, 1);
+        crate.SetActive(false);
+        t.Step();
+        GameObject.Destroy(crate); // destroyed while hidden: its body goes too
+        t.Step();
+        Assert.Equal(bodies - 2, t.World.Physics.Jitter.RigidBodies.Count);
+    }
+
+    [Fact]
+    public void What_a_level_hides_at_load_has_its_bodies_ready_out_of_the_world_and_they_go_with_the_level()
+    {
+        using var t = new TestWorld();
+        t.Library.SetBuildList("Gag", "Empty");
+        GameObject group = null;
+        Transform crate = null;
+        t.Library.Define("Gag", s =>
+        {
+            GameObject Solid(string name, Transform parent, Vector3 at, Vector3 size)
+            {
+                var go = new GameObject(name, s);
+                if (parent != null) go.Transform.SetParent(parent);
+                go.Transform.Position = at;
+                go.AddComponent<BoxCollider>().Size = size;
+                return go;
+            }
+            Solid("floor", null, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            group = new GameObject("group", s);
+            var box = Solid("crate", group.Transform, new Vector3(0, 2, 0), Vector3.One);
+            Body(box);
+            Solid("lid", box.Transform, new Vector3(0, 2.75f, 0), new Vector3(1, 0.5f, 1)); // part of the crate's body
+            crate = box.Transform;
+            group.SetActive(false);
+        });
+        t.Library.Define("Empty", _ => { });
+        t.World.LoadSceneNow("Empty");
+        var bodies = t.World.Physics.Jitter.RigidBodies;
+        int empty = bodies.Count;
+        t.World.LoadSceneNow("Gag");
+        int loaded = bodies.Count;
+        Assert.Equal(empty + 2, loaded); // the floor, and the hidden crate with its lid
+        group.SetActive(true);
+        Assert.Equal(loaded, bodies.Count);
+        t.StepSeconds(2f);
+        Assert.Equal(0.5f, crate.Position.Y, 1);           // it fell as one body, lid and all
+        Assert.Equal(1.25f, crate.GetChild(0).Position.Y, 1);
+        group.SetActive(false);
+        t.World.LoadSceneNow("Empty");
+        Assert.Equal(empty, bodies.Count);
+    }
+
+    [Fact]
     public void A_body_without_colliders_does_not_fall_until_one_returns_and_bodies_with_colliders_fall_on()
     {
         using var t = new TestWorld();

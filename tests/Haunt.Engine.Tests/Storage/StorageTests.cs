@@ -22,6 +22,21 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_save_shorter_than_the_last_one_leaves_nothing_of_it_in_the_file()
+    {
+        // saves share one buffer for the run: a save after a longer one must write only its own bytes
+        using var t = new TestWorld();
+        for (int i = 0; i < 40; i++) Prefs.SetInt("skin" + i, 1000 + i);
+        Assert.True(Prefs.Commit());
+        Prefs.DeleteAll();
+        Prefs.SetInt("LevelIndex", 7);
+        Assert.True(Prefs.Commit());
+        var file = PrefsFile.Parse(File.ReadAllText(DataFolder.File(Prefs.FileName)));
+        Assert.Null(file.Problem);
+        Assert.Equal(new Dictionary<string, int> { ["LevelIndex"] = 7 }, file.Values);
+    }
+
+    [Fact]
     public void A_write_interrupted_before_its_rename_leaves_the_old_file_and_is_tried_again()
     {
         using var t = new TestWorld();

@@ -32,6 +32,30 @@ public class StartupTests
     }
 
     [Fact]
+    public void Painted_icons_are_read_back_as_stored_and_a_damaged_file_is_not_used()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, PaintedIconCache.FileName);
+        try
+        {
+            var ring = AppIcon.Pixels(8);
+            Assert.True(PaintedIconCache.Write(file, 8, new Dictionary<string, byte[]> { ["ring"] = ring, ["unknown"] = null }));
+            var back = PaintedIconCache.Read(file, 8);
+            Assert.Equal(ring, back["ring"]);
+            Assert.Null(back["unknown"]);
+            Assert.Null(PaintedIconCache.Read(file, 16));   // painted at another size
+
+            var whole = File.ReadAllBytes(file);
+            File.WriteAllBytes(file, whole[..(whole.Length - 5)]);
+            Assert.Null(PaintedIconCache.Read(file, 8));
+            File.WriteAllText(file, "not icons");
+            Assert.Null(PaintedIconCache.Read(file, 8));
+            Assert.Null(PaintedIconCache.Read(Path.Combine(dir, "missing.bin"), 8));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void The_level_warm_up_plays_the_first_level_and_leaves_the_real_game_alone()
     {
         var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
