@@ -3,9 +3,19 @@ using System.Runtime.InteropServices;
 namespace Haunt.Desktop.Window;
 
 /// <summary>Tells whether a window can be opened, before the window library crashes trying.</summary>
+/// <remarks>
+/// An X server with no other client (a bare virtual display) resets when its last client leaves and refuses
+/// connections for a moment while it does. Closing the check's connection just before the window library
+/// connected therefore made the window's own connection fail now and then, and the window library crashes on
+/// that failure; so the check's connection is held until the window is open (<see cref="Release"/>), and a
+/// display found resetting is asked again a few times.
+/// </remarks>
 internal static partial class DisplayCheck
 {
-    /// <summary>Null when a display is there; otherwise the reason, in one line.</summary>
+    private const int Attempts = 5;
+    private static IntPtr _held;
+
+    /// <summary>Null when a display is there (its connection then held until <see cref="Release"/>); otherwise the reason, in one line.</summary>
     public static string Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -17,15 +27,27 @@ internal static partial class DisplayCheck
                 : "no X display: DISPLAY is not set (the game needs X or XWayland; or pass --headless)";
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return $"no display: cannot open X display '{display}' (or pass --headless)";
-            XCloseDisplay(handle);
-            return null;
+            for (int attempt = 1; attempt <= Attempts; attempt++)
+            {
+                Release();
+                _held = XOpenDisplay(display);
+                if (_held != IntPtr.Zero) return null;
+                Thread.Sleep(100);
+            }
+            return $"no display: cannot open X display '{display}' (or pass --headless)";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return $"no display: the X library cannot be loaded ({e.Message})";
         }
+    }
+
+    /// <summary>Closes the check's connection once the window has its own.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

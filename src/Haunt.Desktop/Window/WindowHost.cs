@@ -45,6 +45,7 @@ public static class WindowHost
             session.Report();
             return 2;
         }
+        finally { DisplayCheck.Release(); }
         using var window = opened;
         // A terminated window (the desktop logging out, a test harness) ends like a closed one: progress and a
         // recording are written on the way out.
