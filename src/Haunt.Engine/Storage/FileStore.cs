@@ -84,37 +84,29 @@ public static class FileStore
     /// </summary>
     public static bool TryWrite(string path, string text)
     {
-        try
-        {
-            WriteAtomic(path, text);
-            bool recovered;
-            lock (Gate) recovered = Failing.Remove(path);
-            if (recovered) Log.Info($"Wrote {path} again");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            ReportWriteFailure(path, e.Message);
-            return false;
-        }
+        try { WriteAtomic(path, text); }
+        catch (Exception e) when (IsWriteFailure(e)) { ReportWriteFailure(path, e.Message); return false; }
+        return Wrote(path);
     }
 
     /// <summary>As <see cref="TryWrite(string, string)"/>, for text already encoded as UTF-8.</summary>
     public static bool TryWrite(string path, ReadOnlySpan<byte> bytes)
     {
-        try
-        {
-            WriteAtomic(path, bytes);
-            bool recovered;
-            lock (Gate) recovered = Failing.Remove(path);
-            if (recovered) Log.Info($"Wrote {path} again");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            ReportWriteFailure(path, e.Message);
-            return false;
-        }
+        try { WriteAtomic(path, bytes); }
+        catch (Exception e) when (IsWriteFailure(e)) { ReportWriteFailure(path, e.Message); return false; }
+        return Wrote(path);
+    }
+
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    /// <summary>A write went through: a file known to fail is logged once as writable again.</summary>
+    private static bool Wrote(string path)
+    {
+        bool recovered;
+        lock (Gate) recovered = Failing.Remove(path);
+        if (recovered) Log.Info($"Wrote {path} again");
+        return true;
     }
 
     /// <summary>Logs a failed write of <paramref name="path"/> unless it is already known to fail.</summary>
