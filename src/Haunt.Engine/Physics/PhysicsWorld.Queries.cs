@@ -46,6 +46,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Whether any collider on the layers of <paramref name="layerMask"/> has its bounds within
+    /// <paramref name="radius"/> of <paramref name="center"/> along every axis. When none has, no ray from the centre
+    /// shorter than the radius can hit one, so a caller casting many such rays can skip them all.
+    /// </summary>
+    public bool AnyBoundsNear(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false)
+    {
+        if (!(radius >= 0f)) return false;
+        _queryMask = layerMask; _queryTriggers = hitTriggers;
+        var r = new Vector3(radius);
+        _candidates.Clear();
+        Jitter.DynamicTree.Query(_candidates, new JBoundingBox((center - r).ToJ(), (center + r).ToJ()));
+        for (int i = 0; i < _candidates.Count; i++)
+            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) return true;
+        return false;
+    }
+
+    /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere, on the layers of
     /// <paramref name="layerMask"/>, in creation order (the same on every run).
     /// </summary>

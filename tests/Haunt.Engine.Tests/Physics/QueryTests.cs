@@ -35,6 +35,23 @@ public class QueryTests
         Assert.Equal(-1f, h.Normal.Z, 3);
     }
 
+    // A view cone skips all its rays when nothing is near: "nothing near" must never be said of a collider a ray
+    // of that length could hit. The box's near face stands at 2.75 m on the z axis.
+    [Theory]
+    [InlineData(-1, 2.8f, true)]
+    [InlineData(-1, 2.7f, false)]
+    [InlineData(1 << 8, 2.8f, false)] // not on the mask
+    [InlineData(1 << 3, 1.2f, false)] // the trigger at 0.75 m is no obstacle
+    public void Nothing_is_near_only_when_every_ray_that_long_misses(int mask, float radius, bool near)
+    {
+        using var t = new TestWorld();
+        Box("sensor", new Vector3(0, 0, 1), new Vector3(1, 1, 0.5f), layer: 3, trigger: true);
+        Box("near", new Vector3(0, 0, 3), new Vector3(1, 1, 0.5f), layer: 3);
+        t.Step();
+        Assert.Equal(near, PhysicsQuery.AnyBoundsNear(Vector3.Zero, radius, mask));
+        if (!near) Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, radius, mask));
+    }
+
     public static TheoryData<string, Vector3> DrawnPrimitives => new()
     {
         { "cylinder", Vector3.One },
