@@ -25,9 +25,13 @@ public static class PhysicsQuery
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    /// <summary>Whether any collider's bounds come within <paramref name="radius"/> of the centre; when not, every ray from it that long misses.</summary>
-    public static bool AnyBoundsNear(Vector3 center, float radius, int layerMask = -1) =>
-        World.Current.Physics.AnyBoundsNear(center, radius, layerMask);
+    /// <summary>Keeps the colliders near a point for many short rays from it (<see cref="RaycastNear"/>); returns how many.</summary>
+    public static int GatherNear(Vector3 center, float radius, int layerMask = -1) =>
+        World.Current.Physics.GatherNear(center, radius, layerMask);
+
+    /// <summary>A ray from within the last <see cref="GatherNear"/>'s reach, tested against the colliders it kept.</summary>
+    public static bool RaycastNear(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
+        World.Current.Physics.RaycastNear(origin, direction, out hit, maxDistance);
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere, in a stable order.</summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1) =>

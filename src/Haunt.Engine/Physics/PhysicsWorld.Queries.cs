@@ -45,21 +45,58 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    private readonly List<RigidBodyShape> _near = new(32);
+
     /// <summary>
-    /// Whether any collider on the layers of <paramref name="layerMask"/> has its bounds within
-    /// <paramref name="radius"/> of <paramref name="center"/> along every axis. When none has, no ray from the centre
-    /// shorter than the radius can hit one, so a caller casting many such rays can skip them all.
+    /// Keeps the shapes on the layers of <paramref name="layerMask"/> whose bounds come within
+    /// <paramref name="radius"/> of <paramref name="center"/>, for many short rays from there
+    /// (<see cref="RaycastNear"/>: a view cone's fan). Returns how many; none means every such ray misses.
     /// </summary>
-    public bool AnyBoundsNear(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false)
+    public int GatherNear(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false)
     {
-        if (!(radius >= 0f)) return false;
+        _near.Clear();
+        if (!(radius >= 0f)) return 0;
         _queryMask = layerMask; _queryTriggers = hitTriggers;
         var r = new Vector3(radius);
         _candidates.Clear();
         Jitter.DynamicTree.Query(_candidates, new JBoundingBox((center - r).ToJ(), (center + r).ToJ()));
         for (int i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) return true;
-        return false;
+            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) _near.Add(shape);
+        return _near.Count;
+    }
+
+    /// <summary>
+    /// The first shape of the last <see cref="GatherNear"/> on a ray from within its reach, no longer than its radius:
+    /// what <see cref="Raycast"/> finds there, testing those few shapes instead of walking the tree.
+    /// </summary>
+    public bool RaycastNear(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-9f || !(maxDistance > 0f)) return false;
+        var dir = (direction / length).ToJ();
+        var from = origin.ToJ();
+        RigidBodyShape first = null;
+        float best = maxDistance;
+        JVector bestNormal = default;
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var shape = _near[i];
+            if (!shape.RayCast(from, dir, out var normal, out float lambda) || lambda > best) continue;
+            // As in Raycast: a ray that starts inside a shape does not see it.
+            if (lambda <= 1e-6f && normal.LengthSquared() < 1e-12f) continue;
+            if (first != null && lambda == best) continue;
+            first = shape; best = lambda; bestNormal = normal;
+        }
+        if (first == null) return false;
+        hit = new RaycastHit
+        {
+            Point = origin + direction / length * best,
+            Normal = bestNormal.ToN(),
+            Distance = best,
+            Collider = ColliderOf(first),
+        };
+        return true;
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed partial class FieldOfView
     /// <summary>Asks for the fan to be cast again at the next late update.</summary>
     private void MarkFanStale() => _fanStale = true;
 
-    private bool _fanInTheOpen;
+    private int _obstaclesInReach;
 
     private void DrawFieldOfView()
     {
@@ -37,8 +37,8 @@ public sealed partial class FieldOfView
         int stepCount = Math.Max(1, (int)MathF.Round(viewAngle * meshResolution));
         float stepAngleSize = viewAngle / stepCount;
         float yaw = Transform.EulerAngles.Y;
-        // A cone with nothing in reach casts no ray: every one of them would miss.
-        _fanInTheOpen = !PhysicsQuery.AnyBoundsNear(Transform.Position, viewRadius, obstacleMask.Value);
+        // The fan's rays are tested against the few obstacles in reach, gathered once; with none, none is cast.
+        _obstaclesInReach = PhysicsQuery.GatherNear(Transform.Position, viewRadius, obstacleMask.Value);
         _viewPoints.Clear();
         // Every step may add the two points of an obstacle's edge: room for all of them from the first fan on,
         // so that a guard turning towards more obstacles later does not grow anything.
@@ -135,7 +135,7 @@ public sealed partial class FieldOfView
     {
         var dir = DirFromAngle(globalAngle, true);
         var origin = Transform.Position;
-        if (!_fanInTheOpen && PhysicsQuery.Raycast(origin, dir, out var hit, viewRadius, obstacleMask.Value))
+        if (_obstaclesInReach > 0 && PhysicsQuery.RaycastNear(origin, dir, out var hit, viewRadius))
             return new ViewCastInfo(true, hit.Point, hit.Distance, globalAngle);
         return new ViewCastInfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
     }

@@ -48,8 +48,45 @@ public class QueryTests
         Box("sensor", new Vector3(0, 0, 1), new Vector3(1, 1, 0.5f), layer: 3, trigger: true);
         Box("near", new Vector3(0, 0, 3), new Vector3(1, 1, 0.5f), layer: 3);
         t.Step();
-        Assert.Equal(near, PhysicsQuery.AnyBoundsNear(Vector3.Zero, radius, mask));
+        Assert.Equal(near, PhysicsQuery.GatherNear(Vector3.Zero, radius, mask) > 0);
         if (!near) Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, radius, mask));
+    }
+
+    // The fan of a view cone is cast against the obstacles gathered once: every ray must see what a ray through the
+    // whole scene sees, the nearest of two boxes behind each other, a turned one, no trigger and nothing off the
+    // mask, and not the box it starts in.
+    [Fact]
+    public void Rays_among_the_gathered_colliders_see_what_rays_through_the_scene_see()
+    {
+        using var t = new TestWorld();
+        Box("sensor", new Vector3(1, 0, 1), new Vector3(1, 1, 0.5f), layer: 3, trigger: true);
+        Box("front", new Vector3(0, 0, 3), new Vector3(1.5f, 1, 0.5f), layer: 3);
+        Box("behind", new Vector3(0.5f, 0, 4), new Vector3(3, 1, 0.5f), layer: 3);
+        Box("side", new Vector3(-3, 0, 1), new Vector3(0.5f, 1, 2), layer: 3).Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0, 0);
+        Box("other layer", new Vector3(2, 0, -2), new Vector3(1, 1, 1), layer: 8);
+        Box("around", new Vector3(0, 0, -3), new Vector3(0.6f, 1, 0.6f), layer: 3);
+        t.Step();
+        const float reach = 6f;
+        int mask = 1 << 3;
+        foreach (var origin in new[] { Vector3.Zero, new Vector3(0, 0, -3) })
+        {
+            Assert.True(PhysicsQuery.GatherNear(origin, reach, mask) > 0);
+            int hits = 0;
+            for (int a = 0; a < 72; a++)
+            {
+                var dir = new Vector3(MathF.Sin(a * MathF.PI / 36), 0, MathF.Cos(a * MathF.PI / 36));
+                bool whole = PhysicsQuery.Raycast(origin, dir, out var expected, reach, mask);
+                bool near = PhysicsQuery.RaycastNear(origin, dir, out var got, reach);
+                Assert.Equal(whole, near);
+                if (!whole) continue;
+                hits++;
+                Assert.Equal(expected.GameObject.Name, got.GameObject.Name);
+                Assert.Equal(expected.Distance, got.Distance, 4);
+                Assert.Equal(expected.Point.X, got.Point.X, 4);
+                Assert.Equal(expected.Point.Z, got.Point.Z, 4);
+            }
+            Assert.InRange(hits, 5, 71);
+        }
     }
 
     public static TheoryData<string, Vector3> DrawnPrimitives => new()
