@@ -104,7 +104,7 @@ public static class FileStore
     private static bool Wrote(string path)
     {
         bool recovered;
-        lock (Gate) recovered = Failing.Remove(path);
+        lock (Gate) recovered = Failing.Count > 0 && Failing.Remove(path);
         if (recovered) Log.Info($"Wrote {path} again");
         return true;
     }
@@ -187,9 +187,6 @@ public static class FileStore
         }
     }
 
-    /// <summary>Appends one line (analytics logs); a failure is logged once per file, not thrown.</summary>
-    public static void AppendLine(string name, string line) => AppendTo(DataFolder.File(name), Encoding.UTF8.GetBytes(line + "\n"));
-
     /// <summary>
     /// Appends <paramref name="bytes"/>, whole lines of UTF-8 text, to the file at <paramref name="path"/>; a failure is
     /// logged once per file, not thrown.
@@ -202,9 +199,7 @@ public static class FileStore
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
             using (var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
                 RandomAccess.Write(handle, bytes, RandomAccess.GetLength(handle));
-            bool recovered;
-            lock (Gate) recovered = Failing.Count > 0 && Failing.Remove(path);
-            if (recovered) Log.Info($"Wrote {path} again");
+            Wrote(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
