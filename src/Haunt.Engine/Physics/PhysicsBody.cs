@@ -37,6 +37,7 @@ internal sealed partial class PhysicsBody
         _physics = physics;
         GameObject = go;
         JBody = physics.Jitter.CreateRigidBody();
+        JitterBookkeeping.Reserve(JBody);
         JBody.Tag = this;
         JBody.Damping = (0f, 0f);
         JBody.BeginCollide += OnBeginCollide;

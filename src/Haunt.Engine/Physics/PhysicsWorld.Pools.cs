@@ -11,7 +11,7 @@ namespace Haunt.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Pairs, stacked boxes and joints of the throwaway scene: more than the busiest level meets at once.</summary>
-    private const int WarmPairs = 48, WarmStack = 48, WarmChain = 32;
+    private const int WarmPairs = 160, WarmStack = 48, WarmChain = 96;
 
     /// <summary>
     /// Grows Jitter's pools to a busy level's size: call once, before the first level's bodies exist, so that the
@@ -32,16 +32,25 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < WarmChain; i++)
         {
             var b = WarmBody(new SphereShape(0.1f), new JVector(-1000f, Below + i * 0.3f, 0f));
-            if (previous != null) Jitter.CreateConstraint<BallSocket>(previous, b).Initialize(b.Position);
+            if (previous != null)
+            {
+                // A socket and a cone, as a ragdoll's joints: Jitter keeps its large and its small constraints apart.
+                Jitter.CreateConstraint<BallSocket>(previous, b).Initialize(b.Position);
+                Jitter.CreateConstraint<ConeLimit>(previous, b).Initialize(JVector.UnitY, AngularLimit.FromDegree(0, 45));
+            }
             temp.Add(b);
             previous = b;
         }
         for (int s = 0; s < 3; s++) Jitter.Step(StepLength, false);
+        // Every pair torn apart in one step: the list of contacts broken in a step is grown too.
+        for (int i = 0; i < WarmPairs; i++) temp[2 * i + 1].Position += new JVector(0f, 5f, 0f);
+        Jitter.Step(StepLength, false);
         // Asleep, then gone: the deactivation pass (which lays many islands to rest at once when a level settles)
-        // and the removal of contacts are grown too.
-        foreach (var b in temp) b.DeactivationTime = TimeSpan.Zero;
-        Jitter.Step(StepLength, false);
-        Jitter.Step(StepLength, false);
+        // and the removal of contacts are grown too. Still bodies fall asleep in the same step, each pair torn
+        // apart above an island of its own.
+        foreach (var b in temp) { b.Velocity = b.AngularVelocity = JVector.Zero; b.DeactivationTime = TimeSpan.Zero; }
+        // Setting a velocity wakes a body, so the islands fall asleep together in the third step.
+        for (int s = 0; s < 3; s++) Jitter.Step(StepLength, false);
         foreach (var b in temp) Jitter.Remove(b);
         Jitter.Step(StepLength, false);
     }

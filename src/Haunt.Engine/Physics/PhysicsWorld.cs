@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
     private bool _writeOrderDirty = true;
+    /// <summary>The number of Jitter bodies for which spare islands were last set aside.</summary>
+    private int _islandsReservedFor;
     private int _reparentingsSeen;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
@@ -172,6 +174,11 @@ public sealed partial class PhysicsWorld
         }
         PrepareJoints();
         _pendingContacts.Clear();
+        if (Jitter.RigidBodies.Count > _islandsReservedFor)
+        {
+            JitterBookkeeping.ReserveForCrowd(Jitter);
+            _islandsReservedFor = Jitter.RigidBodies.Count;
+        }
         timings.End(FrameStage.PhysicsPreStep);
         timings.Begin(FrameStage.PhysicsSolve);
         Jitter.Step(dt, multiThread: false);
@@ -188,10 +195,15 @@ public sealed partial class PhysicsWorld
         StepCount++;
     }
 
+    /// <summary>The bodies in the world and those waiting for their hidden objects: what the step's lists make room for,
+    /// so that neither a ragdoll part waking from rest nor a person shown later grows them.</summary>
+    private int BodiesIncludingHidden => _bodies.Count + _parked.Count;
+
     private void CollectStepping()
     {
         _steppingDirty = false;
         _stepping.Clear();
+        _stepping.EnsureCapacity(BodiesIncludingHidden);
         foreach (var b in _bodies) if (!b.IsResting) _stepping.Add(b);
     }
 
@@ -215,6 +227,7 @@ public sealed partial class PhysicsWorld
     {
         _writeOrderDirty = false;
         _writeOrder.Clear(); _depths.Clear();
+        _writeOrder.EnsureCapacity(BodiesIncludingHidden); _depths.EnsureCapacity(BodiesIncludingHidden);
         foreach (var b in _bodies)
         {
             if (b.Owner == null || b.IsResting) continue;

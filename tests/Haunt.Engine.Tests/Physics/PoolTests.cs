@@ -9,7 +9,9 @@ namespace Haunt.Engine.Tests.Physics;
 public class PoolTests
 {
     /// <summary>Boxes dropped in a heap and a ball rolled into them: where each one ends up, to the last bit.</summary>
-    private static Vector3[] PlayHeap(bool preparePools)
+    private static Vector3[] PlayHeap(bool preparePools) => PlayHeap(preparePools, out _);
+
+    private static Vector3[] PlayHeap(bool preparePools, out long bytesAfterFirstPhysicsStep)
     {
         using var t = new TestWorld();
         if (preparePools) t.World.Physics.PreparePools();
@@ -24,7 +26,11 @@ public class PoolTests
         var ball = Ball("ball", new Vector3(-4, 0.5f, 0));
         Body(ball).Velocity = new Vector3(6, 0, 0);
         bodies.Add(ball.Transform);
+        // The first step sizes the step's lists and Jitter's bookkeeping for the bodies just built.
+        t.StepUntil(() => t.World.Physics.StepCount > 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         t.StepSeconds(3f);
+        bytesAfterFirstPhysicsStep = GC.GetAllocatedBytesForCurrentThread() - before;
         return bodies.Select(b => b.Position).ToArray();
     }
 
@@ -42,5 +48,15 @@ public class PoolTests
             Assert.Throws<InvalidOperationException>(() => t.World.Physics.PreparePools());
         }
         Assert.Equal(PlayHeap(preparePools: false), PlayHeap(preparePools: true));
+    }
+
+    [Fact]
+    public void Bodies_meeting_for_the_first_time_allocate_nothing_once_the_pools_are_grown()
+    {
+        // The heap's boxes land on the floor, on each other and are struck by the ball: first contacts, islands
+        // merging and splitting, bodies falling asleep together. The first run compiles the code it passes through.
+        PlayHeap(preparePools: true, out _);
+        PlayHeap(preparePools: true, out long bytes);
+        Assert.Equal(0, bytes);
     }
 }
