@@ -8,9 +8,10 @@ namespace Haunt.Engine.Animation;
 public sealed class AnimationSystem
 {
     private readonly World _world;
-    private readonly List<Animator> _animators = new();
+    // Sized for a crowded level, so that an animator shown in play (the win panel's meter, a person stepping out) does not grow the list.
+    private readonly List<Animator> _animators = new(128);
     private bool _walking, _hasRemovals;
-    private readonly List<Animator> _pendingAdd = new();
+    private readonly List<Animator> _pendingAdd = new(16);
 
     /// <summary>The tweens of this world.</summary>
     public TweenRunner Tweens { get; } = new();

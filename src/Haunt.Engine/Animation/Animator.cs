@@ -31,7 +31,17 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     private bool _rigBound;
 
     /// <summary>The state graph; "animgraph:Humanoid" when none is set.</summary>
-    public AnimatorGraph Graph { get => _graph; set { _graph = value; if (IsActiveAndEnabled) Bind(); } }
+    public AnimatorGraph Graph
+    {
+        get => _graph;
+        set
+        {
+            _graph = value;
+            // Room for the parameters now, while the scene loads: an animator shown later (the win panel's) then binds without allocating.
+            if (value != null) SizeValues(value);
+            if (IsActiveAndEnabled) Bind();
+        }
+    }
     /// <summary>Playback speed of every state.</summary>
     public float Speed { get; set; } = 1f;
     /// <summary>The name of the state playing now.</summary>
@@ -80,6 +90,17 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
 
     // ---- life ----
 
+    internal override void OnAttached()
+    {
+        // The default graph and room for its parameters are found as the scene loads, not when a hidden animator is first shown.
+        if (_graph == null)
+        {
+            _graph = AnimatorGraph.Named("Humanoid");
+            if (_graph != null) SizeValues(_graph);
+        }
+        base.OnAttached();
+    }
+
     protected override void OnEnabled()
     {
         EnsureBound();
@@ -104,9 +125,15 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     {
         _graph ??= AnimatorGraph.Named("Humanoid");
         _bound = _graph;
-        _values = _bound.Defaults.ToArray();
+        SizeValues(_bound);
+        _bound.Defaults.CopyTo(_values);
         _state = _bound.Start;
         _phase = 0f; _finished = false; _fade = _fadeLength = 0f;
+    }
+
+    private void SizeValues(AnimatorGraph graph)
+    {
+        if (_values.Length != graph.Defaults.Count) _values = new float[graph.Defaults.Count];
     }
 
     private void BindRig()
@@ -153,6 +180,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     {
         var s = (Animator)source;
         _graph = s._graph;
+        if (_graph != null) SizeValues(_graph);
         Speed = s.Speed;
     }
 }
