@@ -56,7 +56,7 @@ public sealed partial class World
     public FrameTimings Timings { get; } = new();
 
     private readonly DispatchList _starts = new(), _updates = new(), _lateUpdates = new(), _physicsSteps = new();
-    private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new();
+    private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new(16);
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private float _physicsAccumulator;

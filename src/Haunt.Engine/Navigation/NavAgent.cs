@@ -15,7 +15,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
 {
     private const float RepathInterval = 0.25f;
 
-    private readonly List<Vector3> _corners = new();
+    // Room for a path with many turns, so that a person's first long walk does not grow it in play.
+    private readonly List<Vector3> _corners = new(32);
     private int _next;
     private bool _pathDirty, _hasDestination;
     private Vector3 _destination, _velocity;

@@ -33,8 +33,9 @@ internal sealed class NavGrid
     private readonly int[] _heap;
     private readonly float[] _heapF;
     private int _heapCount, _generation;
-    private readonly List<int> _cells = new();
-    private readonly List<Vector3> _raw = new();
+    // The cells of a path and its points, sized in the constructor for a path that winds across the whole grid.
+    private readonly List<int> _cells;
+    private readonly List<Vector3> _raw;
 
     private NavGrid(float floorY, float minX, float minZ, float maxX, float maxZ)
     {
@@ -49,6 +50,8 @@ internal sealed class NavGrid
         _blocked = new bool[n];
         _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
         _heap = new int[n * 4 + 16]; _heapF = new float[n * 4 + 16];
+        _cells = new List<int>(2 * (Width + Height));
+        _raw = new List<Vector3>(2 * (Width + Height));
     }
 
     public int BlockedCount { get { int c = 0; foreach (var b in _blocked) if (b) c++; return c; } }
