@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) PrepareHiddenUnder(roots[i].Transform);
+        ReserveForLevel();
     }
 
     private void PrepareHiddenUnder(Transform t)

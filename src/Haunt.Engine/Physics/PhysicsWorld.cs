@@ -195,15 +195,27 @@ public sealed partial class PhysicsWorld
         StepCount++;
     }
 
-    /// <summary>The bodies in the world and those waiting for their hidden objects: what the step's lists make room for,
-    /// so that neither a ragdoll part waking from rest nor a person shown later grows them.</summary>
-    private int BodiesIncludingHidden => _bodies.Count + _parked.Count;
+    /// <summary>Bodies a level may make in play beyond those it loads with (a statue breaking into pieces).</summary>
+    private const int BodiesMadeInPlay = 32;
+
+    /// <summary>
+    /// Makes room in the step's lists and lookups for every body of the level just built, those of its hidden objects
+    /// and a few made in play, so that neither a ragdoll part waking from rest nor a person shown later grows them.
+    /// </summary>
+    private void ReserveForLevel()
+    {
+        int n = _bodies.Count + _parked.Count + BodiesMadeInPlay;
+        _bodies.EnsureCapacity(n);
+        _byObject.EnsureCapacity(n);
+        _stepping.EnsureCapacity(n);
+        _writeOrder.EnsureCapacity(n);
+        _depths.EnsureCapacity(n);
+    }
 
     private void CollectStepping()
     {
         _steppingDirty = false;
         _stepping.Clear();
-        _stepping.EnsureCapacity(BodiesIncludingHidden);
         foreach (var b in _bodies) if (!b.IsResting) _stepping.Add(b);
     }
 
@@ -227,7 +239,6 @@ public sealed partial class PhysicsWorld
     {
         _writeOrderDirty = false;
         _writeOrder.Clear(); _depths.Clear();
-        _writeOrder.EnsureCapacity(BodiesIncludingHidden); _depths.EnsureCapacity(BodiesIncludingHidden);
         foreach (var b in _bodies)
         {
             if (b.Owner == null || b.IsResting) continue;
