@@ -62,7 +62,13 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         bool before = ActiveInHierarchy;
         _activeSelf = active;
-        if (ActiveInHierarchy != before) PropagateActiveChange();
+        if (ActiveInHierarchy == before) return;
+        // Components change one at a time down the hierarchy: physics sorts out the bodies once all have, so a
+        // collider shown before its rigid body is not first built into a passing body (or a hidden one's taken apart).
+        var physics = World.Current?.Physics;
+        physics?.HoldRefreshes();
+        try { PropagateActiveChange(); }
+        finally { physics?.ReleaseRefreshes(); }
     }
 
     public bool CompareTag(string tag) => Tag == tag;

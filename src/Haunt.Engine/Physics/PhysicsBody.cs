@@ -30,7 +30,7 @@ internal sealed partial class PhysicsBody
     /// at their bones each step: a part leaves this state from its bone's pose, moving as the person moved in the last step.</remarks>
     private bool _resting;
     /// <summary>The step in which the body was sent to sleep: Jitter acts on it at the start of the second step after.</summary>
-    private long _sleepAskedAt = long.MinValue;
+    private long _sleepAskedAt = long.MinValue / 2; // never: far enough back that the step count minus it cannot overflow
 
     public PhysicsBody(PhysicsWorld physics, GameObject go)
     {
@@ -202,7 +202,11 @@ internal sealed partial class PhysicsBody
 
     public void WakeUp()
     {
-        if (JBody.MotionType != MotionType.Static && !_resting) JBody.SetActivationState(true);
+        if (JBody.MotionType == MotionType.Static || _resting) return;
+        // A body parked in the last step and shown again is still awake to Jitter, whose island was given up: the
+        // wake-up would be ignored and it would hang in the air. Let it sleep now, so that the wake-up counts.
+        if (_physics.StepCount - _sleepAskedAt < 2 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
+        JBody.SetActivationState(true);
     }
 
     public (Vector3, Vector3) BoundsOf(Collider c)
@@ -259,6 +263,7 @@ internal sealed partial class PhysicsBody
         if (JBody.MotionType == MotionType.Static) return;
         JBody.Velocity = JBody.AngularVelocity = JVector.Zero;
         JBody.MotionType = MotionType.Static;
+        _sleepAskedAt = _physics.StepCount;
     }
 
     /// <summary>

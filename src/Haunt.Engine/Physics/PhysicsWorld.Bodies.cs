@@ -10,6 +10,22 @@ public sealed partial class PhysicsWorld
     // Bodies of hidden objects, out of the world until their object is shown again.
     private readonly Dictionary<GameObject, PhysicsBody> _parked = new();
 
+    // Objects whose bodies are brought in line when a hierarchy has finished being shown or hidden.
+    private int _refreshesHeld;
+    private readonly List<GameObject> _heldRefreshes = new(32);
+
+    /// <summary>Until the matching <see cref="ReleaseRefreshes"/>, changes to colliders and rigid bodies are noted, not applied.</summary>
+    internal void HoldRefreshes() => _refreshesHeld++;
+
+    /// <summary>Applies the changes noted since <see cref="HoldRefreshes"/>, in the order they came, once no hold is left.</summary>
+    internal void ReleaseRefreshes()
+    {
+        if (--_refreshesHeld > 0) return;
+        for (int i = 0; i < _heldRefreshes.Count; i++)
+            if (!_heldRefreshes[i].IsDestroyed) Refresh(_heldRefreshes[i]);
+        _heldRefreshes.Clear();
+    }
+
     /// <summary>Asks for the colliders of <paramref name="go"/> to find their body again after the step's first pass.</summary>
     internal void QueueRehome(GameObject go)
     {
@@ -21,6 +37,11 @@ public sealed partial class PhysicsWorld
     /// static body of its own object. A change may move colliders between bodies, so every body involved is rebuilt.</remarks>
     internal void Refresh(GameObject go)
     {
+        if (_refreshesHeld > 0)
+        {
+            if (!_heldRefreshes.Contains(go)) _heldRefreshes.Add(go);
+            return;
+        }
         _writeOrderDirty = true;
         _steppingDirty = true;
         _homes.Clear();

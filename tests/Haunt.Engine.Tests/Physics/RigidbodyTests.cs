@@ -254,6 +254,45 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Parts_shown_again_keep_their_shapes_whatever_the_order_of_their_collider_and_rigid_body()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var torso = Box("torso", new Vector3(0, 3, 0), Vector3.One);
+        Body(torso);
+        // The arm's collider comes before its rigid body, the leg's after: shown one component at a time, each would
+        // pass through the torso's body (or lose its shapes) on the way.
+        var arm = new GameObject("arm");
+        arm.Transform.SetParent(torso.Transform);
+        arm.Transform.Position = new Vector3(1.5f, 3, 0);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(1, 0.3f, 0.3f);
+        Body(arm);
+        var leg = new GameObject("leg");
+        leg.Transform.SetParent(torso.Transform);
+        leg.Transform.Position = new Vector3(0, 1.5f, 0);
+        Body(leg);
+        leg.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1, 0.3f);
+        t.Step();
+        var colliders = new[] { torso, arm, leg }.Select(g => g.GetComponent<BoxCollider>()).ToArray();
+        var shapes = colliders.Select(c => c.Shapes[0]).ToArray();
+        int bodies = t.World.Physics.Jitter.RigidBodies.Count;
+
+        // Hidden for one frame, over one physics step: long enough for Jitter to give the parked bodies' islands up.
+        torso.SetActive(false);
+        t.Step();
+        torso.SetActive(true);
+        t.Step();
+
+        Assert.Equal(shapes, colliders.Select(c => c.Shapes[0]));
+        Assert.Equal(new[] { torso, arm, leg }, colliders.Select(c => c.Body.GameObject));
+        Assert.Equal(bodies, t.World.Physics.Jitter.RigidBodies.Count);
+        t.StepSeconds(2f);
+        // Each part fell on its own instead of hanging where it was shown.
+        Assert.InRange(arm.Transform.Position.Y, 0.1f, 0.2f);
+        Assert.InRange(leg.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void A_body_without_colliders_does_not_fall_until_one_returns_and_bodies_with_colliders_fall_on()
     {
         using var t = new TestWorld();
