@@ -95,7 +95,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
         // The default graph and room for its parameters are found as the scene loads, not when a hidden animator is first shown.
         if (_graph == null)
         {
-            _graph = AnimatorGraph.Named("Humanoid");
+            _graph = DefaultGraph();
             if (_graph != null) SizeValues(_graph);
         }
         base.OnAttached();
@@ -123,13 +123,15 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Starts the graph afresh: parameters at their defaults, the start state playing.</summary>
     private void Bind()
     {
-        _graph ??= AnimatorGraph.Named("Humanoid");
+        _graph ??= DefaultGraph();
         _bound = _graph;
         SizeValues(_bound);
         _bound.Defaults.CopyTo(_values);
         _state = _bound.Start;
         _phase = 0f; _finished = false; _fade = _fadeLength = 0f;
     }
+
+    private static AnimatorGraph DefaultGraph() => AnimatorGraph.Named("Humanoid");
 
     private void SizeValues(AnimatorGraph graph)
     {

@@ -148,9 +148,7 @@ internal sealed partial class PhysicsBody
             _sleepAskedAt = _physics.StepCount;
             return;
         }
-        // Jitter ignores a wake-up of a body that is still awake, yet its island was already given up: it would
-        // fall asleep at the next step and hang in the air. Let it sleep now, so that the wake-up below counts.
-        if (_physics.StepCount - _sleepAskedAt < 2 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
+        SleepIfGivenUp();
         var t = GameObject.Transform;
         JBody.Position = t.Position.ToJ();
         JBody.Orientation = t.Rotation.ToJ();
@@ -203,10 +201,18 @@ internal sealed partial class PhysicsBody
     public void WakeUp()
     {
         if (JBody.MotionType == MotionType.Static || _resting) return;
-        // A body parked in the last step and shown again is still awake to Jitter, whose island was given up: the
-        // wake-up would be ignored and it would hang in the air. Let it sleep now, so that the wake-up counts.
-        if (_physics.StepCount - _sleepAskedAt < 2 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
+        SleepIfGivenUp();
         JBody.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A body sent to sleep (a ragdoll part coming to rest) or parked in the last two steps is still awake to Jitter,
+    /// whose island was already given up: a wake-up would be ignored and the body would hang in the air at the next
+    /// step. It is put to sleep now, so that the wake-up that follows counts.
+    /// </summary>
+    private void SleepIfGivenUp()
+    {
+        if (_physics.StepCount - _sleepAskedAt < 2 && JBody.IsActive) _physics.Jitter.ForceSleepIsland(JBody.Island);
     }
 
     public (Vector3, Vector3) BoundsOf(Collider c)

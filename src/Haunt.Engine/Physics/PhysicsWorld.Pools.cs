@@ -46,10 +46,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < WarmPairs; i++) temp[2 * i + 1].Position += new JVector(0f, 5f, 0f);
         Jitter.Step(StepLength, false);
         // Asleep, then gone: the deactivation pass (which lays many islands to rest at once when a level settles)
-        // and the removal of contacts are grown too. Still bodies fall asleep in the same step, each pair torn
-        // apart above an island of its own.
+        // and the removal of contacts are grown too. Stilled, the bodies (each torn pair now two islands) fall
+        // asleep together, in the third step: setting a velocity wakes a body.
         foreach (var b in temp) { b.Velocity = b.AngularVelocity = JVector.Zero; b.DeactivationTime = TimeSpan.Zero; }
-        // Setting a velocity wakes a body, so the islands fall asleep together in the third step.
         for (int s = 0; s < 3; s++) Jitter.Step(StepLength, false);
         foreach (var b in temp) Jitter.Remove(b);
         Jitter.Step(StepLength, false);

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _writeOrder = new();
     private readonly List<int> _depths = new();
     private bool _writeOrderDirty = true;
-    /// <summary>The number of Jitter bodies for which spare islands were last set aside.</summary>
+    /// <summary>The number of Jitter bodies for which static bodies and spare islands were last given room.</summary>
     private int _islandsReservedFor;
     private int _reparentingsSeen;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
@@ -253,6 +253,8 @@ public sealed partial class PhysicsWorld
     internal void OnSceneUnloaded()
     {
         _pendingContacts.Clear();
+        // The next level's floors and walls are sized at its first step, however many bodies it has.
+        _islandsReservedFor = 0;
         _writeOrderDirty = true;
         _steppingDirty = true;
         PrunePairs(_pairs, _pairKeys);
