@@ -29,7 +29,7 @@ public static class ContentCheckRun
             output.WriteLine(new ContentProblem(e.File, e.ObjectId, e.Field, e.Problem).ToString());
             return 2;
         }
-        _ = new World(library, options.Seed);
+        _ = new World(library, options.Seed ?? 1);
         var check = new ContentCheck();
         check.Run(library);
         CheckSolutions(library, check);

@@ -58,13 +58,16 @@ public sealed class GameSession
             throw new StartupException($"--content: '{Options.Printable(options.ContentDir)}' is not a content folder (it has no build.json)");
         try { library = new SceneLibrary(options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir)); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
-        var world = new World(library, options.Seed);
+        // Every start draws its own numbers unless the command line fixes them; the seed is logged either way.
+        bool drawn = options.Seed == null;
+        int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
+        var world = new World(library, seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);
 
         var first = options.Scene ?? "Main";
         if (!library.Contains(first)) throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}");
-        Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
+        Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {seed}{(drawn ? $" (drawn; --seed {seed} replays it)" : "")}{(options.Headless ? ", headless" : "")}");
         // Before any level is built, so that its crowded moments take the physics engine's contacts from its pools.
         world.Physics.PreparePools();
         try { world.LoadSceneNow(first); }

@@ -16,7 +16,8 @@ public sealed class Options
     public List<KeyValuePair<string, string>> Remote = new();
     public float RemoteDelay = 1f;
     public string Ads = "fill";
-    public int Seed = 1;
+    /// <summary>Seed of the run's random draws; null draws a fresh one at start (logged, so the run can be replayed).</summary>
+    public int? Seed;
     public string Screenshot;
     public string LogFile;
     /// <summary>Write the player's input of this windowed run as an input script to this file.</summary>
@@ -102,8 +103,9 @@ public sealed class Options
                     if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                         throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
+                    o.Seed = seed;
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--log": o.LogFile = Value(); break;
