@@ -125,7 +125,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
             else { pos += (c - pos) * (step / d); step = 0f; }
         }
         if (_next >= _corners.Count) _next = _corners.Count - 1;
-        if (AvoidOthers) pos = Avoid(start, pos, dt);
+        if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt));
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
         if (UpdateRotation && _velocity.LengthSquared() > 1e-6f) Turn(_velocity, dt);
@@ -174,6 +174,44 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var grid = NavGrid.For(_world.Physics, from.Y - BaseOffset);
         return grid.IsBlocked(moved) ? to : moved;
     }
+
+    /// <summary>
+    /// The step from <paramref name="from"/> to <paramref name="to"/> cut where it would take this body into
+    /// another agent's (walking, standing, or a body the player walks): people are solid to each other. The part
+    /// of the step that goes round the other is kept, so a body slides along the one it meets; a step that only
+    /// leaves an overlap is free. A walk whose goal lies inside another stops at its rim until it moves away.
+    /// </summary>
+    public Vector3 KeptApart(Vector3 from, Vector3 to)
+    {
+        var agents = _world?.Physics.Agents;
+        if (agents == null) return to;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
+            var op = other.Transform.Position;
+            if (MathF.Abs(op.Y - from.Y) > 1f) continue;
+            float keep = Radius + other.Radius;
+            var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
+            float d2 = rel.LengthSquared();
+            if (d2 >= keep * keep) continue;
+            float before = FlatDistanceSquared(from, op);
+            if (d2 >= before) continue; // moving out of an overlap, or round it
+            // Onto the other's circle, at the point nearest where the step wanted to go.
+            var outward = d2 < 1e-8f ? new Vector3(from.X - op.X, 0f, from.Z - op.Z) : rel;
+            float len = outward.Length();
+            var stay = new Vector3(from.X, to.Y, from.Z);
+            if (len < 1e-6f) return stay;
+            // Already overlapping (two bodies placed inside each other): no nearer than now.
+            float rim = before >= keep * keep ? keep : MathF.Sqrt(before);
+            var slid = new Vector3(op.X, to.Y, op.Z) + outward / len * rim;
+            if (NavGrid.For(_world.Physics, from.Y - BaseOffset).IsBlocked(slid)) return stay;
+            to = slid;
+        }
+        return to;
+    }
+
+    private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
     private void Plan()
     {

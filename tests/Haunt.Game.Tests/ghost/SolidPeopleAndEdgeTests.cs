@@ -1,0 +1,120 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+using Haunt.Engine.Input;
+using Haunt.Engine.Navigation;
+using Haunt.Engine.Physics;
+using Haunt.Game;
+
+namespace Haunt.Game.Tests.GhostPlayer;
+
+/// <summary>
+/// The ghost and the body it walks stay on the island, and people are solid to each other and to props:
+/// on the fixture's floor (40 by 40, its edge at ±20) with the camera looking along +Z.
+/// </summary>
+public sealed class SolidPeopleAndEdgeTests : IDisposable
+{
+    private GhostWorld _w;
+
+    public void Dispose() => _w?.Dispose();
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private NPCSystem Possessed(Vector3 ghostAt)
+    {
+        _w = new GhostWorld(ghostAt);
+        _w.Ghost.timer = 10f;
+        var body = _w.Person("walker", ghostAt + new Vector3(0, 0, 1.2f));
+        _w.StepUntilInside(body);
+        return body;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walking_at_the_edge_stops_there_and_slides_along_it(bool inBody)
+    {
+        var start = new Vector3(18.5f, 0, 0);
+        Transform walked;
+        if (inBody) walked = Possessed(start).Transform;
+        else { _w = new GhostWorld(start); walked = _w.Ghost.Transform; _w.T.Step(2); }
+
+        Input.SetAxis("Horizontal", 1f);
+        _w.T.StepSeconds(2f);
+        float stoppedAt = walked.Position.X;
+        Assert.InRange(stoppedAt, 19f, 19.7f);
+        Assert.True(walked.Position.Y > -0.1f, $"fell to {walked.Position}");
+
+        // Up and right: the edge keeps x, the walk goes on along it.
+        float z = walked.Position.Z;
+        Input.SetAxis("Vertical", 1f);
+        _w.T.StepSeconds(0.5f);
+        Assert.InRange(walked.Position.X, 19f, 19.7f);
+        Assert.True(walked.Position.Z > z + 0.5f, $"did not slide: {walked.Position}");
+    }
+
+    [Fact]
+    public void A_ghost_pushed_just_past_the_edge_steps_back_onto_the_island()
+    {
+        _w = new GhostWorld(new Vector3(18.5f, 0, 0));
+        _w.T.Step(2);
+        _w.Ghost.Transform.Position = new Vector3(20.15f, 0f, 0f);
+        Input.SetAxis("Horizontal", 1f);
+        _w.T.StepSeconds(1f);
+        Assert.True(_w.Ghost.Transform.Position.X < 20f, $"still over the drop at {_w.Ghost.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_guard_whose_walk_ends_where_a_possessed_body_stands_stops_at_its_side()
+    {
+        var body = Possessed(new Vector3(0, 0, -1.2f));
+        var guardObject = new GameObject("guard") { Layer = GameLayers.People };
+        guardObject.Transform.Position = new Vector3(0.1f, 0, -4f);
+        var guard = guardObject.AddComponent<NavAgent>();
+        guard.Speed = 2f;
+        _w.T.Step();
+        // A waypoint the player parked the body on.
+        guard.SetDestination(body.Transform.Position);
+
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            _w.T.Step();
+            nearest = MathF.Min(nearest, Flat(guardObject.Transform.Position, body.Transform.Position));
+        }
+        Assert.True(nearest >= 0.58f, $"came within {nearest} of the body");
+        Assert.True(nearest < 0.7f, $"stopped {nearest} short of the body");
+    }
+
+    [Fact]
+    public void A_walked_body_stops_at_a_person_in_its_way()
+    {
+        var body = Possessed(new Vector3(0, 0, -1.2f));
+        var standing = _w.Person("bystander", body.Transform.Position + new Vector3(0.15f, 0, 1.4f), possess: false);
+        _w.T.Step();
+        Input.SetAxis("Vertical", 1f);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            _w.T.Step();
+            nearest = MathF.Min(nearest, Flat(standing.Transform.Position, body.Transform.Position));
+        }
+        Assert.True(nearest >= 0.58f, $"walked within {nearest} of the bystander");
+    }
+
+    [Fact]
+    public void A_thin_post_in_front_of_a_shoulder_stops_the_walked_body()
+    {
+        var body = Possessed(new Vector3(0, 0, -1.2f));
+        var post = new GameObject("post");
+        var p = body.Transform.Position + new Vector3(0.2f, 0, 1.5f);
+        post.Transform.Position = p + new Vector3(0, 1.2f, 0);
+        var capsule = post.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.08f;
+        capsule.Height = 2.4f;
+        _w.T.Step();
+        // Straight ahead, past the post: the centre line misses it, the right shoulder does not.
+        Input.SetAxis("Vertical", 1f);
+        _w.T.StepSeconds(1f);
+        Assert.True(body.Transform.Position.Z < p.Z, $"walked through the post to {body.Transform.Position}");
+    }
+}
