@@ -118,3 +118,43 @@ public sealed class SolidPeopleAndEdgeTests : IDisposable
         Assert.True(body.Transform.Position.Z < p.Z, $"walked through the post to {body.Transform.Position}");
     }
 }
+
+/// <summary>The spell's reach on the floor: shown around a person the ghost may possess, while it is near.</summary>
+public sealed class SpellReachTests : IDisposable
+{
+    private readonly GhostWorld _w = new(new Vector3(0, 0, -2));
+
+    public void Dispose() => _w.Dispose();
+
+    private (NPCSystem npc, GameObject disc) Marked(string name, Vector3 at, bool possess = true)
+    {
+        var npc = _w.Person(name, at, possess: possess);
+        npc.GameObject.SetActive(false);
+        var reach = npc.GameObject.AddComponent<SpellReach>();
+        var disc = new GameObject(name + "Reach");
+        disc.Transform.SetParent(npc.Transform, false);
+        reach.disc = disc.AddComponent<Haunt.Engine.Rendering.MeshFilter>();
+        npc.GameObject.SetActive(true);
+        return (npc, disc);
+    }
+
+    [Fact]
+    public void The_reach_shows_only_near_a_person_the_ghost_may_still_possess_and_never_on_its_own_body()
+    {
+        var (near, nearDisc) = Marked("near", new Vector3(0, 0, -0.8f));
+        var (_, farDisc) = Marked("far", new Vector3(0, 0, 12f));
+        var (_, guardDisc) = Marked("guard", new Vector3(3f, 0, -2f), possess: false);
+        _w.T.Step(2);
+        Assert.True(nearDisc.ActiveSelf);
+        Assert.Equal(_w.Ghost.possessDistance, nearDisc.GetComponent<Haunt.Engine.Rendering.MeshFilter>().Mesh.Vertices[1].Length(), 3);
+        Assert.False(farDisc.ActiveSelf);
+        Assert.False(guardDisc.ActiveSelf);
+
+        _w.StepUntilInside(near);
+        _w.T.Step();
+        Assert.False(nearDisc.ActiveSelf); // the body the ghost walks
+        _w.T.StepUntil(() => !_w.Ghost.isPossess, 3f);
+        _w.T.Step();
+        Assert.False(nearDisc.ActiveSelf); // spent
+    }
+}
