@@ -158,3 +158,57 @@ public sealed class SpellReachTests : IDisposable
         Assert.False(nearDisc.ActiveSelf); // spent
     }
 }
+
+/// <summary>The end zone fires from whichever side the end actor walks in, and its way is shown once the actor is possessed.</summary>
+public sealed class EndZoneTests : IDisposable
+{
+    private readonly GhostWorld _w = new(new Vector3(0, 0, -2));
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData(0f, 1f)]   // from the camera's side, walking away from it
+    [InlineData(0f, -1f)]  // from behind
+    [InlineData(1f, 0f)]   // from the left
+    [InlineData(-1f, 0f)]  // from the right
+    public void The_end_actor_walking_into_the_zone_from_any_side_plays_the_end(float x, float z)
+    {
+        var actor = _w.Person("actor", new Vector3(0, 0, -0.8f), guard: true);
+        _w.StepUntilInside(actor);
+        var zoneAt = actor.Transform.Position + new Vector3(x, 0, z) * 2.2f;
+        var zone = GameObject.Instantiate(_w.T.Library.Prefab("dressing/EndZone"), zoneAt, Quaternion.Identity);
+        _w.T.Step();
+        Input.SetAxis("Horizontal", x);
+        Input.SetAxis("Vertical", z);
+        _w.T.StepUntil(() => actor.behaviorStyles.isGuard, 2f);
+        // it fires as the body touches the glowing disc's rim, not only deep inside it
+        Assert.True(Flat(actor.Transform.Position, zone.Transform.Position) > 0.9f, "fired only near the zone's middle");
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void Once_the_zone_shows_a_marker_at_the_screen_edge_points_to_it_while_it_is_out_of_view()
+    {
+        var canvas = new GameObject("Hud").AddComponent<Haunt.Engine.UI.Canvas>();
+        var markers = new GameObject("Markers");
+        markers.SetActive(false);
+        var ui = markers.AddComponent<UIController>();
+        ui.canvas = canvas;
+        ui.MainCamera = Haunt.Engine.Rendering.Camera.Main;
+        ui.TargetIndicatorPrefab = _w.T.Library.Prefab("people/TargetIndicator");
+        markers.SetActive(true);
+        var zone = GameObject.Instantiate(_w.T.Library.Prefab("dressing/EndZone"), new Vector3(0, 0, 40f), Quaternion.Identity);
+        var target = zone.GetComponent<TargetObject>();
+        _w.T.Step(2);
+        Assert.NotNull(target.indicator);
+        Assert.False(target.indicator.GameObject.ActiveSelf);
+
+        zone.Transform.Find("EndMarker").GameObject.SetActive(true);
+        target.DeActivateIndicator(); // a level's list hiding every marker as the end starts
+        _w.T.Step(2);
+        Assert.True(target.indicator.GameObject.ActiveInHierarchy);
+        Assert.True(target.indicator.IsOffScreen);
+        Assert.True(target.indicator.offScreenMarker.ActiveSelf);
+    }
+}
