@@ -43,7 +43,7 @@ public sealed class ScriptRunner
     public static ScriptRunner Parse(string text, string name)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new StartupException($"script '{name}' is not valid JSON: {e.Message}"); }
         if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new StartupException($"script '{name}' must be a JSON array of steps");
         var steps = new List<Step>();

@@ -77,6 +77,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Overlay _overlay = new();
     private readonly ScriptRecorder _recorder;
     private readonly ErrorPanel _errors;
+    private readonly SaveNotice _saveNotice = new();
     private SceneWatcher _watcher;
     private readonly AuthorOverlay _author = new();
     private readonly List<string> _screenshots = new();
@@ -110,6 +111,7 @@ internal sealed class GameWindow : IDisposable
         var font = TextDrawer.Prepare(fontFile);
         long waited = Stopwatch.GetTimestamp();
         var art = PaintedArt.Finish();
+        if (art.CacheProblem != null) Log.Warning(art.CacheProblem);
         StartupClock.Add("icons waited for", waited);
         long t = Stopwatch.GetTimestamp();
         OpenWindow(session.Options.Width, session.Options.Height);
@@ -235,6 +237,7 @@ internal sealed class GameWindow : IDisposable
                 _session.Frame(dt);
                 _audio.Update();
             }
+            _saveNotice.Update(dt);
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
             ApplyFrameRate();
@@ -344,6 +347,7 @@ internal sealed class GameWindow : IDisposable
         if (recorder != null) StopDump();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
+        _saveNotice.Draw(_text, fit);
         _savedScreenshot = _screenshots.Count > 0;
         if (_savedScreenshot) SaveScreenshots();
         // Recording and writing the draw list is no more part of a measured frame than a screenshot.

@@ -57,6 +57,6 @@ public sealed class WindowState
 }
 
 /// <summary>The window state's generated reader and writer: it is read as the window opens.</summary>
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true, AllowDuplicateProperties = false)]
 [System.Text.Json.Serialization.JsonSerializable(typeof(WindowState))]
 internal sealed partial class WindowStateJson : System.Text.Json.Serialization.JsonSerializerContext;

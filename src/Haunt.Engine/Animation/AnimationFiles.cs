@@ -74,7 +74,7 @@ public static class AnimationFiles
     internal static Clip ParseClip(string name, string json, string file)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new SceneFileException(file, null, null, "not valid JSON: " + e.Message); }
         using (doc)
         {

@@ -137,7 +137,7 @@ public static class Log
     private sealed class LogFile
     {
         private StreamWriter _writer;
-        private string _path;
+        private string _path, _folder;
         private bool _rotate, _failed;
         private long _bytes;
         private int _linesSinceFailure;
@@ -146,6 +146,7 @@ public static class Log
         {
             Close();
             _path = path;
+            _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             _rotate = rotate;
             _failed = false;
             TryOpen();
@@ -161,6 +162,8 @@ public static class Log
         public void WriteLine(string line)
         {
             if (_path == null) return;
+            // On a nearly full disk the log waits: the space left is for progress.
+            if (Storage.StorageSpace.AppendsWait(_folder)) return;
             if (_writer == null)
             {
                 if (++_linesSinceFailure < RetryEveryLines) return;
@@ -184,8 +187,8 @@ public static class Log
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                if (!Directory.Exists(_folder)) Storage.FileStore.CreateFolder(_folder);
+                var stream = Storage.FileStore.OpenToAppend(_path);
                 _bytes = stream.Length;
                 _writer = new StreamWriter(stream) { AutoFlush = true };
                 if (_failed) Console.Error.WriteLine($"Writing the log file {_path} again");
@@ -203,8 +206,7 @@ public static class Log
         {
             _writer.Dispose();
             _writer = null;
-            var older = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_path))!,
-                Path.GetFileNameWithoutExtension(_path) + ".1" + Path.GetExtension(_path));
+            var older = Path.Combine(_folder, Path.GetFileNameWithoutExtension(_path) + ".1" + Path.GetExtension(_path));
             File.Move(_path, older, overwrite: true);
             TryOpen();
         }

@@ -31,6 +31,7 @@ public sealed class SceneLibrary
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     public SceneLibrary(string contentRoot = null)

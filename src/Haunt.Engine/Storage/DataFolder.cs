@@ -24,7 +24,7 @@ public static class DataFolder
     public static void Use(string path)
     {
         _path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(_path);
+        if (!Directory.Exists(_path)) FileStore.CreateFolder(_path);
     }
 
     /// <summary>The folder the given option, the environment or the platform names.</summary>
