@@ -33,7 +33,12 @@ public static class Program
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
-                Rendering.AppIcon.Export(options.ExportIcons);
+                try { Rendering.AppIcon.Export(options.ExportIcons); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--export-icons cannot write into '{Options.Printable(options.ExportIcons)}': {e.Message}");
+                    return 2;
+                }
                 return 0;
             }
             // The window's icons are painted, and the first level played in a scratch game, beside the start.

@@ -35,6 +35,7 @@ public static class ContentCheckRun
         CheckSolutions(library, check);
         check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
         check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
+        CheckFonts(root, check);
         var audio = Path.Combine(root, "audio");
         if (Directory.Exists(audio))
             foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
@@ -45,6 +46,16 @@ public static class ContentCheckRun
             output.WriteLine((p with { File = p.File == null ? "-" : Path.GetRelativePath(shown, p.File) }).ToString());
         output.WriteLine($"check: {check.FilesRead} files read, {check.Problems.Count} problem{(check.Problems.Count == 1 ? "" : "s")}");
         return check.Problems.Count == 0 ? 0 : 2;
+    }
+
+    private static void CheckFonts(string root, ContentCheck check)
+    {
+        var font = Path.Combine(root, "fonts", "DejaVuSans-Bold.ttf");
+        check.CheckFile(font, p =>
+        {
+            var problem = Haunt.Engine.Storage.FileStore.IsRegularFile(p) ? Rendering.FontCheck.Problem(File.ReadAllBytes(p)) : "it is not a regular file";
+            if (problem != null) throw new SceneFileException(p, "-", "-", $"the font cannot be used: {problem}; the game would draw its text in the built-in bitmap font");
+        });
     }
 
     private static void CheckSolutions(SceneLibrary library, ContentCheck check)

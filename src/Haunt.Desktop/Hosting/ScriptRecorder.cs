@@ -72,7 +72,7 @@ public sealed class ScriptRecorder
     {
         try
         {
-            FileStore.WriteAtomic(path, Text());
+            FileStore.WriteOutput(path, Text());
             Log.Info($"Input recorded to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

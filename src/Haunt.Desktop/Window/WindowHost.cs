@@ -441,9 +441,7 @@ internal sealed class GameWindow : IDisposable
         {
             try
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
+                if (SavePng(image, path)) Log.Info($"Screenshot saved to {path}");
                 else Log.Warning($"Screenshot could not be written to {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -453,6 +451,22 @@ internal sealed class GameWindow : IDisposable
         }
         Raylib.UnloadImage(image);
         _screenshots.Clear();
+    }
+
+    // Encoded in memory and written by the game, not by raylib: only a new or a regular file, atomically.
+    private static unsafe bool SavePng(Raylib_cs.Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* kind = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
+        if (png == null) return false;
+        try
+        {
+            if (path.StartsWith(DataFolder.Path, StringComparison.Ordinal)) FileStore.WriteAtomic(path, new ReadOnlySpan<byte>(png, size));
+            else FileStore.WriteOutput(path, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        finally { Raylib.MemFree(png); }
     }
 
     private volatile bool _closeRequested;

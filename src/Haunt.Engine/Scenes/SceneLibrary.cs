@@ -57,9 +57,18 @@ public sealed class SceneLibrary
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            var read = Storage.FileStore.Read(file);
+            if (!read.IsRead) throw new SceneFileException(file, null, null, $"cannot read: {read.Reason}");
+            using var doc = JsonDocument.Parse(read.Text, JsonOptions);
             var scenes = doc.RootElement.GetProperty("scenes");
-            foreach (var s in scenes.EnumerateArray()) AddToBuild(s.GetString(), null);
+            foreach (var s in scenes.EnumerateArray())
+            {
+                var name = s.GetString();
+                // A scene's name is its file under content/scenes: "../" or a rooted path would load a file from anywhere.
+                if (!IsContentName(name))
+                    throw new SceneFileException(file, name ?? "null", "scenes", $"'{name}' is not a scene name inside content/scenes (no \"..\", no leading \"/\", no backslash)");
+                AddToBuild(name, null);
+            }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {

@@ -20,6 +20,9 @@ public static class DataFolder
         }
     }
 
+    /// <summary>The folder when this thread's game has chosen one, else null (nothing is created).</summary>
+    internal static string Chosen => _path;
+
     /// <summary>Chooses the folder for this thread's game (the command line, tests).</summary>
     public static void Use(string path)
     {

@@ -106,6 +106,21 @@ public static class FileStore
     }
 
     /// <summary>
+    /// Writes a file the player named (a recording, a screenshot, exported icons) atomically, readable by all: only as a
+    /// new regular file or over a regular file, in a folder that exists (see <see cref="OutputProblem"/>). Throws
+    /// <see cref="IOException"/> with the reason otherwise.
+    /// </summary>
+    public static void WriteOutput(string path, ReadOnlySpan<byte> bytes)
+    {
+        var problem = OutputProblem(path);
+        if (problem != null) throw new IOException(problem);
+        WriteAtomic(path, bytes, SharedMode);
+    }
+
+    /// <summary>As <see cref="WriteOutput(string, ReadOnlySpan{byte})"/>, for text.</summary>
+    public static void WriteOutput(string path, string text) => WriteOutput(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>
     /// Why the game cannot write a file the player named (a recording, a screenshot), or null when it can: the game
     /// writes a new regular file or replaces a regular one, in a folder that exists, and nothing else.
     /// </summary>

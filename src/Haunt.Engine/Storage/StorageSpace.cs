@@ -24,6 +24,7 @@ public static class StorageSpace
         public long NextCheck;
         public bool Short, SaveFailed, Paused;
         public int LeftOut;
+        public string Folder;
     }
 
     private static readonly Dictionary<string, FolderState> Folders = new();
@@ -42,9 +43,9 @@ public static class StorageSpace
             var s = Checked(folder);
             wait = s.Short || s.SaveFailed;
             if (wait && !s.Paused)
-                (said, stopped) = ($"The disk of {folder} is nearly full: the log file and analytics wait so that progress can still be saved", true);
+                (said, stopped) = ($"The disk of {s.Folder} is nearly full: the log file and analytics wait so that progress can still be saved", true);
             else if (!wait && s.Paused)
-                said = $"The disk of {folder} has room again: the log file and analytics go on ({s.LeftOut} lines were left out)";
+                said = $"The disk of {s.Folder} has room again: the log file and analytics go on ({s.LeftOut} lines were left out)";
             if (wait) s.LeftOut++;
             else s.LeftOut = 0;
             s.Paused = wait;
@@ -72,7 +73,7 @@ public static class StorageSpace
         if (now >= s.NextCheck)
         {
             s.NextCheck = now + Stopwatch.Frequency * CheckEveryMs / 1000;
-            long free = FreeBytes(folder);
+            long free = FreeBytes(s.Folder);
             s.Short = free >= 0 && free < ReserveBytes;
         }
         return s;
@@ -89,7 +90,7 @@ public static class StorageSpace
     internal static void Saved(string folder)
     {
         lock (Gate)
-            if (Folders.TryGetValue(folder, out var s)) s.SaveFailed = false;
+            StateOf(folder).SaveFailed = false;
     }
 
     /// <summary>True for the error of a write to a full disk (or a full quota).</summary>
@@ -101,9 +102,13 @@ public static class StorageSpace
         return code is 28 or 122 or 69 || (code & 0xFFFF) is 0x27 or 0x70 && (code & unchecked((int)0xFFFF0000)) == unchecked((int)0x80070000);
     }
 
+    // The files of the data folder (analytics/ too) share one state: one disk, one line when appends wait.
     private static FolderState StateOf(string folder)
     {
-        if (!Folders.TryGetValue(folder, out var s)) Folders[folder] = s = new FolderState();
+        var data = DataFolder.Chosen;
+        if (data != null && folder.Length > data.Length && folder.StartsWith(data, StringComparison.Ordinal)
+            && folder[data.Length] == Path.DirectorySeparatorChar) folder = data;
+        if (!Folders.TryGetValue(folder, out var s)) Folders[folder] = s = new FolderState { Folder = folder };
         return s;
     }
 
