@@ -16,8 +16,8 @@ public static class StorageSpace
     public const long ReserveBytes = 256 * 1024;
     private const long CheckEveryMs = 500;
 
-    /// <summary>Test hook: the free bytes of the disk that holds a folder (null: ask the system).</summary>
-    internal static Func<string, long> FreeBytesOf;
+    /// <summary>Test hook: the free bytes of the disk that holds a folder (null: ask the system); per thread, as tests run side by side.</summary>
+    [ThreadStatic] internal static Func<string, long> FreeBytesOf;
 
     private sealed class FolderState
     {
@@ -121,5 +121,11 @@ public static class StorageSpace
     internal static void Reset()
     {
         lock (Gate) Folders.Clear();
+    }
+
+    /// <summary>Asks the system again at the next append to a file in the folder (tests).</summary>
+    internal static void CheckAgain(string folder)
+    {
+        lock (Gate) StateOf(folder).NextCheck = 0;
     }
 }
