@@ -26,7 +26,8 @@ public static class ContentCheckRun
         try { library = new SceneLibrary(root); }
         catch (SceneFileException e)
         {
-            output.WriteLine(new ContentProblem(e.File, e.ObjectId, e.Field, e.Problem).ToString());
+            output.WriteLine(new ContentProblem(e.File == null ? "-" : Path.GetRelativePath(Shown(root), e.File), e.ObjectId, e.Field, e.Problem).ToString());
+            output.WriteLine("check: 1 file read, 1 problem (the build list stops the check)");
             return 2;
         }
         _ = new World(library, options.Seed);
@@ -40,13 +41,15 @@ public static class ContentCheckRun
         if (Directory.Exists(audio))
             foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
                 check.CheckFile(file, p => Haunt.Engine.Audio.SoundBank.LoadFile(p, new()));
-        // Paths as an author finds them: from the folder that holds content/.
-        var shown = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
+        var shown = Shown(root);
         foreach (var p in check.Problems)
             output.WriteLine((p with { File = p.File == null ? "-" : Path.GetRelativePath(shown, p.File) }).ToString());
         output.WriteLine($"check: {check.FilesRead} files read, {check.Problems.Count} problem{(check.Problems.Count == 1 ? "" : "s")}");
         return check.Problems.Count == 0 ? 0 : 2;
     }
+
+    // Paths as an author finds them: from the folder that holds content/.
+    private static string Shown(string root) => Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
 
     private static void CheckFonts(string root, ContentCheck check)
     {
