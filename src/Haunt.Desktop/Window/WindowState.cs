@@ -25,8 +25,21 @@ public sealed class WindowState
         var read = FileStore.Read(path);
         if (read.Status == FileReadStatus.Missing) return null;
         string problem = read.Reason;
-        if (read.IsRead && JsonFile.TryRead(read.Text, WindowStateJson.Default.WindowState, out var state, out problem)) return state;
+        if (read.IsRead && JsonFile.TryRead(read.Text, WindowStateJson.Default.WindowState, out var state, out problem))
+        {
+            problem = state.Impossible();
+            if (problem == null) return state;
+        }
         Log.Warning($"Cannot read {path}: {problem}; the window opens at its default size");
+        return null;
+    }
+
+    // The game never stores a window like this: the file was edited or damaged. (A window off every display is normal: a display was unplugged.)
+    private string Impossible()
+    {
+        const int MaxSide = 32768, MaxPlace = 1_000_000;
+        if (width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide) return $"it holds a window of {width}x{height}";
+        if (Math.Abs((long)x) > MaxPlace || Math.Abs((long)y) > MaxPlace) return $"it holds a window at {x},{y}";
         return null;
     }
 
