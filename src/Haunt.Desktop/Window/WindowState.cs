@@ -43,7 +43,7 @@ public sealed class WindowState
         return null;
     }
 
-    public void Save() => FileStore.TryWrite(DataFolder.File(FileName), JsonFile.Write(this, WindowStateJson.Default.WindowState));
+    public void Save() => FileStore.TryWriteIfRoom(DataFolder.File(FileName), JsonFile.Write(this, WindowStateJson.Default.WindowState));
 
     /// <summary>
     /// This state moved onto a display that exists: the one holding the window's centre, else the first,

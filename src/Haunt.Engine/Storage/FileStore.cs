@@ -25,6 +25,9 @@ public static class FileStore
     /// <summary>Writes <paramref name="text"/> as the whole of the named file in the data folder (logged, not thrown, on failure).</summary>
     public static bool WriteAllText(string name, string text) => TryWrite(DataFolder.File(name), text);
 
+    /// <summary>As <see cref="WriteAllText"/>, for a file that waits on a nearly full disk (see <see cref="TryWriteIfRoom"/>).</summary>
+    public static bool WriteAllTextIfRoom(string name, string text) => TryWriteIfRoom(DataFolder.File(name), text);
+
     /// <summary>The text of the named file, "" when it is missing or cannot be read (which is logged).</summary>
     public static string ReadAllText(string name) => ReadOrEmpty(DataFolder.File(name));
 
@@ -148,6 +151,22 @@ public static class FileStore
         try { WriteAtomic(path, text); }
         catch (Exception e) when (IsWriteFailure(e)) { return SaveFailed(path, e); }
         return Saved(path);
+    }
+
+    /// <summary>
+    /// As <see cref="TryWrite(string, string)"/>, for a file the game can do without for a while (a version mark, a
+    /// value kept for the next start): on a nearly full disk it is written only when it leaves
+    /// <see cref="StorageSpace.ProgressRoomBytes"/> free, so the progress saved after it still has room.
+    /// </summary>
+    public static bool TryWriteIfRoom(string path, string text)
+    {
+        var dir = TargetOf(path).Dir;
+        if (StorageSpace.RoomIsShort(dir) && !StorageSpace.HasRoomBeside(dir, Encoding.UTF8.GetByteCount(text)))
+        {
+            ReportWriteFailure(path, "the disk is nearly full, and its room is kept for progress");
+            return false;
+        }
+        return TryWrite(path, text);
     }
 
     /// <summary>As <see cref="TryWrite(string, string)"/>, for text already encoded as UTF-8.</summary>

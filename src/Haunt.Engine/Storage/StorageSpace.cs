@@ -66,6 +66,21 @@ public static class StorageSpace
         }
     }
 
+    /// <summary>Room a file that can wait must leave free on a nearly full disk: the saves of progress, each beside its old copy.</summary>
+    public const long ProgressRoomBytes = 16 * 1024;
+
+    /// <summary>True when <paramref name="bytes"/> more still leave <see cref="ProgressRoomBytes"/> free (asked of the system now).</summary>
+    public static bool HasRoomBeside(string folder, long bytes)
+    {
+        string key;
+        lock (Gate) key = StateOf(folder).Folder;
+        long free = FreeBytes(key);
+        return free < 0 || free - RoundedUp(bytes) >= ProgressRoomBytes;
+    }
+
+    // What a file takes on disk: whole blocks.
+    private static long RoundedUp(long bytes) => (bytes + 4095) / 4096 * 4096;
+
     private static FolderState Checked(string folder)
     {
         var s = StateOf(folder);

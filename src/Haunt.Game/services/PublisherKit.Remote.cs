@@ -52,7 +52,7 @@ public static partial class PublisherKit
     private static PlayerConfig FetchRemoteConfig()
     {
         var served = ServeRemoteConfig();
-        FileStore.WriteAllText(LastFetchedFile, served.ToJson());
+        FileStore.WriteAllTextIfRoom(LastFetchedFile, served.ToJson());
         return served;
     }
 
@@ -154,7 +154,7 @@ public static partial class PublisherKit
         }
         var drawn = choices[Random.Shared.Next(choices.Length)];
         draws[key] = drawn;
-        FileStore.WriteAllText(InstallDrawsFile, JsonSerializer.Serialize(draws));
+        FileStore.WriteAllTextIfRoom(InstallDrawsFile, JsonSerializer.Serialize(draws));
         Logger.Log($"Remote value {key} drawn for this install: {Quote(drawn)}");
         return drawn;
     }

@@ -61,7 +61,7 @@ public sealed class VersionControl : Behaviour
     }
 
     /// <summary>Replaces the whole file atomically; a failure is logged once, not at every visit to the hub.</summary>
-    public void WriteToFile(string path, string json) => FileStore.TryWrite(path, json);
+    public void WriteToFile(string path, string json) => FileStore.TryWriteIfRoom(path, json);
 
     public string ReadFromFile(string path) => FileStore.ReadOrEmpty(path);
 

@@ -111,12 +111,14 @@ public class SafeFileTests
             var lines = Listen(() =>
             {
                 FileStore.AppendTo(kit, "left out\n"u8);
+                Assert.False(FileStore.TryWriteIfRoom(DataFolder.File("VersionData.txt"), "{}"));   // a file that can wait
                 Prefs.SetInt("diamondCount", 100);
                 Assert.True(Prefs.Commit());
             });
             Assert.False(File.Exists(kit));
+            Assert.False(File.Exists(DataFolder.File("VersionData.txt")));
             Assert.Contains("\"diamondCount\": 100", File.ReadAllText(DataFolder.File(Prefs.FileName)));
-            Assert.Single(lines, l => l.Contains("nearly full"));
+            Assert.Single(lines, l => l.Contains("the log file and analytics wait"));
 
             free = 100L * 1024 * 1024;
             StorageSpace.CheckAgain(t.DataDir);
