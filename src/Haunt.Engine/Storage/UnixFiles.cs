@@ -6,7 +6,8 @@ namespace Haunt.Engine.Storage;
 /// <summary>
 /// What .NET does not expose on Unix: whether a path is a regular file (a FIFO or a device opened for
 /// reading can hang the game or never end), opening a file to append to without following a link or
-/// waiting on a FIFO, and flushing a folder after a rename (so a power loss keeps the old or the new file).
+/// waiting on a FIFO, flushing a folder after a rename (so a power loss keeps the old or the new file), and the
+/// free space of a disk without allocating (asked before appends; on Windows too).
 /// </summary>
 internal static unsafe class UnixFiles
 {
