@@ -59,7 +59,7 @@ public static class FileStore
         if (Directory.Exists(target.Full)) throw new IOException("a folder is in the way");
         try
         {
-            if (File.Exists(target.Temp) || new FileInfo(target.Temp).LinkTarget != null) File.Delete(target.Temp);
+            File.Delete(target.Temp);   // a stale one, or a link planted there (the link goes, not what it points at)
             using (var handle = CreateNew(target.Temp, mode))
             {
                 RandomAccess.Write(handle, bytes, 0);
