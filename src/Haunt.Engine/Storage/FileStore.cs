@@ -208,11 +208,14 @@ public static class FileStore
     }
 
     /// <summary>Logs a failed write of <paramref name="path"/> unless it is already known to fail.</summary>
-    public static void ReportWriteFailure(string path, string reason)
+    public static void ReportWriteFailure(string path, string reason) =>
+        ReportWriteFailure(path, reason, "the game keeps its data in memory and tries again at the next save");
+
+    private static void ReportWriteFailure(string path, string reason, string then)
     {
         bool first;
         lock (Gate) first = Failing.Add(path);
-        if (first) Log.Error($"Cannot write {path}: {reason}; the game keeps its data in memory and tries again at the next save");
+        if (first) Log.Error($"Cannot write {path}: {reason}; {then}");
     }
 
     /// <summary>False when the path (after links) is known to be something other than a regular file (a FIFO, a device).</summary>
@@ -314,7 +317,7 @@ public static class FileStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportWriteFailure(path, e.Message);
+            ReportWriteFailure(path, e.Message, "its lines are left out until it can be written");
         }
     }
 
