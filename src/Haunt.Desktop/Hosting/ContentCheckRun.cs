@@ -16,7 +16,7 @@ public static class ContentCheckRun
         Log.EchoToConsole = false;
         ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
         ContentCheck.AddRule(new Haunt.Game.ContentRules());
-        var root = options.ContentDir == null ? ContentPaths.DefaultRoot : Path.GetFullPath(options.ContentDir);
+        var root = ContentPaths.ToPlay(options.ContentDir).root;
         if (!File.Exists(Path.Combine(root, "build.json")))
         {
             output.WriteLine($"{Path.Combine(root, "build.json")}: -: -: no build list: this is not a content folder");
