@@ -29,10 +29,11 @@ public static class ContentCheckRun
             output.WriteLine(new ContentProblem(e.File, e.ObjectId, e.Field, e.Problem).ToString());
             return 2;
         }
-        _ = new World(library, options.Seed);
+        var world = new World(library, options.Seed);
         var check = new ContentCheck();
         check.Run(library);
         CheckSolutions(library, check);
+        EndZoneReachCheck.Run(library, world, check);
         check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
         check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
         var audio = Path.Combine(root, "audio");

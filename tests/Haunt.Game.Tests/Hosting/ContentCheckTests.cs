@@ -37,6 +37,7 @@ public class ContentCheckTests
         { "patrol without route", "content/scenes/test/check-route.json: walker: NPCSystem.wayPointsParent: a patrolling person has no route" },
         { "broken solution", "content/solutions/Level01.json: -: -: script" },
         { "unknown component", "content/prefabs/dressing/Bench.json: " },
+        { "end zone off the island", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
     };
 
     [Theory]
@@ -86,6 +87,15 @@ public class ContentCheckTests
             case "broken solution":
                 File.WriteAllText(Path.Combine(root, "solutions", "Level01.json"), """[ { "wait": "soon" } ]""");
                 break;
+            case "end zone off the island":
+                {
+                    // The example level with its end zone moved out past the island's edge.
+                    var example = JsonNode.Parse(File.ReadAllText(Scene("Example")))!;
+                    foreach (var o in example["objects"]!.AsArray())
+                        if ((string)o!["id"] == "zone") o["position"] = new JsonArray(0, 0, 14);
+                    File.WriteAllText(Scene("check-reach"), example.ToJsonString());
+                    break;
+                }
             case "unknown component":
                 {
                     var file = Path.Combine(root, "prefabs", "dressing", "Bench.json");
