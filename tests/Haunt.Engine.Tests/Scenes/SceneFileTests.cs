@@ -133,6 +133,9 @@ public class SceneFileTests : IDisposable
         var deep = GameObject.Find("deepUser").GetComponent<Sample>();
         Assert.Equal("held/hand/eye", deep.other.SceneId);
         Assert.Same(deep.other.Transform, deep.point);
+        // The author's overlay names an object as the file placed it, with the inner node it is.
+        Assert.Equal(["held (eye)", "t1", "user"],
+            new[] { deep.other, roots[0], GameObject.Find("user") }.Select(SceneIds.AuthorLabel));
     }
 
     [Fact]
