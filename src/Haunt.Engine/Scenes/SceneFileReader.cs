@@ -18,8 +18,8 @@ namespace Haunt.Engine.Scenes;
 /// </remarks>
 internal sealed partial class SceneFileReader
 {
-    private static readonly HashSet<string> ObjectKeys =
-        ["id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "parent", "comment"];
+    internal static readonly HashSet<string> ObjectKeys =
+        ["id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "comment"];
 
     private readonly SceneLibrary _library;
     private readonly string _file;
