@@ -15,12 +15,11 @@ public static class EndZoneReachCheck
     public static void Run(SceneLibrary library, World world, ContentCheck check)
     {
         var scenes = Path.Combine(library.ContentRoot, "scenes");
-        var build = library.BuildNames.ToHashSet();
         foreach (var file in library.SceneFiles)
         {
-            // The levels of the build and the test levels; copies made for benches are never played.
+            // Every level, a new one not yet in the build among them; the crowded copies made for benches are never played.
             var name = Path.GetRelativePath(scenes, file)[..^5].Replace('\\', '/');
-            if (!build.Contains(name) && !name.StartsWith("test/", StringComparison.Ordinal)) continue;
+            if (name.StartsWith("bench/", StringComparison.Ordinal)) continue;
             Scene read;
             try { read = library.ReadSceneFile(file); }
             catch (SceneFileException) { continue; } // the content check has named it already

@@ -141,7 +141,16 @@ internal sealed partial class SceneFileReader
         {
             var innerId = id + "/" + o.Name;
             if (!_ids.TryGetValue(innerId, out var target))
-                throw new SceneFileException(file, id, "overrides." + o.Name, "the prefab has no object with this id" + NearMiss.Hint(o.Name, InnerIds(id + "/")));
+            {
+                // As in references, an object placed by a prefab inside the prefab may be named by its own id alone.
+                var nested = FindNested(id + "/", "/" + o.Name);
+                if (nested.Count > 1)
+                    throw new SceneFileException(file, id, "overrides." + o.Name,
+                        $"'{o.Name}' could be any of {string.Join(", ", nested.Select(n => n.Key[(id.Length + 1)..]))}: name the whole path");
+                if (nested.Count == 0)
+                    throw new SceneFileException(file, id, "overrides." + o.Name, "the prefab has no object with this id" + NearMiss.Hint(o.Name, InnerIds(id + "/")));
+                (innerId, target) = (nested[0].Key, nested[0].Value);
+            }
             if (o.Value.ValueKind != JsonValueKind.Object)
                 throw new SceneFileException(file, id, "overrides." + o.Name, "an override is an object of the keys it changes");
             foreach (var p in o.Value.EnumerateObject())

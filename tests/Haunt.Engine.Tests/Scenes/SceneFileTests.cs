@@ -172,6 +172,18 @@ public class SceneFileTests : IDisposable
         Assert.DoesNotContain("TargetInvocation", failure);
     }
 
+    [Fact]
+    public void An_override_names_an_object_of_a_prefab_inside_the_prefab_by_its_own_id_when_only_one_has_it()
+    {
+        Load("""{ "id": "held", "prefab": "Holder", "overrides": { "eye": { "active": false } } }""");
+        var eye = SceneManager.ActiveScene.Roots[0].Transform.Children[0].GameObject;
+        Assert.Equal(("held/hand/eye", false), (eye.SceneId, eye.ActiveSelf));
+        _t.Library.ForgetReadFiles();
+        var e = Assert.Throws<SceneFileException>(() => Load("""{ "id": "p", "prefab": "Pair", "overrides": { "eye": { "active": false } } }"""));
+        Assert.Equal("overrides.eye", e.Field);
+        Assert.Contains("left/eye", e.Message);
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { """{ "id": "x", "components": [ { "type": "NoSuchType" } ] }""", "x", "type" },
