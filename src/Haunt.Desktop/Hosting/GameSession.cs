@@ -59,6 +59,9 @@ public sealed class GameSession
         try { library = new SceneLibrary(contentRoot); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
         Log.Notice($"Haunt plays the content in {contentRoot} ({contentWhy})");
+        // A build kept outside the checkout it was started from plays its own copy: say so, and how to play the source.
+        if (options.ContentDir == null && ContentPaths.SourceRoot() is { } source && Path.GetFullPath(source) != Path.GetFullPath(contentRoot))
+            Log.Warning($"the content in {source} is not played; this build plays its own copy (--content {source} plays it)");
         var world = new World(library, options.Seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);
