@@ -60,14 +60,15 @@ public sealed class GameSession
         catch (SceneFileException e) { throw new StartupException(e.Message); }
         Log.Notice($"Haunt plays the content in {contentRoot} ({contentWhy})");
         // A build kept outside the checkout it was started from plays its own copy: say so, and how to play the source.
-        if (options.ContentDir == null && ContentPaths.SourceRoot() is { } source && Path.GetFullPath(source) != Path.GetFullPath(contentRoot))
+        if (contentWhy == ContentPaths.BesideTheGame && ContentPaths.SourceRoot() is { } source && Path.GetFullPath(source) != Path.GetFullPath(contentRoot))
             Log.Warning($"the content in {source} is not played; this build plays its own copy (--content {source} plays it)");
         var world = new World(library, options.Seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);
 
         var first = options.Scene ?? "Main";
-        if (!library.Contains(first)) throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}");
+        if (!library.Contains(first))
+            throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}{NearMiss.Hint(first, library.BuildNames)}");
         Log.Notice($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
         // Before any level is built, so that its crowded moments take the physics engine's contacts from its pools.
         world.Physics.PreparePools();

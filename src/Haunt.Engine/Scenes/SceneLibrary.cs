@@ -267,6 +267,9 @@ public static class ContentPaths
         return null;
     }
 
+    /// <summary>Why a run plays the content beside the executable (a game unpacked on its own, or a build kept outside its checkout).</summary>
+    public const string BesideTheGame = "beside the game";
+
     /// <summary>
     /// The content folder a run plays and why: the one given (--content), else the checkout's source content/,
     /// else the one beside the game.
@@ -277,8 +280,8 @@ public static class ContentPaths
         var checkout = CheckoutRoot(executableFolder);
         if (checkout != null) return (checkout, "the source checkout's");
         var beside = Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return (beside, "beside the game");
+        if (Directory.Exists(beside)) return (beside, BesideTheGame);
         var found = SourceRoot();
-        return found != null ? (found, "found from the working folder") : (beside, "beside the game");
+        return found != null ? (found, "found from the working folder") : (beside, BesideTheGame);
     }
 }

@@ -4,7 +4,7 @@ using Haunt.Tests.Flow;
 
 namespace Haunt.Game.Tests.Hosting;
 
-/// <summary>A failed script step says what the game was doing, on the example level played headless.</summary>
+/// <summary>What a stopped run says: a failed script step what the game was doing (on the example level, headless), a misspelt scene the scene meant.</summary>
 public class ScriptFailureTests
 {
     private sealed class Run : IDisposable
@@ -74,5 +74,24 @@ public class ScriptFailureTests
         Assert.Contains($"seen by Guard 0.4 s of {guard.fieldOfView.reactionTime:0.0} s", PlaySituation.Describe(world));
         guard.currentBehaviour = NPCSystem.Behaviours.Catch;
         Assert.Contains("caught by Guard", PlaySituation.Describe(world));
+    }
+
+    [Fact]
+    public void A_misspelt_scene_on_the_command_line_is_answered_with_the_scene_meant()
+    {
+        FlowWorld.ResetGameState();
+        Log.EchoToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = Assert.Throws<StartupException>(() => GameSession.Start(new Options { Headless = true, DataDir = dir, Scene = "Levl01" }));
+            Assert.StartsWith("unknown scene 'Levl01'; the build has: Main, Level01", e.Message);
+            Assert.EndsWith("did you mean 'Level01'?", e.Message);
+        }
+        finally
+        {
+            Log.CloseFile();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
