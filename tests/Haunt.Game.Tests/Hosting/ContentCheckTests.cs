@@ -38,6 +38,7 @@ public class ContentCheckTests
         { "broken solution", "content/solutions/Level01.json: -: -: script" },
         { "unknown component", "content/prefabs/dressing/Bench.json: " },
         { "end zone off the island", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
+        { "end zone walled in", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
     };
 
     [Theory]
@@ -93,6 +94,16 @@ public class ContentCheckTests
                     var example = JsonNode.Parse(File.ReadAllText(Scene("Example")))!;
                     foreach (var o in example["objects"]!.AsArray())
                         if ((string)o!["id"] == "zone") o["position"] = new JsonArray(0, 0, 14);
+                    File.WriteAllText(Scene("check-reach"), example.ToJsonString());
+                    break;
+                }
+            case "end zone walled in":
+                {
+                    // The example level with a pen of four walls round its end zone (at z = 4.2).
+                    var example = JsonNode.Parse(File.ReadAllText(Scene("Example")))!;
+                    var objects = example["objects"]!.AsArray();
+                    foreach (var (x, z, w, d) in new[] { ("0", "2.9", "3.4", "0.3"), ("0", "5.5", "3.4", "0.3"), ("-1.6", "4.2", "0.3", "2.9"), ("1.6", "4.2", "0.3", "2.9") })
+                        objects.Add(JsonNode.Parse($$"""{ "position": [{{x}}, 1, {{z}}], "components": [ { "type": "BoxCollider", "size": [{{w}}, 2, {{d}}] } ] }"""));
                     File.WriteAllText(Scene("check-reach"), example.ToJsonString());
                     break;
                 }
