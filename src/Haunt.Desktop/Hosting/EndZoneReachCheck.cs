@@ -10,7 +10,7 @@ namespace Haunt.Desktop.Hosting;
 /// Part of <c>--check</c>: in every scene with an end actor and an end zone, the actor can walk to the zone on the
 /// walkable grid (an end zone placed off the island, or walled in, is a level nobody can win).
 /// </summary>
-public static class EndZoneReachCheck
+public static partial class EndZoneReachCheck
 {
     public static void Run(SceneLibrary library, World world, ContentCheck check)
     {
@@ -20,10 +20,9 @@ public static class EndZoneReachCheck
             // Every level, a new one not yet in the build among them; the crowded copies made for benches are never played.
             var name = Path.GetRelativePath(scenes, file)[..^5].Replace('\\', '/');
             if (name.StartsWith("bench/", StringComparison.Ordinal)) continue;
-            Scene read;
-            try { read = library.ReadSceneFile(file); }
-            catch (SceneFileException) { continue; } // the content check has named it already
-            if (!Has<LevelEndTrigger>(read) || !HasEndActor(read)) continue;
+            // Only a scene that names an end actor can have one: load no other.
+            var text = Haunt.Engine.Storage.FileStore.Read(file);
+            if (!text.IsRead || !EndActorFlag().IsMatch(text.Text)) continue;
             try { CheckScene(world, name, file, check); }
             catch (Exception e) when (e is SceneFileException or SceneNotFoundException) { continue; }
             finally { Log.SilentOnThisThread = false; }
@@ -59,17 +58,6 @@ public static class EndZoneReachCheck
         }
     }
 
-    private static bool HasEndActor(Scene scene)
-    {
-        var people = new List<NPCSystem>();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(people, includeInactive: true);
-        return people.Exists(p => p.behaviorStyles._guard);
-    }
-
-    private static bool Has<T>(Scene scene) where T : Component
-    {
-        var found = new List<T>();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(found, includeInactive: true);
-        return found.Count > 0;
-    }
+    [System.Text.RegularExpressions.GeneratedRegex("\"_guard\"\\s*:\\s*true")]
+    private static partial System.Text.RegularExpressions.Regex EndActorFlag();
 }
