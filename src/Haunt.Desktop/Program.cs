@@ -22,6 +22,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        Haunt.Engine.Core.Log.Verbose = options.Verbose;
         if (options.ShowVersion)
         {
             Console.Out.WriteLine($"Haunt {Haunt.Engine.Core.Application.Version}");

@@ -375,7 +375,7 @@ internal sealed class GameWindow : IDisposable
             _firstFrameShown = true;
             _firstFrameAt = shown;
             StartupClock.Add("first frame", _windowReady, shown);
-            Log.Info($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
+            Log.Notice($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
         }
         var scene = _session.World.ActiveScene;
         if (scene.BuildIndex == 0) return;
@@ -384,8 +384,8 @@ internal sealed class GameWindow : IDisposable
         if (!first) StartupClock.Add("hub", _firstFrameAt, shown);
         // Of which the level's own start: the frame that built it and played its first step.
         StartupClock.Add("level frame", _session.LastSimMs / 1000.0);
-        Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
-        Log.Info(StartupClock.Line(total));
+        Log.Notice($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
+        Log.Notice(StartupClock.Line(total));
     }
 
     /// <summary>The recorder, armed for this frame, when the run dumps draws and this frame's second has come; else null.</summary>
@@ -425,7 +425,7 @@ internal sealed class GameWindow : IDisposable
         {
             _dump.Save(path);
             var list = _dump.List;
-            Log.Info($"Draw list written to {path}: {list.Frames.Count} frames from game second {_session.Options.DumpAt}, {list.Meshes.Count} meshes");
+            Log.Notice($"Draw list written to {path}: {list.Frames.Count} frames from game second {_session.Options.DumpAt}, {list.Meshes.Count} meshes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -441,7 +441,7 @@ internal sealed class GameWindow : IDisposable
         {
             try
             {
-                if (SavePng(image, path)) Log.Info($"Screenshot saved to {path}");
+                if (SavePng(image, path)) Log.Notice($"Screenshot saved to {path}");
                 else Log.Warning($"Screenshot could not be written to {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
