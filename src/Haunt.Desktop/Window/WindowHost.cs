@@ -77,6 +77,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Overlay _overlay = new();
     private readonly ScriptRecorder _recorder;
     private readonly ErrorPanel _errors;
+    private readonly SaveNotice _saveNotice = new();
     private SceneWatcher _watcher;
     private readonly AuthorOverlay _author = new();
     private readonly List<string> _screenshots = new();
@@ -110,6 +111,7 @@ internal sealed class GameWindow : IDisposable
         var font = TextDrawer.Prepare(fontFile);
         long waited = Stopwatch.GetTimestamp();
         var art = PaintedArt.Finish();
+        if (art.CacheProblem != null) Log.Warning(art.CacheProblem);
         StartupClock.Add("icons waited for", waited);
         long t = Stopwatch.GetTimestamp();
         OpenWindow(session.Options.Width, session.Options.Height);
@@ -235,6 +237,7 @@ internal sealed class GameWindow : IDisposable
                 _session.Frame(dt);
                 _audio.Update();
             }
+            _saveNotice.Update(dt);
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
             ApplyFrameRate();
@@ -344,6 +347,7 @@ internal sealed class GameWindow : IDisposable
         if (recorder != null) StopDump();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
+        _saveNotice.Draw(_text, fit);
         _savedScreenshot = _screenshots.Count > 0;
         if (_savedScreenshot) SaveScreenshots();
         // Recording and writing the draw list is no more part of a measured frame than a screenshot.
@@ -371,7 +375,7 @@ internal sealed class GameWindow : IDisposable
             _firstFrameShown = true;
             _firstFrameAt = shown;
             StartupClock.Add("first frame", _windowReady, shown);
-            Log.Info($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
+            Log.Notice($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
         }
         var scene = _session.World.ActiveScene;
         if (scene.BuildIndex == 0) return;
@@ -380,8 +384,8 @@ internal sealed class GameWindow : IDisposable
         if (!first) StartupClock.Add("hub", _firstFrameAt, shown);
         // Of which the level's own start: the frame that built it and played its first step.
         StartupClock.Add("level frame", _session.LastSimMs / 1000.0);
-        Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
-        Log.Info(StartupClock.Line(total));
+        Log.Notice($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
+        Log.Notice(StartupClock.Line(total));
     }
 
     /// <summary>The recorder, armed for this frame, when the run dumps draws and this frame's second has come; else null.</summary>
@@ -421,7 +425,7 @@ internal sealed class GameWindow : IDisposable
         {
             _dump.Save(path);
             var list = _dump.List;
-            Log.Info($"Draw list written to {path}: {list.Frames.Count} frames from game second {_session.Options.DumpAt}, {list.Meshes.Count} meshes");
+            Log.Notice($"Draw list written to {path}: {list.Frames.Count} frames from game second {_session.Options.DumpAt}, {list.Meshes.Count} meshes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -437,9 +441,7 @@ internal sealed class GameWindow : IDisposable
         {
             try
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
+                if (SavePng(image, path)) Log.Notice($"Screenshot saved to {path}");
                 else Log.Warning($"Screenshot could not be written to {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -449,6 +451,22 @@ internal sealed class GameWindow : IDisposable
         }
         Raylib.UnloadImage(image);
         _screenshots.Clear();
+    }
+
+    // Encoded in memory and written by the game, not by raylib: only a new or a regular file, atomically.
+    private static unsafe bool SavePng(Raylib_cs.Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* kind = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
+        if (png == null) return false;
+        try
+        {
+            if (path.StartsWith(DataFolder.Path, StringComparison.Ordinal)) FileStore.WriteAtomic(path, new ReadOnlySpan<byte>(png, size));
+            else FileStore.WriteOutput(path, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        finally { Raylib.MemFree(png); }
     }
 
     private volatile bool _closeRequested;
