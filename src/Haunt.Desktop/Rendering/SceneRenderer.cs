@@ -138,6 +138,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         BeginViewGl(_view, _projection, _cameraPos, _vx, _vy, _vw, _vh);
         SetLight(Light.Main);
         DrawOpaque();
+        DrawSky();
         DrawShadows();
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -149,6 +150,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawParticles();
         EndView(windowWidth, windowHeight);
         timings.End(FrameStage.SceneDraw);
+    }
+
+    private RColor _skyTop, _skyBottom;
+    private bool _hasSky;
+
+    /// <summary>The sky of the next <see cref="Draw"/>: a gradient from top to bottom of the view, behind everything.</summary>
+    public void SetSky(RColor top, RColor bottom) => (_skyTop, _skyBottom, _hasSky) = (top, bottom, true);
+
+    /// <summary>
+    /// The sky, after the opaque meshes and at the far end of the depth range, so the depth test leaves it out
+    /// wherever the diorama covers the view: a full-screen gradient under the scene filled every pixel twice.
+    /// </summary>
+    private void DrawSky()
+    {
+        if (!_hasSky) return;
+        _hasSky = false;
+        const float far = 0.99999f; // in front of the cleared depth (1), behind anything drawn
+        Rlgl.DrawRenderBatchActive();
+        SetState(DrawList.Cull.None, depthWrite: false);
+        // Corners given in clip space: no view, no projection.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, _skyTop.A);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Color4ub(_skyBottom.R, _skyBottom.G, _skyBottom.B, _skyBottom.A);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, _skyTop.A);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.End();
+        // The batch is drawn with the matrices set when it is flushed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        SetState(DrawList.Cull.None, depthWrite: true);
     }
 
     /// <summary>Sets up drawing with a view and a GL projection (both in System.Numerics row-vector form).</summary>

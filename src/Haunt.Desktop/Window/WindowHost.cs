@@ -332,7 +332,7 @@ internal sealed class GameWindow : IDisposable
         {
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
-            Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
+            _scene.SetSky(top, bottom);
             recorder?.Background(top, bottom);
             _scene.Draw(w, h);
         }
