@@ -88,7 +88,7 @@ internal sealed class GameWindow : IDisposable
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
     // frames that save a screenshot are left out.
     private long _benchDrawCalls, _benchVertices;
-    private bool _savedScreenshot, _firstFrameShown, _levelFrameShown;
+    private bool _savedScreenshot, _firstFrameShown, _levelFrameShown, _levelFullyShown;
     private long _windowReady, _firstFrameAt;
     // The draw list dump of a --dump-draws run: one frame every DumpEvery game seconds from DumpAt, written at the end.
     private DrawListRecorder _dump;
@@ -335,7 +335,7 @@ internal sealed class GameWindow : IDisposable
         {
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
-            Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
+            _scene.SetSky(top, bottom);
             recorder?.Background(top, bottom);
             _scene.Draw(w, h);
         }
@@ -356,10 +356,11 @@ internal sealed class GameWindow : IDisposable
         timings.End(FrameStage.Interface);
         timings.Begin(FrameStage.Present);
         // Until level 1 has shown, each frame is shown at once: its moment on screen is logged.
-        _presenter.EndFrame(mayOverlap: _levelFrameShown);
+        _presenter.EndFrame(mayOverlap: _levelFullyShown);
         timings.End(FrameStage.Present);
         _overlay.Sample(timings);
         if (!_levelFrameShown) NoteStartupFrame();
+        else if (!_levelFullyShown) NoteFullyVisible();
     }
 
     /// <summary>
@@ -386,6 +387,18 @@ internal sealed class GameWindow : IDisposable
         StartupClock.Add("level frame", _session.LastSimMs / 1000.0);
         Log.Notice($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
         Log.Notice(StartupClock.Line(total));
+    }
+
+    /// <summary>
+    /// Logs when the first level is first drawn with no screen fade over it: its first frame is the dark start of
+    /// the fade from black, and a player sees the level only once that fade is over.
+    /// </summary>
+    private void NoteFullyVisible()
+    {
+        var world = _session.World;
+        if (world.FindFirst<Haunt.Game.ScreenFade>() != null) return;
+        _levelFullyShown = true;
+        Log.Info($"{world.ActiveScene.Name} fully visible on screen {StartupClock.SinceProcessStartAt(_presenter.ShownAt):0.000} s after the process started");
     }
 
     /// <summary>The recorder, armed for this frame, when the run dumps draws and this frame's second has come; else null.</summary>
