@@ -195,30 +195,39 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     {
         var agents = _world?.Physics.Agents;
         if (agents == null) return to;
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var other = agents[i];
-            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
-            var op = other.Transform.Position;
-            if (MathF.Abs(op.Y - from.Y) > 1f) continue;
-            float keep = Radius + other.Radius;
-            var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
-            float d2 = rel.LengthSquared();
-            if (d2 >= keep * keep) continue;
-            float before = FlatDistanceSquared(from, op);
-            if (d2 >= before) continue; // moving out of an overlap, or round it
-            // Onto the other's circle, at the point nearest where the step wanted to go.
-            var outward = d2 < 1e-8f ? new Vector3(from.X - op.X, 0f, from.Z - op.Z) : rel;
-            float len = outward.Length();
-            var stay = new Vector3(from.X, to.Y, from.Z);
-            if (len < 1e-6f) return stay;
-            // Already overlapping (two bodies placed inside each other): no nearer than now.
-            float rim = before >= keep * keep ? keep : MathF.Sqrt(before);
-            var slid = new Vector3(op.X, to.Y, op.Z) + outward / len * rim;
-            if (NavGrid.For(_world.Physics, from.Y - BaseOffset).IsBlocked(slid)) return stay;
-            to = slid;
-        }
+        var grid = _world.Physics.AgentGrid;
+        grid.LayFor(agents, _world.Time.FrameCount);
+        float reach = Radius + grid.MaxRadius + new Vector2(to.X - from.X, to.Z - from.Z).Length();
+        var (x0, z0, x1, z1) = grid.CellsAround(from, reach);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+                foreach (var other in grid.In(cx, cz))
+                    if (!KeepApartFrom(other, from, ref to)) return new Vector3(from.X, to.Y, from.Z);
         return to;
+    }
+
+    /// <summary>Cuts the step to <paramref name="to"/> at <paramref name="other"/>'s rim; false when the body must stay where it is.</summary>
+    private bool KeepApartFrom(NavAgent other, Vector3 from, ref Vector3 to)
+    {
+        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return true;
+        var op = other.Transform.Position;
+        if (MathF.Abs(op.Y - from.Y) > 1f) return true;
+        float keep = Radius + other.Radius;
+        var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
+        float d2 = rel.LengthSquared();
+        if (d2 >= keep * keep) return true;
+        float before = FlatDistanceSquared(from, op);
+        if (d2 >= before) return true; // moving out of an overlap, or round it
+        // Onto the other's circle, at the point nearest where the step wanted to go.
+        var outward = d2 < 1e-8f ? new Vector3(from.X - op.X, 0f, from.Z - op.Z) : rel;
+        float len = outward.Length();
+        if (len < 1e-6f) return false;
+        // Already overlapping (two bodies placed inside each other): no nearer than now.
+        float rim = before >= keep * keep ? keep : MathF.Sqrt(before);
+        var slid = new Vector3(op.X, to.Y, op.Z) + outward / len * rim;
+        if (NavGrid.For(_world.Physics, from.Y - BaseOffset).IsBlocked(slid)) return false;
+        to = slid;
+        return true;
     }
 
     private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
