@@ -212,3 +212,27 @@ public sealed class EndZoneTests : IDisposable
         Assert.True(target.indicator.offScreenMarker.ActiveSelf);
     }
 }
+
+/// <summary>The bare ghost is stopped by the people it flies into.</summary>
+public sealed class GhostMeetsPeopleTests : IDisposable
+{
+    private readonly GhostWorld _w = new(new Vector3(0, 0, -3));
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void The_ghost_flying_into_a_guard_stops_at_the_guard()
+    {
+        var guard = _w.Person("guard", new Vector3(0, 0, 0), possess: false);
+        _w.T.Step(2);
+        Input.SetAxis("Vertical", 1f);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            _w.T.Step();
+            var g = _w.Ghost.Transform.Position;
+            nearest = MathF.Min(nearest, new Vector2(g.X - guard.Transform.Position.X, g.Z - guard.Transform.Position.Z).Length());
+        }
+        Assert.True(nearest > 0.45f, $"the ghost came within {nearest} of the guard's centre");
+    }
+}
