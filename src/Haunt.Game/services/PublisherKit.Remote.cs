@@ -102,7 +102,8 @@ public static partial class PublisherKit
         if (text.Length == 0) return values;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            // A key given twice is a damaged file: which value was meant cannot be told.
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object of keys");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
