@@ -159,8 +159,28 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowSize(stored.width, stored.height);
         Raylib.SetWindowPosition(stored.x, stored.y);
         if (stored.fullscreen) Raylib.ToggleBorderlessWindowed();
+        AwaitSize(stored);
         _windowed = stored;
         Log.Info($"Window restored: {stored.width}x{stored.height} at {stored.x},{stored.y}{(stored.fullscreen ? ", fullscreen" : "")}");
+    }
+
+    /// <summary>
+    /// The window system applies a new size in its own time, and raylib hears of it with the next events: wait
+    /// for it briefly, so that what the game lays out and logs next is the size the window has.
+    /// </summary>
+    private static void AwaitSize(WindowState stored)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int width = stored.fullscreen ? Raylib.GetMonitorWidth(monitor) : stored.width;
+        int height = stored.fullscreen ? Raylib.GetMonitorHeight(monitor) : stored.height;
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        do
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) return;
+            Thread.Sleep(5);
+        }
+        while (Stopwatch.GetTimestamp() < until);
     }
 
     private static List<WindowState.Display> Displays()
