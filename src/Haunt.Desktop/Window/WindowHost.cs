@@ -83,6 +83,7 @@ internal sealed class GameWindow : IDisposable
     private int _targetFps = -1;
     // Frames end here rather than in raylib's EndDrawing (which also saved a screenshot of its own on F12).
     private readonly FramePresenter _presenter = new();
+    private readonly DrawTimings _drawTimings = new();
     private bool _vsync;
     // Whole-frame figures of a --bench run (input, simulation, drawing), counted once the code is warm;
     // frames that save a screenshot are left out.
@@ -119,7 +120,7 @@ internal sealed class GameWindow : IDisposable
         SetIcon(art.WindowIcon);
         if (session.Options.RemembersWindow) RestoreWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(_drawTimings);
         _sprites = new SpriteTextures(art.Sprites);
         _text = new TextDrawer(font, fontFile);
         _ui = new UiRenderer(_sprites, _text);
@@ -269,7 +270,7 @@ internal sealed class GameWindow : IDisposable
         var bench = _session.Bench;
         if (_savedScreenshot || !bench.Warm(_session.World.Time.UnscaledTimeAsDouble)) return;
         double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-        bench.Record(ms, _session.LastSimMs, GC.GetAllocatedBytesForCurrentThread() - frameBytes, _session.World.Timings);
+        bench.Record(ms, _session.LastSimMs, GC.GetAllocatedBytesForCurrentThread() - frameBytes, _session.World.Timings, _drawTimings);
         _benchDrawCalls += _scene.DrawCalls;
         _benchVertices += _scene.Vertices;
     }
@@ -330,8 +331,8 @@ internal sealed class GameWindow : IDisposable
 
     private void Draw(float dt)
     {
-        var timings = _session.World.Timings;
-        timings.BeginFrame(FrameStage.Culling, FrameStage.Present);
+        var timings = _drawTimings;
+        timings.BeginFrame();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var fit = new ViewFit(w, h);
         _sprites.RenderWanted(_icons);
@@ -340,12 +341,12 @@ internal sealed class GameWindow : IDisposable
         // Culling and walking the interface need no GL, so they run before the last frame (left to fill while this
         // one was simulated) goes on screen.
         if (cam != null) _scene.Prepare(cam, (int)fit.X, (int)(h - fit.Y - fit.Height), (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
-        timings.Begin(FrameStage.Interface);
+        timings.Begin(DrawStage.Interface);
         _ui.Prepare(fit);
-        timings.End(FrameStage.Interface);
-        timings.Begin(FrameStage.Present);
+        timings.End(DrawStage.Interface);
+        timings.Begin(DrawStage.Present);
         _presenter.ShowPending();
-        timings.End(FrameStage.Present);
+        timings.End(DrawStage.Present);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 38, 255));
         if (cam != null)
@@ -358,7 +359,7 @@ internal sealed class GameWindow : IDisposable
         }
         // The interface stays inside the 9:16 view: nothing (a shop page sliding in) spills into the bars.
         Raylib.BeginScissorMode((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height));
-        timings.Begin(FrameStage.Interface);
+        timings.Begin(DrawStage.Interface);
         _ui.Draw();
         Raylib.EndScissorMode();
         if (recorder != null) StopDump();
@@ -369,12 +370,12 @@ internal sealed class GameWindow : IDisposable
         // Recording and writing the draw list is no more part of a measured frame than a screenshot.
         _savedScreenshot |= recorder != null;
         _author.Draw(_scene, _text, _session.World, fit, w, h);
-        timings.End(FrameStage.Interface);
-        timings.Begin(FrameStage.Present);
+        timings.End(DrawStage.Interface);
+        timings.Begin(DrawStage.Present);
         // Until level 1 has shown, each frame is shown at once: its moment on screen is logged.
         _presenter.EndFrame(mayOverlap: _levelFrameShown);
-        timings.End(FrameStage.Present);
-        _overlay.Sample(timings);
+        timings.End(DrawStage.Present);
+        _overlay.Sample(_session.World.Timings, timings);
         if (!_levelFrameShown) NoteStartupFrame();
     }
 
