@@ -1,0 +1,39 @@
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Core;
+
+namespace Haunt.Desktop.Window;
+
+/// <summary>
+/// Logs when the first frame reached the screen, and when the first frame of a level did (the hub passes on to
+/// one by itself), with where the start-up's time went.
+/// </summary>
+internal sealed class StartupFrames(GameSession session, long windowReady)
+{
+    private bool _firstShown;
+    private long _firstAt;
+
+    /// <summary>A level's first frame has been shown: start-up is over.</summary>
+    public bool LevelShown { get; private set; }
+
+    /// <summary>Notes the frame that was handed to the screen at <paramref name="shown"/> (a Stopwatch timestamp).</summary>
+    public void Note(long shown)
+    {
+        bool first = !_firstShown;
+        if (first)
+        {
+            _firstShown = true;
+            _firstAt = shown;
+            StartupClock.Add("first frame", windowReady, shown);
+            Log.Info($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
+        }
+        var scene = session.World.ActiveScene;
+        if (scene.BuildIndex == 0) return;
+        LevelShown = true;
+        double total = StartupClock.SinceProcessStartAt(shown);
+        if (!first) StartupClock.Add("hub", _firstAt, shown);
+        // Of which the level's own start: the frame that built it and played its first step.
+        StartupClock.Add("level frame", session.LastSimMs / 1000.0);
+        Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
+        Log.Info(StartupClock.Line(total));
+    }
+}
