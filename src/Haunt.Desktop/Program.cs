@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Start();
+        ParentConsole.Attach();
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionException e)
