@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Start();
+        ParentConsole.Attach();
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionException e)
@@ -22,6 +23,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        Haunt.Engine.Core.Log.Verbose = options.Verbose;
         if (options.ShowVersion)
         {
             Console.Out.WriteLine($"Haunt {Haunt.Engine.Core.Application.Version}");

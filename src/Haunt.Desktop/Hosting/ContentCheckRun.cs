@@ -16,7 +16,7 @@ public static class ContentCheckRun
         Log.EchoToConsole = false;
         ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
         ContentCheck.AddRule(new Haunt.Game.ContentRules());
-        var root = options.ContentDir == null ? ContentPaths.DefaultRoot : Path.GetFullPath(options.ContentDir);
+        var root = ContentPaths.ToPlay(options.ContentDir).root;
         if (!File.Exists(Path.Combine(root, "build.json")))
         {
             output.WriteLine($"{Path.Combine(root, "build.json")}: -: -: no build list: this is not a content folder");
@@ -30,10 +30,11 @@ public static class ContentCheckRun
             output.WriteLine("check: 1 file read, 1 problem (the build list stops the check)");
             return 2;
         }
-        _ = new World(library, options.Seed);
+        var world = new World(library, options.Seed);
         var check = new ContentCheck();
         check.Run(library);
         CheckSolutions(library, check);
+        EndZoneReachCheck.Run(library, world, check);
         check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
         check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
         CheckFonts(root, check);

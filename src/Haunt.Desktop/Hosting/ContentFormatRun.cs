@@ -10,7 +10,7 @@ public static class ContentFormatRun
 {
     public static int Run(Options options, TextWriter output)
     {
-        var root = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : ContentPaths.SourceRoot() ?? ContentPaths.DefaultRoot;
+        var root = ContentPaths.ToPlay(options.ContentDir).root;
         if (!File.Exists(Path.Combine(root, "build.json")))
         {
             output.WriteLine($"{Path.Combine(root, "build.json")}: -: -: no build list: this is not a content folder");

@@ -36,6 +36,8 @@ public sealed class Options
     public bool Format;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
+    /// <summary>Standard output shows every line of the log, not only warnings, errors and a run's start and end.</summary>
+    public bool Verbose;
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
@@ -60,7 +62,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH]";
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -127,6 +129,7 @@ public sealed class Options
                 case "--check": o.Check = true; break;
                 case "--format": o.Format = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);
                 default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");

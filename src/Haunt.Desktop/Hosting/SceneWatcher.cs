@@ -34,7 +34,7 @@ public sealed class SceneWatcher : IDisposable
         _watcher.Renamed += (_, e) => { Notify(e.OldFullPath); Notify(e.FullPath); };
         _watcher.Deleted += (_, e) => Notify(e.FullPath);
         _watcher.EnableRaisingEvents = true;
-        Log.Info($"Watching {world.Library.ContentRoot} for changes to the running scene");
+        Log.Notice($"Watching {world.Library.ContentRoot} for changes to the running scene");
     }
 
     /// <summary>A content file changed (from the file watcher's thread, or a test).</summary>
@@ -81,7 +81,8 @@ public sealed class SceneWatcher : IDisposable
             after.Position = position;
             after.Rotation = rotation;
         }
-        Log.Info(ok ? $"Reloaded {_world.ActiveScene.Name} from its files" : $"Kept {_world.ActiveScene.Name}: its files do not read ({_world.LoadError})");
+        if (ok) Log.Notice($"Reloaded {_world.ActiveScene.Name} from its files");
+        else Log.Warning($"Kept {_world.ActiveScene.Name}: its files do not read ({_world.LoadError})");
         return ok;
     }
 

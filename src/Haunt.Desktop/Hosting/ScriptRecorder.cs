@@ -73,7 +73,7 @@ public sealed class ScriptRecorder
         try
         {
             FileStore.WriteOutput(path, Text());
-            Log.Info($"Input recorded to {path}");
+            Log.Notice($"Input recorded to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -66,7 +66,7 @@ public sealed class ContentCheck
     public static void ReportEmptyReference(Component component, string sceneName, string field, string problem)
     {
         var go = component.GameObject;
-        Log.Info($"{sceneName ?? go.Scene?.Name}: {CallbackFailure.PathOf(go)}: {component.GetType().Name}.{field} {problem}");
+        Log.Notice($"{sceneName ?? go.Scene?.Name}: {CallbackFailure.PathOf(go)}: {component.GetType().Name}.{field} {problem}");
         var check = _running;
         if (check?._sceneFile != null) check.Report(check._sceneFile, go.SceneId ?? go.Name, $"{component.GetType().Name}.{field}", problem);
     }

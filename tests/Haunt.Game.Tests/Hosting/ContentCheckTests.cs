@@ -48,6 +48,8 @@ public class ContentCheckTests
         { "endless note", "content/audio/sounds.json: charge: -: 'length' is 1E+09" },
         { "negative note", "content/audio/sounds.json: charge: -: 'length' is -1" },
         { "key given twice", "content/scenes/Level02.json: -: -: not valid JSON" },
+        { "end zone off the island", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
+        { "end zone walled in", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
     };
 
     [Theory]
@@ -132,6 +134,25 @@ public class ContentCheckTests
             case "broken solution":
                 File.WriteAllText(Path.Combine(root, "solutions", "Level01.json"), """[ { "wait": "soon" } ]""");
                 break;
+            case "end zone off the island":
+                {
+                    // The example level with its end zone moved out past the island's edge.
+                    var example = JsonNode.Parse(File.ReadAllText(Scene("Example")))!;
+                    foreach (var o in example["objects"]!.AsArray())
+                        if ((string)o!["id"] == "zone") o["position"] = new JsonArray(0, 0, 14);
+                    File.WriteAllText(Scene("check-reach"), example.ToJsonString());
+                    break;
+                }
+            case "end zone walled in":
+                {
+                    // The example level with a pen of four walls round its end zone (at z = 4.2).
+                    var example = JsonNode.Parse(File.ReadAllText(Scene("Example")))!;
+                    var objects = example["objects"]!.AsArray();
+                    foreach (var (x, z, w, d) in new[] { ("0", "2.9", "3.4", "0.3"), ("0", "5.5", "3.4", "0.3"), ("-1.6", "4.2", "0.3", "2.9"), ("1.6", "4.2", "0.3", "2.9") })
+                        objects.Add(JsonNode.Parse($$"""{ "position": [{{x}}, 1, {{z}}], "components": [ { "type": "BoxCollider", "size": [{{w}}, 2, {{d}}] } ] }"""));
+                    File.WriteAllText(Scene("check-reach"), example.ToJsonString());
+                    break;
+                }
             case "unknown component":
                 {
                     var file = Path.Combine(root, "prefabs", "dressing", "Bench.json");
