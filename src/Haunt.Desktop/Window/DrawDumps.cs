@@ -47,7 +47,7 @@ internal sealed class DrawDumps(Options options, SceneRenderer scene, UiRenderer
         {
             _dump.Save(path);
             var list = _dump.List;
-            Log.Info($"Draw list written to {path}: {list.Frames.Count} frames from game second {options.DumpAt}, {list.Meshes.Count} meshes");
+            Log.Notice($"Draw list written to {path}: {list.Frames.Count} frames from game second {options.DumpAt}, {list.Meshes.Count} meshes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

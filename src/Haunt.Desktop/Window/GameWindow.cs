@@ -24,6 +24,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Overlay _overlay = new();
     private readonly ScriptRecorder _recorder;
     private readonly ErrorPanel _errors;
+    private readonly SaveNotice _saveNotice = new();
     private SceneWatcher _watcher;
     private readonly AuthorOverlay _author = new();
     private readonly Screenshots _screenshots = new();
@@ -54,6 +55,7 @@ internal sealed class GameWindow : IDisposable
         var font = TextDrawer.Prepare(fontFile);
         long waited = Stopwatch.GetTimestamp();
         var art = PaintedArt.Finish();
+        if (art.CacheProblem != null) Log.Warning(art.CacheProblem);
         StartupClock.Add("icons waited for", waited);
         long t = Stopwatch.GetTimestamp();
         WindowPlacement.Open(session.Options.Width, session.Options.Height);
@@ -115,6 +117,7 @@ internal sealed class GameWindow : IDisposable
                 _session.Frame(dt);
                 _audio.Update();
             }
+            _saveNotice.Update(dt);
 
             if (_session.Finished && _session.Options.Screenshot != null) _screenshots.Add(Path.GetFullPath(_session.Options.Screenshot));
             _pacing.Apply(_session.World, _session.Options.Bench);
@@ -163,6 +166,7 @@ internal sealed class GameWindow : IDisposable
         if (recorder != null) _dumps.Stop();
         _overlay.Draw(_text, dt * 1000.0, _scene, _session.World, h);
         _errors.Draw(_text, fit);
+        _saveNotice.Draw(_text, fit);
         _captured = _screenshots.SaveFrame();
         // Recording and writing the draw list is no more part of a measured frame than a screenshot.
         _captured |= recorder != null;

@@ -1,4 +1,5 @@
 using Haunt.Engine.Core;
+using Haunt.Engine.Storage;
 using Raylib_cs;
 
 namespace Haunt.Desktop.Window;
@@ -20,9 +21,7 @@ internal sealed class Screenshots
         {
             try
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
+                if (SavePng(image, path)) Log.Notice($"Screenshot saved to {path}");
                 else Log.Warning($"Screenshot could not be written to {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -33,5 +32,21 @@ internal sealed class Screenshots
         Raylib.UnloadImage(image);
         _pending.Clear();
         return true;
+    }
+
+    // Encoded in memory and written by the game, not by raylib: only a new or a regular file, atomically.
+    private static unsafe bool SavePng(Raylib_cs.Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* kind = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
+        if (png == null) return false;
+        try
+        {
+            if (path.StartsWith(DataFolder.Path, StringComparison.Ordinal)) FileStore.WriteAtomic(path, new ReadOnlySpan<byte>(png, size));
+            else FileStore.WriteOutput(path, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        finally { Raylib.MemFree(png); }
     }
 }

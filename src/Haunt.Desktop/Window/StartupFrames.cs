@@ -24,7 +24,7 @@ internal sealed class StartupFrames(GameSession session, long windowReady)
             _firstShown = true;
             _firstAt = shown;
             StartupClock.Add("first frame", windowReady, shown);
-            Log.Info($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
+            Log.Notice($"First frame on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
         }
         var scene = session.World.ActiveScene;
         if (scene.BuildIndex == 0) return;
@@ -33,7 +33,7 @@ internal sealed class StartupFrames(GameSession session, long windowReady)
         if (!first) StartupClock.Add("hub", _firstAt, shown);
         // Of which the level's own start: the frame that built it and played its first step.
         StartupClock.Add("level frame", session.LastSimMs / 1000.0);
-        Log.Info($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
-        Log.Info(StartupClock.Line(total));
+        Log.Notice($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
+        Log.Notice(StartupClock.Line(total));
     }
 }

@@ -31,6 +31,7 @@ public sealed class SceneLibrary
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     public SceneLibrary(string contentRoot = null)
@@ -56,9 +57,18 @@ public sealed class SceneLibrary
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            var read = Storage.FileStore.Read(file);
+            if (!read.IsRead) throw new SceneFileException(file, null, null, $"cannot read: {read.Reason}");
+            using var doc = JsonDocument.Parse(read.Text, JsonOptions);
             var scenes = doc.RootElement.GetProperty("scenes");
-            foreach (var s in scenes.EnumerateArray()) AddToBuild(s.GetString(), null);
+            foreach (var s in scenes.EnumerateArray())
+            {
+                var name = s.GetString();
+                // A scene's name is its file under content/scenes: "../" or a rooted path would load a file from anywhere.
+                if (!IsContentName(name))
+                    throw new SceneFileException(file, name ?? "null", "scenes", $"'{name}' is not a scene name inside content/scenes (no \"..\", no leading \"/\", no backslash)");
+                AddToBuild(name, null);
+            }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -261,5 +271,40 @@ public static class ContentPaths
             if (File.Exists(Path.Combine(c, "build.json"))) return c;
         }
         return null;
+    }
+
+    /// <summary>The file that marks the top of a source checkout, beside its content/.</summary>
+    public const string CheckoutMarker = "Haunt.slnx";
+
+    /// <summary>
+    /// The source content/ of the checkout the executable was built in (its build output lies inside the checkout),
+    /// or null for a game unpacked on its own: a build's copy of content/ is as old as the build.
+    /// </summary>
+    public static string CheckoutRoot(string executableFolder = null)
+    {
+        for (var d = new DirectoryInfo(executableFolder ?? AppContext.BaseDirectory).Parent; d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(d.FullName, CheckoutMarker)) && File.Exists(Path.Combine(c, "build.json"))) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Why a run plays the content beside the executable (a game unpacked on its own, or a build kept outside its checkout).</summary>
+    public const string BesideTheGame = "beside the game";
+
+    /// <summary>
+    /// The content folder a run plays and why: the one given (--content), else the checkout's source content/,
+    /// else the one that came with the game (beside it, or in its macOS app bundle).
+    /// </summary>
+    public static (string root, string why) ToPlay(string given, string executableFolder = null)
+    {
+        if (given != null) return (Path.GetFullPath(given), "given by --content");
+        var checkout = CheckoutRoot(executableFolder);
+        if (checkout != null) return (checkout, "the source checkout's");
+        var installed = Installed(executableFolder ?? AppContext.BaseDirectory);
+        if (installed != null) return (installed, BesideTheGame);
+        var found = SourceRoot();
+        return found != null ? (found, "found from the working folder") : (Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content"), BesideTheGame);
     }
 }
