@@ -56,7 +56,7 @@ public class ByteOrderMarkTests
             var marked = new[] { "prefs.json", "ShopSystemData.txt", "VersionData.txt", "remote-install.json", "remote-config-last.json" };
             foreach (var name in marked) Mark(Path.Combine(data, name), mark);
             // The hub of the next start: it reads them all and goes on to level 2 with the win's gems.
-            var run = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", data, "--seconds", "3");
+            var run = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--verbose", "--data-dir", data, "--seconds", "3");
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.DoesNotContain("Cannot read", run.Output);
             Assert.Contains("Scene loaded: Level02", run.Output);

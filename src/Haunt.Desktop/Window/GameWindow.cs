@@ -154,7 +154,7 @@ internal sealed class GameWindow : IDisposable
         {
             var top = SceneRenderer.ToRaylib(cam.Background);
             var bottom = SceneRenderer.ToRaylib(Haunt.Engine.Core.Color.Lerp(cam.Background, Haunt.Engine.Core.Color.White, 0.45f));
-            Raylib.DrawRectangleGradientV((int)fit.X, (int)fit.Y, (int)MathF.Ceiling(fit.Width), (int)MathF.Ceiling(fit.Height), top, bottom);
+            _scene.SetSky(top, bottom);
             recorder?.Background(top, bottom);
             _scene.Draw(w, h);
         }
@@ -174,10 +174,11 @@ internal sealed class GameWindow : IDisposable
         timings.End(DrawStage.Interface);
         timings.Begin(DrawStage.Present);
         // Until level 1 has shown, each frame is shown at once: its moment on screen is logged.
-        _presenter.EndFrame(mayOverlap: _startup.LevelShown);
+        _presenter.EndFrame(mayOverlap: _startup.LevelFullyShown);
         timings.End(DrawStage.Present);
         _overlay.Sample(_session.World.Timings, timings);
         if (!_startup.LevelShown) _startup.Note(_presenter.ShownAt);
+        else if (!_startup.LevelFullyShown) _startup.NoteFullyVisible(_presenter.ShownAt);
     }
 
     /// <summary>Writes the frames the run dumped, when it dumped any.</summary>

@@ -35,7 +35,7 @@ internal sealed class Screenshots
     }
 
     // Encoded in memory and written by the game, not by raylib: only a new or a regular file, atomically.
-    private static unsafe bool SavePng(Raylib_cs.Image image, string path)
+    private static unsafe bool SavePng(Image image, string path)
     {
         int size = 0;
         byte* png;

@@ -12,8 +12,11 @@ internal sealed class StartupFrames(GameSession session, long windowReady)
     private bool _firstShown;
     private long _firstAt;
 
-    /// <summary>A level's first frame has been shown: start-up is over.</summary>
+    /// <summary>A level's first frame has been shown.</summary>
     public bool LevelShown { get; private set; }
+
+    /// <summary>The first level has been shown with no screen fade over it: start-up is over.</summary>
+    public bool LevelFullyShown { get; private set; }
 
     /// <summary>Notes the frame that was handed to the screen at <paramref name="shown"/> (a Stopwatch timestamp).</summary>
     public void Note(long shown)
@@ -35,5 +38,17 @@ internal sealed class StartupFrames(GameSession session, long windowReady)
         StartupClock.Add("level frame", session.LastSimMs / 1000.0);
         Log.Notice($"First frame of {scene.Name} on screen {total:0.000} s after the process started");
         Log.Notice(StartupClock.Line(total));
+    }
+
+    /// <summary>
+    /// Logs when the first level is first drawn with no screen fade over it: its first frame is the dark start of
+    /// the fade from black, and a player sees the level only once that fade is over.
+    /// </summary>
+    public void NoteFullyVisible(long shown)
+    {
+        var world = session.World;
+        if (world.FindFirst<Haunt.Game.ScreenFade>() != null) return;
+        LevelFullyShown = true;
+        Log.Info($"{world.ActiveScene.Name} fully visible on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
     }
 }
