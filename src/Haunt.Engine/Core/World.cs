@@ -55,6 +55,20 @@ public sealed partial class World
     /// <summary>Time and allocation of each stage of the last frame.</summary>
     public FrameTimings Timings { get; } = new();
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made on first ask: state that outlives every scene of this world
+    /// (a game's session, its shared instances) and dies with the world, so a fresh world starts fresh.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     private readonly DispatchList _starts = new(), _updates = new(), _lateUpdates = new(), _physicsSteps = new();
     private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new(16);
     private readonly List<GameObject> _destroyObjects = new();

@@ -35,7 +35,11 @@ public sealed class LevelBar : Behaviour
 
     protected override void OnCreate()
     {
-        if (LevelController.vipLevel) GameObject.SetActive(false);
+        // a VIP level stands outside the blocks of five: no bar, and no key lies in it
+        if (!PlayerSession.Current.PlayingVip) return;
+        keyCollectable?.SetActive(false);
+        keyArrow?.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     protected override void OnStart()

@@ -41,7 +41,7 @@ public sealed class VipLevelController : Behaviour
     /// <summary>Leaves the level for the hub, which opens the offered VIP level.</summary>
     public void OpenVipLevel()
     {
-        LevelController.vipLevel = true;
+        PlayerSession.Current.TakeVipOffer();
         SceneManager.LoadScene("Main");
     }
 }
