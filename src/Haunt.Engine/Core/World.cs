@@ -57,6 +57,18 @@ public sealed partial class World
 
     private readonly Dictionary<Type, object> _services = new();
 
+    /// <summary>Raised once when the run ends (the window closes, the run's time is up), before the store's last commit:
+    /// the place for a save that failed in play to be tried once more.</summary>
+    public event Action Exiting;
+
+    /// <summary>Ends the run: raises <see cref="Exiting"/> once.</summary>
+    public void Exit()
+    {
+        var exiting = Exiting;
+        Exiting = null;
+        exiting?.Invoke();
+    }
+
     /// <summary>
     /// The world's one <typeparamref name="T"/>, made on first ask: state that outlives every scene of this world
     /// (a game's session, its shared instances) and dies with the world, so a fresh world starts fresh.

@@ -57,6 +57,16 @@ public sealed partial class DataManager : Behaviour
         _instance = this;
         _instanceWorld = World.Current;
         basePath = DataFolder.Path;
+        World.Current.Exiting += SaveUnwritten;
+    }
+
+    // The save file's text that the disk refused, written at the next save or at exit.
+    private string _unwritten;
+
+    /// <summary>At exit: the catalogue's save that failed in play is written now, as prefs.json is.</summary>
+    private void SaveUnwritten()
+    {
+        if (_unwritten != null && IsAlive(this)) SaveShopSystemData();
     }
 
     protected override void OnStart()
@@ -158,7 +168,8 @@ public sealed partial class DataManager : Behaviour
             }
             _keepFileAside = false;
         }
-        FileStore.TryWrite(path, json);
+        bool wrote = FileStore.TryWrite(path, json);
+        if (dataName == shopSystemDataName) _unwritten = wrote ? null : json;
     }
 
     /// <summary>The whole text of the file, or "" when it does not exist or cannot be read.</summary>

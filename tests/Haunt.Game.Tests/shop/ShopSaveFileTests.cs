@@ -27,6 +27,26 @@ public class ShopSaveFileTests
     }
 
     [Fact]
+    public void A_skin_bought_while_the_disk_refuses_the_shop_file_is_written_at_exit_once_the_disk_takes_it()
+    {
+        using var t = new TestWorld();
+        var data = Catalogue(Skin("A"), Skin("B", price: 500));
+        data.Init();
+        var path = Path.Combine(t.DataDir, SaveFile);
+        // the disk refuses the file: a folder stands where it must go
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        data.shopSystem.shopSystemData.shopItems[1].isBought = true;
+        data.SaveShopSystemData();
+        Assert.True(Directory.Exists(path));
+
+        Directory.Delete(path);
+        t.World.Exit();
+        Assert.True(ShopSaveFile.TryRead(ReadSave(t), out var save, out _));
+        Assert.True(save.shopItems[1].isBought);
+    }
+
+    [Fact]
     public void A_saved_file_gives_back_every_saved_field_and_keeps_the_authored_icons_and_materials()
     {
         using var t = new TestWorld();
