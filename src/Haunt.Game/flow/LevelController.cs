@@ -12,7 +12,7 @@ namespace Haunt.Game;
 /// </summary>
 /// <remarks>The counters live in the world's <see cref="PlayerSession"/>: they outlive every scene and are read from
 /// the store only by the hub's first pass; from then on memory leads and the store follows.</remarks>
-public sealed partial class LevelController : Behaviour
+public sealed partial class LevelController : LevelRewards
 {
     // ---- level counters: views of the player's session ----
 
@@ -42,7 +42,6 @@ public sealed partial class LevelController : Behaviour
     private StartCamera startCamera;
     public LevelBar levelBar;
     internal Level currentL;
-    public ItemCollector collector;
     public GiftController giftController;
     /// <summary>The win panel's replay offer; a VIP level's win panel hides it.</summary>
     public GameObject replayButton;

@@ -22,7 +22,7 @@ public sealed class VipLevelController : Behaviour
     protected override void OnStart() => _VipLevelRequest ??= NewRequest();
 
     private ShowAdRequest NewRequest() =>
-        LevelController.NewRewardedRequest("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
+        ShowAdRequest.Rewarded("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
 
     /// <summary>The offer's button: asks for the VIP video.</summary>
     public void ShowVipRV()

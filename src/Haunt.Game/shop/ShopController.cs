@@ -16,7 +16,7 @@ public sealed class ShopController : Behaviour
     public GameObject shopCanvas;
     public GameObject gameCanvas;
     public PlayerSystem player;
-    private LevelController levelController;
+    private LevelRewards levelController;
     public UIShopSystem uIShopSystem;
 
     public bool IsOpen { get; private set; }
@@ -25,7 +25,7 @@ public sealed class ShopController : Behaviour
 
     protected override void OnEnabled()
     {
-        levelController = FindFirst<LevelController>(includeInactive: true);
+        levelController = FindFirst<LevelRewards>(includeInactive: true);
         player ??= FindFirst<PlayerSystem>(includeInactive: true); // the level template does not know the scene's ghost
         startCamera = FindFirst<StartCamera>(includeInactive: true)?.GameObject.GetComponent<Camera>();
         shopObject?.GameObject.SetActive(false);
@@ -33,7 +33,7 @@ public sealed class ShopController : Behaviour
 
     public void OpenShop()
     {
-        LevelController.HideBanner();
+        PublisherKit.HideBanner();
         GameUI?.SetActive(false);
         shopBTN?.SetActive(false);
         shopCanvas?.SetActive(true);
