@@ -41,7 +41,6 @@ public sealed partial class LevelController : LevelRewards
     public Canvas controllerCanvas;
     private StartCamera startCamera;
     public LevelBar levelBar;
-    internal Level currentL;
     public GiftController giftController;
     /// <summary>The win panel's replay offer; a VIP level's win panel hides it.</summary>
     public GameObject replayButton;
@@ -127,7 +126,7 @@ public sealed partial class LevelController : LevelRewards
     }
 
     /// <summary>Loses the level: interstitial and fail panel; no counter changes.</summary>
-    public void GameOver()
+    public override void GameOver()
     {
         ShowInterstitial();
         if (controllerCanvas != null) controllerCanvas.GameObject.SetActive(false);
@@ -174,7 +173,7 @@ public sealed partial class LevelController : LevelRewards
 
     /// <summary>Runs <paramref name="action"/> once, <paramref name="delay"/> seconds from now, as a routine of this controller.</summary>
     /// <remarks>An earlier scheduled action keeps its wait and still runs.</remarks>
-    public void SetEvent(Action action, float delay)
+    public override void SetEvent(Action action, float delay)
     {
         cEvent = new GameEvent();
         cEvent.AddListener(action);

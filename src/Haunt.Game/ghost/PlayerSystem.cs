@@ -49,7 +49,7 @@ public sealed partial class PlayerSystem : Behaviour
     public Collider collider;
     private bool _active;
     public GameObject spell1, spell2;
-    [NotSerialized] public LevelController levelController;
+    [NotSerialized] public LevelHost levelController;
     public GameObject explosionEffect, dieEffect;
     /// <summary>Lines from the ghost's hands to the person being charged; <see cref="spellTarget"/> is moved onto that person.</summary>
     public CreateSpellEffect spellLines;
@@ -95,7 +95,7 @@ public sealed partial class PlayerSystem : Behaviour
         _fovScratch.Clear();
         FindAll(_fovScratch);
         fieldOfViews = _fovScratch.ToArray();
-        levelController = FindFirst<LevelController>();
+        levelController = FindFirst<LevelHost>();
         active = true;
         // The ghost's own copies of its materials, taken once its skin is on: the fly-in fades them.
         _ = SkinMaterial;

@@ -197,7 +197,7 @@ public sealed partial class NPCSystem : Behaviour
         Transform.LookAt(new Vector3(point.X, p.Y, point.Z));
     }
 
-    private LevelController Controller => player != null ? player.levelController : null;
+    private LevelHost Controller => player != null ? player.levelController : null;
 
     private Level CurrentLevel => Controller?.currentL ?? FindFirst<Level>();
 }

@@ -6,7 +6,7 @@ namespace Haunt.Game;
 /// What a level's end screen and shop ask of the level: its gem wallet and the rewarded videos that pay into it.
 /// The level's controller provides them; the shop's components see only this.
 /// </summary>
-public abstract class LevelRewards : Behaviour
+public abstract class LevelRewards : LevelHost
 {
     /// <summary>The gem wallet the level pays into.</summary>
     public ItemCollector collector;
