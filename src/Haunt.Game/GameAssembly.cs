@@ -9,8 +9,7 @@ namespace Haunt.Game;
 /// </remarks>
 public static class GameAssembly
 {
-    public static LaunchOptions LaunchOptions { get => _launchOptions ??= new(); set => _launchOptions = value; }
-    [ThreadStatic] private static LaunchOptions _launchOptions;
+    public static LaunchOptions LaunchOptions { get => LaunchOptions.Current; set => LaunchOptions.Current = value; }
 
     /// <summary>
     /// Puts the launcher's options and the service stand-ins back to their first-run state. The host calls it once as a run starts (and
@@ -28,12 +27,4 @@ public static class GameAssembly
         ReviewFlowClient.Reset();
         DataManager.updateShopSystemData = DataManager.clearShopSystemData = false;
     }
-}
-
-/// <summary>Service options from the command line: remote configuration and ad fill.</summary>
-public sealed class LaunchOptions
-{
-    public List<KeyValuePair<string, string>> Remote { get; init; } = new();
-    public float RemoteDelay { get; init; } = 1f;
-    public bool AdsFill { get; init; } = true;
 }

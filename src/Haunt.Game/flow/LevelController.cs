@@ -1,4 +1,5 @@
 using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
 using Haunt.Engine.Scenes;
 using Haunt.Engine.Storage;
 using Haunt.Engine.UI;
@@ -79,6 +80,8 @@ public sealed partial class LevelController : LevelRewards
             currentLevelTxt.Value = Session.VipLevelInPlay is { } vip ? vip.sceneName : "LEVEL " + levelIndex;
         if (levelIndex == 3) CheckReviews();
     }
+
+    public override Camera IntroCamera => FindFirst<StartCamera>(includeInactive: true)?.GameObject.GetComponent<Camera>();
 
     private string LevelName => currentL != null ? currentL.levelName : null;
 

@@ -1,4 +1,5 @@
 using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
 
 namespace Haunt.Game;
 
@@ -16,4 +17,7 @@ public abstract class LevelHost : Behaviour
 
     /// <summary>Loses the level.</summary>
     public abstract void GameOver();
+
+    /// <summary>The camera of the level's fly-in, or null.</summary>
+    public abstract Camera IntroCamera { get; }
 }

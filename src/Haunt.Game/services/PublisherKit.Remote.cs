@@ -33,7 +33,7 @@ public static partial class PublisherKit
     {
         var served = FetchRemoteConfig();
         var loaded = "Remote configuration loaded: " + Describe(served);
-        After(GameAssembly.LaunchOptions.RemoteDelay, () =>
+        After(LaunchOptions.Current.RemoteDelay, () =>
         {
             served.CopyTo(record);
             Logger.Log(loaded);
@@ -86,7 +86,7 @@ public static partial class PublisherKit
         var local = DataFolder.File(RemoteConfigFile);
         var served = Merge(ReadValues(FileStore.ReadOrEmpty(shipped), shipped), ReadValues(FileStore.ReadAllText(RemoteConfigFile), local));
         TakeAll(config, served);
-        foreach (var (key, value) in GameAssembly.LaunchOptions.Remote) Take(config, new RemoteValue(key, value, null), "--remote");
+        foreach (var (key, value) in LaunchOptions.Current.Remote) Take(config, new RemoteValue(key, value, null), "--remote");
         return config;
     }
 

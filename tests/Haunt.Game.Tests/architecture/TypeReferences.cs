@@ -85,6 +85,9 @@ internal static class TypeReferences
                     if (member is Type t) yield return t;
                     else if (member?.DeclaringType != null) yield return member.DeclaringType;
                     if (member is FieldInfo f) yield return f.FieldType;
+                    // FindFirst<T>() and its kind name their type only as a generic argument
+                    if (member is MethodInfo { IsGenericMethod: true } g) foreach (var a in g.GetGenericArguments()) yield return a;
+                    if (member is MethodBase { DeclaringType.IsGenericType: true } mb) foreach (var a in mb.DeclaringType.GetGenericArguments()) yield return a;
                     i += 4;
                     break;
                 case OperandType.InlineSwitch:
