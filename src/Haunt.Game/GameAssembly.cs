@@ -25,6 +25,5 @@ public static class GameAssembly
         AttributionService.Reset();
         MobileAnalytics.Reset();
         ReviewFlowClient.Reset();
-        DataManager.updateShopSystemData = DataManager.clearShopSystemData = false;
     }
 }

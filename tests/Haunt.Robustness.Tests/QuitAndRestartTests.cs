@@ -7,8 +7,12 @@ namespace Haunt.Robustness.Tests;
 /// The game closed at the moments players close it (a window close or SIGTERM, and kill -9), then started again:
 /// the player must be where a player who had not closed it would be.
 /// </summary>
-public class QuitAndRestartTests
+/// <remarks>One class per way of stopping, so the two halves of the table run side by side.</remarks>
+public abstract class QuitAndRestartTests
 {
+    /// <summary>Killed with kill -9, else closed with SIGTERM (what a window close does).</summary>
+    protected abstract bool Kill9 { get; }
+
     private const string Marker = "moment.png";
     private const int VipMansion = 21; // its build index in content/build.json
 
@@ -63,16 +67,16 @@ public class QuitAndRestartTests
         new("the hub while it loads", """{ "LevelIndex": 3, "CurrentLevelIndex": 3, "CurrentLevel": 3 }""", [], "Level03", 3, 0),
     ];
 
-    public static TheoryData<string, bool> Cases()
+    public static TheoryData<string> Cases()
     {
-        var data = new TheoryData<string, bool>();
-        foreach (var m in Moments) { data.Add(m.Name, false); data.Add(m.Name, true); }
+        var data = new TheoryData<string>();
+        foreach (var m in Moments) data.Add(m.Name);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Closed_or_killed_at_each_moment_the_game_restarts_where_the_player_was(string moment, bool kill9)
+    public void Stopped_at_each_moment_the_game_restarts_where_the_player_was(string moment)
     {
         var m = Moments.Single(x => x.Name == moment);
         var dir = GameProcess.NewFolder("restart");
@@ -82,7 +86,7 @@ public class QuitAndRestartTests
         File.WriteAllText(script, "[" + string.Join(",\n", [.. m.Steps, $$"""{ "screenshot": "{{Marker}}" }"""]) + "]");
         try
         {
-            StopAtMarker(["--headless", "--data-dir", dir, "--script", script, "--seconds", "120", "--remote-delay", "0", .. m.Options ?? []], kill9);
+            StopAtMarker(["--headless", "--data-dir", dir, "--script", script, "--seconds", "120", "--remote-delay", "0", .. m.Options ?? []], Kill9);
             var atStop = Saved(dir);
             var result = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", dir, "--seconds", "2");
             Assert.True(result.ExitCode == 0, result.Errors);
@@ -145,4 +149,14 @@ public class QuitAndRestartTests
     private static int LastLevelStarted(string dir) =>
         File.ReadAllLines(Path.Combine(dir, "analytics", "kit.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
             .Last(e => e.GetProperty("name").GetString() == "LevelStarted").GetProperty("params").GetProperty("level").GetInt32();
+}
+
+public class ClosedAndRestartedTests : QuitAndRestartTests
+{
+    protected override bool Kill9 => false;
+}
+
+public class KilledAndRestartedTests : QuitAndRestartTests
+{
+    protected override bool Kill9 => true;
 }

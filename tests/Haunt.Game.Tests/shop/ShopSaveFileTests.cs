@@ -7,12 +7,6 @@ namespace Haunt.Game.Tests.Shop;
 /// <summary>The shop save file: what is written, how it is applied back, and damaged files.</summary>
 public class ShopSaveFileTests
 {
-    public ShopSaveFileTests()
-    {
-        DataManager.clearShopSystemData = false;
-        DataManager.updateShopSystemData = false;
-    }
-
     [Fact]
     public void First_run_writes_one_entry_per_skin_with_defaults_left_out_and_the_default_skin_worn()
     {
