@@ -86,9 +86,9 @@ public abstract class QuitAndRestartTests
         File.WriteAllText(script, "[" + string.Join(",\n", [.. m.Steps, $$"""{ "screenshot": "{{Marker}}" }"""]) + "]");
         try
         {
-            StopAtMarker(["--headless", "--data-dir", dir, "--script", script, "--seconds", "120", "--remote-delay", "0", .. m.Options ?? []], Kill9);
+            StopAtMarker(["--headless", "--verbose", "--data-dir", dir, "--script", script, "--seconds", "120", "--remote-delay", "0", .. m.Options ?? []], Kill9);
             var atStop = Saved(dir);
-            var result = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--data-dir", dir, "--seconds", "2");
+            var result = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--verbose", "--data-dir", dir, "--seconds", "2");
             Assert.True(result.ExitCode == 0, result.Errors);
 
             var loaded = result.Output.Split('\n').Where(l => l.StartsWith("Scene loaded: ")).Select(l => l["Scene loaded: ".Length..].Trim()).ToList();
