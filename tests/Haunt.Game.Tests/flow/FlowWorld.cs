@@ -8,8 +8,8 @@ using Haunt.Game;
 namespace Haunt.Tests.Flow;
 
 /// <summary>
-/// A test world with the game's process-wide state put back to a fresh start: level counters, hub
-/// statics, shared instances, the publisher kit and the analytics stand-ins. Collects log lines.
+/// A fresh test world (its player's session and shared instances start empty with it), the publisher kit and the
+/// analytics stand-ins put back to a fresh start, on placeholder levels. Collects log lines.
 /// </summary>
 internal sealed class FlowWorld : IDisposable
 {
