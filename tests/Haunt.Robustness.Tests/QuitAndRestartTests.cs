@@ -124,7 +124,8 @@ public abstract class QuitAndRestartTests
             p.WaitForExit();
             Assert.Fail("the first run never reached the moment: " + errors.Result);
         }
-        if (kill9) p.Kill();
+        // Windows has no SIGTERM to send: there both halves end the process outright.
+        if (kill9 || OperatingSystem.IsWindows()) p.Kill();
         else Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
         _ = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(30_000), "the game did not stop");
