@@ -18,7 +18,7 @@ public abstract class QuitAndRestartTests
 
     /// <summary>One moment: what the data folder holds first, how the first run gets there, and what the restart must show.</summary>
     public sealed record Moment(string Name, string Prefs, string[] Steps, string Scene, int Number, int VipToCome,
-        string[] Options = null, string LastFetched = null);
+        string[] Options = null, string LastFetched = null, string Shows = null);
 
     private static string Solution(string scene) =>
         File.ReadAllText(Path.Combine(GameProcess.ContentRoot, "solutions", scene + ".json")).Trim()[1..^1];
@@ -46,7 +46,8 @@ public abstract class QuitAndRestartTests
         new("the VIP level's own win panel", $$"""{ "LevelIndex": 8, "CurrentLevelIndex": 8, "CurrentLevel": 8, "VipLevelToCome": {{VipMansion}} }""",
             Win("VipMansion"), "Level08", 8, 0),
         new("the VIP offer", OfferPrefs,
-            ["""{ "until_scene": "Level05", "timeout": 20 }, { "until": "VipPanel", "timeout": 5 }"""], "Level05", 5, 0, LastFetched: OfferFetched),
+            ["""{ "until_scene": "Level05", "timeout": 20 }, { "until": "VipPanel", "timeout": 5 }"""], "Level05", 5, 0, LastFetched: OfferFetched,
+            Shows: "burada vip ver"), // the offer is open again
         new("the VIP offer taken, the hub loading", OfferPrefs,
             ["""{ "until_scene": "Level05", "timeout": 20 }, { "until": "VipPanel", "timeout": 5 }, { "tap": "VipButton" }, { "until_hidden": "AdOverlay", "timeout": 10 }, { "until_scene": "Main", "timeout": 5 }"""],
             "VipMansion", 5, VipMansion, LastFetched: OfferFetched),
@@ -94,6 +95,7 @@ public abstract class QuitAndRestartTests
             var loaded = result.Output.Split('\n').Where(l => l.StartsWith("Scene loaded: ")).Select(l => l["Scene loaded: ".Length..].Trim()).ToList();
             Assert.Equal(m.Scene, loaded.LastOrDefault(s => s != "Main"));
             if (m.Scene != "Chest") Assert.Equal(m.Number, LastLevelStarted(dir));
+            if (m.Shows != null) Assert.Contains(m.Shows, result.Output);
             var after = Saved(dir);
             Assert.Equal(m.VipToCome, after.VipToCome);
             Assert.Equal(m.Number, after.Number);

@@ -163,7 +163,9 @@ public sealed class MainController : Behaviour
     public void ChooseVipLevel()
     {
         var pool = GetVipLevel();
-        currentVipLevel = pool.Count > 0 ? pool[GameRandom.Range(0, pool.Count)] : null;
+        // the offer the last run ended on comes back with the same VIP level
+        int open = Session.OfferLeftOpen(Session.LevelNumber);
+        currentVipLevel = pool.Find(v => open != 0 && v.sceneIndex == open) ?? (pool.Count > 0 ? pool[GameRandom.Range(0, pool.Count)] : null);
     }
 
     /// <summary>The VIP levels not yet played, in list order; once all are played, all of them again.</summary>

@@ -21,6 +21,9 @@ public sealed class VipLevelController : Behaviour
 
     protected override void OnStart() => _VipLevelRequest ??= NewRequest();
 
+    // Hidden (closed, taken, or its level left): the offer is no longer open.
+    protected override void OnDisabled() => PlayerSession.Current.CloseVipOffer();
+
     private ShowAdRequest NewRequest() =>
         ShowAdRequest.Rewarded("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
 

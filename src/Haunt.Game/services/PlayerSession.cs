@@ -21,6 +21,8 @@ public sealed class PlayerSession
     public const string VipLevelToComeKey = "VipLevelToCome";
     public const string VipFromOfferKey = "VipLevelFromOffer";
     public const string InChestRoomKey = "InChestRoom";
+    public const string VipOfferOpenKey = "VipOfferOpen";
+    public const string VipOfferAtKey = "VipOfferAt";
 
     /// <summary>The session of the current world.</summary>
     public static PlayerSession Current => World.Current.Service<PlayerSession>();
@@ -50,6 +52,8 @@ public sealed class PlayerSession
     public VipLevelInfo DrawnVipLevel;
     /// <summary>The VIP level in play, or null while a regular level is played.</summary>
     public VipLevelInfo VipLevelInPlay;
+    /// <summary>The VIP offer has been shown in this run.</summary>
+    public bool OfferShownThisRun;
 
     // ---- the run ----
 
@@ -128,6 +132,28 @@ public sealed class PlayerSession
         InChestRoom = inRoom;
         if (inRoom || Prefs.HasKey(InChestRoomKey)) Prefs.SetInt(InChestRoomKey, inRoom ? 1 : 0);
     }
+
+    /// <summary>The VIP offer is shown at level number <paramref name="number"/>: stored as open until it is taken or closed.</summary>
+    public void OpenVipOffer(int number)
+    {
+        OfferShownThisRun = true;
+        if (DrawnVipLevel == null) return;
+        Prefs.SetInt(VipOfferOpenKey, DrawnVipLevel.sceneIndex);
+        Prefs.SetInt(VipOfferAtKey, number);
+    }
+
+    /// <summary>The VIP offer is closed, taken, or its level left.</summary>
+    public void CloseVipOffer()
+    {
+        if (Prefs.GetInt(VipOfferOpenKey, 0) != 0) Prefs.SetInt(VipOfferOpenKey, 0);
+    }
+
+    /// <summary>
+    /// Build index of the VIP level whose offer was open at level number <paramref name="number"/> when the last run
+    /// ended, 0 for none: the first start of that level in a run shows it again. A retry in the same run does not.
+    /// </summary>
+    public int OfferLeftOpen(int number) =>
+        !OfferShownThisRun && Prefs.GetInt(VipOfferAtKey, 0) == number ? Prefs.GetInt(VipOfferOpenKey, 0) : 0;
 
     /// <summary>The VIP offer's video paid out: the hub opens the drawn VIP level next.</summary>
     public void TakeVipOffer()

@@ -14,6 +14,8 @@ namespace Haunt.Tests.Flow;
 internal sealed class FlowWorld : IDisposable
 {
     public TestWorld T { get; private set; }
+    /// <summary>The data folder of the game, the same across restarts.</summary>
+    public string DataDir { get; }
     public List<string> LogLines { get; } = new();
     private readonly Action<string> _onLine;
     private readonly List<TestWorld> _earlier = new();
@@ -28,6 +30,7 @@ internal sealed class FlowWorld : IDisposable
             Remote = remote.Select(r => new KeyValuePair<string, string>(r.key, r.value)).ToList(),
         };
         T = NewWorld();
+        DataDir = T.DataDir;
         _onLine = line => { lock (LogLines) LogLines.Add(line); };
         Log.LineWritten += _onLine;
     }
@@ -50,7 +53,7 @@ internal sealed class FlowWorld : IDisposable
     public void Restart(LaunchOptions options = null)
     {
         Prefs.Commit(force: true);
-        var dir = T.DataDir;
+        var dir = DataDir;
         var launch = options ?? GameAssembly.LaunchOptions;
         _earlier.Add(T);
         ResetGameState();

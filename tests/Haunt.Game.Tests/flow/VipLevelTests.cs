@@ -173,6 +173,7 @@ public class VipLevelTests
         Assert.True(w.Logged("HARLA VIP"));
         Assert.True(w.Logged("burada vip ver"));
         Assert.Equal(1, w.Pref("VipShown"));
+        Assert.Equal((VipIndex, 5), (w.Pref(PlayerSession.VipOfferOpenKey), w.Pref(PlayerSession.VipOfferAtKey)));
         Assert.True(FlowWorld.Shown("VipPanel"));
         Assert.Equal("Haunted Mansion", FlowWorld.Named("vipName").GetComponent<Text>().Value);
 
@@ -180,8 +181,9 @@ public class VipLevelTests
         w.WatchThen(Vip);
         Assert.Contains("vipLevel", w.AdEventPlacements());
         Assert.True(LevelController.vipLevel);
-        // taking the offer is stored at once: a restart opens the VIP level
+        // taking the offer is stored at once: a restart opens the VIP level, and the offer is no longer open
         Assert.Equal((VipIndex, 1), (w.Pref(PlayerSession.VipLevelToComeKey), w.Pref(PlayerSession.VipFromOfferKey)));
+        Assert.Equal(0, w.Pref(PlayerSession.VipOfferOpenKey));
 
         w.Win();
         // the VIP level counts as played in the same frame as its win
@@ -198,6 +200,25 @@ public class VipLevelTests
         var started = w.Analytics("kit").Where(e => e.GetProperty("name").GetString() == "LevelStarted")
             .Select(e => e.GetProperty("params").GetProperty("level").GetInt64()).ToList();
         Assert.Equal([4, 5, 5, 5], started);
+    }
+
+    [Fact]
+    public void An_offer_open_when_the_game_ends_is_shown_again_at_the_restart_and_a_closed_one_is_not()
+    {
+        using var w = new FlowWorld(remote: ("viplevel", "1"));
+        ReachOffer(w);
+        w.Restart();
+        w.Boot();
+        Assert.Equal("test/Placeholder05", w.SceneName);
+        Assert.True(FlowWorld.Shown("VipPanel"));
+        Assert.Equal(VipIndex, MainController.currentVipLevel.sceneIndex);
+
+        w.Tap("VipCloseButton");
+        w.T.Step();
+        w.Restart();
+        w.Boot();
+        Assert.Equal("test/Placeholder05", w.SceneName);
+        Assert.False(FlowWorld.Shown("VipPanel"));
     }
 
     [Fact]
