@@ -45,7 +45,7 @@ public sealed class MainController : Behaviour
     private static PlayerSession Session => PlayerSession.Current;
 
     /// <summary>The scene after the level now played is a VIP level (VIP levels tied to level numbers).</summary>
-    public static bool isNextLevelVip => Session.TiedVipLevel > 0 || Session.VipLevelToCome > 0 && !Session.VipFromOffer;
+    public static bool isNextLevelVip => Session.TiedVipLevel > 0 || (Session.VipLevelToCome > 0 && !Session.VipFromOffer);
     /// <summary>Build index of that VIP level.</summary>
     public static int nextLevelIndex => Session.VipLevelToCome > 0 && !Session.VipFromOffer ? Session.VipLevelToCome : Session.TiedVipLevel;
     /// <summary>The VIP level drawn for the next offer (VIP levels offered for a video).</summary>
