@@ -64,8 +64,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    public SceneRenderer()
+    private readonly DrawTimings _timings;
+
+    /// <summary>A renderer whose culling and drawing are timed in <paramref name="timings"/>.</summary>
+    public SceneRenderer(DrawTimings timings)
     {
+        _timings = timings;
         _lit = new LitShader(Shaders.Vertex, instanced: false);
         _instanced = new LitShader(Shaders.VertexInstanced, instanced: true);
         _blob = BuildBlob();
@@ -87,8 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Camera cam, int vx, int vy, int vw, int vh)
     {
-        var timings = World.Current.Timings;
-        timings.Begin(FrameStage.Culling);
+        _timings.Begin(DrawStage.Culling);
         Culled = 0;
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
@@ -121,7 +124,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(_frontToBack);
         _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
-        timings.End(FrameStage.Culling);
+        _timings.End(DrawStage.Culling);
     }
 
     /// <summary>Draws what <see cref="Prepare"/> kept, then blob shadows, lines and particles.</summary>
@@ -132,8 +135,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var cam = _preparedCamera;
         if (cam == null) return;
         _preparedCamera = null;
-        var timings = World.Current.Timings;
-        timings.Begin(FrameStage.SceneDraw);
+        _timings.Begin(DrawStage.SceneDraw);
         _meshes.BeginFrame();
         BeginViewGl(_view, _projection, _cameraPos, _vx, _vy, _vw, _vh);
         SetLight(Light.Main);
@@ -149,7 +151,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawLines(cam, _vh, World.Current.Interpolation);
         DrawParticles();
         EndView(windowWidth, windowHeight);
-        timings.End(FrameStage.SceneDraw);
+        _timings.End(DrawStage.SceneDraw);
     }
 
     private RColor _skyTop, _skyBottom;
