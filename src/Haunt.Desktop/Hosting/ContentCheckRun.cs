@@ -39,6 +39,13 @@ public static class ContentCheckRun
         if (Directory.Exists(audio))
             foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
                 check.CheckFile(file, p => Haunt.Engine.Audio.SoundBank.LoadFile(p, new()));
+        // Only content that reads clean is played.
+        if (options.Play && check.Problems.Count == 0)
+        {
+            if (options.Scene != null && !library.Contains(options.Scene))
+                check.Report(Path.Combine(root, "build.json"), "-", "-", $"--scene: no scene '{Options.Printable(options.Scene)}'");
+            else AutoplayRun.CheckPlay(options, library, check);
+        }
         // Paths as an author finds them: from the folder that holds content/.
         var shown = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
         foreach (var p in check.Problems)

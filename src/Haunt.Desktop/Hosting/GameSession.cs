@@ -13,6 +13,8 @@ public sealed class GameSession
     public Options Options { get; }
     public World World { get; }
     public ScriptRunner Script { get; }
+    /// <summary>The automatic player, when it plays this run.</summary>
+    public Haunt.Game.Autoplay.AutoPlayer Autoplay { get; }
     public BenchRecorder Bench { get; } = new();
     /// <summary>Set by the window: saves the current frame to a file in the data folder.</summary>
     public Action<string> SaveScreenshot { get; set; }
@@ -25,11 +27,19 @@ public sealed class GameSession
     private long _frames;
     private double _seconds;
 
+    // The automatic player's play, kept as an input script when asked for.
+    private readonly ScriptRecorder _tape;
+
     private GameSession(Options options, World world, ScriptRunner script)
     {
         Options = options;
         World = world;
         Script = script;
+        if (options.Autoplay)
+        {
+            Autoplay = new Haunt.Game.Autoplay.AutoPlayer { StopAtWin = options.Scene != null, FirstTapDelay = options.FirstTap ?? 0f };
+            if (options.Record != null) _tape = new ScriptRecorder();
+        }
     }
 
     /// <summary>Prepares the data folder, the log, the start-up hooks and the first scene.</summary>
@@ -113,6 +123,7 @@ public sealed class GameSession
                 var failure = Script.Tick(World, SaveScreenshot);
                 if (failure != null) { Finish(3, failure); return; }
             }
+            if (Autoplay != null && AutoplayFrame()) return;
             World.Frame(dt);
             Haunt.Engine.Input.Input.EndFrame();
         }
@@ -130,6 +141,23 @@ public sealed class GameSession
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
         CheckEnd();
+    }
+
+    /// <summary>The automatic player's input for this frame; true when it ended the run.</summary>
+    private bool AutoplayFrame()
+    {
+        var line = Autoplay.Tick(World);
+        _tape?.Capture(Autoplay.Tapped, Haunt.Engine.Input.Input.GetAxis("Horizontal"), Haunt.Engine.Input.Input.GetAxis("Vertical"));
+        if (line != null) { Finish(3, line); return true; }
+        if (!Autoplay.Won) return false;
+        if (_tape != null)
+        {
+            // The replay checks that it wins too.
+            _tape.Append("{ \"until\": \"WinPanel\", \"timeout\": 5 }");
+            _tape.Save(Options.Record);
+        }
+        Finish(0, null);
+        return true;
     }
 
     private void CheckEnd()

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+
+namespace Haunt.Game.Autoplay;
+
+// One leg at a time: its search, walking it on schedule, the charge in front of a person, the end zone.
+public sealed partial class LevelPlayer
+{
+    private const float ArriveDistance = 0.3f;
+    /// <summary>Seconds a charge may fail to start on one spot before another spot is tried.</summary>
+    private const float ChargePatience = 2.2f;
+
+    private readonly PathSearch _search = new();
+    private readonly ReachRules _reach = new();
+    private readonly ZoneRules _zone = new();
+    private readonly List<Vector3> _points = new(2048);
+    private readonly List<float> _times = new(2048);
+    private GroundRules _leg;
+    private double _legClock, _phaseSince, _stuckCheckAt;
+    private Vector3 _legTargetAt, _stuckFrom, _avoid = new(float.NaN);
+    private NPCSystem _avoidFor;
+    private int _index, _chargeTries;
+    private bool _timed;
+
+    private void StartReachLeg(double now, bool alone)
+    {
+        _reach.Target = _target.Transform.Position;
+        _reach.Alone = alone;
+        _reach.Avoid = _avoidFor == _target ? _avoid : new Vector3(float.NaN);
+        StartLeg(now, _reach, _target);
+    }
+
+    private void StartZoneLeg(double now) => StartLeg(now, _zone, null);
+
+    private void StartLeg(double now, GroundRules rules, NPCSystem towards)
+    {
+        bool bare = !_sight.InBody;
+        _forecast.Predict(_sight, now);
+        _legClock = now;
+        rules.Sight = _sight;
+        rules.Grid = _grid;
+        rules.Forecast = _forecast;
+        rules.StartTime = 0f;
+        rules.Ignore = towards;
+        rules.Ridden = _sight.Body;
+        rules.Timed = bare;
+        rules.Speed = bare ? ChainPlanner.GhostSpeed : ChainPlanner.BodySpeed;
+        _leg = rules;
+        _timed = bare;
+        _legTargetAt = towards != null ? towards.Transform.Position : Vector3.Zero;
+        _search.Begin(_grid, rules, _grid.NearestWalkable(_sight.SteeredPosition));
+        State = Phase.Planning;
+        _phaseSince = now;
+    }
+
+    private void Planning(double now)
+    {
+        var status = _search.Step(LegBudget);
+        if (status == PathSearch.Status.Running) return;
+        if (status == PathSearch.Status.Found)
+        {
+            _search.PathTo(_search.Goal, _points, _times);
+            _index = Math.Min(1, _points.Count - 1);
+            State = Phase.Walking;
+            _phaseSince = now;
+            _stuckCheckAt = now + 1.5;
+            _stuckFrom = _sight.SteeredPosition;
+            return;
+        }
+        if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false); return; }
+        NoPlan(now, _leg == _zone ? ChainPlanner.Verdict.ZoneUnreachable
+            : _timed ? ChainPlanner.Verdict.ConeBlocked : ChainPlanner.Verdict.NoChain);
+    }
+
+    private void Walking(double now)
+    {
+        var pos = _sight.SteeredPosition;
+        if (_leg == _reach)
+        {
+            if (!Sight.CanTake(_target)) { Choose(now); return; }
+            if (Flat(_target.Transform.Position - _legTargetAt).Length() > 0.7f) { StartReachLeg(now, _reach.Alone); return; }
+        }
+        int last = _points.Count - 1;
+        while (_index < last && Flat(_points[_index] - pos).Length() < ArriveDistance) _index++;
+        float toEnd = Flat(_points[last] - pos).Length();
+        if (_index >= last && toEnd < ArriveDistance)
+        {
+            State = _leg == _reach ? Phase.Charging : Phase.Settling;
+            _phaseSince = now;
+            return;
+        }
+        float clock = (float)(now - _legClock);
+        if (_timed)
+        {
+            float depart = _index > 0 ? _times[_index] - Segment(_index) : 0f;
+            if (clock < depart - 0.05f) return; // waiting, as planned, for a cone to pass
+            if (clock > _times[_index] + 0.8f) { Restart(now); return; }
+        }
+        if (now >= _stuckCheckAt)
+        {
+            if (Flat(pos - _stuckFrom).Length() < 0.2f) { Restart(now); return; }
+            _stuckCheckAt = now + 1.5;
+            _stuckFrom = pos;
+        }
+        int aim = _index;
+        for (int j = _index + 1; j <= Math.Min(last, _index + 10); j++)
+        {
+            if (_timed && _times[j] - _times[j - 1] > Segment(j) + 0.05f) break;
+            if (!_grid.StraightWalk(pos, _points[j])) break;
+            aim = j;
+        }
+        Push(_points[aim] - pos, aim == last ? Math.Clamp(toEnd / 0.6f, 0.35f, 1f) : 1f);
+    }
+
+    /// <summary>Seconds the plan gives the step into point <paramref name="i"/> without waiting.</summary>
+    private float Segment(int i) => i <= 0 ? 0f : Flat(_points[i] - _points[i - 1]).Length() / _leg.Speed;
+
+    /// <summary>The same leg again from where the player stands.</summary>
+    private void Restart(double now)
+    {
+        if (_leg == _zone) StartZoneLeg(now);
+        else if (_target != null && Sight.CanTake(_target)) StartReachLeg(now, _reach.Alone);
+        else Choose(now);
+    }
+
+    private void Charging(double now)
+    {
+        if (!Sight.CanTake(_target)) { Choose(now); return; }
+        var ghost = _sight.Ghost;
+        if (ghost.currentPossessTime > 0f && ghost.possessableNPC == _target)
+        {
+            _phaseSince = now; // charging: the spell keeps the ghost facing the person
+            return;
+        }
+        if (now - _phaseSince > ChargePatience)
+        {
+            // The spell did not take here (someone else in reach, a wall's corner): another spot.
+            _avoid = _sight.SteeredPosition;
+            _avoidFor = _target;
+            if (++_chargeTries >= 3) { _chargeTries = 0; _avoid = new Vector3(float.NaN); Choose(now); return; }
+            StartReachLeg(now, alone: true);
+            return;
+        }
+        var pos = _sight.SteeredPosition;
+        var to = Flat(_target.Transform.Position - pos);
+        float d = to.Length();
+        var forward = Flat(_sight.SteeredForward);
+        float angle = MathUtil.Angle(forward, to);
+        if (d > ReachRules.Far + 0.15f) Push(to, 0.4f);
+        else if (d < ReachRules.Near - 0.1f) Push(-to, 0.3f);
+        else if (angle > 20f) Push(to, 0.12f);
+    }
+
+    private void Settling(double now)
+    {
+        if (_target == null || _target.behaviorStyles.isGuard) return; // the end move plays: hands off
+        var pos = _sight.SteeredPosition;
+        Sight.EndZone nearest = default;
+        float best = float.MaxValue;
+        foreach (var zone in _sight.Zones)
+        {
+            if (zone.Contains(pos, 0.1f)) return;
+            float d = Flat(zone.Centre - pos).Length();
+            if (d < best) { best = d; nearest = zone; }
+        }
+        if (best < float.MaxValue) Push(nearest.Centre - pos, 0.6f);
+        if (now - _phaseSince > 4.0) StartZoneLeg(now);
+    }
+
+    /// <summary>Seen: out of the cone by the shortest way, sideways to its axis and away from the guard.</summary>
+    private void Flee(FieldOfView by)
+    {
+        if (by.currentReactionTime < by.reactionTime * 0.3f) return;
+        var ghost = _sight.Ghost;
+        if (State == Phase.Charging && ghost.currentPossessTime > ghost.possessTime * 0.6f) return;
+        var p = _sight.SteeredPosition;
+        var o = by.Transform.Position;
+        var axis = Flat(by.Transform.Forward);
+        if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitZ; else axis = Vector3.Normalize(axis);
+        var v = Flat(p - o);
+        var lateral = v - axis * Vector3.Dot(v, axis);
+        if (lateral.LengthSquared() < 0.01f) lateral = new Vector3(axis.Z, 0f, -axis.X);
+        var away = Vector3.Normalize(lateral) + (v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) * 0.4f : Vector3.Zero);
+        // Turn the way round until it leads onto open floor.
+        for (int k = 0; k < 8; k++)
+        {
+            float a = (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 0.6f;
+            var dir = Rotate(away, a);
+            if (_grid.StraightWalk(p, p + Vector3.Normalize(dir) * 0.6f)) { Push(dir, 1f); break; }
+        }
+        if (State == Phase.Walking || State == Phase.Charging) _replanAfterFlight = true;
+    }
+
+    private bool _replanAfterFlight;
+
+    private static Vector3 Rotate(Vector3 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vector3(v.X * c + v.Z * s, 0f, -v.X * s + v.Z * c);
+    }
+
+    private void Push(Vector3 worldDirection, float tilt)
+    {
+        var d = new Vector2(worldDirection.X, worldDirection.Z);
+        float length = d.Length();
+        if (length < 1e-5f) return;
+        Direction = d / length;
+        Tilt = tilt;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

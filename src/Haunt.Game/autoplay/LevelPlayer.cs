@@ -1,0 +1,179 @@
+using System.Numerics;
+using Haunt.Engine.Core;
+
+namespace Haunt.Game.Autoplay;
+
+/// <summary>
+/// Plays one level from what it sees: learns the floor, chooses a chain of possessions, walks each leg (bare
+/// legs timed around the cones), charges the spell in front of each person, walks the end actor into the end
+/// zone and lets the gag play. It plans again whenever the world departs from the plan. Its output is where
+/// to push the stick, as a direction on the floor and a tilt.
+/// </summary>
+public sealed partial class LevelPlayer
+{
+    public enum Phase { Learning, Choosing, Planning, Walking, Charging, Settling, GaveUp }
+
+    /// <summary>Seconds without any plan before the player gives up on the level.</summary>
+    private const float NoPlanPatience = 4f;
+    /// <summary>Cells of the grid read, and of searches run, in one frame.</summary>
+    private const int RowsPerFrame = 6, ChainBudget = 1200, LegBudget = 500;
+
+    private readonly Sight _sight;
+    private readonly WalkGrid _grid = new();
+    private readonly ConeForecast _forecast = new();
+    private readonly ChainPlanner _chain = new();
+
+    public Phase State { get; private set; } = Phase.Learning;
+    /// <summary>Where to push the stick this frame: a unit direction on the floor (x, z) and a tilt from 0 to 1.</summary>
+    public Vector2 Direction { get; private set; }
+    public float Tilt { get; private set; }
+    /// <summary>Why the player gave up, once it has.</summary>
+    public string GiveUpReason { get; private set; }
+    /// <summary>What the player is doing, in a few words (for the log).</summary>
+    public string Doing => State + (_target != null ? " " + _target.GameObject.Name : "");
+
+    private NPCSystem _target;
+    private bool _wasInBody;
+    private NPCSystem _wasBody;
+    private double _noPlanSince = double.NaN, _retryAt;
+    private ChainPlanner.Verdict _lastVerdict;
+
+    public LevelPlayer(Sight sight) => _sight = sight;
+
+    public WalkGrid Grid => _grid;
+
+    /// <summary>Starts learning a freshly loaded level.</summary>
+    public void Begin()
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        float floorY = 0f;
+        bool any = false;
+        // The island tops and floors: static, solid, flat boxes whose top is the ground people walk on.
+        var ghostY = _sight.GhostAlive ? _sight.Ghost.Transform.Position.Y : 0f;
+        _colliders.Clear();
+        World.Current.FindAll(_colliders);
+        foreach (var c in _colliders)
+        {
+            if (c.IsTrigger || c.AttachedRigidbody != null || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            var (lo, hi) = c.Bounds;
+            if (MathF.Abs(hi.Y - ghostY) > 0.3f || (hi.X - lo.X) * (hi.Z - lo.Z) < 1f) continue;
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+            floorY = any ? MathF.Max(floorY, hi.Y) : hi.Y;
+            any = true;
+        }
+        if (!any) { min = new Vector3(-6f, 0f, -12f); max = new Vector3(6f, 0f, 12f); }
+        int sight = 0;
+        foreach (var cone in _sight.Cones) sight |= cone.obstacleMask.Value;
+        if (sight == 0) sight = 1 << GameLayers.Wall;
+        _grid.Begin(min, max, floorY, (1 << GameLayers.Default) | (1 << GameLayers.Wall), sight);
+        State = Phase.Learning;
+        _target = null;
+        GiveUpReason = null;
+        _noPlanSince = double.NaN;
+        _wasInBody = false;
+        _wasBody = null;
+    }
+
+    private readonly List<Haunt.Engine.Physics.Collider> _colliders = new(512);
+
+    /// <summary>One frame of play; <paramref name="inPlay"/> is false while the level waits for its tap or its start camera.</summary>
+    public void Update(double now, bool inPlay)
+    {
+        Direction = Vector2.Zero;
+        Tilt = 0f;
+        if (State == Phase.GaveUp) return;
+        if (State == Phase.Learning)
+        {
+            if (!_grid.ReadRows(RowsPerFrame)) return;
+            State = Phase.Choosing;
+            _retryAt = 0;
+        }
+        if (!inPlay || !_sight.GhostAlive) return;
+
+        // A possession begun or ended, or another body: the plan starts over from here.
+        if (_sight.InBody != _wasInBody || _sight.Body != _wasBody)
+        {
+            _wasInBody = _sight.InBody;
+            _wasBody = _sight.Body;
+            if (State != Phase.Settling) Choose(now);
+        }
+        switch (State)
+        {
+            case Phase.Choosing: Choosing(now); break;
+            case Phase.Planning: Planning(now); break;
+            case Phase.Walking: Walking(now); break;
+            case Phase.Charging: Charging(now); break;
+            case Phase.Settling: Settling(now); break;
+        }
+        if (!_sight.InBody && _sight.GhostSeen(out var by)) Flee(by);
+        else if (_replanAfterFlight)
+        {
+            _replanAfterFlight = false;
+            if (State == Phase.Walking || State == Phase.Charging) Restart(now);
+        }
+    }
+
+    private void Choose(double now)
+    {
+        State = Phase.Choosing;
+        _chainStarted = false;
+        _retryAt = now;
+        _search.Abandon();
+    }
+
+    private bool _chainStarted;
+
+    private void Choosing(double now)
+    {
+        if (_sight.InBody && Sight.IsEndActor(_sight.Body))
+        {
+            _target = _sight.Body;
+            StartZoneLeg(now);
+            return;
+        }
+        if (now < _retryAt) return;
+        if (!_chainStarted)
+        {
+            _forecast.Predict(_sight, now);
+            _chain.Begin(_sight, _grid, _forecast);
+            _chainStarted = true;
+        }
+        var verdict = _chain.Step(ChainBudget);
+        if (verdict == ChainPlanner.Verdict.Working) return;
+        _chainStarted = false;
+        if (verdict == ChainPlanner.Verdict.Ready)
+        {
+            _noPlanSince = double.NaN;
+            _target = _chain.Next;
+            StartReachLeg(now, alone: true);
+            return;
+        }
+        NoPlan(now, verdict);
+    }
+
+    /// <summary>Nothing to do for now: try again in a moment, and give up once it has lasted.</summary>
+    private void NoPlan(double now, ChainPlanner.Verdict verdict)
+    {
+        _lastVerdict = verdict;
+        if (double.IsNaN(_noPlanSince)) _noPlanSince = now;
+        if (now - _noPlanSince >= NoPlanPatience)
+        {
+            GiveUpReason = ChainPlanner.Why(_lastVerdict);
+            State = Phase.GaveUp;
+            return;
+        }
+        State = Phase.Choosing;
+        _retryAt = now + 0.5;
+    }
+
+    /// <summary>Gives up from outside (the level's time is over).</summary>
+    public void GiveUp(string reason)
+    {
+        GiveUpReason = reason;
+        State = Phase.GaveUp;
+    }
+
+    /// <summary>The reason the planner would give now for having no plan, if it has none.</summary>
+    public string NoPlanReason => double.IsNaN(_noPlanSince) ? null : ChainPlanner.Why(_lastVerdict);
+}
