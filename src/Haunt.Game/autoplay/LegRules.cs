@@ -37,7 +37,9 @@ public abstract class GroundRules : LegRules
 /// <summary>A leg that ends standing in front of a person, near enough for the spell and with nobody else in reach.</summary>
 public sealed class ReachRules : GroundRules
 {
-    public const float Near = 0.55f, Far = 1.2f;
+    public const float Near = 0.5f, Far = 1.0f;
+    /// <summary>How near another person may be: the spell's reach, the person's width and a cell's.</summary>
+    private const float OthersAway = 2.05f;
     /// <summary>Seconds the ghost stands charging: the charge, and the flight into the body.</summary>
     public const float ChargeHold = 1.4f;
     public Vector3 Target;
@@ -67,7 +69,7 @@ public sealed class ReachRules : GroundRules
             if (npc.GameObject.Layer == GameLayers.Possessed) continue;
             var q = npc.Transform.Position;
             float dx = q.X - p.X, dz = q.Z - p.Z;
-            if (dx * dx + dz * dz < 1.75f * 1.75f) return false;
+            if (dx * dx + dz * dz < OthersAway * OthersAway) return false;
         }
         return true;
     }
@@ -105,6 +107,19 @@ public sealed class ZoneRules : GroundRules
         foreach (var zone in Sight.Zones)
             best = MathF.Min(best, MathF.Max(0f, Vector3.Distance(p, new Vector3(zone.Centre.X, p.Y, zone.Centre.Z)) - MathF.Max(zone.HalfX, zone.HalfZ)));
         return best == float.MaxValue ? 0f : best / Speed;
+    }
+}
+
+/// <summary>A leg to the nearest spot no cone will sweep for a while: where a body about to be left is best left.</summary>
+public sealed class ShelterRules : GroundRules
+{
+    public const float For = 3f;
+
+    public override bool IsGoal(int cell)
+    {
+        for (float t = 0f; t <= For; t += 0.3f)
+            if (!Safe(cell, t)) return false;
+        return true;
     }
 }
 

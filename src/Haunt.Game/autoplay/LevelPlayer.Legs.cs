@@ -13,6 +13,7 @@ public sealed partial class LevelPlayer
     private readonly PathSearch _search = new();
     private readonly ReachRules _reach = new();
     private readonly ZoneRules _zone = new();
+    private readonly ShelterRules _shelter = new();
     private readonly List<Vector3> _points = new(2048);
     private readonly List<float> _times = new(2048);
     private GroundRules _leg;
@@ -31,6 +32,35 @@ public sealed partial class LevelPlayer
     }
 
     private void StartZoneLeg(double now) => StartLeg(now, _zone, null);
+
+    /// <summary>The body's countdown runs out where a cone would see the ghost: the body goes where none will.</summary>
+    private void StartShelterLeg(double now)
+    {
+        StartLeg(now, _shelter, null);
+        _shelter.Timed = false;
+    }
+
+    /// <summary>Seconds of countdown below which a body standing in a cone's way heads for shelter.</summary>
+    private const float ShelterWhenLeft = 1.6f;
+
+    private NPCSystem _shelterless;
+
+    private bool NeedsShelter(double now)
+    {
+        if (!_sight.InBody || Sight.IsEndActor(_sight.Body) || _sight.CountdownLeft > ShelterWhenLeft || _leg == _shelter
+            || _shelterless == _sight.Body) return false;
+        var ghost = _sight.Ghost;
+        if (ghost.currentPossessTime > ghost.possessTime * 0.5f) return false; // the next body is nearly taken
+        // The next body is near enough to be taken before the countdown ends.
+        float toGo = State == Phase.Walking && _leg == _reach ? _times[^1] - _times[Math.Min(_index, _times.Count - 1)] : 0f;
+        if (toGo + ghost.possessTime + 0.25f < _sight.CountdownLeft) return false;
+        _forecast.Predict(_sight, now);
+        var p = _sight.SteeredPosition;
+        float left = _sight.CountdownLeft;
+        for (float t = left; t <= left + 1.5f; t += 0.3f)
+            if (_forecast.Seen(p, t, _grid)) return true;
+        return false;
+    }
 
     private void StartLeg(double now, GroundRules rules, NPCSystem towards)
     {
@@ -68,6 +98,7 @@ public sealed partial class LevelPlayer
             return;
         }
         if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false); return; }
+        if (_leg == _shelter) { _shelterless = _sight.Body; Choose(now); return; }
         NoPlan(now, _leg == _zone ? ChainPlanner.Verdict.ZoneUnreachable
             : _timed ? ChainPlanner.Verdict.ConeBlocked : ChainPlanner.Verdict.NoChain);
     }
@@ -81,10 +112,21 @@ public sealed partial class LevelPlayer
             if (Flat(_target.Transform.Position - _legTargetAt).Length() > 0.7f) { StartReachLeg(now, _reach.Alone); return; }
         }
         int last = _points.Count - 1;
+        // Cut across to the nearest point of the path ahead: the stick aims past the corners.
+        int nearest = _index;
+        float nearestD = float.MaxValue;
+        for (int j = _index; j <= Math.Min(last, _index + 16); j++)
+        {
+            float d = Flat(_points[j] - pos).LengthSquared();
+            if (d < nearestD) { nearestD = d; nearest = j; }
+            if (_timed && j > _index && _times[j] - _times[j - 1] > Segment(j) + 0.05f) break;
+        }
+        _index = nearest;
         while (_index < last && Flat(_points[_index] - pos).Length() < ArriveDistance) _index++;
         float toEnd = Flat(_points[last] - pos).Length();
         if (_index >= last && toEnd < ArriveDistance)
         {
+            if (_leg == _shelter) { State = Phase.Settling; _phaseSince = now; return; }
             State = _leg == _reach ? Phase.Charging : Phase.Settling;
             _phaseSince = now;
             return;
@@ -146,13 +188,15 @@ public sealed partial class LevelPlayer
         float d = to.Length();
         var forward = Flat(_sight.SteeredForward);
         float angle = MathUtil.Angle(forward, to);
-        if (d > ReachRules.Far + 0.15f) Push(to, 0.4f);
+        // Too far for the spell or someone else in reach: nearer. The spell tries only the first person in reach.
+        if (d > ReachRules.Far + 0.1f || (d > 0.75f && now - _phaseSince > 0.6)) Push(to, 0.35f);
         else if (d < ReachRules.Near - 0.1f) Push(-to, 0.3f);
         else if (angle > 20f) Push(to, 0.12f);
     }
 
     private void Settling(double now)
     {
+        if (_leg == _shelter) return; // waits there for the countdown to end
         if (_target == null || _target.behaviorStyles.isGuard) return; // the end move plays: hands off
         var pos = _sight.SteeredPosition;
         Sight.EndZone nearest = default;

@@ -40,6 +40,11 @@ public sealed partial class LevelPlayer
 
     public LevelPlayer(Sight sight) => _sight = sight;
 
+    /// <summary>Logs each change of what the player does (HAUNT_AUTOPLAY_TRACE=1), for a level author puzzled by a give-up.</summary>
+    public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("HAUNT_AUTOPLAY_TRACE") == "1";
+    private Phase _tracedState;
+    private NPCSystem _tracedTarget;
+
     public WalkGrid Grid => _grid;
 
     /// <summary>Starts learning a freshly loaded level.</summary>
@@ -96,8 +101,9 @@ public sealed partial class LevelPlayer
         {
             _wasInBody = _sight.InBody;
             _wasBody = _sight.Body;
-            if (State != Phase.Settling) Choose(now);
+            if (State != Phase.Settling || _leg != _zone) Choose(now);
         }
+        if ((State == Phase.Walking || State == Phase.Charging) && NeedsShelter(now)) StartShelterLeg(now);
         switch (State)
         {
             case Phase.Choosing: Choosing(now); break;
@@ -106,6 +112,13 @@ public sealed partial class LevelPlayer
             case Phase.Charging: Charging(now); break;
             case Phase.Settling: Settling(now); break;
         }
+        if (Trace && (State != _tracedState || _target != _tracedTarget))
+        {
+            _tracedState = State;
+            _tracedTarget = _target;
+            Log.Info($"autoplay trace {now:0.00}: {Doing} at {_sight.SteeredPosition}{(State == Phase.Choosing && _chain.State != ChainPlanner.Verdict.Working ? " " + _chain.State : "")}");
+        }
+        if (Trace && Time.FrameCount % 30 == 0) Log.Info($"autoplay trace {now:0.00}: at {_sight.SteeredPosition} push {Direction} x{Tilt} index {_index}/{_points.Count}");
         if (!_sight.InBody && _sight.GhostSeen(out var by)) Flee(by);
         else if (_replanAfterFlight)
         {

@@ -53,6 +53,8 @@ public sealed class Sight
             Zones.Add(new EndZone(new Vector3(centre.X, t.Position.Y, centre.Z), axisX, axisZ,
                 MathF.Abs(box.Size.X * scale.X) * 0.5f, MathF.Abs(box.Size.Z * scale.Z) * 0.5f));
         }
+        if (LevelPlayer.Trace)
+            foreach (var z in Zones) Log.Info($"autoplay trace: end zone at {z.Centre} half {z.HalfX} x {z.HalfZ}");
         if (_standingSince.Length < Cones.Count)
         {
             _standingSince = new double[Cones.Count];
