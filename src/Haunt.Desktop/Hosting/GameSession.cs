@@ -199,6 +199,8 @@ public sealed class GameSession
             Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
             Console.Out.WriteLine(Bench.StagesLine(withDrawing: false));
         }
+        // A run through the hub tells how each level went.
+        if (Autoplay != null && Options.Scene == null && !Options.Quiet) Console.Out.Write(Autoplay.Record.Table());
         Prefs.Commit(force: true);
         Log.CloseFile();
     }

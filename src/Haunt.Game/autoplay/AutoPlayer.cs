@@ -97,13 +97,16 @@ public sealed class AutoPlayer
         if (!_wonHere && _panels.WinShown)
         {
             _wonHere = true;
-            _record.Finish(_scene.Name, won: true, (float)(now - (double.IsNaN(_playSince) ? _sceneSince : _playSince)));
+            float seconds = (float)(now - (double.IsNaN(_playSince) ? _sceneSince : _playSince));
+            _record.Finish(_scene.Name, won: true, seconds);
+            Log.Info($"Autoplay: {_scene.Name} won {seconds:0.0} s after the tap");
         }
         if (!_lostHere && _panels.FailShown)
         {
             _lostHere = true;
             _lostBy = _sight.GhostSeen(out var by) && by.parentNpcSystem != null ? "seen by " + by.parentNpcSystem.GameObject.Name : "caught";
             if (!StopAtWin) _record.Finish(_scene.Name, won: false, 0f);
+            Log.Info($"Autoplay: {_scene.Name} lost: {_lostBy}");
         }
         if (_wonHere || _lostHere || double.IsNaN(_playSince) || !_sight.GhostAlive || _sight.InBody) return;
         _record.Margin(_sight.ConeMargin(_sight.Ghost.Transform.Position));
