@@ -37,19 +37,22 @@ public sealed class ChainPlanner
     private WalkGrid _grid;
 
     public Verdict State { get; private set; }
+
+    /// <summary>Makes room for a grid of <paramref name="cells"/> up front, so that planning allocates nothing in play.</summary>
+    public void Reserve(int cells) => _flood.Reserve(cells);
     /// <summary>The person to take next (the end actor at the last hop).</summary>
     public NPCSystem Next { get; private set; }
     /// <summary>How many possessions the chosen chain takes.</summary>
     public int Hops { get; private set; }
 
     /// <summary>Starts weighing chains from where the player is now.</summary>
-    public void Begin(Sight sight, WalkGrid grid, ConeForecast forecast)
+    public void Begin(Sight sight, WalkGrid grid, ConeForecast forecast, CrowdMap crowd)
     {
         _sight = sight;
         _grid = grid;
-        Configure(_rules, sight, grid, forecast);
-        Configure(_reach, sight, grid, forecast);
-        Configure(_zone, sight, grid, forecast);
+        Configure(_rules, sight, grid, forecast, crowd);
+        Configure(_reach, sight, grid, forecast, crowd);
+        Configure(_zone, sight, grid, forecast, crowd);
         _bareStart = !sight.InBody;
         _countdown = sight.CountdownLeft;
         _timer = sight.Ghost.timer;
@@ -79,8 +82,9 @@ public sealed class ChainPlanner
         if (State == Verdict.Working) StartFlood(0);
     }
 
-    private static void Configure(GroundRules r, Sight sight, WalkGrid grid, ConeForecast forecast)
+    private static void Configure(GroundRules r, Sight sight, WalkGrid grid, ConeForecast forecast, CrowdMap crowd)
     {
+        r.Crowd = crowd;
         r.Sight = sight;
         r.Grid = grid;
         r.Forecast = forecast;
@@ -181,8 +185,8 @@ public sealed class ChainPlanner
                 if (_done[v]) continue;
                 float hop = _cost[u, v];
                 if (float.IsPositiveInfinity(hop)) continue;
-                // A bare leg is worth more than its seconds: the cones are all about it.
-                float weight = hop + 1f + (u == 0 && _bareStart ? 2f : 0f);
+                // A bare second counts thrice: the cones are all about it.
+                float weight = u == 0 && _bareStart ? hop * 3f + 2f : hop + 1f;
                 if (hop + HopReserve > countdown) weight += DropOutPenalty;
                 if (_best[u] + weight < _best[v]) { _best[v] = _best[u] + weight; _previous[v] = u; }
             }

@@ -21,19 +21,33 @@ public sealed class ConeForecast
     private float[] _radius = [], _half = [];
     private bool[] _moving = [], _watching = [];
     private int _cones;
+    // The cones that may reach each square of the floor over the whole forecast, so that a point is tested
+    // against the few cones near it.
+    private const float BucketSize = 2f;
+    private const int BucketSide = 64;
+    private readonly int[] _bucketStart = new int[BucketSide * BucketSide + 1];
+    private int[] _bucketCones = [];
+    private float[] _lowX = [], _lowZ = [], _highX = [], _highZ = [];
+    private float _originX, _originZ;
 
     public int Cones => _cones;
+
+    /// <summary>Makes room for <paramref name="cones"/> cones up front, so that forecasts allocate nothing in play.</summary>
+    public void Reserve(int cones)
+    {
+        if (_radius.Length >= cones && _radius.Length > 0) return;
+        int n = Math.Max(cones, 8);
+        _x = new float[n * Samples]; _z = new float[n * Samples]; _yaw = new float[n * Samples];
+        _radius = new float[n]; _half = new float[n]; _moving = new bool[n]; _watching = new bool[n];
+        _lowX = new float[n]; _lowZ = new float[n]; _highX = new float[n]; _highZ = new float[n];
+        _bucketCones = new int[n * 128 + 64];
+    }
 
     /// <summary>Forecasts every cone from what is seen now.</summary>
     public void Predict(Sight sight, double now)
     {
         _cones = sight.Cones.Count;
-        if (_radius.Length < _cones)
-        {
-            int n = Math.Max(_cones, 8);
-            _x = new float[n * Samples]; _z = new float[n * Samples]; _yaw = new float[n * Samples];
-            _radius = new float[n]; _half = new float[n]; _moving = new bool[n]; _watching = new bool[n];
-        }
+        Reserve(_cones);
         for (int c = 0; c < _cones; c++)
         {
             var cone = sight.Cones[c];
@@ -53,7 +67,56 @@ public sealed class ConeForecast
                 for (int k = 0; k < Samples; k++) { _x[c * Samples + k] = p.X; _z[c * Samples + k] = p.Z; _yaw[c * Samples + k] = yaw; }
             }
         }
+        Bucket();
     }
+
+    /// <summary>Sorts the watching cones into the floor's squares their forecast may reach.</summary>
+    private void Bucket()
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue;
+        for (int c = 0; c < _cones; c++)
+        {
+            if (!_watching[c]) continue;
+            float lx = float.MaxValue, lz = float.MaxValue, hx = float.MinValue, hz = float.MinValue;
+            for (int k = 0; k < Samples; k++)
+            {
+                int i = c * Samples + k;
+                lx = MathF.Min(lx, _x[i]); hx = MathF.Max(hx, _x[i]);
+                lz = MathF.Min(lz, _z[i]); hz = MathF.Max(hz, _z[i]);
+            }
+            float reach = _radius[c] + RadiusMargin + (_moving[c] ? 0.9f : 0f);
+            _lowX[c] = lx - reach; _highX[c] = hx + reach; _lowZ[c] = lz - reach; _highZ[c] = hz + reach;
+            minX = MathF.Min(minX, _lowX[c]); minZ = MathF.Min(minZ, _lowZ[c]);
+        }
+        _originX = minX == float.MaxValue ? 0f : minX;
+        _originZ = minZ == float.MaxValue ? 0f : minZ;
+        Array.Clear(_bucketStart);
+        // Count, then place: each bucket's cones lie together in one array.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                int sum = 0;
+                for (int b = 0; b <= BucketSide * BucketSide; b++) { int n = _bucketStart[b]; _bucketStart[b] = sum; sum += n; }
+                if (sum > _bucketCones.Length) _bucketCones = new int[sum * 2];
+            }
+            for (int c = 0; c < _cones; c++)
+            {
+                if (!_watching[c]) continue;
+                int x0 = BucketOf(_lowX[c], _originX), x1 = BucketOf(_highX[c], _originX);
+                int z0 = BucketOf(_lowZ[c], _originZ), z1 = BucketOf(_highZ[c], _originZ);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int b = z * BucketSide + x;
+                        if (pass == 0) _bucketStart[b + 1]++;
+                        else _bucketCones[_bucketStart[b + 1]++] = c;
+                    }
+            }
+        }
+    }
+
+    private static int BucketOf(float v, float origin) => Math.Clamp((int)((v - origin) / BucketSize), 0, BucketSide - 1);
 
     private void WalkRoute(int c, FieldOfView cone, NPCSystem owner, List<Waypoint> route, float stoodFor)
     {
@@ -110,9 +173,10 @@ public sealed class ConeForecast
     public bool Seen(Vector3 p, float t, WalkGrid grid)
     {
         int k = Math.Clamp((int)(t / Step), 0, Samples - 1);
-        for (int c = 0; c < _cones; c++)
+        int bucket = BucketOf(p.Z, _originZ) * BucketSide + BucketOf(p.X, _originX);
+        for (int e = _bucketStart[bucket]; e < _bucketStart[bucket + 1]; e++)
         {
-            if (!_watching[c]) continue;
+            int c = _bucketCones[e];
             int i = c * Samples + k;
             float dx = p.X - _x[i], dz = p.Z - _z[i];
             // Seen less surely the farther ahead, for a guard that walks.

@@ -11,6 +11,7 @@ public abstract class GroundRules : LegRules
     public WalkGrid Grid;
     public Sight Sight;
     public ConeForecast Forecast;
+    public CrowdMap Crowd;
     /// <summary>The person not counted as in the way (the one walked to, or the body walked).</summary>
     public NPCSystem Ignore, Ridden;
     /// <summary>Seconds from now at which the search starts (the forecast's clock).</summary>
@@ -18,20 +19,7 @@ public abstract class GroundRules : LegRules
 
     public override bool Safe(int cell, float t) => !Forecast.Seen(Grid.CentreOf(cell), StartTime + t, Grid);
 
-    public override float Toll(int cell)
-    {
-        var p = Grid.CentreOf(cell);
-        var people = Sight.People;
-        for (int i = 0; i < people.Count; i++)
-        {
-            var npc = people[i];
-            if (npc == Ignore || npc == Ridden || npc.IsDestroyed || !npc.GameObject.ActiveInHierarchy) continue;
-            var q = npc.Transform.Position;
-            float dx = q.X - p.X, dz = q.Z - p.Z;
-            if (dx * dx + dz * dz < 0.36f) return 0.6f;
-        }
-        return 0f;
-    }
+    public override float Toll(int cell) => Crowd.Taken(cell, Ignore, Ridden) ? 0.6f : 0f;
 }
 
 /// <summary>A leg that ends standing in front of a person, near enough for the spell and with nobody else in reach.</summary>

@@ -66,7 +66,9 @@ public sealed partial class LevelPlayer
     {
         bool bare = !_sight.InBody;
         _forecast.Predict(_sight, now);
+        _crowd.Stamp(_sight, _grid);
         _legClock = now;
+        rules.Crowd = _crowd;
         rules.Sight = _sight;
         rules.Grid = _grid;
         rules.Forecast = _forecast;

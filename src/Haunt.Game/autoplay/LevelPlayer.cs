@@ -16,12 +16,13 @@ public sealed partial class LevelPlayer
     /// <summary>Seconds without any plan before the player gives up on the level.</summary>
     private const float NoPlanPatience = 4f;
     /// <summary>Cells of the grid read, and of searches run, in one frame.</summary>
-    private const int RowsPerFrame = 6, ChainBudget = 1200, LegBudget = 500;
+    private const int CellsPerFrame = 280, ChainBudget = 1200, LegBudget = 500;
 
     private readonly Sight _sight;
     private readonly WalkGrid _grid = new();
     private readonly ConeForecast _forecast = new();
     private readonly ChainPlanner _chain = new();
+    private readonly CrowdMap _crowd = new();
 
     public Phase State { get; private set; } = Phase.Learning;
     /// <summary>Where to push the stick this frame: a unit direction on the floor (x, z) and a tilt from 0 to 1.</summary>
@@ -50,28 +51,16 @@ public sealed partial class LevelPlayer
     /// <summary>Starts learning a freshly loaded level.</summary>
     public void Begin()
     {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        float floorY = 0f;
-        bool any = false;
-        // The island tops and floors: static, solid, flat boxes whose top is the ground people walk on.
-        var ghostY = _sight.GhostAlive ? _sight.Ghost.Transform.Position.Y : 0f;
-        _colliders.Clear();
-        World.Current.FindAll(_colliders);
-        foreach (var c in _colliders)
-        {
-            if (c.IsTrigger || c.AttachedRigidbody != null || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-            var (lo, hi) = c.Bounds;
-            if (MathF.Abs(hi.Y - ghostY) > 0.3f || (hi.X - lo.X) * (hi.Z - lo.Z) < 1f) continue;
-            min = Vector3.Min(min, lo);
-            max = Vector3.Max(max, hi);
-            floorY = any ? MathF.Max(floorY, hi.Y) : hi.Y;
-            any = true;
-        }
-        if (!any) { min = new Vector3(-6f, 0f, -12f); max = new Vector3(6f, 0f, 12f); }
+        FloorUnderGhost(out var min, out var max, out float floorY);
         int sight = 0;
         foreach (var cone in _sight.Cones) sight |= cone.obstacleMask.Value;
         if (sight == 0) sight = 1 << GameLayers.Wall;
         _grid.Begin(min, max, floorY, (1 << GameLayers.Default) | (1 << GameLayers.Wall), sight);
+        // Room for this level's plans, made as it loads rather than in play.
+        _search.Reserve(_grid.Count);
+        _chain.Reserve(_grid.Count);
+        _crowd.Reserve(_grid.Count);
+        _forecast.Reserve(_sight.Cones.Count);
         State = Phase.Learning;
         _target = null;
         GiveUpReason = null;
@@ -81,6 +70,52 @@ public sealed partial class LevelPlayer
     }
 
     private readonly List<Haunt.Engine.Physics.Collider> _colliders = new(512);
+    private readonly List<(Vector3 lo, Vector3 hi)> _floors = new(64);
+
+    /// <summary>
+    /// The floor the ghost starts on: the static, solid, flat boxes whose tops are the ground under it, and those
+    /// that touch them. Islands further off (a crowded copy's neighbours) are another diorama.
+    /// </summary>
+    private void FloorUnderGhost(out Vector3 min, out Vector3 max, out float floorY)
+    {
+        var ghost = _sight.GhostAlive ? _sight.Ghost.Transform.Position : Vector3.Zero;
+        _colliders.Clear();
+        _floors.Clear();
+        World.Current.FindAll(_colliders);
+        foreach (var c in _colliders)
+        {
+            if (c.IsTrigger || c.AttachedRigidbody != null || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            var (lo, hi) = c.Bounds;
+            if (MathF.Abs(hi.Y - ghost.Y) > 0.3f || (hi.X - lo.X) * (hi.Z - lo.Z) < 1f) continue;
+            _floors.Add((lo, hi));
+        }
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        floorY = ghost.Y;
+        // Grow from the piece under the ghost to every piece within a step of what is taken.
+        const float Step = 0.5f;
+        bool grew = true, any = false;
+        var taken = new bool[_floors.Count];
+        while (grew)
+        {
+            grew = false;
+            for (int i = 0; i < _floors.Count; i++)
+            {
+                if (taken[i]) continue;
+                var (lo, hi) = _floors[i];
+                bool joins = any
+                    ? lo.X <= max.X + Step && hi.X >= min.X - Step && lo.Z <= max.Z + Step && hi.Z >= min.Z - Step
+                    : ghost.X >= lo.X - Step && ghost.X <= hi.X + Step && ghost.Z >= lo.Z - Step && ghost.Z <= hi.Z + Step;
+                if (!joins) continue;
+                taken[i] = grew = true;
+                min = Vector3.Min(min, lo);
+                max = Vector3.Max(max, hi);
+                floorY = any ? MathF.Max(floorY, hi.Y) : hi.Y;
+                any = true;
+            }
+        }
+        if (!any) { min = ghost + new Vector3(-6f, 0f, -12f); max = ghost + new Vector3(6f, 0f, 12f); }
+    }
 
     /// <summary>One frame of play; <paramref name="inPlay"/> is false while the level waits for its tap or its start camera.</summary>
     public void Update(double now, bool inPlay)
@@ -90,7 +125,7 @@ public sealed partial class LevelPlayer
         if (State == Phase.GaveUp) return;
         if (State == Phase.Learning)
         {
-            if (!_grid.ReadRows(RowsPerFrame)) return;
+            if (!_grid.Read(CellsPerFrame)) return;
             State = Phase.Choosing;
             _retryAt = 0;
         }
@@ -149,7 +184,8 @@ public sealed partial class LevelPlayer
         if (!_chainStarted)
         {
             _forecast.Predict(_sight, now);
-            _chain.Begin(_sight, _grid, _forecast);
+            _crowd.Stamp(_sight, _grid);
+            _chain.Begin(_sight, _grid, _forecast, _crowd);
             _chainStarted = true;
         }
         var verdict = _chain.Step(ChainBudget);

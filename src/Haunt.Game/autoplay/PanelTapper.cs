@@ -56,6 +56,22 @@ public sealed class PanelTapper
         _refindAt = now + 1.0;
     }
 
+    private int _refindNext;
+
+    /// <summary>Looks again for one panel not found yet (a video overlay, a dialog made later): one search a frame at most.</summary>
+    private void FindOneMore(World world, double now)
+    {
+        for (int n = 0; n < Names.Length; n++)
+        {
+            int i = _refindNext;
+            _refindNext = (_refindNext + 1) % Names.Length;
+            if (_objects[i] != null && !_objects[i].IsDestroyed) continue;
+            _objects[i] = world.FindObject(Names[i], includeInactive: true);
+            break;
+        }
+        _refindAt = now + 0.25;
+    }
+
     /// <summary>
     /// Looks at the panels and taps one if a player would now; true when the panels hold the game (a video, a
     /// panel open), so that the stick is left alone. With <paramref name="stopAtWin"/> the win panel is left open.
@@ -63,7 +79,7 @@ public sealed class PanelTapper
     public bool Tick(World world, double now, bool stopAtWin, out bool tapped)
     {
         tapped = false;
-        if (now >= _refindAt) Find(world, now);
+        if (now >= _refindAt) FindOneMore(world, now);
         for (int i = 0; i < Names.Length; i++)
             if (!Shown(i)) _shownSince[i] = double.NaN;
             else if (double.IsNaN(_shownSince[i])) _shownSince[i] = now;

@@ -51,12 +51,7 @@ public sealed class PathSearch
     {
         _grid = grid;
         _rules = rules;
-        int n = grid.Count;
-        if (_g.Length < n)
-        {
-            _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
-            _heapCell = new int[n * 8 + 16]; _heapKey = new float[n * 8 + 16];
-        }
+        Reserve(grid.Count);
         _generation++;
         _heapCount = 0;
         Goal = -1;
@@ -68,6 +63,14 @@ public sealed class PathSearch
         _seen[start] = _generation;
         Push(start, rules.Heuristic(start));
         State = Status.Running;
+    }
+
+    /// <summary>Makes room for a grid of <paramref name="n"/> cells.</summary>
+    public void Reserve(int n)
+    {
+        if (_g.Length >= n) return;
+        _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
+        _heapCell = new int[n * 8 + 16]; _heapKey = new float[n * 8 + 16];
     }
 
     /// <summary>Seconds to reach <paramref name="cell"/> as far as the search has gone; infinity if not reached.</summary>

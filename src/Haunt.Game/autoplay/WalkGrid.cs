@@ -25,10 +25,10 @@ public sealed class WalkGrid
     public int Height { get; private set; }
     public int Count => Width * Height;
     /// <summary>Every row has been read.</summary>
-    public bool Ready => _rowsRead >= Height && Height > 0;
+    public bool Ready => _read >= Count && Count > 0;
 
     private Cell[] _cells = [];
-    private int _rowsRead;
+    private int _read;
     private int _solidMask, _sightMask;
     private float _floorY;
     private readonly List<Collider> _hits = new(32);
@@ -42,20 +42,17 @@ public sealed class WalkGrid
         Height = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / CellSize) + 2, 1, MaxSide);
         if (_cells.Length < Width * Height) _cells = new Cell[Width * Height];
         Array.Clear(_cells, 0, Width * Height);
-        _rowsRead = 0;
+        _read = 0;
         _floorY = floorY;
         _solidMask = solidMask;
         _sightMask = sightMask;
     }
 
-    /// <summary>Reads up to <paramref name="rows"/> more rows; true once the grid is complete.</summary>
-    public bool ReadRows(int rows)
+    /// <summary>Reads up to <paramref name="cells"/> more cells; true once the grid is complete.</summary>
+    public bool Read(int cells)
     {
-        for (int n = 0; n < rows && _rowsRead < Height; n++, _rowsRead++)
-        {
-            int z = _rowsRead;
-            for (int x = 0; x < Width; x++) _cells[z * Width + x] = Probe(CentreOf(x, z));
-        }
+        int end = Math.Min(Count, _read + cells);
+        for (; _read < end; _read++) _cells[_read] = Probe(CentreOf(_read));
         return Ready;
     }
 
