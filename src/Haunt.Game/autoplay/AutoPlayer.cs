@@ -50,7 +50,11 @@ public sealed class AutoPlayer
         Steer(Vector2.Zero, 0f);
         bool held = _panels.Tick(world, now, StopAtWin, out bool tapped);
         Tapped = tapped ? _panels.LastTapped : null;
-        if (_isLevel) Watch(now, dt);
+        if (_isLevel)
+        {
+            _sight.Observe(now);
+            Watch(now, dt);
+        }
         if (GaveUp != null) return null;
         if (StopAtWin && _wonHere) { Won = true; return null; }
         if (_isLevel && _lostHere && StopAtWin) return Fail("lost: " + _lostBy);

@@ -111,7 +111,6 @@ public sealed class ChainPlanner
         int from = _phase;
         for (int j = 1; j < _count; j++) if (j != from) _cost[from, j] = ApproachCost(j);
         if (from == _end) _zoneCost[from] = ZoneCost();
-        // The start floods a second time without cones when no chain passes them, to tell why.
         _phase++;
         if (_phase < _count) { StartFlood(_phase); return State; }
         Weigh();
@@ -125,7 +124,7 @@ public sealed class ChainPlanner
             _flood.Run();
             for (int j = 1; j < _count; j++) _cost[0, j] = ApproachCost(j);
             Weigh();
-            State = State == Verdict.Ready ? Verdict.ConeBlocked : Verdict.NoChain;
+            State = State switch { Verdict.Ready => Verdict.ConeBlocked, Verdict.ZoneUnreachable => Verdict.ZoneUnreachable, _ => Verdict.NoChain };
             Next = null;
         }
         return State;
@@ -169,7 +168,6 @@ public sealed class ChainPlanner
     /// <summary>Dijkstra over the people: the cheapest chain from the player to the end actor in its zone.</summary>
     private void Weigh()
     {
-        if (float.IsPositiveInfinity(_zoneCost[_end]) && !_coneFree) { State = Verdict.ZoneUnreachable; return; }
         for (int i = 0; i < _count; i++) { _best[i] = float.PositiveInfinity; _previous[i] = -1; _done[i] = false; }
         _best[0] = 0f;
         while (true)
@@ -192,6 +190,8 @@ public sealed class ChainPlanner
             }
         }
         if (float.IsPositiveInfinity(_best[_end])) return;
+        // The end actor can be reached, but cannot walk into any end zone.
+        if (float.IsPositiveInfinity(_zoneCost[_end])) { State = Verdict.ZoneUnreachable; return; }
         int hops = 0, first = _end;
         for (int v = _end; _previous[v] > 0; v = _previous[v]) { first = _previous[v]; hops++; }
         Next = _nodes[first];

@@ -84,7 +84,7 @@ public sealed class ConeForecast
                 lx = MathF.Min(lx, _x[i]); hx = MathF.Max(hx, _x[i]);
                 lz = MathF.Min(lz, _z[i]); hz = MathF.Max(hz, _z[i]);
             }
-            float reach = _radius[c] + RadiusMargin + (_moving[c] ? 0.9f : 0f);
+            float reach = _radius[c] + RadiusMargin + (_moving[c] ? 0.6f : 0f);
             _lowX[c] = lx - reach; _highX[c] = hx + reach; _lowZ[c] = lz - reach; _highZ[c] = hz + reach;
             minX = MathF.Min(minX, _lowX[c]); minZ = MathF.Min(minZ, _lowZ[c]);
         }
@@ -180,14 +180,14 @@ public sealed class ConeForecast
             int i = c * Samples + k;
             float dx = p.X - _x[i], dz = p.Z - _z[i];
             // Seen less surely the farther ahead, for a guard that walks.
-            float growth = _moving[c] ? MathF.Min(t * 0.12f, 0.9f) : 0f;
+            float growth = _moving[c] ? MathF.Min(t * 0.08f, 0.6f) : 0f;
             float r = _radius[c] + RadiusMargin + growth;
             float d2 = dx * dx + dz * dz;
             if (d2 > r * r) continue;
             if (d2 > 0.04f)
             {
                 float off = MathF.Abs(Sight.DeltaRadians(MathF.Atan2(dx, dz), _yaw[i]));
-                float half = _half[c] + AngleMargin + (_moving[c] ? MathF.Min(t * 0.04f, 0.35f) : 0f);
+                float half = _half[c] + AngleMargin + (_moving[c] ? MathF.Min(t * 0.025f, 0.2f) : 0f);
                 // Close by, the cone's side passes within reach of the ghost's body even outside the opening.
                 if (off >= half && MathF.Sqrt(d2) * MathF.Sin(MathF.Min(off - half, MathF.PI / 2f)) > RadiusMargin) continue;
             }

@@ -91,6 +91,7 @@ public sealed partial class LevelPlayer
         if (status == PathSearch.Status.Running) return;
         if (status == PathSearch.Status.Found)
         {
+            _noPlanSince = double.NaN;
             _search.PathTo(_search.Goal, _points, _times);
             _index = Math.Min(1, _points.Count - 1);
             State = Phase.Walking;
@@ -99,6 +100,7 @@ public sealed partial class LevelPlayer
             _stuckFrom = _sight.SteeredPosition;
             return;
         }
+        if (Trace) Log.Info($"autoplay trace: no way found after {_search.Expanded} cells (alone {_reach.Alone}, timed {_timed}, start safe {_leg.Safe(_grid.NearestWalkable(_sight.SteeredPosition), 0f)})");
         if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false); return; }
         if (_leg == _shelter) { _shelterless = _sight.Body; Choose(now); return; }
         NoPlan(now, _leg == _zone ? ChainPlanner.Verdict.ZoneUnreachable

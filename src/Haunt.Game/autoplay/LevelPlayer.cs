@@ -193,7 +193,6 @@ public sealed partial class LevelPlayer
         _chainStarted = false;
         if (verdict == ChainPlanner.Verdict.Ready)
         {
-            _noPlanSince = double.NaN;
             _target = _chain.Next;
             StartReachLeg(now, alone: true);
             return;
