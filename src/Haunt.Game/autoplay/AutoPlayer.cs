@@ -52,7 +52,7 @@ public sealed class AutoPlayer
         Tapped = tapped ? _panels.LastTapped : null;
         if (_isLevel)
         {
-            _sight.Observe(now);
+            _sight.Observe(world.Time.TimeAsDouble);
             Watch(now, dt);
         }
         if (GaveUp != null) return null;
@@ -62,7 +62,8 @@ public sealed class AutoPlayer
         if (now - _sceneSince > LevelPatience && !_wonHere) return Fail($"not won after {LevelPatience:0} game seconds ({_level.NoPlanReason ?? _level.Doing})");
         bool inPlay = !held && world.Input.MovementEnabled && !_wonHere && !_lostHere;
         if (inPlay && double.IsNaN(_playSince)) _playSince = now;
-        _level.Update(now, inPlay);
+        // The level plays in game time, which stands still while a panel holds the game.
+        _level.Update(world.Time.TimeAsDouble, inPlay);
         if (_level.State == LevelPlayer.Phase.GaveUp) return Fail("not winnable: " + _level.GiveUpReason);
         if (inPlay) Steer(_level.Direction, _level.Tilt);
         return null;

@@ -14,7 +14,16 @@ public sealed class ConeForecast
     public const float Step = 0.1f;
     public const int Samples = 150;
     /// <summary>Room kept from a cone's edge: the ghost never follows its path exactly.</summary>
-    private const float RadiusMargin = 0.45f, AngleMargin = 7f * MathUtil.Deg2Rad;
+    private const float StrictRadiusMargin = 0.75f, LooseRadiusMargin = 0.4f, AngleMargin = 7f * MathUtil.Deg2Rad;
+
+    /// <summary>
+    /// Keeps the full room from the cones: their reach plus the ghost's width and a step, a little before and
+    /// after each moment, and out of sight from either side of each guard. Without it only their reach and a
+    /// hand's breadth are kept, for ways that pass close to a cone.
+    /// </summary>
+    public bool Strict { get; set; } = true;
+
+    private float RadiusMargin => Strict ? StrictRadiusMargin : LooseRadiusMargin;
     private const float TurnRate = 360f * MathUtil.Deg2Rad;
 
     private float[] _x = [], _z = [], _yaw = [];
@@ -84,7 +93,7 @@ public sealed class ConeForecast
                 lx = MathF.Min(lx, _x[i]); hx = MathF.Max(hx, _x[i]);
                 lz = MathF.Min(lz, _z[i]); hz = MathF.Max(hz, _z[i]);
             }
-            float reach = _radius[c] + RadiusMargin + (_moving[c] ? 0.6f : 0f);
+            float reach = _radius[c] + StrictRadiusMargin + (_moving[c] ? 0.6f : 0f);
             _lowX[c] = lx - reach; _highX[c] = hx + reach; _lowZ[c] = lz - reach; _highZ[c] = hz + reach;
             minX = MathF.Min(minX, _lowX[c]); minZ = MathF.Min(minZ, _lowZ[c]);
         }
@@ -151,6 +160,8 @@ public sealed class ConeForecast
                 float d = to.Length();
                 if (d < 0.3f)
                 {
+                    // The guard stops at its stop: its walk goes on to the waypoint itself while it stands.
+                    p = new Vector3(goal.X, p.Y, goal.Z);
                     wait = route[index].waitSeconds;
                     index = (index + 1) % route.Count;
                     float used = MathF.Min(wait, budget);
@@ -169,6 +180,13 @@ public sealed class ConeForecast
         }
     }
 
+    /// <summary>The forecast place and heading (radians) of cone <paramref name="cone"/>, <paramref name="t"/> seconds ahead.</summary>
+    public (float x, float z, float yaw) Pose(int cone, float t)
+    {
+        int i = cone * Samples + Math.Clamp((int)(t / Step), 0, Samples - 1);
+        return (_x[i], _z[i], _yaw[i]);
+    }
+
     /// <summary>Whether any watching cone may see the bare ghost at <paramref name="p"/>, <paramref name="t"/> seconds ahead.</summary>
     public bool Seen(Vector3 p, float t, WalkGrid grid)
     {
@@ -177,22 +195,43 @@ public sealed class ConeForecast
         for (int e = _bucketStart[bucket]; e < _bucketStart[bucket + 1]; e++)
         {
             int c = _bucketCones[e];
-            int i = c * Samples + k;
-            float dx = p.X - _x[i], dz = p.Z - _z[i];
-            // Seen less surely the farther ahead, for a guard that walks.
-            float growth = _moving[c] ? MathF.Min(t * 0.08f, 0.6f) : 0f;
-            float r = _radius[c] + RadiusMargin + growth;
-            float d2 = dx * dx + dz * dz;
-            if (d2 > r * r) continue;
-            if (d2 > 0.04f)
-            {
-                float off = MathF.Abs(Sight.DeltaRadians(MathF.Atan2(dx, dz), _yaw[i]));
-                float half = _half[c] + AngleMargin + (_moving[c] ? MathF.Min(t * 0.025f, 0.2f) : 0f);
-                // Close by, the cone's side passes within reach of the ghost's body even outside the opening.
-                if (off >= half && MathF.Sqrt(d2) * MathF.Sin(MathF.Min(off - half, MathF.PI / 2f)) > RadiusMargin) continue;
-            }
-            if (grid.SightClear(new Vector3(_x[i], 0f, _z[i]), p)) return true;
+            if (!_moving[c] || !Strict) { if (SeenBy(c, k, p, t, grid)) return true; continue; }
+            // A walking guard is taken a little before and after the moment too: the ghost is never quite on time.
+            for (int blur = -TimeBlurBefore; blur <= TimeBlurAfter; blur++)
+                if (SeenBy(c, Math.Clamp(k + blur, 0, Samples - 1), p, t, grid)) return true;
         }
         return false;
     }
+
+    /// <summary>Samples of a walking guard's forecast tested before and after the moment asked for.</summary>
+    private const int TimeBlurBefore = 2, TimeBlurAfter = 3;
+
+    private bool SeenBy(int c, int k, Vector3 p, float t, WalkGrid grid)
+    {
+        int i = c * Samples + k;
+        float dx = p.X - _x[i], dz = p.Z - _z[i];
+        // Seen less surely the farther ahead, for a guard that walks.
+        float growth = _moving[c] ? MathF.Min(t * 0.08f, 0.6f) : 0f;
+        float r = _radius[c] + RadiusMargin + growth;
+        float d2 = dx * dx + dz * dz;
+        if (d2 > r * r) return false;
+        if (d2 > 0.04f)
+        {
+            float off = MathF.Abs(Sight.DeltaRadians(MathF.Atan2(dx, dz), _yaw[i]));
+            float half = _half[c] + AngleMargin + (_moving[c] ? MathF.Min(t * 0.025f, 0.2f) : 0f);
+            // Close by, the cone's side passes within reach of the ghost's body even outside the opening.
+            if (off >= half && MathF.Sqrt(d2) * MathF.Sin(MathF.Min(off - half, MathF.PI / 2f)) > RadiusMargin) return false;
+        }
+        // Hidden only if hidden from a little to either side of the guard too: the wall's edge is no place to stand.
+        var o = new Vector3(_x[i], 0f, _z[i]);
+        if (grid.SightClear(o, p)) return true;
+        if (!Strict) return false;
+        float d = MathF.Sqrt(d2);
+        if (d < 1e-3f) return true;
+        var side = new Vector3(-dz / d, 0f, dx / d) * EdgeMargin;
+        return grid.SightClear(o + side, p) || grid.SightClear(o - side, p);
+    }
+
+    /// <summary>Metres to either side of a guard from which a hidden spot must be hidden too.</summary>
+    private const float EdgeMargin = 0.35f;
 }

@@ -5,8 +5,8 @@ namespace Haunt.Game.Autoplay;
 /// <summary>Where people stand, stamped on the walk grid's cells once per plan, so that a search asks the grid instead of everyone.</summary>
 public sealed class CrowdMap
 {
-    /// <summary>How near a person's centre a cell counts as taken.</summary>
-    private const float Reach = 0.6f;
+    /// <summary>How near a person's centre a cell counts as taken: the person's width and the walker's.</summary>
+    private const float Reach = 0.55f;
     private const int Several = -1;
 
     private int[] _who = [];

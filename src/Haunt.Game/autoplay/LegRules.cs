@@ -19,7 +19,10 @@ public abstract class GroundRules : LegRules
 
     public override bool Safe(int cell, float t) => !Forecast.Seen(Grid.CentreOf(cell), StartTime + t, Grid);
 
-    public override float Toll(int cell) => Crowd.Taken(cell, Ignore, Ridden) ? 0.6f : 0f;
+    public override float Toll(int cell) => Crowd.Taken(cell, Ignore, Ridden) ? CrowdToll : 0f;
+
+    /// <summary>Seconds a step through someone counts: people stop the ghost and the bodies alike.</summary>
+    public const float CrowdToll = 1.2f;
 }
 
 /// <summary>A leg that ends standing in front of a person, near enough for the spell and with nobody else in reach.</summary>

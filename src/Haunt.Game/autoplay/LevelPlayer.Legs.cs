@@ -7,6 +7,8 @@ namespace Haunt.Game.Autoplay;
 public sealed partial class LevelPlayer
 {
     private const float ArriveDistance = 0.3f;
+    /// <summary>Seconds a timed leg may run ahead of its schedule.</summary>
+    private const float AheadAllowed = 0.25f;
     /// <summary>Seconds a charge may fail to start on one spot before another spot is tried.</summary>
     private const float ChargePatience = 2.2f;
 
@@ -21,12 +23,13 @@ public sealed partial class LevelPlayer
     private Vector3 _legTargetAt, _stuckFrom, _avoid = new(float.NaN);
     private NPCSystem _avoidFor;
     private int _index, _chargeTries;
-    private bool _timed;
+    private bool _timed, _strict = true;
 
-    private void StartReachLeg(double now, bool alone)
+    private void StartReachLeg(double now, bool alone, bool strict = true)
     {
         _reach.Target = _target.Transform.Position;
         _reach.Alone = alone;
+        _strict = strict;
         _reach.Avoid = _avoidFor == _target ? _avoid : new Vector3(float.NaN);
         StartLeg(now, _reach, _target);
     }
@@ -36,6 +39,7 @@ public sealed partial class LevelPlayer
     /// <summary>The body's countdown runs out where a cone would see the ghost: the body goes where none will.</summary>
     private void StartShelterLeg(double now)
     {
+        _strict = true;
         StartLeg(now, _shelter, null);
         _shelter.Timed = false;
     }
@@ -66,6 +70,7 @@ public sealed partial class LevelPlayer
     {
         bool bare = !_sight.InBody;
         _forecast.Predict(_sight, now);
+        _forecast.Strict = _strict;
         _crowd.Stamp(_sight, _grid);
         _legClock = now;
         rules.Crowd = _crowd;
@@ -93,6 +98,8 @@ public sealed partial class LevelPlayer
         {
             _noPlanSince = double.NaN;
             _search.PathTo(_search.Goal, _points, _times);
+            if (Trace)
+                for (int i = 0; i < _points.Count; i++) Log.Info($"autoplay trace plan {i}: ({_points[i].X:0.00}, {_points[i].Z:0.00}) at {_times[i]:0.00}");
             _index = Math.Min(1, _points.Count - 1);
             State = Phase.Walking;
             _phaseSince = now;
@@ -101,7 +108,9 @@ public sealed partial class LevelPlayer
             return;
         }
         if (Trace) Log.Info($"autoplay trace: no way found after {_search.Expanded} cells (alone {_reach.Alone}, timed {_timed}, start safe {_leg.Safe(_grid.NearestWalkable(_sight.SteeredPosition), 0f)})");
-        if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false); return; }
+        // Then closer to the cones, then beside someone else.
+        if (_leg == _reach && _timed && _strict) { StartReachLeg(now, _reach.Alone, strict: false); return; }
+        if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false, strict: false); return; }
         if (_leg == _shelter) { _shelterless = _sight.Body; Choose(now); return; }
         NoPlan(now, _leg == _zone ? ChainPlanner.Verdict.ZoneUnreachable
             : _timed ? ChainPlanner.Verdict.ConeBlocked : ChainPlanner.Verdict.NoChain);
@@ -113,13 +122,13 @@ public sealed partial class LevelPlayer
         if (_leg == _reach)
         {
             if (!Sight.CanTake(_target)) { Choose(now); return; }
-            if (Flat(_target.Transform.Position - _legTargetAt).Length() > 0.7f) { StartReachLeg(now, _reach.Alone); return; }
+            if (Flat(_target.Transform.Position - _legTargetAt).Length() > 0.7f) { StartReachLeg(now, _reach.Alone, _strict); return; }
         }
         int last = _points.Count - 1;
         // Cut across to the nearest point of the path ahead: the stick aims past the corners.
         int nearest = _index;
         float nearestD = float.MaxValue;
-        for (int j = _index; j <= Math.Min(last, _index + 16); j++)
+        for (int j = _index; j <= Math.Min(last, _index + (_timed ? 3 : 16)); j++)
         {
             float d = Flat(_points[j] - pos).LengthSquared();
             if (d < nearestD) { nearestD = d; nearest = j; }
@@ -140,7 +149,7 @@ public sealed partial class LevelPlayer
         {
             float depart = _index > 0 ? _times[_index] - Segment(_index) : 0f;
             if (clock < depart - 0.05f) return; // waiting, as planned, for a cone to pass
-            if (clock > _times[_index] + 0.8f) { Restart(now); return; }
+            if (clock > _times[_index] + 0.45f) { Restart(now); return; }
         }
         if (now >= _stuckCheckAt)
         {
@@ -148,10 +157,14 @@ public sealed partial class LevelPlayer
             _stuckCheckAt = now + 1.5;
             _stuckFrom = pos;
         }
+        // A timed leg keeps to its schedule: early is as wrong as late where a cone sweeps by.
+        if (_timed && _times[_index] > clock + AheadAllowed + Segment(_index)) return;
         int aim = _index;
-        for (int j = _index + 1; j <= Math.Min(last, _index + 10); j++)
+        // A timed leg keeps close to its cells, each of which was safe when it passes; a body may cut corners.
+        int reach = _timed ? 2 : 10;
+        for (int j = _index + 1; j <= Math.Min(last, _index + reach); j++)
         {
-            if (_timed && _times[j] - _times[j - 1] > Segment(j) + 0.05f) break;
+            if (_timed && (_times[j] - _times[j - 1] > Segment(j) + 0.05f || _times[j] > clock + AheadAllowed + 0.3f)) break;
             if (!_grid.StraightWalk(pos, _points[j])) break;
             aim = j;
         }
@@ -165,7 +178,7 @@ public sealed partial class LevelPlayer
     private void Restart(double now)
     {
         if (_leg == _zone) StartZoneLeg(now);
-        else if (_target != null && Sight.CanTake(_target)) StartReachLeg(now, _reach.Alone);
+        else if (_target != null && Sight.CanTake(_target)) StartReachLeg(now, alone: true);
         else Choose(now);
     }
 
@@ -234,7 +247,7 @@ public sealed partial class LevelPlayer
         {
             float a = (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 0.6f;
             var dir = Rotate(away, a);
-            if (_grid.StraightWalk(p, p + Vector3.Normalize(dir) * 0.6f)) { Push(dir, 1f); break; }
+            if (_grid.Walkable(_grid.CellAt(p + Vector3.Normalize(dir) * 0.6f))) { Push(dir, 1f); break; }
         }
         if (State == Phase.Walking || State == Phase.Charging) _replanAfterFlight = true;
     }

@@ -153,8 +153,20 @@ public sealed partial class LevelPlayer
             _tracedTarget = _target;
             Log.Info($"autoplay trace {now:0.00}: {Doing} at {_sight.SteeredPosition}{(State == Phase.Choosing && _chain.State != ChainPlanner.Verdict.Working ? " " + _chain.State : "")}");
         }
-        if (Trace && Time.FrameCount % 30 == 0) Log.Info($"autoplay trace {now:0.00}: at {_sight.SteeredPosition} push {Direction} x{Tilt} index {_index}/{_points.Count}");
-        if (!_sight.InBody && _sight.GhostSeen(out var by)) Flee(by);
+        if (Trace && Time.FrameCount % 30 == 0)
+        {
+            Log.Info($"autoplay trace {now:0.00}: at {_sight.SteeredPosition} push {Direction} x{Tilt} index {_index}/{_points.Count}");
+            if (_forecast.Cones > 0 && _sight.Cones.Count > 0)
+            {
+                var pose = _forecast.Pose(0, (float)(now - _legClock));
+                Log.Info($"autoplay trace: cone 0 at {_sight.Cones[0].Transform.Position} facing {_sight.Cones[0].Transform.Forward}, forecast ({pose.x:0.00}, {pose.z:0.00}) yaw {pose.yaw * MathUtil.Rad2Deg:0}");
+            }
+        }
+        if (!_sight.InBody && _sight.GhostSeen(out var by))
+        {
+            if (Trace) Log.Info($"autoplay trace {now:0.00}: seen by {by.GameObject.Name} (at {by.Transform.Position}, facing {by.Transform.Forward}, radius {by.viewRadius}) at {_sight.SteeredPosition} ({Doing}, reaction {by.currentReactionTime:0.00})");
+            Flee(by);
+        }
         else if (_replanAfterFlight)
         {
             _replanAfterFlight = false;
@@ -184,6 +196,8 @@ public sealed partial class LevelPlayer
         if (!_chainStarted)
         {
             _forecast.Predict(_sight, now);
+            // Whether a chain can be walked at all is weighed with the least room from the cones.
+            _forecast.Strict = false;
             _crowd.Stamp(_sight, _grid);
             _chain.Begin(_sight, _grid, _forecast, _crowd);
             _chainStarted = true;

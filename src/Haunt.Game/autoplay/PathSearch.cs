@@ -14,7 +14,7 @@ public abstract class LegRules
     public virtual bool Safe(int cell, float t) => true;
     /// <summary>Whether the goal can be held from <paramref name="t"/> on (a charge takes a while).</summary>
     public virtual bool Holds(int cell, float t) => true;
-    /// <summary>Seconds added for crossing <paramref name="cell"/> (crowds are slow to pass).</summary>
+    /// <summary>Seconds added for crossing <paramref name="cell"/>: people are walked round where there is a way round.</summary>
     public virtual float Toll(int cell) => 0f;
     /// <summary>Whether cells' safety changes with time, so that the walker may wait for a cone to pass.</summary>
     public bool Timed;
@@ -42,6 +42,9 @@ public sealed class PathSearch
     private float[] _heapKey = [];
     private int _heapCount, _generation;
     private int _start;
+    private bool _escaping;
+    /// <summary>Seconds a walker caught in a cone may spend leaving it, and what each step in it costs more.</summary>
+    private const float EscapeTime = 1.5f, EscapeToll = 0.25f;
 
     public Status State { get; private set; }
     public int Goal { get; private set; } = -1;
@@ -58,6 +61,8 @@ public sealed class PathSearch
         Expanded = 0;
         _start = start;
         if (start < 0) { State = Status.Failed; return; }
+        // Caught standing in a cone: the first steps may cross its floor, the quicker out the better.
+        _escaping = rules.Timed && !rules.Safe(start, 0f);
         _g[start] = 0f;
         _parent[start] = -1;
         _seen[start] = _generation;
@@ -108,7 +113,8 @@ public sealed class PathSearch
                 if (k >= 4 && (!grid.Walkable(cz * w + nx) || !grid.Walkable(nz * w + cx))) continue;
                 float step = (k >= 4 ? diagonal : straight) / rules.Speed + rules.Toll(next);
                 float arrive = g + step;
-                if (rules.Timed && !rules.Safe(next, arrive))
+                if (rules.Timed && _escaping && g < EscapeTime && !rules.Safe(next, arrive)) arrive += EscapeToll;
+                else if (rules.Timed && !rules.Safe(next, arrive))
                 {
                     // Stand here a while, if standing is safe, until the step ahead is clear.
                     arrive = float.NaN;

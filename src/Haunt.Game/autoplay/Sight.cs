@@ -136,7 +136,15 @@ public sealed class Sight
             if (!Watching(cone)) continue;
             var o = cone.Transform.Position;
             var f = cone.Transform.Forward;
-            best = MathF.Min(best, SectorDistance(p, o, MathF.Atan2(f.X, f.Z), cone.viewRadius, cone.viewAngle * 0.5f * MathUtil.Deg2Rad));
+            float d = SectorDistance(p, o, MathF.Atan2(f.X, f.Z), cone.viewRadius, cone.viewAngle * 0.5f * MathUtil.Deg2Rad);
+            // Inside the fan but behind a wall is not inside the cone the floor shows.
+            if (d < 0f)
+            {
+                var to = p - o;
+                float length = to.Length();
+                if (length > 1e-4f && PhysicsQuery.Raycast(o, to / length, length, cone.obstacleMask.Value)) d = 0f;
+            }
+            best = MathF.Min(best, d);
         }
         return best;
     }

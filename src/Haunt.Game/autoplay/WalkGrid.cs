@@ -65,7 +65,9 @@ public sealed class WalkGrid
         if (TouchesScenery(new Vector3(centre.X, _floorY + 0.6f, centre.Z), BodyRadius, _solidMask)
             || TouchesScenery(new Vector3(centre.X, _floorY + 1.25f, centre.Z), BodyRadius, _solidMask))
             cell |= Cell.Solid;
-        if (_sightMask != 0 && TouchesScenery(new Vector3(centre.X, _floorY + 0.12f, centre.Z), CellSize * 0.45f, _sightMask))
+        // Only cells whose centre lies inside a wall cut the cones' sight on the grid: a wall taken wider than it is
+        // would hide the ghost from a cone that sees it.
+        if (_sightMask != 0 && TouchesScenery(new Vector3(centre.X, _floorY + 0.12f, centre.Z), 0.02f, _sightMask))
             cell |= Cell.BlocksSight;
         return cell;
     }
