@@ -114,6 +114,24 @@ public sealed class ShelterRules : GroundRules
     }
 }
 
+/// <summary>A leg to the key lying in the level: near enough that the ghost walks into it.</summary>
+public sealed class KeyRules : GroundRules
+{
+    public Vector3 Key;
+
+    public override bool IsGoal(int cell)
+    {
+        var p = Grid.CentreOf(cell);
+        return (p.X - Key.X) * (p.X - Key.X) + (p.Z - Key.Z) * (p.Z - Key.Z) < 0.45f * 0.45f;
+    }
+
+    public override float Heuristic(int cell)
+    {
+        var p = Grid.CentreOf(cell);
+        return MathF.Max(0f, MathF.Sqrt((p.X - Key.X) * (p.X - Key.X) + (p.Z - Key.Z) * (p.Z - Key.Z)) - 0.45f) / Speed;
+    }
+}
+
 /// <summary>A flood without a goal: the seconds to every cell, for weighing chains of possessions.</summary>
 public sealed class FloodRules : GroundRules
 {

@@ -16,6 +16,26 @@ public sealed partial class LevelPlayer
     private readonly ReachRules _reach = new();
     private readonly ZoneRules _zone = new();
     private readonly ShelterRules _shelter = new();
+    private readonly KeyRules _key = new();
+    /// <summary>The key has been gone for, or given up on, in this level.</summary>
+    private bool _keyTried;
+    /// <summary>Metres out of its way the ghost goes for the key.</summary>
+    private const float KeyDetour = 8f;
+
+    /// <summary>A player picks the key up on the way when it lies near it: the bare ghost walks into it first.</summary>
+    private bool GoesForKey(double now)
+    {
+        if (_keyTried || _sight.InBody || !_sight.KeyShown || _target == null) return false;
+        var ghost = Flat(_sight.SteeredPosition);
+        var key = Flat(_sight.Key.Transform.Position);
+        var target = Flat(_target.Transform.Position);
+        if (Vector3.Distance(ghost, key) + Vector3.Distance(key, target) - Vector3.Distance(ghost, target) > KeyDetour) return false;
+        _keyTried = true;
+        _key.Key = key;
+        _strict = true;
+        StartLeg(now, _key, null);
+        return true;
+    }
     private readonly List<Vector3> _points = new(2048);
     private readonly List<float> _times = new(2048);
     private GroundRules _leg;
@@ -112,6 +132,7 @@ public sealed partial class LevelPlayer
         if (_leg == _reach && _timed && _strict) { StartReachLeg(now, _reach.Alone, strict: false); return; }
         if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false, strict: false); return; }
         if (_leg == _shelter) { _shelterless = _sight.Body; Choose(now); return; }
+        if (_leg == _key) { Choose(now); return; }
         NoPlan(now, _leg == _zone ? ChainPlanner.Verdict.ZoneUnreachable
             : _timed ? ChainPlanner.Verdict.ConeBlocked : ChainPlanner.Verdict.NoChain);
     }
@@ -140,6 +161,7 @@ public sealed partial class LevelPlayer
         if (_index >= last && toEnd < ArriveDistance)
         {
             if (_leg == _shelter) { State = Phase.Settling; _phaseSince = now; return; }
+            if (_leg == _key) { Choose(now); return; }
             State = _leg == _reach ? Phase.Charging : Phase.Settling;
             _phaseSince = now;
             return;

@@ -67,6 +67,7 @@ public sealed partial class LevelPlayer
         _noPlanSince = double.NaN;
         _wasInBody = false;
         _wasBody = null;
+        _keyTried = false;
     }
 
     private readonly List<Haunt.Engine.Physics.Collider> _colliders = new(512);
@@ -208,6 +209,7 @@ public sealed partial class LevelPlayer
         if (verdict == ChainPlanner.Verdict.Ready)
         {
             _target = _chain.Next;
+            if (GoesForKey(now)) return;
             StartReachLeg(now, alone: true);
             return;
         }

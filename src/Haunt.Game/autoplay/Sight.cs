@@ -15,6 +15,8 @@ public sealed class Sight
     public readonly List<NPCSystem> People = new(256);
     public readonly List<FieldOfView> Cones = new(256);
     public readonly List<EndZone> Zones = new(8);
+    /// <summary>The key lying in the level, if it gives one.</summary>
+    public KeyCollector Key { get; private set; }
     /// <summary>The game second at which each cone's guard last stood still on its route (for how long it will still stand).</summary>
     private double[] _standingSince = new double[256];
     private bool[] _wasStanding = new bool[256];
@@ -39,6 +41,7 @@ public sealed class Sight
         Zones.Clear();
         world.FindAll(People, includeInactive: true);
         world.FindAll(Cones, includeInactive: true);
+        Key = world.FindFirst<KeyCollector>(includeInactive: true);
         _triggers.Clear();
         world.FindAll(_triggers, includeInactive: true);
         foreach (var trigger in _triggers)
@@ -97,6 +100,9 @@ public sealed class Sight
     public float CountdownLeft => InBody ? MathF.Max(0f, Ghost.timer - Ghost.currentTimer) : 0f;
 
     public NPCSystem Body => InBody ? Ghost.currentNPC : null;
+
+    /// <summary>The key lies shown in the level, not yet picked up.</summary>
+    public bool KeyShown => Key != null && !Key.IsDestroyed && Key.GameObject.ActiveInHierarchy && Key.Enabled;
 
     /// <summary>Shown, alive and not yet spent.</summary>
     public static bool CanTake(NPCSystem npc) =>

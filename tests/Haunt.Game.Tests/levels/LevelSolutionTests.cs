@@ -46,6 +46,32 @@ public class LevelSolutionTests
             for (int frame = 0; !Session.Finished && frame < FrameCap; frame++) Session.Frame(GameSession.HeadlessFrameTime);
         }
 
+        /// <summary>The levels won, in order, and those whose win panel offered the replay video.</summary>
+        public List<string> Won { get; } = new();
+        public HashSet<string> ReplayOffered { get; } = new();
+
+        /// <summary>The automatic player plays from the hub until it has won <paramref name="wins"/> levels (and reached <paramref name="thenScene"/>).</summary>
+        public Run(IReadOnlyDictionary<string, int> storedPrefs, int wins, string thenScene)
+        {
+            FlowWorld.ResetGameState();
+            Log.EchoToConsole = false;
+            Directory.CreateDirectory(Dir);
+            if (storedPrefs != null) File.WriteAllText(Path.Combine(Dir, "prefs.json"), JsonSerializer.Serialize(storedPrefs));
+            var options = new Options { Headless = true, DataDir = Dir, Autoplay = true, RemoteDelay = 0f, Quiet = true };
+            options.Remote.Add(new("viplevel", "0"));
+            Session = GameSession.Start(options);
+            bool wasWin = false;
+            for (int frame = 0; !Session.Finished && frame < FrameCap * 3; frame++)
+            {
+                Session.Frame(GameSession.HeadlessFrameTime);
+                bool win = WinPanelShown;
+                if (win && !wasWin) Won.Add(Session.World.ActiveScene.Name);
+                if (win && Session.World.FindObject("ReplayButton", includeInactive: false) is { ActiveInHierarchy: true }) ReplayOffered.Add(Session.World.ActiveScene.Name);
+                wasWin = win;
+                if (Won.Count >= wins && (thenScene == null ? win : Session.World.ActiveScene.Name == thenScene)) break;
+            }
+        }
+
         public bool WinPanelShown => Session.World.FindObject("WinPanel", includeInactive: false) is { ActiveInHierarchy: true };
 
         public int Prefs(string key) =>
@@ -107,48 +133,20 @@ public class LevelSolutionTests
     }
 
     /// <summary>
-    /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
-    /// the gift after the fifth level of a block is opened and left.
+    /// Plays from the hub with the automatic player, which taps next between levels, opens and leaves the gift
+    /// after the fifth level of a block and declines every offer, until it has won <paramref name="levels"/> wins
+    /// (then, with <paramref name="thenScene"/>, until that scene has loaded). Chained runs like this must not hang
+    /// on the exact waits between levels; the shipped solutions stay the fixed regressions of each level.
     /// </summary>
-    /// <remarks>An inserted VIP level takes a level number as any won level does. With <paramref name="thenScene"/>
-    /// the last win goes on with next too, until that scene is loaded.</remarks>
-    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null,
-        IReadOnlyDictionary<string, string> afterWin = null)
-    {
-        var steps = new List<string>();
-        int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
-        void Next()
-        {
-            if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
-                steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
-            steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
-        }
-        foreach (var scene in levels)
-        {
-            if (steps.Count > 0) Next();
-            number++;
-            steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
-            steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
-            if (afterWin != null && afterWin.TryGetValue(scene, out var check)) steps.Add(check);
-        }
-        if (thenScene != null)
-        {
-            Next();
-            steps.Add($$"""{ "until_scene": "{{thenScene}}", "timeout": 15 }""");
-        }
-        var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
-        File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
-        try { return new Run(scene: null, script, storedPrefs); }
-        finally { File.Delete(script); }
-    }
+    private static Run WinInARow(int levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null) =>
+        new(storedPrefs, levels, thenScene);
 
     [Fact]
     public void Levels_1_to_3_are_won_in_a_row_from_the_hub_with_a_fresh_data_folder()
     {
-        using var run = WinInARow(["Level01", "Level02", "Level03"]);
+        using var run = WinInARow(3);
+        Assert.Equal(["Level01", "Level02", "Level03"], run.Won);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-        Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
         Assert.Equal(4, run.Prefs("LevelIndex"));
         Assert.Equal(4, run.Prefs("CurrentLevelIndex"));
@@ -160,10 +158,10 @@ public class LevelSolutionTests
     public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10_with_the_wedding_after_12()
     {
         var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
-        var noReplay = new Dictionary<string, string> { ["VipWedding"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
-        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10, afterWin: noReplay);
+        using var run = WinInARow(7, atLevel10);
+        Assert.Equal(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], run.Won);
+        Assert.DoesNotContain("VipWedding", run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-        Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
         Assert.Equal(17, run.Prefs("LevelIndex")); // seven wins on from 10, the wedding's among them
         Assert.Equal(16, run.Prefs("CurrentLevelIndex"));
@@ -175,9 +173,10 @@ public class LevelSolutionTests
     public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
     {
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
-        // The vault's win panel offers no replay: a replay button shown there ends the script.
-        var noReplay = new Dictionary<string, string> { ["VipVault"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
-        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09", afterWin: noReplay);
+        using var run = WinInARow(6, atLevel16, thenScene: "Level09");
+        Assert.Equal(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], run.Won);
+        // The vault's win panel offers no replay.
+        Assert.DoesNotContain("VipVault", run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
