@@ -36,6 +36,7 @@ public sealed class Options
     public bool Format;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
+<<<<<<< HEAD
     /// <summary>The automatic player plays instead of a person or a script.</summary>
     public bool Autoplay;
     /// <summary>With <see cref="Autoplay"/>: play the levels over many seeds and first-tap delays and print how it went.</summary>
@@ -46,6 +47,10 @@ public sealed class Options
     public float? FirstTap;
     /// <summary>True when --seed chose the seed.</summary>
     public bool SeedGiven;
+=======
+    /// <summary>Standard output shows every line of the log, not only warnings, errors and a run's start and end.</summary>
+    public bool Verbose;
+>>>>>>> main
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
@@ -70,7 +75,11 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+<<<<<<< HEAD
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH]";
+=======
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
+>>>>>>> main
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -104,6 +113,9 @@ public sealed class Options
                     var kv = Value();
                     int eq = kv.IndexOf('=');
                     if (eq <= 0) throw new OptionException($"--remote takes KEY=VALUE, not '{Printable(kv)}'");
+                    // A remote value is one text or number: a list or object (or a piece of one) is a mistake, not a value.
+                    if (kv.Length > eq + 1 && kv[eq + 1] is '[' or '{')
+                        throw new OptionException($"--remote takes KEY=VALUE with one plain value, not the list or object in '{Printable(kv)}'");
                     o.Remote.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--remote-delay": o.RemoteDelay = NonNegativeFloat(a, Value()); break;
@@ -112,8 +124,12 @@ public sealed class Options
                     if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
+<<<<<<< HEAD
                     o.SeedGiven = true;
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+=======
+                    if (!int.TryParse(Value(), Integer, CultureInfo.InvariantCulture, out o.Seed))
+>>>>>>> main
                         throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
@@ -139,6 +155,7 @@ public sealed class Options
                 case "--first-tap": o.FirstTap = NonNegativeFloat(a, Value()); break;
                 case "--format": o.Format = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);
                 default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");
@@ -151,7 +168,28 @@ public sealed class Options
         if ((o.Report || o.FirstTap.HasValue) && !o.Autoplay) throw new OptionException($"{(o.Report ? "--report" : "--first-tap")} goes with --autoplay");
         if (o.Autoplay && o.Script != null) throw new OptionException("give --autoplay or --script, not both");
         if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
+        if (o.Record != null && o.Headless) throw new OptionException("--record records a player's input in a window; leave out --headless");
+        CheckOutput("--record", o.Record);
+        CheckOutput("--screenshot", o.Screenshot);
+        CheckOutput("--dump-draws", o.DumpDraws);
+        if (o.ExportIcons != null) CheckIconFolder(o.ExportIcons);
         return o;
+    }
+
+    // A file the run writes where the player says: a new regular file or a regular file replaced, in a folder that exists.
+    private static void CheckOutput(string option, string path)
+    {
+        if (path == null) return;
+        var problem = Haunt.Engine.Storage.FileStore.OutputProblem(path);
+        if (problem != null) throw new OptionException($"{option} cannot write '{Printable(path)}': {problem}");
+    }
+
+    private static void CheckIconFolder(string path)
+    {
+        if (File.Exists(path)) throw new OptionException($"--export-icons takes a folder, and '{Printable(path)}' is a file");
+        if (Directory.Exists(path)) return;
+        var parent = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (parent == null || !Directory.Exists(parent)) throw new OptionException($"--export-icons takes a folder to fill or create, and the folder '{Printable(parent ?? path)}' does not exist");
     }
 
     /// <summary>The longest run or delay the options accept: a day of game time.</summary>
@@ -159,15 +197,19 @@ public sealed class Options
     /// <summary>The largest window side the options accept.</summary>
     public const int MaxWindowSide = 8192;
 
+    // Numbers as written, digits only: " 5" or "5 " is a mistake, not five.
+    private const NumberStyles Integer = NumberStyles.AllowLeadingSign;
+    private const NumberStyles Float = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+
     private static int PositiveInt(string name, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{Printable(v)}'");
+        int.TryParse(v, Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{Printable(v)}'");
 
     private static float PositiveFloat(string name, string v) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= MaxSeconds ? f
+        float.TryParse(v, Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= MaxSeconds ? f
             : throw new OptionException($"{name} takes a number of seconds above 0 and up to {MaxSeconds}, not '{Printable(v)}'");
 
     private static float NonNegativeFloat(string name, string v) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= MaxSeconds ? f
+        float.TryParse(v, Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= MaxSeconds ? f
             : throw new OptionException($"{name} takes a number of seconds from 0 to {MaxSeconds}, not '{Printable(v)}'");
 
     /// <summary>Text from the command line as it may be shown: control characters escaped, so nothing reaches the terminal raw.</summary>

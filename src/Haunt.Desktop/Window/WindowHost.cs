@@ -1,12 +1,5 @@
-using System.Diagnostics;
 using Haunt.Desktop.Hosting;
-using Haunt.Desktop.Devices;
-using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;
-using Haunt.Engine.Rendering;
-using Haunt.Engine.Storage;
-using Haunt.Engine.UI;
-using Raylib_cs;
 
 namespace Haunt.Desktop.Window;
 
@@ -63,6 +56,7 @@ public static class WindowHost
     }
 }
 
+<<<<<<< HEAD
 /// <summary>The open window and what draws into it.</summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -472,5 +466,7 @@ internal sealed class GameWindow : IDisposable
     }
 }
 
+=======
+>>>>>>> main
 /// <summary>The display would not give the game a window.</summary>
 internal sealed class WindowUnavailableException(string message) : Exception(message);
