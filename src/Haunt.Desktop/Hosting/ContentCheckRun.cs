@@ -42,7 +42,6 @@ public static class ContentCheckRun
         if (Directory.Exists(audio))
             foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
                 check.CheckFile(file, p => Haunt.Engine.Audio.SoundBank.LoadFile(p, new()));
-<<<<<<< HEAD
         // Only content that reads clean is played.
         if (options.Play && check.Problems.Count == 0)
         {
@@ -50,11 +49,7 @@ public static class ContentCheckRun
                 check.Report(Path.Combine(root, "build.json"), "-", "-", $"--scene: no scene '{Options.Printable(options.Scene)}'");
             else AutoplayRun.CheckPlay(options, library, check);
         }
-        // Paths as an author finds them: from the folder that holds content/.
-        var shown = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
-=======
         var shown = Shown(root);
->>>>>>> main
         foreach (var p in check.Problems)
             output.WriteLine((p with { File = p.File == null ? "-" : Path.GetRelativePath(shown, p.File) }).ToString());
         output.WriteLine($"check: {check.FilesRead} files read, {check.Problems.Count} problem{(check.Problems.Count == 1 ? "" : "s")}");

@@ -36,7 +36,6 @@ public sealed class Options
     public bool Format;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
-<<<<<<< HEAD
     /// <summary>The automatic player plays instead of a person or a script.</summary>
     public bool Autoplay;
     /// <summary>With <see cref="Autoplay"/>: play the levels over many seeds and first-tap delays and print how it went.</summary>
@@ -47,10 +46,8 @@ public sealed class Options
     public float? FirstTap;
     /// <summary>True when --seed chose the seed.</summary>
     public bool SeedGiven;
-=======
     /// <summary>Standard output shows every line of the log, not only warnings, errors and a run's start and end.</summary>
     public bool Verbose;
->>>>>>> main
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
@@ -75,11 +72,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-<<<<<<< HEAD
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH]";
-=======
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
->>>>>>> main
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -124,12 +117,8 @@ public sealed class Options
                     if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
-<<<<<<< HEAD
                     o.SeedGiven = true;
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
-=======
                     if (!int.TryParse(Value(), Integer, CultureInfo.InvariantCulture, out o.Seed))
->>>>>>> main
                         throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
