@@ -157,7 +157,7 @@ public sealed class Options
         if ((o.Report || o.FirstTap.HasValue) && !o.Autoplay) throw new OptionException($"{(o.Report ? "--report" : "--first-tap")} goes with --autoplay");
         if (o.Autoplay && o.Script != null) throw new OptionException("give --autoplay or --script, not both");
         if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
-        if (o.Record != null && o.Headless) throw new OptionException("--record records a player's input in a window; leave out --headless");
+        if (o.Record != null && o.Headless && !o.Autoplay) throw new OptionException("--record records a player's input in a window; leave out --headless");
         CheckOutput("--record", o.Record);
         CheckOutput("--screenshot", o.Screenshot);
         CheckOutput("--dump-draws", o.DumpDraws);

@@ -125,7 +125,8 @@ public sealed class ChainPlanner
             for (int j = 1; j < _count; j++) _cost[0, j] = ApproachCost(j);
             Weigh();
             State = State switch { Verdict.Ready => Verdict.ConeBlocked, Verdict.ZoneUnreachable => Verdict.ZoneUnreachable, _ => Verdict.NoChain };
-            Next = null;
+            // With the cones blocking, Next is the first person of the chain that ignores them: a dash may yet reach it.
+            if (State != Verdict.ConeBlocked) Next = null;
         }
         return State;
     }

@@ -22,7 +22,7 @@ public abstract class GroundRules : LegRules
     public override float Toll(int cell) => Crowd.Taken(cell, Ignore, Ridden) ? CrowdToll : 0f;
 
     /// <summary>Seconds a step through someone counts: people stop the ghost and the bodies alike.</summary>
-    public const float CrowdToll = 1.2f;
+    public const float CrowdToll = 0.5f;
 }
 
 /// <summary>A leg that ends standing in front of a person, near enough for the spell and with nobody else in reach.</summary>

@@ -33,6 +33,7 @@ public sealed partial class LevelPlayer
         _keyTried = true;
         _key.Key = key;
         _strict = true;
+        _dash = false;
         StartLeg(now, _key, null);
         return true;
     }
@@ -43,23 +44,40 @@ public sealed partial class LevelPlayer
     private Vector3 _legTargetAt, _stuckFrom, _avoid = new(float.NaN);
     private NPCSystem _avoidFor;
     private int _index, _chargeTries;
-    private bool _timed, _strict = true;
+    private bool _timed, _strict = true, _dash;
+    /// <summary>Seconds a dash may spend inside cones: well short of any guard's reaction.</summary>
+    private const float DashExposure = 0.4f;
 
-    private void StartReachLeg(double now, bool alone, bool strict = true)
+    /// <summary>Seconds the path just found spends where a cone sees it, as forecast.</summary>
+    private float Exposure()
+    {
+        float seen = 0f;
+        for (int i = 1; i < _points.Count; i++)
+            if (_forecast.Seen(_points[i], _times[i], _grid)) seen += _times[i] - _times[i - 1];
+        return seen;
+    }
+
+    private void StartReachLeg(double now, bool alone, bool strict = true, bool dash = false)
     {
         _reach.Target = _target.Transform.Position;
         _reach.Alone = alone;
         _strict = strict;
+        _dash = dash;
         _reach.Avoid = _avoidFor == _target ? _avoid : new Vector3(float.NaN);
         StartLeg(now, _reach, _target);
     }
 
-    private void StartZoneLeg(double now) => StartLeg(now, _zone, null);
+    private void StartZoneLeg(double now)
+    {
+        _dash = false;
+        StartLeg(now, _zone, null);
+    }
 
     /// <summary>The body's countdown runs out where a cone would see the ghost: the body goes where none will.</summary>
     private void StartShelterLeg(double now)
     {
         _strict = true;
+        _dash = false;
         StartLeg(now, _shelter, null);
         _shelter.Timed = false;
     }
@@ -100,10 +118,10 @@ public sealed partial class LevelPlayer
         rules.StartTime = 0f;
         rules.Ignore = towards;
         rules.Ridden = _sight.Body;
-        rules.Timed = bare;
+        rules.Timed = bare && !_dash;
         rules.Speed = bare ? ChainPlanner.GhostSpeed : ChainPlanner.BodySpeed;
         _leg = rules;
-        _timed = bare;
+        _timed = bare && !_dash;
         _legTargetAt = towards != null ? towards.Transform.Position : Vector3.Zero;
         _search.Begin(_grid, rules, _grid.NearestWalkable(_sight.SteeredPosition));
         State = Phase.Planning;
@@ -116,8 +134,10 @@ public sealed partial class LevelPlayer
         if (status == PathSearch.Status.Running) return;
         if (status == PathSearch.Status.Found)
         {
-            _noPlanSince = double.NaN;
             _search.PathTo(_search.Goal, _points, _times);
+            // A dash through the cones' edges is taken only when it is over before any guard could react.
+            if (_dash && Exposure() > DashExposure) { NoPlan(now, ChainPlanner.Verdict.ConeBlocked); return; }
+            _noPlanSince = double.NaN;
             if (Trace)
                 for (int i = 0; i < _points.Count; i++) Log.Info($"autoplay trace plan {i}: ({_points[i].X:0.00}, {_points[i].Z:0.00}) at {_times[i]:0.00}");
             _index = Math.Min(1, _points.Count - 1);
@@ -131,6 +151,8 @@ public sealed partial class LevelPlayer
         // Then closer to the cones, then beside someone else.
         if (_leg == _reach && _timed && _strict) { StartReachLeg(now, _reach.Alone, strict: false); return; }
         if (_leg == _reach && _reach.Alone) { StartReachLeg(now, alone: false, strict: false); return; }
+        // Last, a dash that ignores the cones' timing, if it is over quickly enough.
+        if (_leg == _reach && _timed) { StartReachLeg(now, alone: false, strict: false, dash: true); return; }
         if (_leg == _shelter) { _shelterless = _sight.Body; Choose(now); return; }
         if (_leg == _key) { Choose(now); return; }
         NoPlan(now, _leg == _zone ? ChainPlanner.Verdict.ZoneUnreachable

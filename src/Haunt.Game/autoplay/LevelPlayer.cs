@@ -213,12 +213,20 @@ public sealed partial class LevelPlayer
             StartReachLeg(now, alone: true);
             return;
         }
+        if (verdict == ChainPlanner.Verdict.ConeBlocked && _chain.Next != null)
+        {
+            // Every way is in some cone's path: a quick dash, if it is over before a guard reacts.
+            _target = _chain.Next;
+            StartReachLeg(now, alone: false, strict: false, dash: true);
+            return;
+        }
         NoPlan(now, verdict);
     }
 
     /// <summary>Nothing to do for now: try again in a moment, and give up once it has lasted.</summary>
     private void NoPlan(double now, ChainPlanner.Verdict verdict)
     {
+        if (Trace) Log.Info($"autoplay trace {now:0.00}: no plan ({verdict}) from {State}, leg {_leg?.GetType().Name}, in body {_sight.InBody} ({_sight.Body?.GameObject.Name})");
         _lastVerdict = verdict;
         if (double.IsNaN(_noPlanSince)) _noPlanSince = now;
         if (now - _noPlanSince >= NoPlanPatience)

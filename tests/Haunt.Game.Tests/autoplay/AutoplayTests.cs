@@ -53,9 +53,9 @@ public class AutoplayTests
 
     public static TheoryData<string, string> Unwinnable => new()
     {
-        { "test/auto-zone-off-island", "not winnable: the end actor cannot reach the end zone" },
-        { "test/auto-walled-in", "not winnable: no chain of possessions reaches the end actor" },
-        { "test/auto-cone-only-way", "not winnable: every way passes through a cone" },
+        { "test/unwinnable/zone-off-island", "not winnable: the end actor cannot reach the end zone" },
+        { "test/unwinnable/walled-in", "not winnable: no chain of possessions reaches the end actor" },
+        { "test/unwinnable/cone-only-way", "not winnable: every way passes through a cone" },
     };
 
     [Theory]
@@ -72,10 +72,10 @@ public class AutoplayTests
     public void Check_play_names_the_level_it_cannot_win_and_passes_one_it_wins()
     {
         var output = new StringWriter();
-        int exit = ContentCheckRun.Run(Options.Parse(["--check", "--play", "--scene", "test/auto-walled-in"]), output);
+        int exit = ContentCheckRun.Run(Options.Parse(["--check", "--play", "--scene", "test/unwinnable/walled-in"]), output);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, exit);
-        Assert.Contains(Path.Combine("content", "scenes", "test", "auto-walled-in.json") + ": test/auto-walled-in: not winnable: no chain of possessions reaches the end actor", lines);
+        Assert.Contains(Path.Combine("content", "scenes", "test", "unwinnable", "walled-in.json") + ": test/unwinnable/walled-in: not winnable: no chain of possessions reaches the end actor", lines);
 
         output = new StringWriter();
         exit = ContentCheckRun.Run(Options.Parse(["--check", "--play", "--scene", "test/auto-body-jump"]), output);
