@@ -108,26 +108,28 @@ public sealed class ChainPlanner
         if (State != Verdict.Working) return State;
         var status = _flood.Step(budget);
         if (status == PathSearch.Status.Running) return State;
+        if (_coneFree)
+        {
+            // The flood without cones is done: the level's layout allows a chain, or it does not.
+            for (int j = 1; j < _count; j++) _cost[0, j] = ApproachCost(j);
+            Weigh();
+            State = State switch { Verdict.Ready => Verdict.ConeBlocked, Verdict.ZoneUnreachable => Verdict.ZoneUnreachable, _ => Verdict.NoChain };
+            // With the cones blocking, Next is the first person of the chain that ignores them: a dash may yet reach it.
+            if (State != Verdict.ConeBlocked) Next = null;
+            return State;
+        }
         int from = _phase;
         for (int j = 1; j < _count; j++) if (j != from) _cost[from, j] = ApproachCost(j);
         if (from == _end) _zoneCost[from] = ZoneCost();
         _phase++;
         if (_phase < _count) { StartFlood(_phase); return State; }
         Weigh();
-        if (State == Verdict.Working)
-        {
-            // No chain with the cones where they are: try once without them, to tell a cone's fault from the layout's.
-            if (_coneFree || !_bareStart) { State = Verdict.NoChain; return State; }
-            _coneFree = true;
-            for (int j = 1; j < _count; j++) _cost[0, j] = float.PositiveInfinity;
-            StartFlood(0);
-            _flood.Run();
-            for (int j = 1; j < _count; j++) _cost[0, j] = ApproachCost(j);
-            Weigh();
-            State = State switch { Verdict.Ready => Verdict.ConeBlocked, Verdict.ZoneUnreachable => Verdict.ZoneUnreachable, _ => Verdict.NoChain };
-            // With the cones blocking, Next is the first person of the chain that ignores them: a dash may yet reach it.
-            if (State != Verdict.ConeBlocked) Next = null;
-        }
+        if (State != Verdict.Working) return State;
+        if (!_bareStart) { State = Verdict.NoChain; return State; }
+        // No chain with the cones where they are: flood once more without them, to tell a cone's fault from the layout's.
+        _coneFree = true;
+        for (int j = 1; j < _count; j++) _cost[0, j] = float.PositiveInfinity;
+        StartFlood(0);
         return State;
     }
 

@@ -15,8 +15,8 @@ public sealed partial class LevelPlayer
 
     /// <summary>Seconds without any plan before the player gives up on the level.</summary>
     private const float NoPlanPatience = 4f;
-    /// <summary>Cells of the grid read, and of searches run, in one frame.</summary>
-    private const int CellsPerFrame = 280, ChainBudget = 1200, LegBudget = 500;
+    /// <summary>Cells of the grid read in one frame, and the work of searches (cells taken and looks at the cones).</summary>
+    private const int CellsPerFrame = 280, ChainBudget = 2000, LegBudget = 1500;
 
     private readonly Sight _sight;
     private readonly WalkGrid _grid = new();

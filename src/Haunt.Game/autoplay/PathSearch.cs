@@ -89,13 +89,17 @@ public sealed class PathSearch
         var rules = _rules;
         int w = grid.Width, h = grid.Height;
         float diagonal = WalkGrid.CellSize * 1.41421356f, straight = WalkGrid.CellSize;
-        while (budget-- > 0)
+        // The budget counts the work: a cell taken, and each look at whether a cone sees a spot.
+        int work = 0;
+        Span<sbyte> standing = stackalloc sbyte[Waits + 1];
+        while (work < budget)
         {
             if (_heapCount == 0) { State = Status.Failed; return State; }
             int cell = Pop();
             if (_closed[cell] == _generation) continue;
             _closed[cell] = _generation;
             Expanded++;
+            work++;
             float g = _g[cell];
             if (rules.IsGoal(cell) && (!rules.Timed || rules.Holds(cell, g)))
             {
@@ -103,6 +107,8 @@ public sealed class PathSearch
                 State = Status.Found;
                 return State;
             }
+            // Whether standing here is safe, wait by wait: asked at most once per cell.
+            standing.Fill(-1);
             int cx = cell % w, cz = cell / w;
             for (int k = 0; k < 8; k++)
             {
@@ -113,17 +119,25 @@ public sealed class PathSearch
                 if (k >= 4 && (!grid.Walkable(cz * w + nx) || !grid.Walkable(nz * w + cx))) continue;
                 float step = (k >= 4 ? diagonal : straight) / rules.Speed + rules.Toll(next);
                 float arrive = g + step;
-                if (rules.Timed && _escaping && g < EscapeTime && !rules.Safe(next, arrive)) arrive += EscapeToll;
-                else if (rules.Timed && !rules.Safe(next, arrive))
+                if (rules.Timed)
                 {
-                    // Stand here a while, if standing is safe, until the step ahead is clear.
-                    arrive = float.NaN;
-                    for (float wait = WaitStep; wait <= MaxWait; wait += WaitStep)
+                    work++;
+                    bool safe = rules.Safe(next, arrive);
+                    if (!safe && _escaping && g < EscapeTime) arrive += EscapeToll;
+                    else if (!safe)
                     {
-                        if (!rules.Safe(cell, g + wait)) break;
-                        if (rules.Safe(next, g + wait + step)) { arrive = g + wait + step; break; }
+                        // Stand here a while, if standing is safe, until the step ahead is clear.
+                        arrive = float.NaN;
+                        for (int i = 1; i <= Waits; i++)
+                        {
+                            float wait = i * WaitStep;
+                            if (standing[i] < 0) { standing[i] = rules.Safe(cell, g + wait) ? (sbyte)1 : (sbyte)0; work++; }
+                            if (standing[i] == 0) break;
+                            work++;
+                            if (rules.Safe(next, g + wait + step)) { arrive = g + wait + step; break; }
+                        }
+                        if (float.IsNaN(arrive)) continue;
                     }
-                    if (float.IsNaN(arrive)) continue;
                 }
                 if (_seen[next] == _generation && _g[next] <= arrive) continue;
                 _seen[next] = _generation;
@@ -135,13 +149,15 @@ public sealed class PathSearch
         return State;
     }
 
+    private const int Waits = (int)(MaxWait / WaitStep);
+
     /// <summary>Drops the search under way.</summary>
     public void Abandon() => State = Status.Idle;
 
     /// <summary>Runs to the end at once (tests, and small floods).</summary>
     public Status Run()
     {
-        while (Step(4096) == Status.Running) { }
+        while (Step(1 << 16) == Status.Running) { }
         return State;
     }
 
