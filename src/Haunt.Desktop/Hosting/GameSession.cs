@@ -216,6 +216,7 @@ public sealed class GameSession
         }
         // A run through the hub tells how each level went.
         if (Autoplay != null && Options.Scene == null && !Options.Quiet) Console.Out.Write(Autoplay.Record.Table());
+        World.Exit();
         Prefs.Commit(force: true);
         Log.CloseFile();
     }
