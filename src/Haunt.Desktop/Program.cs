@@ -31,6 +31,7 @@ public static class Program
         {
             if (options.Check) return ContentCheckRun.Run(options, Console.Out);
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
+            if (options.GagReport) return GagReportRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 Rendering.AppIcon.Export(options.ExportIcons);

@@ -34,6 +34,8 @@ public sealed class Options
     public bool Check;
     /// <summary>Rewrite the content's scene files in their one layout and stop.</summary>
     public bool Format;
+    /// <summary>Plays every level's solution headless and prints one line about its end gag.</summary>
+    public bool GagReport;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
     /// <summary>Print the version and stop.</summary>
@@ -59,7 +61,7 @@ public sealed class Options
     }
 
     public const string Usage =
-        "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -123,6 +125,7 @@ public sealed class Options
                 case "--version": o.ShowVersion = true; break;
                 case "--check": o.Check = true; break;
                 case "--format": o.Format = true; break;
+                case "--gag-report": o.GagReport = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);

@@ -135,3 +135,46 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// How deep, in metres, the deepest moving body now lies inside a static solid (0 when none does), and the two
+    /// colliders. A diagnostic for gags: it tests every awake dynamic shape against the static shapes it overlaps.
+    /// </summary>
+    public float DeepestStaticPenetration(out Collider moving, out Collider solid)
+    {
+        moving = solid = null;
+        float deepest = 0f;
+        var tree = Jitter.DynamicTree;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsDynamic || b.IsResting || !b.GameObject.ActiveInHierarchy) continue;
+            var jb = b.JBody;
+            foreach (var c in b.Colliders)
+            {
+                if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
+                foreach (var s in c.Shapes)
+                {
+                    _candidates.Clear();
+                    tree.Query(_candidates, s.WorldBoundingBox);
+                    for (int k = 0; k < _candidates.Count; k++)
+                    {
+                        if (_candidates[k] is not RigidBodyShape q || q.RigidBody == null || q.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Static) continue;
+                        var other = ColliderOf(q);
+                        if (other == null || other.IsTrigger || !other.IsActiveAndEnabled || GetIgnoreLayerCollision(c.GameObject.Layer, other.GameObject.Layer)) continue;
+                        if (other.Body != null && other.Body.Group != 0 && other.Body.Group == b.Group) continue;
+                        var ob = q.RigidBody;
+                        if (!NarrowPhase.MprEpa(s, q, jb.Orientation, ob.Orientation, jb.Position, ob.Position,
+                                out _, out _, out _, out float depth) || depth <= deepest) continue;
+                        deepest = depth;
+                        moving = c;
+                        solid = other;
+                    }
+                }
+            }
+        }
+        return deepest;
+    }
+}
