@@ -182,6 +182,7 @@ public sealed partial class PhysicsWorld
         timings.End(FrameStage.PhysicsPreStep);
         timings.Begin(FrameStage.PhysicsSolve);
         Jitter.Step(dt, multiThread: false);
+        PushOutOfStatics();
         timings.End(FrameStage.PhysicsSolve);
         timings.Begin(FrameStage.PhysicsWriteBack);
         WriteBack();

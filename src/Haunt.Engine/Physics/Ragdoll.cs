@@ -36,20 +36,22 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Whether the person's animator drives the rig now.</summary>
     internal bool IsAnimated => GetComponent<Animator>() is { IsActiveAndEnabled: true };
 
-    // bone, parent body bone, mass share, cone limit in degrees (knees and elbows are hinges instead)
-    private static readonly (HumanBone bone, HumanBone parent, float share, float cone)[] Layout =
+    // bone, parent body bone, mass share (a person's: trunk half, thighs a tenth each), then the cone its axis may
+    // tilt in and the twist about that axis, in degrees: a stiff spine, a neck that nods, shoulders that swing
+    // wide, hips a little less. Knees and elbows are one-way hinges instead.
+    private static readonly (HumanBone bone, HumanBone parent, float share, float cone, float twist)[] Layout =
     [
-        (HumanBone.Hips, HumanBone.Hips, 0.16f, 0f),
-        (HumanBone.Spine, HumanBone.Hips, 0.30f, 30f),
-        (HumanBone.Head, HumanBone.Spine, 0.08f, 40f),
-        (HumanBone.LeftUpperArm, HumanBone.Spine, 0.03f, 80f),
-        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 0f),
-        (HumanBone.RightUpperArm, HumanBone.Spine, 0.03f, 80f),
-        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 0f),
-        (HumanBone.LeftUpperLeg, HumanBone.Hips, 0.11f, 60f),
-        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 0f),
-        (HumanBone.RightUpperLeg, HumanBone.Hips, 0.11f, 60f),
-        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 0f),
+        (HumanBone.Hips, HumanBone.Hips, 0.16f, 0f, 0f),
+        (HumanBone.Spine, HumanBone.Hips, 0.30f, 20f, 15f),
+        (HumanBone.Head, HumanBone.Spine, 0.08f, 40f, 50f),
+        (HumanBone.LeftUpperArm, HumanBone.Spine, 0.03f, 85f, 45f),
+        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 0f, 0f),
+        (HumanBone.RightUpperArm, HumanBone.Spine, 0.03f, 85f, 45f),
+        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 0f, 0f),
+        (HumanBone.LeftUpperLeg, HumanBone.Hips, 0.11f, 60f, 30f),
+        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 0f, 0f),
+        (HumanBone.RightUpperLeg, HumanBone.Hips, 0.11f, 60f, 30f),
+        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 0f, 0f),
     ];
 
     // Bends about the person's right axis from the hanging rest pose: a forearm swings forward (negative),
@@ -86,6 +88,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         _rotation = Transform.Rotation;
         _stepLength = dt;
         if (_samples < 2) _samples++;
+        WakeIfAsleepInAir();
     }
 
     /// <summary>How the person turned over the last step, in radians per second.</summary>
@@ -121,7 +124,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         // A hidden person's animator is not running yet; it will be once the person is shown.
         bool kinematic = animator != null && (hidden ? animator.Enabled : animator.IsActiveAndEnabled);
         float scale = (GetComponent<HumanoidRig>()?.Height ?? 1.8f) / 1.8f;
-        foreach (var (bone, _, share, _) in Layout)
+        foreach (var (bone, _, share, _, _) in Layout)
         {
             var t = Bone(bone);
             if (t == null) continue;
@@ -138,7 +141,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         World.Current.Physics.RefreshGroups(GameObject);
         var physics = World.Current.Physics;
         physics.AddRagdoll(this);
-        foreach (var (bone, parent, _, cone) in Layout)
+        foreach (var (bone, parent, _, cone, twist) in Layout)
         {
             if (bone == parent) continue;
             var child = PartOf(bone)?.Body;
@@ -151,7 +154,11 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             if (elbow || knee)
                 joint.AddHinge(physics.Jitter, owner.JBody, child.JBody, Transform.Right, elbow ? ElbowMin : KneeMin, elbow ? ElbowMax : KneeMax);
             else
-                joint.AddCone(physics.Jitter, owner.JBody, child.JBody, bone is HumanBone.Spine or HumanBone.Head ? Transform.Up : -Transform.Up, cone);
+            {
+                var axis = bone is HumanBone.Spine or HumanBone.Head ? Transform.Up : -Transform.Up;
+                joint.AddCone(physics.Jitter, owner.JBody, child.JBody, axis, cone);
+                joint.AddTwist(physics.Jitter, owner.JBody, child.JBody, axis, twist);
+            }
         }
         if (hidden)
             foreach (var rb in _parts) World.Current.Physics.BodyOfHidden(rb.GameObject)?.Park();
@@ -215,6 +222,29 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             rb.IsKinematic = kinematic;
             rb.Body?.ApplySettings(); // the parts leave or join the world with the animator
         }
+        if (!kinematic) ReleaseCarrier();
+    }
+
+    /// <summary>
+    /// A person thrown whole by a body of its own (a scene's push on the person's rigid body) goes limp in flight:
+    /// the parts took that body's motion, and the body now stops and steps out of the way of everything else.
+    /// </summary>
+    private void ReleaseCarrier()
+    {
+        var carrier = GetComponent<Rigidbody>();
+        if (carrier == null || carrier.IsKinematic || _parts.Contains(carrier)) return;
+        carrier.IsKinematic = true;
+        foreach (var c in GameObject.Components)
+            if (c is Collider { IsTrigger: false } collider) collider.Enabled = false;
+    }
+
+    /// <summary>A limp ragdoll whose Jitter island fell asleep touching nothing (stopped in mid-air) is woken: it rests only on something.</summary>
+    private void WakeIfAsleepInAir()
+    {
+        if (_parts.Count == 0 || _parts[0].IsDestroyed || _parts[0].Body is not { IsDynamic: true, IsAwake: false }) return;
+        for (int i = 0; i < _parts.Count; i++)
+            if (!_parts[i].IsDestroyed && _parts[i].Body is { } b && b.JBody.Contacts.Count > 0) return;
+        for (int i = 0; i < _parts.Count; i++) if (!_parts[i].IsDestroyed) _parts[i].WakeUp();
     }
 
     /// <summary>Hands the person to physics (or back to the animator's pose, kinematic).</summary>
