@@ -4,6 +4,7 @@ using Haunt.Tests;
 
 namespace Haunt.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class RoutineTests
 {
     private sealed class Host : Behaviour

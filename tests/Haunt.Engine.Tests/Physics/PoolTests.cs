@@ -6,6 +6,7 @@ using static Haunt.Engine.Tests.Physics.PhysicsFixtures;
 
 namespace Haunt.Engine.Tests.Physics;
 
+[Collection(AllocationCollection.Name)]
 public class PoolTests
 {
     /// <summary>Boxes dropped in a heap and a ball rolled into them: where each one ends up, to the last bit.</summary>

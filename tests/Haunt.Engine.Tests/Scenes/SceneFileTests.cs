@@ -5,6 +5,7 @@ using Haunt.Tests;
 
 namespace Haunt.Engine.Tests.Scenes;
 
+[Collection(AllocationCollection.Name)]
 public class SceneFileTests : IDisposable
 {
     public enum Mood { Calm, Alert }
