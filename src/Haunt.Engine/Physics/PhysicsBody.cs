@@ -57,9 +57,11 @@ internal sealed partial class PhysicsBody
     /// <summary>Rebuilds the shapes and settings from the object's live components.</summary>
     public void Rebuild(Rigidbody owner, List<Collider> colliders)
     {
+        // A body rebuilt under the same rigid body (a collider of its own turned off) keeps moving as it moved.
+        if (Owner != null) Owner.StoreVelocities(Velocity, AngularVelocity);
         if (Owner != owner)
         {
-            if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; }
+            if (Owner != null) Owner.Body = null;
             Owner = owner;
             if (owner != null) owner.Body = this;
         }

@@ -222,12 +222,13 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             rb.IsKinematic = kinematic;
             rb.Body?.ApplySettings(); // the parts leave or join the world with the animator
         }
+        // After the parts took the person's motion: taking the carrier's colliders away rebuilds the bodies below it.
         if (!kinematic) ReleaseCarrier();
     }
 
     /// <summary>
     /// A person thrown whole by a body of its own (a scene's push on the person's rigid body) goes limp in flight:
-    /// the parts took that body's motion, and the body now stops and steps out of the way of everything else.
+    /// the parts take that body's motion (the person's tracked pose carries it), and the body stops and steps out of the way of everything else.
     /// </summary>
     private void ReleaseCarrier()
     {
