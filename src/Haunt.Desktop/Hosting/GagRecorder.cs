@@ -20,20 +20,9 @@ public sealed class GagRecorder
     /// <summary>A victim this far below where the gag started it has fallen off the island.</summary>
     public const float VoidDrop = 6f;
 
-    private static readonly (HumanBone child, HumanBone parent)[] Joints =
-    [
-        (HumanBone.Spine, HumanBone.Hips), (HumanBone.Head, HumanBone.Spine),
-        (HumanBone.LeftUpperArm, HumanBone.Spine), (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm),
-        (HumanBone.RightUpperArm, HumanBone.Spine), (HumanBone.RightLowerArm, HumanBone.RightUpperArm),
-        (HumanBone.LeftUpperLeg, HumanBone.Hips), (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg),
-        (HumanBone.RightUpperLeg, HumanBone.Hips), (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg),
-    ];
-
-    private readonly Quaternion[] _startPose = new Quaternion[Joints.Length];
-    private readonly float[] _spread = new float[Joints.Length];
+    private readonly JointSpread _joints = new();
     private LevelEnding _ending;
     private Transform _victim;
-    private HumanoidRig _rig;
     private Vector3 _start;
     private int _frames, _victimSeen, _otherFrames, _othersSeen;
 
@@ -50,7 +39,7 @@ public sealed class GagRecorder
     public float RestHeight { get; private set; } = float.NaN;
     public float RestSpeed { get; private set; } = float.NaN;
     /// <summary>Mean over the victim's joints of how far each turned from its pose at the gag's start, in degrees.</summary>
-    public float JointSpreadDegrees { get; private set; }
+    public float JointSpreadDegrees => _joints.Degrees;
     /// <summary>The victim ended far below where the gag found it: off the island, into the void.</summary>
     public bool FellIntoVoid { get; private set; }
 
@@ -74,9 +63,8 @@ public sealed class GagRecorder
     private void Begin()
     {
         _victim = _ending.Victim;
-        _rig = _victim?.GetComponent<HumanoidRig>();
         if (_victim != null) _start = GagBody.Centre(_victim);
-        for (int j = 0; j < Joints.Length; j++) _startPose[j] = Relative(Joints[j]);
+        _joints.Begin(_victim?.GetComponent<HumanoidRig>());
     }
 
     private void Sample(World world)
@@ -89,8 +77,7 @@ public sealed class GagRecorder
             if (InView(cam, centre)) _victimSeen++;
             TravelMetres = MathF.Max(TravelMetres, Vector3.Distance(_start, centre));
             if (centre.Y < _start.Y - VoidDrop) FellIntoVoid = true;
-            for (int j = 0; j < Joints.Length; j++)
-                _spread[j] = MathF.Max(_spread[j], MathUtil.Angle(_startPose[j], Relative(Joints[j])));
+            _joints.Sample();
         }
         foreach (var body in _ending.gagBodies)
         {
@@ -114,18 +101,6 @@ public sealed class GagRecorder
         RestSpeed = GagBody.Speed(_victim);
         RestHeight = HeightAboveSurface(world, _victim);
         if (float.IsPositiveInfinity(RestHeight)) FellIntoVoid = true;
-        float sum = 0f;
-        int n = 0;
-        for (int j = 0; j < Joints.Length; j++)
-            if (_rig != null && _rig.GetBone(Joints[j].child) != null) { sum += _spread[j]; n++; }
-        JointSpreadDegrees = n > 0 ? sum / n : 0f;
-    }
-
-    private Quaternion Relative((HumanBone child, HumanBone parent) joint)
-    {
-        var c = _rig?.GetBone(joint.child);
-        var p = _rig?.GetBone(joint.parent);
-        return c == null || p == null ? Quaternion.Identity : Quaternion.Inverse(p.Rotation) * c.Rotation;
     }
 
     private static string Path(Collider c) => c == null ? "?" : c.Transform.Parent == null ? c.GameObject.Name : c.Transform.Parent.GameObject.Name + "/" + c.GameObject.Name;
@@ -160,8 +135,8 @@ public sealed class GagRecorder
         }
         if (lowest == null) return 0f;
         var (lo, hi) = lowest.Bounds;
-        // From just inside the part: a ray that starts inside a shape does not hit it.
-        var from = new Vector3((lo.X + hi.X) * 0.5f, lo.Y + 0.02f, (lo.Z + hi.Z) * 0.5f);
+        // From the part's middle: a ray that starts inside a shape does not hit it, nor a floor the part sank into a little.
+        var from = (lo + hi) * 0.5f;
         if (!world.Physics.Raycast(from, -Vector3.UnitY, out var hit, 30f)) return float.PositiveInfinity;
         return MathF.Max(0f, bottom - hit.Point.Y);
     }
@@ -176,4 +151,58 @@ public sealed class GagRecorder
     }
 
     private static string Figure(float v) => float.IsNaN(v) ? "-" : float.IsInfinity(v) ? "inf" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// How much a person's joints bend over a stretch of time: for each joint of the rig, the largest turn of the
+/// child bone against its parent from the pose at the start; the figure is their mean, in degrees. A body that
+/// falls as one rigid plank keeps every joint as it was and scores none.
+/// </summary>
+public sealed class JointSpread
+{
+    private static readonly (HumanBone child, HumanBone parent)[] Joints =
+    [
+        (HumanBone.Spine, HumanBone.Hips), (HumanBone.Head, HumanBone.Spine),
+        (HumanBone.LeftUpperArm, HumanBone.Spine), (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm),
+        (HumanBone.RightUpperArm, HumanBone.Spine), (HumanBone.RightLowerArm, HumanBone.RightUpperArm),
+        (HumanBone.LeftUpperLeg, HumanBone.Hips), (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg),
+        (HumanBone.RightUpperLeg, HumanBone.Hips), (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg),
+    ];
+
+    private readonly Quaternion[] _start = new Quaternion[Joints.Length];
+    private readonly float[] _spread = new float[Joints.Length];
+    private HumanoidRig _rig;
+
+    /// <summary>Takes the rig's pose now as the start (no rig: the figure stays 0).</summary>
+    public void Begin(HumanoidRig rig)
+    {
+        _rig = rig;
+        for (int j = 0; j < Joints.Length; j++) { _start[j] = Relative(Joints[j]); _spread[j] = 0f; }
+    }
+
+    public void Sample()
+    {
+        if (_rig == null || _rig.IsDestroyed) return;
+        for (int j = 0; j < Joints.Length; j++)
+            _spread[j] = MathF.Max(_spread[j], MathUtil.Angle(_start[j], Relative(Joints[j])));
+    }
+
+    public float Degrees
+    {
+        get
+        {
+            float sum = 0f;
+            int n = 0;
+            for (int j = 0; j < Joints.Length; j++)
+                if (_rig != null && _rig.GetBone(Joints[j].child) != null) { sum += _spread[j]; n++; }
+            return n > 0 ? sum / n : 0f;
+        }
+    }
+
+    private Quaternion Relative((HumanBone child, HumanBone parent) joint)
+    {
+        var c = _rig?.GetBone(joint.child);
+        var p = _rig?.GetBone(joint.parent);
+        return c == null || p == null ? Quaternion.Identity : Quaternion.Inverse(p.Rotation) * c.Rotation;
+    }
 }

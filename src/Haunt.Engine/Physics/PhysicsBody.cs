@@ -127,7 +127,11 @@ internal sealed partial class PhysicsBody
         var mode = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         bool rest = mode == MotionType.Kinematic && _ragdoll != null && _ragdoll.IsAnimated;
         if (!rest) SetResting(false);
-        if (JBody.MotionType != mode) JBody.MotionType = mode;
+        if (JBody.MotionType != mode)
+        {
+            JBody.MotionType = mode;
+            if (mode == MotionType.Dynamic) _physics.BecameDynamic(this);
+        }
         if (JBody.Shapes.Count > 0) JBody.SetMassInertia(Owner.Mass); else JBody.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * Owner.Mass), Owner.Mass);
         if (Owner.FreezeRotation) JBody.SetMassInertia(JSymmetricMatrix.Zero, 1f / Owner.Mass, setAsInverse: true);
         // A body with no live collider has nothing to land on anything with: gravity would pull it down for ever.

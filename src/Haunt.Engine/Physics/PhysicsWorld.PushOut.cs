@@ -19,17 +19,39 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _stepping.Count; i++)
         {
             var b = _stepping[i];
-            var body = b.JBody;
-            if (body.MotionType != MotionType.Dynamic || !body.IsActive || b.Colliders.Count == 0) continue;
-            // Two passes: a body wedged in a corner is pushed out of the deeper solid first.
-            for (int pass = 0; pass < 2; pass++)
-            {
-                float depth = DeepestInStatic(b, out _, out _, out var n);
-                if (depth <= AllowedSink) break;
-                body.Position += n * (depth - AllowedSink);
-                float into = JVector.Dot(body.Velocity, n);
-                if (into < 0f) body.Velocity -= n * into;
-            }
+            if (b.JBody.IsActive) PushOut(b);
+        }
+        _madeDynamic.Clear();
+    }
+
+    private readonly List<PhysicsBody> _madeDynamic = new(16);
+
+    /// <summary>A body turned dynamic: pushed out after this step's callbacks too, in case a callback let it go inside a solid.</summary>
+    internal void BecameDynamic(PhysicsBody b)
+    {
+        if (!_madeDynamic.Contains(b)) _madeDynamic.Add(b);
+    }
+
+    /// <summary>Pushes out the bodies the step's contact and trigger callbacks let go (a wheel knocked off a car sunk in the road).</summary>
+    private void PushOutMadeDynamic()
+    {
+        for (int i = 0; i < _madeDynamic.Count; i++)
+            if (_madeDynamic[i].GameObject is { IsDestroyed: false } && _madeDynamic[i].Owner != null) PushOut(_madeDynamic[i]);
+        _madeDynamic.Clear();
+    }
+
+    private void PushOut(PhysicsBody b)
+    {
+        var body = b.JBody;
+        if (body.MotionType != MotionType.Dynamic || b.IsResting || b.Colliders.Count == 0) return;
+        // Two passes: a body wedged in a corner is pushed out of the deeper solid first.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float depth = DeepestInStatic(b, out _, out _, out var n);
+            if (depth <= AllowedSink) break;
+            body.Position += n * (depth - AllowedSink);
+            float into = JVector.Dot(body.Velocity, n);
+            if (into < 0f) body.Velocity -= n * into;
         }
     }
 }

@@ -216,11 +216,15 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     {
         if (!_built) return;
         bool kinematic = animator.IsActiveAndEnabled;
+        var carrier = kinematic ? null : Carrier();
         foreach (var rb in _parts)
         {
             if (rb.IsDestroyed) continue;
             rb.IsKinematic = kinematic;
             rb.Body?.ApplySettings(); // the parts leave or join the world with the animator
+            // A carrier's own motion is more up to date than the tracked pose: it has met what it landed on this step.
+            if (carrier != null && rb.Body != null)
+                rb.Velocity = carrier.Velocity + Vector3.Cross(carrier.AngularVelocity, rb.Transform.Position - carrier.Transform.Position);
         }
         // After the parts took the person's motion: taking the carrier's colliders away rebuilds the bodies below it.
         if (!kinematic) ReleaseCarrier();
@@ -232,11 +236,18 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     /// </summary>
     private void ReleaseCarrier()
     {
-        var carrier = GetComponent<Rigidbody>();
-        if (carrier == null || carrier.IsKinematic || _parts.Contains(carrier)) return;
+        var carrier = Carrier();
+        if (carrier == null) return;
         carrier.IsKinematic = true;
         foreach (var c in GameObject.Components)
             if (c is Collider { IsTrigger: false } collider) collider.Enabled = false;
+    }
+
+    /// <summary>The person's own dynamic rigid body that carries it whole, if it has one.</summary>
+    private Rigidbody Carrier()
+    {
+        var carrier = GetComponent<Rigidbody>();
+        return carrier == null || carrier.IsKinematic || carrier.Body == null || _parts.Contains(carrier) ? null : carrier;
     }
 
     /// <summary>A limp ragdoll whose Jitter island fell asleep touching nothing (stopped in mid-air) is woken: it rests only on something.</summary>

@@ -27,7 +27,7 @@ public sealed class LevelEnding : Behaviour
     /// <summary>Seconds from the gag's start to the confetti.</summary>
     public float confettiDelay = 2.2f;
     /// <summary>Seconds of the camera's flight into the end view.</summary>
-    public float cameraFlight = 1.8f;
+    public float cameraFlight = 1.2f;
     public GameObject confetti;
     public FollowCamera gameCamera;
     public LevelController levelController;
@@ -77,6 +77,8 @@ public sealed class LevelEnding : Behaviour
 
     protected override void OnUpdate()
     {
+        // A level that names no end view plays its ending itself.
+        if (endView == null) { _missionFired = _gagFired = false; return; }
         if (_missionFired && _phase == Phase.Waiting)
         {
             _missionFired = false;
@@ -106,7 +108,7 @@ public sealed class LevelEnding : Behaviour
         _phase = Phase.Playing;
         _gagTime = 0f;
         _marker?.SetActive(false);
-        if (gameCamera == null || endView == null) return;
+        if (gameCamera == null) return;
         gameCamera.SetCameraLerpDuration(cameraFlight / 60f);
         gameCamera.SetCameraLevelEndTransform(endView);
         gameCamera.FrameLevelEnd(_framePoints);

@@ -66,7 +66,7 @@ public sealed class FollowCamera : Behaviour, IMovesInPhysicsSteps
     /// <summary>The nearest a framed body comes to the level-end camera, in metres along its view.</summary>
     public const float NearestFramed = 3f;
     // Shares of the half-frame the framed points keep to: the counters at the top and the banner below take room.
-    private const float FrameSide = 0.82f, FrameTop = 0.62f, FrameBottom = 0.8f;
+    private const float FrameSide = 0.75f, FrameTop = 0.62f, FrameBottom = 0.78f;
     private List<Vector3> _framePoints;
     private Vector3 _lastGoal;
     private bool _hasGoal;
