@@ -40,6 +40,10 @@ public sealed class GagRecorder
     public float RestSpeed { get; private set; } = float.NaN;
     /// <summary>Mean over the victim's joints of how far each turned from its pose at the gag's start, in degrees.</summary>
     public float JointSpreadDegrees => _joints.Degrees;
+    /// <summary>At the win the victim is down: limp, or lying (its hips low over the floor), or no person at all.</summary>
+    public bool VictimDown { get; private set; }
+    /// <summary>A person whose hips are this high over the floor stands (or sits) rather than lies.</summary>
+    public const float StandingHips = 0.5f;
     /// <summary>The victim ended far below where the gag found it: off the island, into the void.</summary>
     public bool FellIntoVoid { get; private set; }
 
@@ -99,6 +103,10 @@ public sealed class GagRecorder
         Finished = true;
         if (_victim == null || _victim.IsDestroyed) return;
         RestSpeed = GagBody.Speed(_victim);
+        var ragdoll = _victim.GetComponent<Ragdoll>();
+        var hips = GagBody.Centre(_victim);
+        VictimDown = ragdoll == null || !ragdoll.IsKinematic
+                     || (world.Physics.Raycast(hips, -Vector3.UnitY, out var floor, 5f) && floor.Distance < StandingHips);
         RestHeight = HeightAboveSurface(world, _victim);
         if (float.IsPositiveInfinity(RestHeight)) FellIntoVoid = true;
     }

@@ -117,6 +117,9 @@ internal sealed partial class PhysicsBody
     }
 
     /// <summary>Pushes the rigid body's settings (motion type, mass, gravity, drag) to Jitter.</summary>
+    /// <summary>Friction of a ragdoll's parts against whatever they touch.</summary>
+    public const float RagdollFriction = 0.8f;
+
     public void ApplySettings()
     {
         if (Owner == null)
@@ -139,6 +142,8 @@ internal sealed partial class PhysicsBody
         JBody.AffectedByGravity = Owner.UseGravity && Colliders.Count > 0;
         float dt = _physics.StepLength;
         JBody.Damping = (Damp(Owner.Drag, dt), Damp(Owner.AngularDrag, dt));
+        // Cloth and skin grip: a limp person slides a little and stops, rather than skating off on Jitter's default.
+        if (_ragdoll != null && _ragdoll.Owns(Owner)) JBody.Friction = RagdollFriction;
         if (rest) SetResting(true); else WakeUp();
     }
 

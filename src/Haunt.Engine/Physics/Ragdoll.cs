@@ -91,9 +91,22 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         WakeIfAsleepInAir();
     }
 
-    /// <summary>How the person turned over the last step, in radians per second.</summary>
-    internal Vector3 AngularVelocity =>
-        _samples < 2 ? Vector3.Zero : PhysicsBody.TurnVelocity(_fromRotation, _rotation, _stepLength, out _);
+    /// <summary>How the person turned over the last step, in radians per second, held to a tumble's pace.</summary>
+    /// <remarks>A walker that snaps round to a new heading turns a half circle in one step; a limp body that took that
+    /// as its spin would fling its hands and feet off at tens of metres a second.</remarks>
+    internal Vector3 AngularVelocity
+    {
+        get
+        {
+            if (_samples < 2) return Vector3.Zero;
+            var w = PhysicsBody.TurnVelocity(_fromRotation, _rotation, _stepLength, out _);
+            float length = w.Length();
+            return length > MaxTakenSpin ? w * (MaxTakenSpin / length) : w;
+        }
+    }
+
+    /// <summary>The most spin, in radians per second, that parts leaving the animation take from the person's turn.</summary>
+    private const float MaxTakenSpin = 6f;
 
     /// <summary>The velocity a point carried by the person had over the last step; a jump of more than a unit is a teleport.</summary>
     internal Vector3 VelocityAt(Vector3 point)
@@ -103,6 +116,9 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         var linear = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / _stepLength;
         return linear + Vector3.Cross(AngularVelocity, point - _position);
     }
+
+    /// <summary>Whether <paramref name="rb"/> is one of the parts.</summary>
+    internal bool Owns(Rigidbody rb) => _parts.Contains(rb);
 
     /// <summary>The rigid body on a bone, or null.</summary>
     public Rigidbody PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();

@@ -46,7 +46,9 @@ public class GagTests
         Assert.True(gag.MaxPenetration <= 0.05f, $"{gag.DeepestPair}: {line}");
         Assert.True(gag.VictimInView >= 0.9f, $"victim out of view: {line}");
         Assert.True(gag.OthersInView >= 0.75f, $"the gag's other bodies out of view: {line}");
-        if (!StiffVictims.Contains(scene)) Assert.True(gag.JointSpreadDegrees > LimpSpreadDegrees, $"the victim fell stiff: {line}");
+        if (StiffVictims.Contains(scene)) return;
+        Assert.True(gag.VictimDown, $"the victim is still on its feet at the win: {line}");
+        Assert.True(gag.JointSpreadDegrees > LimpSpreadDegrees, $"the victim fell stiff: {line}");
     }
 
     [Fact]
