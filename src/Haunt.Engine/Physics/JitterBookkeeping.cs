@@ -86,9 +86,6 @@ internal static class JitterBookkeeping
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(RigidBody body);
 
-    /// <summary>The body's contacts as Jitter's own set, walked without allocating.</summary>
-    internal static HashSet<Arbiter> ContactsOf(RigidBody body) => Contacts(body);
-
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Connections(RigidBody body);
 
