@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         _madeDynamic.Clear();
     }
 
-    private readonly List<PhysicsBody> _madeDynamic = new(16);
+    private readonly List<PhysicsBody> _madeDynamic = new(64);
 
     /// <summary>A body turned dynamic: pushed out after this step's callbacks too, in case a callback let it go inside a solid.</summary>
     internal void BecameDynamic(PhysicsBody b)

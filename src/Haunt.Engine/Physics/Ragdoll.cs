@@ -271,7 +271,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     {
         if (_parts.Count == 0 || _parts[0].IsDestroyed || _parts[0].Body is not { IsDynamic: true, IsAwake: false }) return;
         for (int i = 0; i < _parts.Count; i++)
-            if (!_parts[i].IsDestroyed && _parts[i].Body is { } b && b.JBody.Contacts.Count > 0) return;
+            if (!_parts[i].IsDestroyed && _parts[i].Body is { } b && JitterBookkeeping.ContactCount(b.JBody) > 0) return;
         for (int i = 0; i < _parts.Count; i++) if (!_parts[i].IsDestroyed) _parts[i].WakeUp();
     }
 
