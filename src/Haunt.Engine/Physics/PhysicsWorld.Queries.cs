@@ -150,3 +150,61 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// How deep, in metres, the deepest moving body now lies inside a static solid (0 when none does), and the two
+    /// colliders. A diagnostic for gags: it tests every dynamic shape against the static shapes it overlaps.
+    /// </summary>
+    public float DeepestStaticPenetration(out Collider moving, out Collider solid)
+    {
+        moving = solid = null;
+        float deepest = 0f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsDynamic || b.IsResting || !b.GameObject.ActiveInHierarchy) continue;
+            float depth = DeepestInStatic(b, out var mine, out var theirs, out _);
+            if (depth <= deepest) continue;
+            deepest = depth; moving = mine; solid = theirs;
+        }
+        return deepest;
+    }
+
+    /// <summary>How deep <paramref name="b"/> lies in the static solid it sinks into most, and the way out of it (unit, world).</summary>
+    private float DeepestInStatic(PhysicsBody b, out Collider mine, out Collider solid, out JVector outward)
+    {
+        mine = solid = null;
+        outward = JVector.Zero;
+        float deepest = 0f;
+        var jb = b.JBody;
+        var tree = Jitter.DynamicTree;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            foreach (var s in c.Shapes)
+            {
+                _candidates.Clear();
+                tree.Query(_candidates, s.WorldBoundingBox);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape q || q.RigidBody == null || q.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Static) continue;
+                    var other = ColliderOf(q);
+                    if (other == null || other.IsTrigger || !other.IsActiveAndEnabled || GetIgnoreLayerCollision(c.GameObject.Layer, other.GameObject.Layer)) continue;
+                    if (other.Body != null && other.Body.Group != 0 && other.Body.Group == b.Group) continue;
+                    var ob = q.RigidBody;
+                    if (!NarrowPhase.MprEpa(s, q, jb.Orientation, ob.Orientation, jb.Position, ob.Position,
+                            out var pointA, out var pointB, out _, out float depth) || depth <= deepest) continue;
+                    // pointA lies deepest inside the solid and pointB deepest inside the body: from one to the other is out.
+                    var way = pointB - pointA;
+                    float length = way.Length();
+                    if (length < 1e-6f) continue;
+                    deepest = depth; mine = c; solid = other;
+                    outward = way * (1f / length);
+                }
+            }
+        }
+        return deepest;
+    }
+}
