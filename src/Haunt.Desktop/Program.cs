@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Start();
+        ParentConsole.Attach();
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionException e)
@@ -31,7 +32,9 @@ public static class Program
         try
         {
             if (options.Check) return ContentCheckRun.Run(options, Console.Out);
+            if (options.Autoplay && options.Report) return AutoplayRun.Report(options, Console.Out, Console.Error);
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
+            if (options.GagReport) return GagReportRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 try { Rendering.AppIcon.Export(options.ExportIcons); }

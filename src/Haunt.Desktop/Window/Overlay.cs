@@ -13,7 +13,8 @@ namespace Haunt.Desktop.Window;
 internal sealed class Overlay
 {
     private readonly char[] _buffer = new char[1024];
-    private readonly double[] _stageMs = new double[FrameTimings.StageCount];
+    // The world's stages, then the window's drawing stages.
+    private readonly double[] _stageMs = new double[FrameTimings.Count + DrawTimings.Count];
     private double _smoothedMs = 16.7;
     private long _lastSteps;
     private string _contentRoot, _contentLine;
@@ -23,10 +24,15 @@ internal sealed class Overlay
     private const double Smoothing = 0.1;
 
     /// <summary>Takes in the stage times of a finished frame (the overlay is drawn before the frame is presented).</summary>
-    public void Sample(FrameTimings timings)
+    public void Sample(FrameTimings world, DrawTimings drawing)
     {
-        var stages = timings.Milliseconds;
-        for (int i = 0; i < _stageMs.Length; i++) _stageMs[i] += (stages[i] - _stageMs[i]) * Smoothing;
+        Smooth(world.Milliseconds, 0);
+        Smooth(drawing.Milliseconds, FrameTimings.Count);
+    }
+
+    private void Smooth(ReadOnlySpan<double> stages, int first)
+    {
+        for (int i = 0; i < stages.Length; i++) _stageMs[first + i] += (stages[i] - _stageMs[first + i]) * Smoothing;
     }
 
     public void Draw(TextDrawer text, double frameMs, SceneRenderer scene, World world, int windowHeight)
@@ -58,7 +64,7 @@ internal sealed class Overlay
         {
             Append(ref n, (i % 3 == 0) ? "\n" : "  ");
             if (i % 3 == 0) lines++;
-            Append(ref n, FrameTimings.Name((FrameStage)i));
+            Append(ref n, Haunt.Desktop.Hosting.BenchRecorder.StageName(i));
             Append(ref n, " ");
             Number(ref n, _stageMs[i], "0.00");
         }

@@ -212,7 +212,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return true;
         var op = other.Transform.Position;
         if (MathF.Abs(op.Y - from.Y) > 1f) return true;
-        float keep = Radius + other.Radius;
+        float keep = (Radius + other.Radius) * SolidShare;
         var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
         float d2 = rel.LengthSquared();
         if (d2 >= keep * keep) return true;
@@ -229,6 +229,12 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         to = slid;
         return true;
     }
+
+    /// <summary>
+    /// The share of two agents' radii that is body: they may brush shoulders, but no nearer. The radius itself
+    /// is the room a walker keeps when passing.
+    /// </summary>
+    public const float SolidShare = 0.85f;
 
     private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 

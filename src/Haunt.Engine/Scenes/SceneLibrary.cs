@@ -236,17 +236,30 @@ public sealed class SceneLibrary
     }
 }
 
-/// <summary>Where the content folder lies: beside the executable, else found upward from the working directory.</summary>
+/// <summary>Where the content folder lies: with the executable, else found upward from the working directory.</summary>
 public static class ContentPaths
 {
     public static string DefaultRoot
     {
         get
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "content");
-            if (Directory.Exists(beside)) return beside;
-            return SourceRoot() ?? beside;
+            var installed = Installed(AppContext.BaseDirectory);
+            if (installed != null) return installed;
+            return SourceRoot() ?? Path.Combine(AppContext.BaseDirectory, "content");
         }
+    }
+
+    /// <summary>
+    /// The content folder a release keeps with its executable in <paramref name="executableFolder"/>: beside
+    /// it, or in a macOS app bundle under Contents/Resources (the executable being in Contents/MacOS). Null
+    /// when there is neither.
+    /// </summary>
+    public static string Installed(string executableFolder)
+    {
+        var beside = Path.Combine(executableFolder, "content");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(executableFolder, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : null;
     }
 
     /// <summary>The content folder found upward from the working directory (a checkout's own content/), or null.</summary>
@@ -282,16 +295,16 @@ public static class ContentPaths
 
     /// <summary>
     /// The content folder a run plays and why: the one given (--content), else the checkout's source content/,
-    /// else the one beside the game.
+    /// else the one that came with the game (beside it, or in its macOS app bundle).
     /// </summary>
     public static (string root, string why) ToPlay(string given, string executableFolder = null)
     {
         if (given != null) return (Path.GetFullPath(given), "given by --content");
         var checkout = CheckoutRoot(executableFolder);
         if (checkout != null) return (checkout, "the source checkout's");
-        var beside = Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return (beside, BesideTheGame);
+        var installed = Installed(executableFolder ?? AppContext.BaseDirectory);
+        if (installed != null) return (installed, BesideTheGame);
         var found = SourceRoot();
-        return found != null ? (found, "found from the working folder") : (beside, BesideTheGame);
+        return found != null ? (found, "found from the working folder") : (Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content"), BesideTheGame);
     }
 }

@@ -16,7 +16,7 @@ namespace Haunt.Game;
 /// </remarks>
 public sealed class Multiplier_Meter : Behaviour
 {
-    public LevelController levelController;
+    public LevelRewards levelController;
     public Text claimText;
     public Text gemText;
     public Transform arrow;

@@ -77,7 +77,7 @@ public class NavAgentTests
         chaser.SetDestination(target.Transform.Position);
         t.StepSeconds(3f);
         // People are solid: the walk ends where the two bodies touch, not inside the other.
-        float touching = chaser.Radius + target.Radius;
+        float touching = (chaser.Radius + target.Radius) * NavAgent.SolidShare;
         Assert.InRange(Vector3.Distance(chaser.Transform.Position, target.Transform.Position), touching - 0.02f, touching + 0.05f);
     }
 

@@ -81,8 +81,8 @@ public sealed class SolidPeopleAndEdgeTests : IDisposable
             _w.T.Step();
             nearest = MathF.Min(nearest, Flat(guardObject.Transform.Position, body.Transform.Position));
         }
-        Assert.True(nearest >= 0.58f, $"came within {nearest} of the body");
-        Assert.True(nearest < 0.7f, $"stopped {nearest} short of the body");
+        Assert.True(nearest >= 0.5f, $"came within {nearest} of the body");
+        Assert.True(nearest < 0.62f, $"stopped {nearest} short of the body");
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class SolidPeopleAndEdgeTests : IDisposable
             _w.T.Step();
             nearest = MathF.Min(nearest, Flat(standing.Transform.Position, body.Transform.Position));
         }
-        Assert.True(nearest >= 0.58f, $"walked within {nearest} of the bystander");
+        Assert.True(nearest >= 0.5f, $"walked within {nearest} of the bystander");
     }
 
     [Fact]
