@@ -157,11 +157,6 @@ public sealed partial class LevelPlayer
         if (Trace && Time.FrameCount % 30 == 0)
         {
             Log.Info($"autoplay trace {now:0.00}: at {_sight.SteeredPosition} push {Direction} x{Tilt} index {_index}/{_points.Count}");
-            if (_forecast.Cones > 0 && _sight.Cones.Count > 0)
-            {
-                var pose = _forecast.Pose(0, (float)(now - _legClock));
-                Log.Info($"autoplay trace: cone 0 at {_sight.Cones[0].Transform.Position} facing {_sight.Cones[0].Transform.Forward}, forecast ({pose.x:0.00}, {pose.z:0.00}) yaw {pose.yaw * MathUtil.Rad2Deg:0}");
-            }
         }
         if (!_sight.InBody && _sight.GhostSeen(out var by))
         {
