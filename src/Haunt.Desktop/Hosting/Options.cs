@@ -34,6 +34,8 @@ public sealed class Options
     public bool Check;
     /// <summary>Rewrite the content's scene files in their one layout and stop.</summary>
     public bool Format;
+    /// <summary>Plays every level's solution headless and prints one line about its end gag.</summary>
+    public bool GagReport;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
     /// <summary>The automatic player plays instead of a person or a script.</summary>
@@ -71,7 +73,7 @@ public sealed class Options
     }
 
     public const string Usage =
-        "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -143,6 +145,7 @@ public sealed class Options
                 case "--report": o.Report = true; break;
                 case "--first-tap": o.FirstTap = NonNegativeFloat(a, Value()); break;
                 case "--format": o.Format = true; break;
+                case "--gag-report": o.GagReport = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
