@@ -107,11 +107,12 @@ public sealed partial class LevelPlayer
                 bool joins = any
                     ? lo.X <= max.X + Step && hi.X >= min.X - Step && lo.Z <= max.Z + Step && hi.Z >= min.Z - Step
                     : ghost.X >= lo.X - Step && ghost.X <= hi.X + Step && ghost.Z >= lo.Z - Step && ghost.Z <= hi.Z + Step;
-                if (!joins) continue;
+                // The ground is the piece under the ghost; kerbs and plinths standing on it are no floor of their own.
+                if (!joins || (any && MathF.Abs(hi.Y - floorY) > 0.06f)) continue;
                 taken[i] = grew = true;
                 min = Vector3.Min(min, lo);
                 max = Vector3.Max(max, hi);
-                floorY = any ? MathF.Max(floorY, hi.Y) : hi.Y;
+                if (!any) floorY = hi.Y;
                 any = true;
             }
         }
