@@ -158,11 +158,7 @@ public sealed class GameSession
     private bool AutoplayFrame()
     {
         long t0 = Stopwatch.GetTimestamp();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
         var line = Autoplay.Tick(World);
-        long b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
-        double ms1 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if ((b1 > 0 || ms1 > 1.5) && Environment.GetEnvironmentVariable("HAUNT_AUTOPLAY_ALLOC") == "1") Log.Info($"autoplay trace: tick allocated {b1} bytes {ms1:0.00} ms ({Autoplay.Level.Doing})");
         AutoplayTime.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, World.Time.UnscaledTimeAsDouble);
         _tape?.Capture(Autoplay.Tapped, Haunt.Engine.Input.Input.GetAxis("Horizontal"), Haunt.Engine.Input.Input.GetAxis("Vertical"));
         if (line != null) { Finish(3, line); return true; }
