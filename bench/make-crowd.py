@@ -50,8 +50,14 @@ def rewrite_refs(value, renamed):
     return value
 
 
+# The layer of a body the ghost has entered (GameLayers.Possessed): the ghost's reach test does not look on it and
+# the ghost passes through it, so a copy standing next to a person the solution reaches for is never picked first.
+OUT_OF_REACH_LAYER = 12
+
+
 def make_extra(obj):
     """A copied person keeps its walk and its cone but cannot be possessed, sees nothing and calls nobody."""
+    obj["layer"] = OUT_OF_REACH_LAYER
     for comp in obj.get("components", []):
         comp.pop("_events", None)
         if comp.get("type") == "NPCSystem":
@@ -62,6 +68,26 @@ def make_extra(obj):
         if comp.get("type") == "FieldOfView":
             comp["targetMask"] = []
     obj["components"] = [c for c in obj.get("components", []) if c.get("type") != "TargetObject"]
+
+
+def island_bounds(roots):
+    """The level's island as (min x, max x, min z, max z), less a margin; None when it has none."""
+    island = next((o for o in roots if o.get("prefab") == "dressing/Island"), None)
+    if island is None:
+        return None
+    (x, _, z), (sx, _, sz) = island.get("position", [0, 0, 0]), island.get("scale", [1, 1, 1])
+    margin = 0.8
+    return x - sx / 2 + margin, x + sx / 2 - margin, z - sz / 2 + margin, z + sz / 2 - margin
+
+
+def kept_on(bounds, obj, dx, dz):
+    """The offset cut back so that the copy stands on the island."""
+    pos = obj.get("position")
+    if bounds is None or pos is None:
+        return dx, dz
+    x = min(max(pos[0] + dx, bounds[0]), bounds[1])
+    z = min(max(pos[2] + dz, bounds[2]), bounds[3])
+    return x - pos[0], z - pos[2]
 
 
 def offset(obj, dx, dz):
@@ -81,7 +107,7 @@ def main():
     ap.add_argument("level")
     ap.add_argument("copies", type=int, help="how many times the level's people appear in all (2 or more)")
     ap.add_argument("--props", default="", help="ids of root objects to place as often as the people")
-    ap.add_argument("--spread", type=float, default=0.9, help="metres between an original and its copies")
+    ap.add_argument("--spread", type=float, default=0.6, help="metres between an original and its first copy")
     ap.add_argument("--islands", action="store_true", help="copy the whole diorama onto neighbouring islands")
     ap.add_argument("--out", default=None)
     args = ap.parse_args()
@@ -117,27 +143,39 @@ def main():
         pitch_x, pitch_z = max(xs) - min(xs) + 4, max(zs) - min(zs) + 4
         side = math.ceil(math.sqrt(args.copies))
 
+    bounds = island_bounds(roots)
+    walker_of = {}  # route id -> the person who walks it
+    for o in chosen:
+        if is_person(o):
+            for c in o.get("components", []):
+                ref = c.get("wayPointsParent")
+                if isinstance(ref, str):
+                    walker_of[ref[1:].split(":")[0]] = o
     extras = []
     for k in range(1, args.copies):
         if args.islands:
             dx, dz = pitch_x * (k % side), pitch_z * (k // side)
         else:
-            angle = 2 * math.pi * (k - 1) / (args.copies - 1) + 0.35
-            ring = 1 + (k - 1) // 6
-            dx, dz = args.spread * ring * math.cos(angle), args.spread * ring * math.sin(angle)
+            # A sunflower spiral: the k-th copy at spread * sqrt(k) metres, each turned by the golden angle, so any
+            # number of copies packs evenly around its original.
+            angle = k * math.pi * (3 - math.sqrt(5)) + 0.35
+            radius = args.spread * math.sqrt(k)
+            dx, dz = radius * math.cos(angle), radius * math.sin(angle)
         suffix = f"_x{k}"
         renamed = {}
         batch = [copy.deepcopy(o) for o in chosen]
         for o in batch:
             rename_ids(o, suffix, renamed)
-        for o in batch:
+        for original, o in zip(chosen, batch):
             o.update(rewrite_refs({key: v for key, v in o.items() if key != "id"}, renamed))
             if is_person(o):
                 make_extra(o)
             else:
                 for comp in o.get("components", []):
                     comp.pop("_events", None)
-            offset(o, dx, dz)
+            # A route moves as far as its walker did, so the walker still walks it.
+            odx, odz = (dx, dz) if args.islands else kept_on(bounds, walker_of.get(original.get("id"), original), dx, dz)
+            offset(o, odx, odz)
         extras.extend(batch)
 
     name = args.out or f"{args.level}x{args.copies}"

@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Checks a linux release archive as a player would meet it: unpacked into an empty folder outside the
-# repository and run with no .NET SDK on the path. It must print its version, win level 1 from the hub,
-# win every level by its solution (the trimmed build keeps every component the scenes name), and show
-# the hub in a window (under Xvfb) with real colours.
+# repository and run with no .NET SDK on the path. It must carry its licence and README and no debugger
+# files, print its version, win level 1 from the hub, win every level by its solution (the trimmed build
+# keeps every component the scenes name), and show the hub in a window (under Xvfb) with real colours.
 #   build/check-release.sh build/out/Haunt-<version>-linux-x64.tar.gz
 set -euo pipefail
 archive=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
@@ -11,6 +11,12 @@ place=$(mktemp -d /tmp/haunt-release-XXXXXX)
 trap 'rm -rf "$place"' EXIT
 tar -xzf "$archive" -C "$place"
 game=$(ls -d "$place"/Haunt-*/)Haunt
+for file in LICENSE README.txt THIRD-PARTY-NOTICES.txt content/fonts/LICENSE-DejaVu.txt org.haunt.Haunt.metainfo.xml; do
+  [ -f "$(dirname "$game")/$file" ] || { echo "release: the archive has no $file" >&2; exit 1; }
+done
+for file in createdump libmscordbi.so libmscordaccore.so; do
+  [ ! -e "$(dirname "$game")/$file" ] || { echo "release: the archive carries the debugger file $file" >&2; exit 1; }
+done
 mkdir -p "$place/home" "$place/nobin"
 play() { env -i HOME="$place/home" PATH="$place/nobin" "$game" "$@"; }
 

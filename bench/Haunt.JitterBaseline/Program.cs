@@ -7,16 +7,21 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 // How much our physics step costs over the physics engine's own step, on the bodies of a real level:
 //   dotnet run -c Release --project bench/Haunt.JitterBaseline -- --scene Level08 [--script FILE] [--from S] [--steps N] [--repeat R]
-// The level is played headless with its solution up to --from seconds; there every body, shape, constraint and
+// Without --from the stretch is the liveliest one of the solution (the most awake dynamic bodies over --steps
+// steps, which is the end gag in most levels), found by a first play; a calm stretch would time bodies at rest.
+// The level is played headless with its solution up to the stretch's start; there every body, shape, constraint and
 // setting of its physics world is read, and what the game hands the engine in each of the next --steps steps
 // (kinematic motion, pushes, teleports, wake-ups) is recorded. The same stretch of play is then timed in the game
 // (our pre-step, the engine's step, write-back and triggers) and in a bare world built from what was read alone,
 // given the recorded inputs. Both run in one process, on code warmed by a first whole play of the level.
+// Once the bare world has drifted from the game's poses by more than DriftBound the two no longer simulate the
+// same thing, and no ratio is printed (exit code 3).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string scene = null, script = null;
-double from = 3;
+double? from = null;
 int steps = 300, repeat = 9;
 const int Settle = 10; // steps at the start of the stretch left out of the figures: the bare world finds its contacts then
+const float DriftBound = 0.05f; // metres: past this the bare world is playing a different scene
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -43,9 +48,11 @@ try
     GameSession.WarmUp(options);
 
     // 1. Read the level's bodies at the start of the stretch and record the game's inputs over it.
+    var (first, lively) = from is { } seconds
+        ? ((long)Math.Round(seconds / GameSession.Start(options).World.Time.FixedDeltaTime), double.NaN)
+        : LiveliestStretch(options, steps);
     var session = GameSession.Start(options);
     float dt = session.World.Time.FixedDeltaTime;
-    long first = (long)Math.Round(from / dt);
     var jitter = session.World.Physics.Jitter;
     var index = new Dictionary<JBody, int>();
     LevelBodies level = null;
@@ -90,7 +97,7 @@ try
     }
 
     int Count(Func<LevelBodies.BodyState, bool> f) => level.Bodies.Count(f);
-    Console.WriteLine($"level: {scene} at step {first} ({from:0.##} s): bodies={level.Bodies.Count} static={Count(b => b.Motion == MotionType.Static)} " +
+    Console.WriteLine($"level: {scene} at step {first} ({first * dt:0.##} s{(double.IsNaN(lively) ? "" : $", the liveliest stretch: {lively:0.0} awake dynamic bodies a step")}): bodies={level.Bodies.Count} static={Count(b => b.Motion == MotionType.Static)} " +
                       $"kinematic={Count(b => b.Motion == MotionType.Kinematic)} dynamic={Count(b => b.Motion == MotionType.Dynamic)} " +
                       $"awake={Count(b => b.Active && b.Motion != MotionType.Static)} shapes={level.ShapeCount} constraints={level.Constraints.Count} " +
                       $"substeps={level.Substeps} iterations={level.Iterations.solver}/{level.Iterations.relaxation} mode={level.SolveMode} " +
@@ -104,6 +111,12 @@ try
     Console.WriteLine($"raw (ms per step, median of {repeat}): step={rawMedian:0.0000} inputs={rawInputs:0.0000}");
     // Handing the engine the level's motion (poses of walked people, kinematic velocities) costs a bare program too:
     // the second ratio counts it on both sides.
+    if (divergence > DriftBound)
+    {
+        Console.WriteLine($"comparison: none: the bare world drifted {divergence:0.000} m from the game's poses, more than {DriftBound} m, " +
+                          "so the two did not step the same scene");
+        return 3;
+    }
     Console.WriteLine($"comparison: ours/raw={median.Parts / rawMedian:0.00}x (physics {median.Parts:0.0000} ms / raw step {rawMedian:0.0000} ms); " +
                       $"with inputs {median.Parts / (rawMedian + rawInputs):0.00}x; engine step inside ours {median.Solve / rawMedian:0.00}x raw");
     return 0;
@@ -111,6 +124,34 @@ try
 finally
 {
     try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+}
+
+// The first step of the window of `steps` steps in which the solution keeps the most dynamic bodies awake, and
+// how many a step on average.
+static (long First, double Awake) LiveliestStretch(Options options, int steps)
+{
+    var session = GameSession.Start(options);
+    var jitter = session.World.Physics.Jitter;
+    var awake = new List<int>();
+    void Count(Jitter2.TimeStep _)
+    {
+        int n = 0;
+        foreach (var body in jitter.RigidBodies)
+            if (body.IsActive && body.MotionType == MotionType.Dynamic) n++;
+        awake.Add(n);
+    }
+    jitter.PostStep += Count;
+    while (!session.Finished) session.Frame(GameSession.HeadlessFrameTime);
+    jitter.PostStep -= Count;
+    // The stretch must end before the run does, with a step to spare.
+    long best = 0, sum = 0, bestSum = -1;
+    for (int i = 0; i < awake.Count - 1; i++)
+    {
+        sum += awake[i];
+        if (i >= steps) sum -= awake[i - steps];
+        if (i >= steps - 1 && sum > bestSum) { bestSum = sum; best = i - steps + 1; }
+    }
+    return (best, Math.Max(0, bestSum) / (double)steps);
 }
 
 static WrapperFigures TimeWrapper(Options options, long from, long to)

@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Start();
+        ParentConsole.Attach();
         Options options;
         try { options = Options.Parse(args); }
         catch (OptionException e)
@@ -22,6 +23,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        Haunt.Engine.Core.Log.Verbose = options.Verbose;
         if (options.ShowVersion)
         {
             Console.Out.WriteLine($"Haunt {Haunt.Engine.Core.Application.Version}");
@@ -33,7 +35,12 @@ public static class Program
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
-                Rendering.AppIcon.Export(options.ExportIcons);
+                try { Rendering.AppIcon.Export(options.ExportIcons); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--export-icons cannot write into '{Options.Printable(options.ExportIcons)}': {e.Message}");
+                    return 2;
+                }
                 return 0;
             }
             // The window's icons are painted, and the first level played in a scratch game, beside the start.

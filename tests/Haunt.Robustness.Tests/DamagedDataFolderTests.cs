@@ -12,7 +12,8 @@ public abstract class DamagedDataFolderTests(string file)
     public static readonly string[] Garbage =
     [
         "empty", "nul bytes", "truncated", "array", "number", "null", "comment and trailing comma", "wrong types",
-        "folder", "fifo", "dangling link", "link to /dev/zero", "too large",
+        "folder", "fifo", "dangling link", "link to /dev/zero", "too large", "link to a file outside", "byte-order mark",
+        "duplicated key",
     ];
 
     public static TheoryData<string> Cases()
@@ -26,12 +27,14 @@ public abstract class DamagedDataFolderTests(string file)
     [MemberData(nameof(Cases))]
     public void The_game_plays_on_and_keeps_what_was_there(string garbage)
     {
-        if (OperatingSystem.IsWindows() && garbage is "fifo" or "dangling link" or "link to /dev/zero") return;
+        if (OperatingSystem.IsWindows() && garbage is "fifo" or "dangling link" or "link to /dev/zero" or "link to a file outside") return;
         var data = GameProcess.NewFolder("data");
         try
         {
             var path = Path.Combine(data, file);
-            var before = Plant(path, garbage);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var outside = data + "-outside.txt";
+            var before = Plant(path, garbage, outside);
             var script = Path.Combine(data, "..", Path.GetFileName(data) + "-script.json");
             File.WriteAllText(script, GameProcess.Level1FromTheHub());
             var run = GameProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--data-dir", data, "--script", script);
@@ -39,7 +42,11 @@ public abstract class DamagedDataFolderTests(string file)
             Assert.False(run.TimedOut, $"the game hung on {file} ({garbage})");
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode} on {file} ({garbage}): {run.Errors}");
             Assert.DoesNotContain("   at ", run.Errors + run.Output);
-            if (garbage == "comment and trailing comma" && file == "prefs.json")
+            if (garbage == "link to a file outside")
+                Assert.Equal("the player's own file", File.ReadAllText(outside));   // nothing written leaves the data folder
+            if (garbage == "byte-order mark" && file == "prefs.json")
+                Assert.Contains("\"diamondCount\": 350", File.ReadAllText(path));   // read as it was: 250 and the win's 100
+            else if (garbage == "comment and trailing comma" && file == "prefs.json")
                 Assert.Contains("\"LevelIndex\": ", File.ReadAllText(path)); // read whole: its entries carry on
             else if (before != null && file is "prefs.json" or "ShopSystemData.txt")
             {
@@ -51,12 +58,12 @@ public abstract class DamagedDataFolderTests(string file)
         }
         finally
         {
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            try { Directory.Delete(data, true); File.Delete(data + "-outside.txt"); } catch (IOException) { }
         }
     }
 
     /// <summary>Puts the garbage in place; returns the bytes of a regular file planted, else null.</summary>
-    private static byte[] Plant(string path, string garbage)
+    private static byte[] Plant(string path, string garbage, string outside)
     {
         string text = garbage switch
         {
@@ -68,6 +75,8 @@ public abstract class DamagedDataFolderTests(string file)
             "null" => "null",
             "comment and trailing comma" => "{ // saved\n \"LevelIndex\": 2, }",
             "wrong types" => "{ \"LevelIndex\": \"two\", \"shopItems\": \"none\", \"versionNumber\": [], \"viplevel\": {} }",
+            "byte-order mark" => "\uFEFF{ \"LevelIndex\": 1, \"diamondCount\": 250 }",
+            "duplicated key" => "{ \"diamondCount\": 5000, \"Keys\": 1, \"diamondCount\": 0, \"versionNumber\": 1, \"versionNumber\": 2 }",
             _ => null,
         };
         if (text != null)
@@ -81,6 +90,10 @@ public abstract class DamagedDataFolderTests(string file)
             case "fifo": Process.Start("mkfifo", path)!.WaitForExit(); break;
             case "dangling link": File.CreateSymbolicLink(path, path + ".gone"); break;
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to a file outside":
+                File.WriteAllText(outside, "the player's own file");
+                File.CreateSymbolicLink(path, outside);
+                break;
             case "too large":
                 using (var fs = File.Create(path)) fs.SetLength(17L * 1024 * 1024);
                 break;
@@ -93,3 +106,8 @@ public class DamagedPrefsFileTests() : DamagedDataFolderTests("prefs.json");
 public class DamagedShopFileTests() : DamagedDataFolderTests("ShopSystemData.txt");
 public class DamagedVersionFileTests() : DamagedDataFolderTests("VersionData.txt");
 public class DamagedRemoteConfigTests() : DamagedDataFolderTests("remote-config.json");
+public class DamagedInstallDrawsTests() : DamagedDataFolderTests("remote-install.json");
+// The files the game appends to: a FIFO there is refused, not waited on, and a link is not followed.
+public class DamagedLogFileTests() : DamagedDataFolderTests("log.txt");
+public class DamagedKitAnalyticsTests() : DamagedDataFolderTests("analytics/kit.jsonl");
+public class DamagedProgressionAnalyticsTests() : DamagedDataFolderTests("analytics/progression.jsonl");

@@ -50,10 +50,53 @@ public class UnwritableDataFolderTests
             File.WriteAllBytes(Path.Combine(data, "filler"), new byte[8 * 1024 - 1]);
             var run = PlayLevel1(data);
             AssertPlayedThrough(run);
-            Assert.Contains("log file", run.Errors);
-            Assert.Contains("Cannot write", run.Output);
+            Assert.Contains("nearly full", run.Output);
+            Assert.Contains(run.Output.Split('\n'), l => l.Contains("Cannot write") && l.Contains("prefs.json"));
         }
         finally { Sh("umount", data); Directory.Delete(data); }
+    }
+
+    [NeedsMountFact]
+    public void On_a_nearly_full_disk_the_log_and_analytics_leave_the_room_to_progress()
+    {
+        // 24 KB free: enough for the saves, not for the log and analytics as well (they took it before, and the win was lost).
+        var data = GameProcess.NewFolder("nearly-full");
+        Sh("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", data);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(data, "filler"), new byte[40 * 1024]);
+            var run = PlayLevel1(data);
+            AssertPlayedThrough(run);
+            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            Assert.Contains("\"diamondCount\": 100", prefs);
+            Assert.Contains("\"LevelIndex\": 2", prefs);
+            Assert.DoesNotContain("Cannot write " + Path.Combine(data, "prefs.json"), run.Output);
+            Assert.Contains("the log file and analytics wait", run.Output);
+        }
+        finally { Sh("umount", data); Directory.Delete(data); }
+    }
+
+    [Fact]
+    public void Under_an_open_umask_the_players_files_stay_private()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = GameProcess.NewFolder("umask");
+        var data = Path.Combine(parent, "Haunt");   // made by the game
+        try
+        {
+            var info = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-c", "umask 000; exec dotnet \"$0\" --headless --data-dir \"$1\" --frames 60", GameProcess.GameDll, data })
+                info.ArgumentList.Add(a);
+            using var p = Process.Start(info)!;
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the game hung");
+            const UnixFileMode others = UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+            var written = Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories).Append(data).ToList();
+            Assert.Contains(Path.Combine(data, "prefs.json"), written);
+            foreach (var entry in written)
+                Assert.True((File.GetUnixFileMode(entry) & others) == 0, $"{entry} is {File.GetUnixFileMode(entry)}");
+        }
+        finally { Directory.Delete(parent, true); }
     }
 
     [NeedsMountFact]

@@ -6,9 +6,11 @@ using Haunt.Engine.Storage;
 namespace Haunt.Tests;
 
 /// <summary>
-/// A fresh world with its own data folder, stepped by hand in fixed frames of 1/60 s.
+/// A fresh world with its own data folder, stepped by hand in fixed frames of 1/60 s. It knows the components
+/// of the test assembly it is built into, and those a test project adds in <see cref="RegisterComponents"/>
+/// (the game's tests add the game's; the engine's tests run without the game).
 /// </summary>
-public sealed class TestWorld : IDisposable
+public sealed partial class TestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
@@ -22,10 +24,13 @@ public sealed class TestWorld : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
         DataFolder.Use(DataDir);
         Prefs.Reload();
-        ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
+        RegisterComponents();
         ComponentTypes.Register(typeof(TestWorld).Assembly); // components defined by the tests themselves
         World = new World(new SceneLibrary(contentRoot ?? ContentPaths.DefaultRoot), seed);
     }
+
+    /// <summary>Registers the component types a test project's worlds use beside its own.</summary>
+    static partial void RegisterComponents();
 
     /// <summary>Runs <paramref name="count"/> frames.</summary>
     public void Step(int count = 1)

@@ -51,8 +51,9 @@ internal sealed unsafe class AudioOut : IDisposable
     {
         foreach (var (clip, samples) in _effectsRender.Result)
         {
-            // raylib frees wave data with the C library, so it must come from there.
-            var data = (short*)NativeMemory.Alloc((nuint)(samples.Length * sizeof(short)));
+            // UnloadWave frees the data with raylib's own allocator, so it must come from it (on Windows raylib
+            // carries its own C library).
+            var data = Raylib.New<short>((uint)samples.Length);
             samples.AsSpan().CopyTo(new Span<short>(data, samples.Length));
             var wave = new Raylib_cs.Wave { SampleCount = (uint)samples.Length, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
             var sound = Raylib.LoadSoundFromWave(wave);

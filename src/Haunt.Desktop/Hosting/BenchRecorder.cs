@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;
 
 namespace Haunt.Desktop.Hosting;
@@ -14,8 +15,9 @@ public sealed class BenchRecorder
     private const int Capacity = 1 << 16;
     private readonly double[] _frameMs = new double[Capacity];
     private readonly double[] _simMs = new double[Capacity];
-    private readonly double[] _stageMs = new double[FrameTimings.StageCount];
-    private readonly long[] _stageBytes = new long[FrameTimings.StageCount];
+    // The world's stages, then the window's drawing stages.
+    private readonly double[] _stageMs = new double[FrameTimings.Count + DrawTimings.Count];
+    private readonly long[] _stageBytes = new long[FrameTimings.Count + DrawTimings.Count];
     private int _count;
     private long _bytes;
     // Steady play allocates nothing; these tell the few frames that do (a level's start, a possession, the win panel) from a leak in every frame.
@@ -30,8 +32,8 @@ public sealed class BenchRecorder
 
     public bool Warm(double unscaledSeconds) => unscaledSeconds > WarmUpSeconds;
 
-    /// <summary>Counts one frame: its whole time, the simulation's part, its allocation and its stages.</summary>
-    public void Record(double frameMs, double simMs, long allocatedBytes, FrameTimings stages)
+    /// <summary>Counts one frame: its whole time, the simulation's part, its allocation, its stages and its drawing's (none headless).</summary>
+    public void Record(double frameMs, double simMs, long allocatedBytes, FrameTimings stages, DrawTimings drawing = null)
     {
         if (_count == Capacity) return;
         _frameMs[_count] = frameMs;
@@ -40,9 +42,13 @@ public sealed class BenchRecorder
         _bytes += allocatedBytes;
         if (allocatedBytes > 0) _allocatingFrames++;
         _largestFrameBytes = Math.Max(_largestFrameBytes, allocatedBytes);
-        var ms = stages.Milliseconds;
-        var bytes = stages.AllocatedBytes;
-        for (int i = 0; i < ms.Length; i++) { _stageMs[i] += ms[i]; _stageBytes[i] += bytes[i]; }
+        Add(stages.Milliseconds, stages.AllocatedBytes, 0);
+        if (drawing != null) Add(drawing.Milliseconds, drawing.AllocatedBytes, FrameTimings.Count);
+    }
+
+    private void Add(ReadOnlySpan<double> ms, ReadOnlySpan<long> bytes, int first)
+    {
+        for (int i = 0; i < ms.Length; i++) { _stageMs[first + i] += ms[i]; _stageBytes[first + i] += bytes[i]; }
     }
 
     public double AllocatedBytesPerFrame => _count == 0 ? 0 : (double)_bytes / _count;
@@ -54,7 +60,7 @@ public sealed class BenchRecorder
         get
         {
             double sum = 0;
-            for (int i = (int)FrameStage.Culling; i <= (int)FrameStage.Present; i++) sum += _stageMs[i];
+            for (int i = FrameTimings.Count; i < _stageMs.Length; i++) sum += _stageMs[i];
             return _count == 0 ? 0 : sum / _count;
         }
     }
@@ -102,14 +108,18 @@ public sealed class BenchRecorder
     public string StagesLine(bool withDrawing)
     {
         var sb = new StringBuilder("stages:");
-        int last = withDrawing ? FrameTimings.StageCount : (int)FrameStage.Culling;
+        int last = withDrawing ? _stageMs.Length : FrameTimings.Count;
         for (int i = 0; i < last; i++)
         {
             double ms = _count == 0 ? 0 : _stageMs[i] / _count;
-            sb.Append(CultureInfo.InvariantCulture, $" {FrameTimings.Name((FrameStage)i)}={ms:0.0000}");
+            sb.Append(CultureInfo.InvariantCulture, $" {StageName(i)}={ms:0.0000}");
             if (_stageBytes[i] != 0 && _count > 0) sb.Append(CultureInfo.InvariantCulture, $"/{(double)_stageBytes[i] / _count:0.0}B");
         }
         sb.Append(CultureInfo.InvariantCulture, $" allocating_frames={_allocatingFrames} largest_frame_alloc_bytes={_largestFrameBytes}");
         return sb.ToString();
     }
+
+    /// <summary>The name of a stage in the order counted here: the world's stages, then the drawing stages.</summary>
+    public static string StageName(int i) =>
+        i < FrameTimings.Count ? FrameTimings.Name((FrameStage)i) : DrawTimings.Name((DrawStage)(i - FrameTimings.Count));
 }

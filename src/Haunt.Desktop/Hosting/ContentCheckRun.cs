@@ -16,7 +16,7 @@ public static class ContentCheckRun
         Log.EchoToConsole = false;
         ComponentTypes.Register(typeof(Haunt.Game.GameAssembly).Assembly);
         ContentCheck.AddRule(new Haunt.Game.ContentRules());
-        var root = options.ContentDir == null ? ContentPaths.DefaultRoot : Path.GetFullPath(options.ContentDir);
+        var root = ContentPaths.ToPlay(options.ContentDir).root;
         if (!File.Exists(Path.Combine(root, "build.json")))
         {
             output.WriteLine($"{Path.Combine(root, "build.json")}: -: -: no build list: this is not a content folder");
@@ -26,25 +26,40 @@ public static class ContentCheckRun
         try { library = new SceneLibrary(root); }
         catch (SceneFileException e)
         {
-            output.WriteLine(new ContentProblem(e.File, e.ObjectId, e.Field, e.Problem).ToString());
+            output.WriteLine(new ContentProblem(e.File == null ? "-" : Path.GetRelativePath(Shown(root), e.File), e.ObjectId, e.Field, e.Problem).ToString());
+            output.WriteLine("check: 1 file read, 1 problem (the build list stops the check)");
             return 2;
         }
-        _ = new World(library, options.Seed);
+        var world = new World(library, options.Seed);
         var check = new ContentCheck();
         check.Run(library);
         CheckSolutions(library, check);
+        EndZoneReachCheck.Run(library, world, check);
         check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
         check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
+        CheckFonts(root, check);
         var audio = Path.Combine(root, "audio");
         if (Directory.Exists(audio))
             foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
                 check.CheckFile(file, p => Haunt.Engine.Audio.SoundBank.LoadFile(p, new()));
-        // Paths as an author finds them: from the folder that holds content/.
-        var shown = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
+        var shown = Shown(root);
         foreach (var p in check.Problems)
             output.WriteLine((p with { File = p.File == null ? "-" : Path.GetRelativePath(shown, p.File) }).ToString());
         output.WriteLine($"check: {check.FilesRead} files read, {check.Problems.Count} problem{(check.Problems.Count == 1 ? "" : "s")}");
         return check.Problems.Count == 0 ? 0 : 2;
+    }
+
+    // Paths as an author finds them: from the folder that holds content/.
+    private static string Shown(string root) => Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar))!;
+
+    private static void CheckFonts(string root, ContentCheck check)
+    {
+        var font = Path.Combine(root, "fonts", "DejaVuSans-Bold.ttf");
+        check.CheckFile(font, p =>
+        {
+            var problem = Haunt.Engine.Storage.FileStore.IsRegularFile(p) ? Rendering.FontCheck.Problem(File.ReadAllBytes(p)) : "it is not a regular file";
+            if (problem != null) throw new SceneFileException(p, "-", "-", $"the font cannot be used: {problem}; the game would draw its text in the built-in bitmap font");
+        });
     }
 
     private static void CheckSolutions(SceneLibrary library, ContentCheck check)

@@ -10,7 +10,12 @@ public static class ContentFormatRun
 {
     public static int Run(Options options, TextWriter output)
     {
-        var root = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : ContentPaths.SourceRoot() ?? ContentPaths.DefaultRoot;
+        var root = ContentPaths.ToPlay(options.ContentDir).root;
+        if (!File.Exists(Path.Combine(root, "build.json")))
+        {
+            output.WriteLine($"{Path.Combine(root, "build.json")}: -: -: no build list: this is not a content folder");
+            return 2;
+        }
         int changed = 0;
         foreach (var folder in new[] { "scenes" })
         {
@@ -18,7 +23,13 @@ public static class ContentFormatRun
             if (!Directory.Exists(dir)) continue;
             foreach (var file in Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories).Order())
             {
-                var text = File.ReadAllText(file);
+                var read = Haunt.Engine.Storage.FileStore.Read(file);
+                if (!read.IsRead)
+                {
+                    output.WriteLine($"{file}: -: -: cannot read, left as it is: {read.Reason}");
+                    return 2;
+                }
+                var text = read.Text;
                 string formatted;
                 try { formatted = SceneFileFormat.Format(text); }
                 catch (System.Text.Json.JsonException e)
@@ -27,7 +38,7 @@ public static class ContentFormatRun
                     return 2;
                 }
                 if (formatted == text) continue;
-                Haunt.Engine.Storage.FileStore.WriteAtomic(file, formatted);
+                Haunt.Engine.Storage.FileStore.WriteAtomic(file, formatted, Haunt.Engine.Storage.FileStore.SharedMode);
                 output.WriteLine($"formatted {Path.GetRelativePath(Path.GetDirectoryName(root)!, file)}");
                 changed++;
             }

@@ -41,7 +41,7 @@ public sealed class GameSession
             throw new StartupException($"cannot use data folder '{options.DataDir}': {e.Message}");
         }
         Log.OpenFile(DataFolder.File("log.txt"));
-        Log.Info($"Haunt {Application.Version} ({System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version})");
+        Log.Notice($"Haunt {Application.Version} ({System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version})");
         if (options.LogFile != null) Log.OpenExtraFile(options.LogFile);
         Application.IsHeadless = options.Headless;
         Haunt.Game.GameAssembly.ResetStatics();
@@ -52,19 +52,24 @@ public sealed class GameSession
         var gameAssembly = typeof(Haunt.Game.GameAssembly).Assembly;
         ComponentTypes.Register(gameAssembly);
         SceneLibrary library;
-        // An author watching for edits works on the source content, not the copy beside the build.
-        if (options.Watch && options.ContentDir == null) options.ContentDir = ContentPaths.SourceRoot();
         if (options.ContentDir != null && !File.Exists(Path.Combine(options.ContentDir, "build.json")))
             throw new StartupException($"--content: '{Options.Printable(options.ContentDir)}' is not a content folder (it has no build.json)");
-        try { library = new SceneLibrary(options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir)); }
+        // A build run from a source checkout plays the checkout's content/, never the build's copy, which is as old as the build.
+        var (contentRoot, contentWhy) = ContentPaths.ToPlay(options.ContentDir);
+        try { library = new SceneLibrary(contentRoot); }
         catch (SceneFileException e) { throw new StartupException(e.Message); }
+        Log.Notice($"Haunt plays the content in {contentRoot} ({contentWhy})");
+        // A build kept outside the checkout it was started from plays its own copy: say so, and how to play the source.
+        if (contentWhy == ContentPaths.BesideTheGame && ContentPaths.SourceRoot() is { } source && Path.GetFullPath(source) != Path.GetFullPath(contentRoot))
+            Log.Warning($"the content in {source} is not played; this build plays its own copy (--content {source} plays it)");
         var world = new World(library, options.Seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);
 
         var first = options.Scene ?? "Main";
-        if (!library.Contains(first)) throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}");
-        Log.Info($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
+        if (!library.Contains(first))
+            throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}{NearMiss.Hint(first, library.BuildNames)}");
+        Log.Notice($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
         // Before any level is built, so that its crowded moments take the physics engine's contacts from its pools.
         world.Physics.PreparePools();
         try { world.LoadSceneNow(first); }
@@ -158,9 +163,9 @@ public sealed class GameSession
         if (message != null && !Options.Quiet)
         {
             Console.Error.WriteLine(message);
-            if (!alreadyLogged) Log.Error(message);
+            if (!alreadyLogged) Log.Error(message, toConsole: false);
         }
-        Log.Info($"Haunt stopping after {_frames} frames ({_seconds:0.##} s), exit code {exitCode}");
+        Log.Notice($"Haunt stopping after {_frames} frames ({_seconds:0.##} s), exit code {exitCode}");
     }
 
     /// <summary>Prints the bench line when asked for.</summary>

@@ -42,7 +42,7 @@ public static class LevelWarmUp
         Log.SilentOnThisThread = true;
         try
         {
-            var library = new SceneLibrary(warm.ContentDir == null ? null : Path.GetFullPath(warm.ContentDir));
+            var library = new SceneLibrary(ContentPaths.ToPlay(warm.ContentDir).root);
             if (library.BuildCount < 2) return null;
             warm.Scene = library.BuildNames.ElementAt(1);
             var session = GameSession.Start(warm);

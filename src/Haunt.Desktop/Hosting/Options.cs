@@ -36,6 +36,8 @@ public sealed class Options
     public bool Format;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
+    /// <summary>Standard output shows every line of the log, not only warnings, errors and a run's start and end.</summary>
+    public bool Verbose;
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
@@ -60,7 +62,7 @@ public sealed class Options
 
     public const string Usage =
         "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH]";
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -94,6 +96,9 @@ public sealed class Options
                     var kv = Value();
                     int eq = kv.IndexOf('=');
                     if (eq <= 0) throw new OptionException($"--remote takes KEY=VALUE, not '{Printable(kv)}'");
+                    // A remote value is one text or number: a list or object (or a piece of one) is a mistake, not a value.
+                    if (kv.Length > eq + 1 && kv[eq + 1] is '[' or '{')
+                        throw new OptionException($"--remote takes KEY=VALUE with one plain value, not the list or object in '{Printable(kv)}'");
                     o.Remote.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--remote-delay": o.RemoteDelay = NonNegativeFloat(a, Value()); break;
@@ -102,7 +107,7 @@ public sealed class Options
                     if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                    if (!int.TryParse(Value(), Integer, CultureInfo.InvariantCulture, out o.Seed))
                         throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
@@ -124,6 +129,7 @@ public sealed class Options
                 case "--check": o.Check = true; break;
                 case "--format": o.Format = true; break;
                 case "--watch": o.Watch = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
                 case "--help" or "-h": throw new OptionException(Usage);
                 default: throw new OptionException($"unknown option '{Printable(a)}' (try --help)");
@@ -133,7 +139,28 @@ public sealed class Options
         if (o.Screenshot != null && o.Headless) throw new OptionException("--screenshot needs a window; leave out --headless");
         if (o.DumpDraws != null && o.Headless) throw new OptionException("--dump-draws needs a window; leave out --headless");
         if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
+        if (o.Record != null && o.Headless) throw new OptionException("--record records a player's input in a window; leave out --headless");
+        CheckOutput("--record", o.Record);
+        CheckOutput("--screenshot", o.Screenshot);
+        CheckOutput("--dump-draws", o.DumpDraws);
+        if (o.ExportIcons != null) CheckIconFolder(o.ExportIcons);
         return o;
+    }
+
+    // A file the run writes where the player says: a new regular file or a regular file replaced, in a folder that exists.
+    private static void CheckOutput(string option, string path)
+    {
+        if (path == null) return;
+        var problem = Haunt.Engine.Storage.FileStore.OutputProblem(path);
+        if (problem != null) throw new OptionException($"{option} cannot write '{Printable(path)}': {problem}");
+    }
+
+    private static void CheckIconFolder(string path)
+    {
+        if (File.Exists(path)) throw new OptionException($"--export-icons takes a folder, and '{Printable(path)}' is a file");
+        if (Directory.Exists(path)) return;
+        var parent = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (parent == null || !Directory.Exists(parent)) throw new OptionException($"--export-icons takes a folder to fill or create, and the folder '{Printable(parent ?? path)}' does not exist");
     }
 
     /// <summary>The longest run or delay the options accept: a day of game time.</summary>
@@ -141,15 +168,19 @@ public sealed class Options
     /// <summary>The largest window side the options accept.</summary>
     public const int MaxWindowSide = 8192;
 
+    // Numbers as written, digits only: " 5" or "5 " is a mistake, not five.
+    private const NumberStyles Integer = NumberStyles.AllowLeadingSign;
+    private const NumberStyles Float = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+
     private static int PositiveInt(string name, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{Printable(v)}'");
+        int.TryParse(v, Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new OptionException($"{name} takes a positive integer, not '{Printable(v)}'");
 
     private static float PositiveFloat(string name, string v) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= MaxSeconds ? f
+        float.TryParse(v, Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= MaxSeconds ? f
             : throw new OptionException($"{name} takes a number of seconds above 0 and up to {MaxSeconds}, not '{Printable(v)}'");
 
     private static float NonNegativeFloat(string name, string v) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= MaxSeconds ? f
+        float.TryParse(v, Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= MaxSeconds ? f
             : throw new OptionException($"{name} takes a number of seconds from 0 to {MaxSeconds}, not '{Printable(v)}'");
 
     /// <summary>Text from the command line as it may be shown: control characters escaped, so nothing reaches the terminal raw.</summary>

@@ -31,9 +31,10 @@ public sealed class SceneWatcher : IDisposable
         _watcher = new FileSystemWatcher(world.Library.ContentRoot, "*.json") { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
         _watcher.Changed += (_, e) => Notify(e.FullPath);
         _watcher.Created += (_, e) => Notify(e.FullPath);
-        _watcher.Renamed += (_, e) => Notify(e.FullPath);
+        _watcher.Renamed += (_, e) => { Notify(e.OldFullPath); Notify(e.FullPath); };
+        _watcher.Deleted += (_, e) => Notify(e.FullPath);
         _watcher.EnableRaisingEvents = true;
-        Log.Info($"Watching {world.Library.ContentRoot} for changes to the running scene");
+        Log.Notice($"Watching {world.Library.ContentRoot} for changes to the running scene");
     }
 
     /// <summary>A content file changed (from the file watcher's thread, or a test).</summary>
@@ -50,7 +51,19 @@ public sealed class SceneWatcher : IDisposable
         if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastChange), now) < Settle) return false;
         var sources = _world.ActiveScene.SourceFiles;
         bool ours = false;
-        while (_changed.TryDequeue(out var path)) ours |= sources.Contains(path);
+        string gone = null;
+        while (_changed.TryDequeue(out var path))
+        {
+            if (!sources.Contains(path)) continue;
+            ours = true;
+            if (!File.Exists(path)) gone ??= path;
+        }
+        if (gone != null)
+        {
+            // A file of the scene deleted (or moved away): the level stays as it is until the file is back.
+            Log.Warning($"{gone} was deleted; {_world.ActiveScene.Name} stays as it is until the file is back");
+            return false;
+        }
         return ours && Reload();
     }
 
@@ -68,7 +81,8 @@ public sealed class SceneWatcher : IDisposable
             after.Position = position;
             after.Rotation = rotation;
         }
-        Log.Info(ok ? $"Reloaded {_world.ActiveScene.Name} from its files" : $"Kept {_world.ActiveScene.Name}: its files do not read ({_world.LoadError})");
+        if (ok) Log.Notice($"Reloaded {_world.ActiveScene.Name} from its files");
+        else Log.Warning($"Kept {_world.ActiveScene.Name}: its files do not read ({_world.LoadError})");
         return ok;
     }
 

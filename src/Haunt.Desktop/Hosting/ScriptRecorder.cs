@@ -72,8 +72,8 @@ public sealed class ScriptRecorder
     {
         try
         {
-            FileStore.WriteAtomic(path, Text());
-            Log.Info($"Input recorded to {path}");
+            FileStore.WriteOutput(path, Text());
+            Log.Notice($"Input recorded to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

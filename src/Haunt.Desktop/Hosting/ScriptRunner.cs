@@ -43,7 +43,7 @@ public sealed class ScriptRunner
     public static ScriptRunner Parse(string text, string name)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new StartupException($"script '{name}' is not valid JSON: {e.Message}"); }
         if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new StartupException($"script '{name}' must be a JSON array of steps");
         var steps = new List<Step>();
@@ -111,26 +111,26 @@ public sealed class ScriptRunner
                     break;
                 case "until_scene":
                     if (world.ActiveScene.Name != step.Name)
-                        return elapsed > timeout ? Fail(step, "timed out") : null;
+                        return elapsed > timeout ? Fail(world, step, "timed out") : null;
                     break;
                 case "until":
                     {
                         var go = world.FindObject(step.Name, includeInactive: false);
-                        if (go == null || !go.ActiveInHierarchy) return elapsed > timeout ? Fail(step, "timed out") : null;
+                        if (go == null || !go.ActiveInHierarchy) return elapsed > timeout ? Fail(world, step, "timed out") : null;
                         break;
                     }
                 case "until_hidden":
                     {
                         var go = world.FindObject(step.Name, includeInactive: false);
-                        if (go != null && go.ActiveInHierarchy) return elapsed > timeout ? Fail(step, "timed out") : null;
+                        if (go != null && go.ActiveInHierarchy) return elapsed > timeout ? Fail(world, step, "timed out") : null;
                         break;
                     }
                 case "tap":
                     {
                         var name = step.Name;
                         var go = world.FindObject(name, includeInactive: false);
-                        if (go == null || !go.ActiveInHierarchy) return Fail(step, $"no shown object named '{name}'");
-                        if (!UiInput.Tap(go)) return Fail(step, $"'{name}' cannot be tapped");
+                        if (go == null || !go.ActiveInHierarchy) return Fail(world, step, $"no shown object named '{name}'");
+                        if (!UiInput.Tap(go)) return Fail(world, step, $"'{name}' cannot be tapped");
                         break;
                     }
                 case "stick":
@@ -148,7 +148,7 @@ public sealed class ScriptRunner
                 case "key":
                     {
                         var keyName = step.Name;
-                        if (!Enum.TryParse<Key>(keyName, out var key)) return Fail(step, $"unknown key '{keyName}'");
+                        if (!Enum.TryParse<Key>(keyName, out var key)) return Fail(world, step, $"unknown key '{keyName}'");
                         Input.SetKey(key, true);
                         Input.SetKey(key, false);
                         break;
@@ -157,6 +157,10 @@ public sealed class ScriptRunner
                     if (saveScreenshot == null) Log.Info(step.SkipNote);
                     else
                     {
+                        // Screenshots go into the data folder whatever folder the step names: say where.
+                        var fileName = Path.GetFileName(step.Name);
+                        if (fileName != step.Name)
+                            Log.Warning($"script '{_file}' step {_index + 1}: screenshot '{step.Name}' names a folder; it is saved in the data folder as {Haunt.Engine.Storage.DataFolder.File(fileName)}");
                         // The picture is taken when this frame is drawn: later steps wait for the next frame,
                         // so a tap right after a screenshot does not show in it.
                         saveScreenshot(step.Name);
@@ -180,6 +184,7 @@ public sealed class ScriptRunner
         _stepTime = world.Time.UnscaledTimeAsDouble;
     }
 
-    private string Fail(Step step, string why) =>
-        string.Create(CultureInfo.InvariantCulture, $"script '{_file}' {step.Text}: {why}");
+    /// <summary>The failure line: the step, why it failed, and what the game was doing then.</summary>
+    private string Fail(World world, Step step, string why) =>
+        string.Create(CultureInfo.InvariantCulture, $"script '{_file}' {step.Text}: {why} (at game second {world.Time.UnscaledTimeAsDouble:0.0}: {PlaySituation.Describe(world)})");
 }

@@ -62,9 +62,9 @@ public static class AppIcon
     /// <summary>Writes haunt-N.png for every size and haunt.ico into <paramref name="folder"/>.</summary>
     public static void Export(string folder)
     {
-        Directory.CreateDirectory(folder);
-        foreach (var size in Sizes) File.WriteAllBytes(Path.Combine(folder, $"haunt-{size}.png"), Png(size));
-        File.WriteAllBytes(Path.Combine(folder, "haunt.ico"), Ico());
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        foreach (var size in Sizes) Haunt.Engine.Storage.FileStore.WriteOutput(Path.Combine(folder, $"haunt-{size}.png"), Png(size));
+        Haunt.Engine.Storage.FileStore.WriteOutput(Path.Combine(folder, "haunt.ico"), Ico());
     }
 
     private static void Chunk(Stream s, string kind, byte[] data)

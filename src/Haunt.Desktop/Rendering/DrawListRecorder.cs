@@ -120,15 +120,8 @@ internal sealed class DrawListRecorder
     /// <summary>Writes the list to <paramref name="path"/> atomically.</summary>
     public void Save(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        {
-            List.Write(f);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
+        using var bytes = new MemoryStream();
+        List.Write(bytes);
+        Haunt.Engine.Storage.FileStore.WriteOutput(path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }
 }

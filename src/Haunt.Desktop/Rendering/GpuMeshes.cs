@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Haunt.Engine.Rendering.Mesh;
 
@@ -68,10 +67,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             VertexCount = vcap,
             TriangleCount = icap / 3,
-            Vertices = (float*)NativeMemory.AllocZeroed((nuint)(vcap * 3 * sizeof(float))),
-            Normals = (float*)NativeMemory.AllocZeroed((nuint)(vcap * 3 * sizeof(float))),
-            Colors = (byte*)NativeMemory.AllocZeroed((nuint)(vcap * 4)),
-            Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(icap * sizeof(ushort))),
+            // UnloadMesh frees these with raylib's own allocator, so they must come from it: on Windows raylib
+            // carries its own C library, and a block from another one freed there corrupts the process's heap.
+            Vertices = Raylib.New<float>((uint)(vcap * 3)),
+            Normals = Raylib.New<float>((uint)(vcap * 3)),
+            Colors = Raylib.New<byte>((uint)(vcap * 4)),
+            Indices = Raylib.New<ushort>((uint)icap),
         };
         Fill(ref m, src);
         Raylib.UploadMesh(ref m, procedural);

@@ -20,8 +20,11 @@ internal static class PaintedArt
     /// <summary>Side of the window's icon.</summary>
     public const int WindowIconSize = 128;
 
-    /// <summary>The built-in icons by name (a full mip chain each; null for a name the painter does not know) and the window icon's pixels.</summary>
-    public sealed record Art(Dictionary<string, byte[]> Sprites, byte[] WindowIcon);
+    /// <summary>
+    /// The built-in icons by name (a full mip chain each; null for a name the painter does not know), the window icon's
+    /// pixels, and why the kept icons were not read (a damaged file), for the window to log.
+    /// </summary>
+    public sealed record Art(Dictionary<string, byte[]> Sprites, byte[] WindowIcon, string CacheProblem);
 
     private static Task<Art> _painting;
 
@@ -38,8 +41,9 @@ internal static class PaintedArt
     private static Art Paint(string cacheFile)
     {
         var names = RenderAssets.BuiltInSprites.ToArray();
-        var cached = cacheFile == null ? null : PaintedIconCache.Read(cacheFile, SpriteSize);
-        if (cached != null && !names.All(cached.ContainsKey)) cached = null;
+        string problem = null;
+        var cached = cacheFile == null ? null : PaintedIconCache.Read(cacheFile, SpriteSize, out problem);
+        if (cached != null && !names.All(cached.ContainsKey)) (cached, problem) = (null, "it lacks some icons");
         var tops = new byte[names.Length][];
         var chains = new byte[names.Length][];
         // A few threads: the game reads its content on the main thread meanwhile, and on a busy machine more
@@ -60,6 +64,6 @@ internal static class PaintedArt
             for (int i = 0; i < names.Length; i++) painted[names[i]] = tops[i];
             PaintedIconCache.Write(cacheFile, SpriteSize, painted);
         }
-        return new Art(sprites, windowIcon);
+        return new Art(sprites, windowIcon, problem == null ? null : $"Cannot read {cacheFile}: {problem}; the icons were painted again");
     }
 }

@@ -20,24 +20,32 @@ public static class PaintedIconCache
     /// <summary>This build's mark: a file from any other build (its painter may have changed) is not used.</summary>
     private static readonly Guid Build = typeof(PaintedIconCache).Assembly.ManifestModule.ModuleVersionId;
 
-    /// <summary>The icons stored in <paramref name="path"/> (top level pixels, size×size RGBA), or null when the file is missing, stale or damaged.</summary>
-    public static Dictionary<string, byte[]> Read(string path, int size)
+    /// <summary>
+    /// The icons stored in <paramref name="path"/> (top level pixels, size×size RGBA), or null when the file is missing,
+    /// another build's or damaged; <paramref name="problem"/> then says what is wrong with a damaged one.
+    /// </summary>
+    public static Dictionary<string, byte[]> Read(string path, int size, out string problem)
     {
+        problem = null;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || !FileStore.IsRegularFile(info.FullName) || info.Length > FileStore.MaxReadBytes) return null;
+            if (!info.Exists) return null;
+            if (!FileStore.IsRegularFile(info.FullName)) { problem = "it is not a regular file"; return null; }
+            if (info.Length > FileStore.MaxReadBytes) { problem = "it is too large"; return null; }
             using var reader = new BinaryReader(new MemoryStream(File.ReadAllBytes(path)));
-            if (reader.ReadString() != Magic || new Guid(reader.ReadBytes(16)) != Build || reader.ReadInt32() != size) return null;
+            if (reader.ReadString() != Magic) { problem = "it is not an icon file"; return null; }
+            if (new Guid(reader.ReadBytes(16)) != Build) return null; // painted by another build: painted again, as expected
+            if (reader.ReadInt32() != size) { problem = "its icons are of another size"; return null; }
             int count = reader.ReadInt32();
-            if (count < 0 || count > 4096) return null;
+            if (count < 0 || count > 4096) { problem = $"it says it holds {count} icons"; return null; }
             var icons = new Dictionary<string, byte[]>(count);
             for (int i = 0; i < count; i++)
             {
                 var name = reader.ReadString();
                 int length = reader.ReadInt32();
                 if (length < 0) { icons[name] = null; continue; }
-                if (length > size * size * 8) return null;
+                if (length > size * size * 8) { problem = $"icon '{name}' is too large"; return null; }
                 using var inflate = new ZLibStream(new MemoryStream(reader.ReadBytes(length)), CompressionMode.Decompress);
                 var pixels = new byte[size * size * 4];
                 inflate.ReadExactly(pixels);
@@ -45,7 +53,9 @@ public static class PaintedIconCache
             }
             return icons;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException) { return null; }
+        catch (EndOfStreamException) { problem = "it is cut short"; return null; }
+        catch (InvalidDataException) { problem = "its pixels are damaged"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { problem = e.Message; return null; }
     }
 
     /// <summary>Stores <paramref name="icons"/> (null pixels for a name the painter does not know); false when the file could not be written.</summary>
@@ -70,6 +80,8 @@ public static class PaintedIconCache
                     writer.Write(packed.GetBuffer(), 0, (int)packed.Length);
                 }
             }
+            // Only a cache: on a nearly full disk the room is left to the player's progress.
+            if (StorageSpace.RoomIsShort(Path.GetDirectoryName(Path.GetFullPath(path))!)) return false;
             FileStore.WriteAtomic(path, file.GetBuffer().AsSpan(0, (int)file.Length));
             return true;
         }

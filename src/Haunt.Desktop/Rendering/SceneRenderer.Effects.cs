@@ -61,13 +61,13 @@ internal sealed unsafe partial class SceneRenderer
         return new Box { Min = c - e, Max = c + e };
     }
 
-    private void CollectShadow(MeshRenderer r, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world)
+    private void CollectShadow(MeshRenderer r, EngineMesh mesh, MaterialCache.Entry mat, Matrix4x4 world)
     {
         if (mesh.Primitive == PrimitiveShape.None) return;
         var b = Bounds(world);
         if (mesh.Primitive == PrimitiveShape.Plane) { b.Min.Y = b.Max.Y = world.Translation.Y; }
         float width = MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
-        if (width >= ReceiverWidth && !mat.IsTransparent)
+        if (width >= ReceiverWidth && !mat.Transparent)
         {
             if (_receiverCount == _receivers.Length) Array.Resize(ref _receivers, _receivers.Length * 2);
             _receivers[_receiverCount++] = b;

@@ -22,12 +22,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
+    // Groups of two or more copies go to the instanced form; a mesh drawn once, to the plain one.
+    private readonly LitShader _lit, _instanced;
     private readonly GpuMeshes _meshes = new();
-    private readonly int _locViewProj, _locLightDir, _locLightColor, _locAmbient, _locCameraPos;
-    private readonly UniformLocations _locs;
-    private UniformCache _uniforms;
+    private readonly MaterialCache _materials = new();
+    private readonly InstanceBatches _batches = new();
     // Render state as last set by this renderer, so neighbouring draws do not set it again.
     private DrawList.Cull _cull = DrawList.Cull.Back;
     private bool _depthWrite = true;
@@ -65,20 +64,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    public SceneRenderer()
+    private readonly DrawTimings _timings;
+
+    /// <summary>A renderer whose culling and drawing are timed in <paramref name="timings"/>.</summary>
+    public SceneRenderer(DrawTimings timings)
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the lit shader did not compile");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locViewProj = Loc("viewProj"); _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor");
-        _locAmbient = Loc("ambient"); _locCameraPos = Loc("cameraPos");
-        _locs = UniformLocations.Of(_shader);
+        _timings = timings;
+        _lit = new LitShader(Shaders.Vertex, instanced: false);
+        _instanced = new LitShader(Shaders.VertexInstanced, instanced: true);
         _blob = BuildBlob();
         InitEffects();
     }
-
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     /// <summary>A pose to draw from instead of the camera's own (the author's free camera); null for the camera's.</summary>
     public (Vector3 Position, Quaternion Rotation)? ViewOverride { get; set; }
@@ -95,8 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Camera cam, int vx, int vy, int vw, int vh)
     {
-        var timings = World.Current.Timings;
-        timings.Begin(FrameStage.Culling);
+        _timings.Begin(DrawStage.Culling);
         Culled = 0;
         // Things that move in physics steps are drawn between their step poses, the camera too.
         var poses = World.Current.Interpolation;
@@ -119,17 +114,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
-            var mat = r.DrawnMaterial(0) ?? _fallback;
+            var mat = _materials.Of(r.DrawnMaterial(0) ?? _fallback);
             // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton.
             var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
             if (!_frustum.Sees(_bounds.Of(mesh), world)) { Culled++; continue; }
-            if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, mesh, mat, world, transparent: true);
+            if (mat.Transparent) Add(ref _transparent, ref _transparentCount, mesh, mat, world, transparent: true);
             else Add(ref _opaque, ref _opaqueCount, mesh, mat, world, transparent: false);
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(_frontToBack);
         _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
-        timings.End(FrameStage.Culling);
+        _timings.End(DrawStage.Culling);
     }
 
     /// <summary>Draws what <see cref="Prepare"/> kept, then blob shadows, lines and particles.</summary>
@@ -140,17 +135,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var cam = _preparedCamera;
         if (cam == null) return;
         _preparedCamera = null;
-        var timings = World.Current.Timings;
-        timings.Begin(FrameStage.SceneDraw);
+        _timings.Begin(DrawStage.SceneDraw);
         _meshes.BeginFrame();
         BeginViewGl(_view, _projection, _cameraPos, _vx, _vy, _vw, _vh);
         SetLight(Light.Main);
-        for (int i = 0; i < _opaqueCount; i++)
-        {
-            ref var it = ref _opaque[i];
-            Draw(ref it, transparent: false);
-            it = default;
-        }
+        DrawOpaque();
+        DrawSky();
         DrawShadows();
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -161,7 +151,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawLines(cam, _vh, World.Current.Interpolation);
         DrawParticles();
         EndView(windowWidth, windowHeight);
-        timings.End(FrameStage.SceneDraw);
+        _timings.End(DrawStage.SceneDraw);
+    }
+
+    private RColor _skyTop, _skyBottom;
+    private bool _hasSky;
+
+    /// <summary>The sky of the next <see cref="Draw"/>: a gradient from top to bottom of the view, behind everything.</summary>
+    public void SetSky(RColor top, RColor bottom) => (_skyTop, _skyBottom, _hasSky) = (top, bottom, true);
+
+    /// <summary>
+    /// The sky, after the opaque meshes and at the far end of the depth range, so the depth test leaves it out
+    /// wherever the diorama covers the view: a full-screen gradient under the scene filled every pixel twice.
+    /// </summary>
+    private void DrawSky()
+    {
+        if (!_hasSky) return;
+        _hasSky = false;
+        const float far = 0.99999f; // in front of the cleared depth (1), behind anything drawn
+        Rlgl.DrawRenderBatchActive();
+        SetState(DrawList.Cull.None, depthWrite: false);
+        // Corners given in clip space: no view, no projection.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, _skyTop.A);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Color4ub(_skyBottom.R, _skyBottom.G, _skyBottom.B, _skyBottom.A);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, _skyTop.A);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.End();
+        // The batch is drawn with the matrices set when it is flushed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        SetState(DrawList.Cull.None, depthWrite: true);
     }
 
     /// <summary>Sets up drawing with a view and a GL projection (both in System.Numerics row-vector form).</summary>
@@ -199,9 +225,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         _cull = DrawList.Cull.Back;
         _depthWrite = true;
-        _uniforms.Invalidate();
-        Raylib.SetShaderValueMatrix(_shader, _locViewProj, Matrix4x4.Transpose(_viewProj));
-        Raylib.SetShaderValue(_shader, _locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
+        _lit.SetView(_viewProj, cameraPos);
+        _instanced.SetView(_viewProj, cameraPos);
         Recorder?.View(view, projection, cameraPos, vx, vy, vw, vh);
     }
 
@@ -226,9 +251,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var c = light?.Color ?? new Color(1f, 0.97f, 0.92f);
         float k = light?.Intensity ?? 0.95f;
         var amb = light?.Ambient ?? new Color(0.5f, 0.52f, 0.6f);
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(c.R * k, c.G * k, c.B * k), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        var color = new Vector3(c.R * k, c.G * k, c.B * k);
+        _lit.SetLight(dir, color, new Vector3(amb.R, amb.G, amb.B));
+        _instanced.SetLight(dir, color, new Vector3(amb.R, amb.G, amb.B));
         Recorder?.Light(dir, new Vector3(c.R * k, c.G * k, c.B * k), new Vector3(amb.R, amb.G, amb.B));
     }
 
@@ -256,25 +281,68 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private static Item ItemOf(EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent)
+    private Item ItemOf(EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent) =>
+        ItemOf(mesh, _materials.Of(mat), world, transparent);
+
+    private static Item ItemOf(EngineMesh mesh, MaterialCache.Entry mat, Matrix4x4 world, bool transparent)
     {
-        int mode = mat.Shader switch { ShaderKind.Unlit => Shaders.ModeUnlit, ShaderKind.Cone => Shaders.ModeCone, _ => Shaders.ModeLit };
-        var item = new Item { Mesh = mesh, World = world, Uniforms = MaterialUniforms.Of(mat, mode, 0f) };
-        float outline = mat.GetFloat("_ASEOutlineWidth");
-        if (outline > 0f && !transparent && mesh.Primitive != PrimitiveShape.None)
+        var item = new Item { Mesh = mesh, World = world, Uniforms = mat.Fill };
+        if (mat.Outlined && !transparent && mesh.Primitive != PrimitiveShape.None)
         {
             item.HasOutline = true;
-            item.Outline = MaterialUniforms.Of(mat, Shaders.ModeOutline, outline);
+            item.Outline = mat.Outline;
         }
         return item;
+    }
+
+    /// <summary>
+    /// The opaque meshes, near groups first: copies of one mesh in one material go in one instanced draw (its
+    /// outlines in a second), a mesh with no twin in a plain draw.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        _batches.Clear();
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            _batches.Add(it.Mesh, it.Uniforms, it.HasOutline, it.Outline, it.World);
+            it = default;
+        }
+        _batches.Lay();
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            ref var b = ref _batches[i];
+            if (!_meshes.TryGet(b.Mesh, out var gpu)) continue;
+            var fill = b.Mesh.Primitive != PrimitiveShape.None ? DrawList.Cull.Front : DrawList.Cull.None;
+            SetState(fill, depthWrite: true);
+            SubmitBatch(ref b, gpu, b.Fill);
+            if (!b.HasOutline) continue;
+            SetState(DrawList.Cull.Back, depthWrite: true);
+            SubmitBatch(ref b, gpu, b.Outline);
+        }
+    }
+
+    private void SubmitBatch(ref InstanceBatches.Batch b, Raylib_cs.Mesh gpu, in MaterialUniforms u)
+    {
+        var transforms = _batches.Transforms;
+        if (b.Count == 1)
+        {
+            Submit(b.Mesh, gpu, Matrix4x4.Transpose(transforms[b.First]), u);
+            return;
+        }
+        _instanced.Apply(u);
+        fixed (Matrix4x4* first = &transforms[b.First]) Raylib.DrawMeshInstanced(gpu, _instanced.Material, first, b.Count);
+        DrawCalls++;
+        Vertices += b.Mesh.VertexCount * b.Count;
+        if (Recorder != null)
+            for (int k = 0; k < b.Count; k++) Recorder.Mesh(b.Mesh, Matrix4x4.Transpose(transforms[b.First + k]), u, _cull, _depthWrite);
     }
 
     /// <summary>One draw of the lit shader: the uniforms that changed since the last draw, then the mesh.</summary>
     private void Submit(EngineMesh mesh, Raylib_cs.Mesh gpu, Matrix4x4 world, in MaterialUniforms u)
     {
-        _uniforms.Apply(_shader, _locs, u);
-        _material.Maps[0].Color = u.Color;
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        _lit.Apply(u);
+        Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Vertices += mesh.VertexCount;
         Recorder?.Mesh(mesh, world, u, _cull, _depthWrite);
@@ -300,7 +368,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Add(ref Item[] items, ref int count, EngineMesh mesh, EngineMaterial mat, Matrix4x4 world, bool transparent)
+    private void Add(ref Item[] items, ref int count, EngineMesh mesh, MaterialCache.Entry mat, Matrix4x4 world, bool transparent)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         ref var it = ref items[count++];
@@ -326,6 +394,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         DisposeEffects();
-        Raylib.UnloadShader(_shader);
+        _lit.Dispose();
+        _instanced.Dispose();
     }
 }

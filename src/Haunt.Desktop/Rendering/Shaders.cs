@@ -12,13 +12,40 @@ internal static class Shaders
 {
     public const int ModeLit = 0, ModeUnlit = 1, ModeCone = 2, ModeOutline = 3, ModeShadow = 4;
 
-    public const string Vertex = """
+    /// <summary>One mesh a draw, placed by the model and normal matrices raylib sets.</summary>
+    public static readonly string Vertex = VertexSource("""
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        """, """
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        """);
+
+    /// <summary>
+    /// Many copies of a mesh a draw, each placed by its own matrix. The normal matrix is the model's cofactor
+    /// matrix, which points the same way as its inverse transpose (the sign of the determinant keeps mirrored parts right).
+    /// </summary>
+    public static readonly string VertexInstanced = VertexSource("""
+        in mat4 instanceTransform;
+        """, """
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float mirrored = sign(dot(m[0], cofactor[0]));
+            vec3 n = normalize(cofactor * vertexNormal * mirrored);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+        """);
+
+    private static string VertexSource(string placement, string place) => Header + placement + Uniforms + "void main() {\n" + place + Body;
+
+    private const string Header = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+
+        """;
+
+    private const string Uniforms = """
         uniform mat4 viewProj;
         uniform float outlineExpand;
         uniform vec4 colDiffuse;
@@ -33,9 +60,10 @@ internal static class Shaders
         uniform float _Grayscale;
         uniform vec4 outlineColor;
         out vec4 fragColor;
-        void main() {
-            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+
+        """;
+
+    private const string Body = """
             world.xyz += n * outlineExpand;
             gl_Position = viewProj * world;
 

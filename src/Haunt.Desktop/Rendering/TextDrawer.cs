@@ -35,6 +35,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         public int Count, Width, Height;
         public PixelFormat Format;
         public byte[] Chain;
+        /// <summary>Why the file was not used (a damaged font); the glyphs are then absent.</summary>
+        public string Problem;
     }
 
     /// <summary>Starts rasterising <paramref name="fontFile"/> on the thread pool; the task gives null when the file is missing.</summary>
@@ -43,17 +45,24 @@ internal sealed unsafe class TextDrawer : IDisposable
     private static Atlas Rasterise(string fontFile)
     {
         if (!File.Exists(fontFile)) return null;
+        if (!Haunt.Engine.Storage.FileStore.IsRegularFile(fontFile)) return new Atlas { Problem = "it is not a regular file" };
+        if (new FileInfo(fontFile).Length > Haunt.Engine.Storage.FileStore.MaxReadBytes) return new Atlas { Problem = "it is too large" };
         var codepoints = new List<int>();
         for (int c = 32; c <= 126; c++) codepoints.Add(c);
         for (int c = 160; c <= 383; c++) codepoints.Add(c);   // Latin-1 and Latin Extended-A
         codepoints.AddRange([0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022, 0x2013, 0x2014, 0x00D7]);
-        var bytes = File.ReadAllBytes(fontFile);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(fontFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Atlas { Problem = e.Message }; }
+        // The rasteriser trusts the file's offsets: a damaged font is refused here, not crashed on.
+        var problem = FontCheck.Problem(bytes);
+        if (problem != null) return new Atlas { Problem = problem };
         var cps = codepoints.ToArray();
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
             glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
-        if (glyphs == null) return null;
+        if (glyphs == null) return new Atlas { Problem = "the font could not be rasterised" };
         Rectangle* recs;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
         int channels = Raylib.GetPixelDataSize(1, 1, image.Format);
@@ -75,9 +84,10 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         FontFile = Path.GetFullPath(fontFile);
         var atlas = prepared.Result;
-        if (atlas == null)
+        if (atlas?.Problem != null || atlas == null)
         {
-            Log.Warning($"Font file '{fontFile}' is missing; text uses the built-in bitmap font");
+            Log.Warning(atlas == null ? $"Font file '{fontFile}' is missing; text uses the built-in bitmap font"
+                : $"Font file '{fontFile}' cannot be used: {atlas.Problem}; text uses the built-in bitmap font");
             _font = Raylib.GetFontDefault();
             return;
         }

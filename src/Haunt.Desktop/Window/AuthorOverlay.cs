@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
 using Haunt.Engine.Rendering;
 using Haunt.Engine.UI;
 using Raylib_cs;
@@ -73,7 +74,7 @@ internal sealed class AuthorOverlay
     }
 
     // The name of the first collider (triggers too) along the ray through the mouse, or null.
-    private static string ObjectUnderPointer(World world, Matrix4x4 viewProjection, ViewFit fit)
+    private string ObjectUnderPointer(World world, Matrix4x4 viewProjection, ViewFit fit)
     {
         var m = Raylib.GetMousePosition();
         if (m.X < fit.X || m.Y < fit.Y || m.X > fit.X + fit.Width || m.Y > fit.Y + fit.Height) return null;
@@ -84,8 +85,14 @@ internal sealed class AuthorOverlay
         var dir = far - near;
         float length = dir.Length();
         if (length < 1e-4f) return null;
-        return world.Physics.Raycast(near, dir / length, out var hit, length, -1, hitTriggers: true) ? hit.GameObject?.Name : null;
+        if (!world.Physics.Raycast(near, dir / length, out var hit, length, -1, hitTriggers: true)) return null;
+        // Named as the scene file names it: the placed object's id, not the prefab's inner node the ray met.
+        if (hit.GameObject != _hovered) { _hovered = hit.GameObject; _hoveredLabel = SceneIds.AuthorLabel(_hovered); }
+        return _hoveredLabel;
     }
+
+    private GameObject _hovered;
+    private string _hoveredLabel;
 
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
     {

@@ -13,19 +13,26 @@ namespace Haunt.Desktop.Window;
 internal sealed class Overlay
 {
     private readonly char[] _buffer = new char[1024];
-    private readonly double[] _stageMs = new double[FrameTimings.StageCount];
+    // The world's stages, then the window's drawing stages.
+    private readonly double[] _stageMs = new double[FrameTimings.Count + DrawTimings.Count];
     private double _smoothedMs = 16.7;
     private long _lastSteps;
+    private string _contentRoot, _contentLine;
 
     public bool Visible { get; set; }
 
     private const double Smoothing = 0.1;
 
     /// <summary>Takes in the stage times of a finished frame (the overlay is drawn before the frame is presented).</summary>
-    public void Sample(FrameTimings timings)
+    public void Sample(FrameTimings world, DrawTimings drawing)
     {
-        var stages = timings.Milliseconds;
-        for (int i = 0; i < _stageMs.Length; i++) _stageMs[i] += (stages[i] - _stageMs[i]) * Smoothing;
+        Smooth(world.Milliseconds, 0);
+        Smooth(drawing.Milliseconds, FrameTimings.Count);
+    }
+
+    private void Smooth(ReadOnlySpan<double> stages, int first)
+    {
+        for (int i = 0; i < stages.Length; i++) _stageMs[first + i] += (stages[i] - _stageMs[first + i]) * Smoothing;
     }
 
     public void Draw(TextDrawer text, double frameMs, SceneRenderer scene, World world, int windowHeight)
@@ -50,13 +57,14 @@ internal sealed class Overlay
         Number(ref n, stepsThisFrame, "0");
         Append(ref n, " now, ");
         Number(ref n, physicsSteps, "0");
-        Append(ref n, " in all");
-        int lines = 3;
+        Append(ref n, " in all\n");
+        Append(ref n, ContentLine(world.Library.ContentRoot));
+        int lines = 4;
         for (int i = 0; i < _stageMs.Length; i++)
         {
             Append(ref n, (i % 3 == 0) ? "\n" : "  ");
             if (i % 3 == 0) lines++;
-            Append(ref n, FrameTimings.Name((FrameStage)i));
+            Append(ref n, Haunt.Desktop.Hosting.BenchRecorder.StageName(i));
             Append(ref n, " ");
             Number(ref n, _stageMs[i], "0.00");
         }
@@ -65,6 +73,19 @@ internal sealed class Overlay
         Raylib.DrawRectangleRounded(box, 0.08f, 6, new Color(20, 24, 48, 190));
         text.Draw(_buffer.AsSpan(0, n), new Rectangle(box.X + size * 0.5f, box.Y, box.Width - size, box.Height), size, TextAlign.Left,
             new Color(235, 240, 255, 255), 0f, default);
+    }
+
+    /// <summary>The content folder the run plays, its tail when long (made once per folder, not per frame).</summary>
+    private string ContentLine(string root)
+    {
+        if (!ReferenceEquals(root, _contentRoot))
+        {
+            _contentRoot = root;
+            const int MaxChars = 38;
+            var shown = root.Length <= MaxChars ? root : "…" + root[^(MaxChars - 1)..];
+            _contentLine = "content " + shown;
+        }
+        return _contentLine;
     }
 
     private void Append(ref int n, string s)

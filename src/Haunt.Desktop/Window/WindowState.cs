@@ -25,12 +25,25 @@ public sealed class WindowState
         var read = FileStore.Read(path);
         if (read.Status == FileReadStatus.Missing) return null;
         string problem = read.Reason;
-        if (read.IsRead && JsonFile.TryRead(read.Text, WindowStateJson.Default.WindowState, out var state, out problem)) return state;
+        if (read.IsRead && JsonFile.TryRead(read.Text, WindowStateJson.Default.WindowState, out var state, out problem))
+        {
+            problem = state.Impossible();
+            if (problem == null) return state;
+        }
         Log.Warning($"Cannot read {path}: {problem}; the window opens at its default size");
         return null;
     }
 
-    public void Save() => FileStore.TryWrite(DataFolder.File(FileName), JsonFile.Write(this, WindowStateJson.Default.WindowState));
+    // The game never stores a window like this: the file was edited or damaged. (A window off every display is normal: a display was unplugged.)
+    private string Impossible()
+    {
+        const int MaxSide = 32768, MaxPlace = 1_000_000;
+        if (width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide) return $"it holds a window of {width}x{height}";
+        if (Math.Abs((long)x) > MaxPlace || Math.Abs((long)y) > MaxPlace) return $"it holds a window at {x},{y}";
+        return null;
+    }
+
+    public void Save() => FileStore.TryWriteIfRoom(DataFolder.File(FileName), JsonFile.Write(this, WindowStateJson.Default.WindowState));
 
     /// <summary>
     /// This state moved onto a display that exists: the one holding the window's centre, else the first,
@@ -57,6 +70,6 @@ public sealed class WindowState
 }
 
 /// <summary>The window state's generated reader and writer: it is read as the window opens.</summary>
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true, AllowDuplicateProperties = false)]
 [System.Text.Json.Serialization.JsonSerializable(typeof(WindowState))]
 internal sealed partial class WindowStateJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -66,15 +66,16 @@ public static class AnimationFiles
         var info = new FileInfo(path);
         if (!info.Exists) return null;
         if (info.Length > MaxFileBytes) throw new SceneFileException(path, null, null, $"the file is larger than {MaxFileBytes} bytes");
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneFileException(path, null, null, e.Message); }
+        var read = Storage.FileStore.Read(path);   // a regular file only: a FIFO is refused, not waited on
+        if (read.Status == Storage.FileReadStatus.Missing) return null;
+        return read.IsRead ? read.Text : throw new SceneFileException(path, null, null, read.Reason);
     }
 
     /// <summary>Reads a clip from its JSON text; <paramref name="file"/> names it in errors.</summary>
     internal static Clip ParseClip(string name, string json, string file)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new SceneFileException(file, null, null, "not valid JSON: " + e.Message); }
         using (doc)
         {

@@ -77,7 +77,7 @@ public static class SoundBank
             Wave = Enum.Parse<Wave>(l.TryGetProperty("wave", out var w) ? w.GetString() : "Sine", ignoreCase: true),
             Gain = Float(l, "gain", 1f),
             Notes = notes,
-            NoteSeconds = Float(l, "length", 0.2f) * beat,
+            NoteSeconds = NoteLength(l) * beat,
             SweepRatio = Float(l, "sweep", 1f),
             Chord = chord.Count > 0 ? chord : [0f],
             Envelope = new Envelope(Float(l, "attack", 0.005f), Float(l, "decay", 0.05f), Float(l, "sustain", 0.7f), Float(l, "release", 0.08f)),
@@ -106,6 +106,16 @@ public static class SoundBank
             throw new FormatException($"'{token}' has no octave");
         int midi = (octave + 1) * 12 + semitone;
         return 440f * MathF.Pow(2f, (midi - 69) / 12f);
+    }
+
+    /// <summary>The longest note a sound may hold, in seconds or beats: the synthesizer renders every sample of it at start.</summary>
+    public const float MaxNoteLength = 60f;
+
+    private static float NoteLength(JsonElement layer)
+    {
+        float length = Float(layer, "length", 0.2f);
+        if (!(length > 0f && length <= MaxNoteLength)) throw new FormatException($"'length' is {length}, and a note lasts more than 0 and at most {MaxNoteLength}");
+        return length;
     }
 
     private static float Float(JsonElement e, string name, float fallback) =>

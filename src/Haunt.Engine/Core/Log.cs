@@ -1,7 +1,8 @@
 namespace Haunt.Engine.Core;
 
 /// <summary>
-/// The engine's log: one line per message, to standard output and to a log file when one is open.
+/// The engine's log: one line per message, to a log file when one is open; standard output shows the
+/// warnings, the errors and the notices of a run's start and end (every line with <see cref="Verbose"/>).
 /// </summary>
 /// <remarks>
 /// In the files, a line that repeats one of the last few lines (a meter swinging between its bands) is
@@ -50,6 +51,9 @@ public static class Log
     /// <summary>Writes to standard output as well as the file; tests turn it off to stay quiet.</summary>
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>Standard output shows every line, not only warnings, errors and notices (the --verbose option).</summary>
+    public static bool Verbose { get; set; }
+
     /// <summary>Opens (appending) the file that receives every further line.</summary>
     public static void OpenFile(string path)
     {
@@ -73,9 +77,13 @@ public static class Log
         }
     }
 
-    public static void Info(string message) => Write(message);
-    public static void Warning(string message) => Write("warning: " + message);
-    public static void Error(string message) => Write("error: " + message);
+    /// <summary>A line for the log file (and standard output under <see cref="Verbose"/>).</summary>
+    public static void Info(string message) => Write(message, toConsole: false);
+    /// <summary>A line someone at the terminal wants to see: the start and end of a run, where its files went.</summary>
+    public static void Notice(string message) => Write(message, toConsole: true);
+    public static void Warning(string message) => Write("warning: " + message, toConsole: true);
+    /// <summary>An error; <paramref name="toConsole"/> false when the caller shows it on standard error itself.</summary>
+    public static void Error(string message, bool toConsole = true) => Write("error: " + message, toConsole);
 
     /// <summary>
     /// Writes control characters as \u escapes, so that text from files and the command line cannot send
@@ -97,7 +105,7 @@ public static class Log
         return sb.ToString();
     }
 
-    private static void Write(string line)
+    private static void Write(string line, bool toConsole)
     {
         if (S.Silent) return;
         // Keep every message on one line.
@@ -105,7 +113,7 @@ public static class Log
         line = EscapeControls(line);
         lock (Gate)
         {
-            if (EchoToConsole) Console.Out.WriteLine(line);
+            if (EchoToConsole && (toConsole || Verbose)) Console.Out.WriteLine(line);
             var sink = S;
             if (Array.IndexOf(sink.Recent, line) >= 0) sink.Repeats++;
             else
@@ -137,7 +145,7 @@ public static class Log
     private sealed class LogFile
     {
         private StreamWriter _writer;
-        private string _path;
+        private string _path, _folder;
         private bool _rotate, _failed;
         private long _bytes;
         private int _linesSinceFailure;
@@ -146,6 +154,7 @@ public static class Log
         {
             Close();
             _path = path;
+            _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             _rotate = rotate;
             _failed = false;
             TryOpen();
@@ -161,6 +170,8 @@ public static class Log
         public void WriteLine(string line)
         {
             if (_path == null) return;
+            // On a nearly full disk the log waits: the space left is for progress.
+            if (Storage.StorageSpace.AppendsWait(_folder)) return;
             if (_writer == null)
             {
                 if (++_linesSinceFailure < RetryEveryLines) return;
@@ -184,8 +195,8 @@ public static class Log
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                if (!Directory.Exists(_folder)) Storage.FileStore.CreateFolder(_folder);
+                var stream = Storage.FileStore.OpenToAppend(_path);
                 _bytes = stream.Length;
                 _writer = new StreamWriter(stream) { AutoFlush = true };
                 if (_failed) Console.Error.WriteLine($"Writing the log file {_path} again");
@@ -203,8 +214,7 @@ public static class Log
         {
             _writer.Dispose();
             _writer = null;
-            var older = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_path))!,
-                Path.GetFileNameWithoutExtension(_path) + ".1" + Path.GetExtension(_path));
+            var older = Path.Combine(_folder, Path.GetFileNameWithoutExtension(_path) + ".1" + Path.GetExtension(_path));
             File.Move(_path, older, overwrite: true);
             TryOpen();
         }

@@ -74,7 +74,7 @@ public sealed partial class World
         Animation = new AnimationSystem(this);
         PersistentScene = new Scene("KeptAcrossLoads", -1) { IsLoaded = true };
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
-        Assets.RegisterKind("prefab", name => Current.Library.Prefab(name));
+        Assets.RegisterKind("prefab", name => Current.Library.Prefab(name), () => Current.Library.PrefabNames);
         Rendering.RenderAssets.Register();
     }
 

@@ -96,6 +96,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var agents = _world.Physics.Agents;
         for (int i = agents.Count - 1; i >= 0; i--) if (agents[i].IsDestroyed) agents.RemoveAt(i);
         if (!agents.Contains(this)) agents.Add(this);
+        _world.Physics.AgentGrid.Reserve(agents.Count);
     }
 
     private World _world;
@@ -146,33 +147,42 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var dir = new Vector3(step.X / length, 0f, step.Z / length);
         float lookAhead = Speed * AvoidLookAhead;
         var push = Vector3.Zero;
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var other = agents[i];
-            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
-            var op = other.Transform.Position;
-            if (MathF.Abs(op.Y - from.Y) > 1f) continue;
-            float keep = Radius + other.Radius + PassingGap;
-            var goal = new Vector3(_destination.X - op.X, 0f, _destination.Z - op.Z);
-            if (goal.LengthSquared() < keep * keep) continue;
-            var rel = new Vector3(op.X - from.X, 0f, op.Z - from.Z);
-            float d = rel.Length();
-            if (d < 1e-5f || d > keep + lookAhead) continue;
-            if (d < keep) push -= rel / d * (2f * (1f - d / keep)); // too near already: apart
-            float ahead = Vector3.Dot(rel, dir);
-            var lateralVec = rel - dir * ahead;
-            float lateral = lateralVec.Length();
-            if (ahead <= 0f || lateral >= keep) continue;
-            // In the way: step aside, to the side the other already lies away from (the left when dead ahead).
-            var side = new Vector3(-dir.Z, 0f, dir.X);
-            if (lateral > 1e-4f && Vector3.Dot(side, lateralVec) > 0f) side = -side;
-            push += side * (1f - lateral / keep) * (1f - MathF.Max(0f, ahead - keep) / lookAhead);
-        }
+        var grid = _world.Physics.AgentGrid;
+        grid.LayFor(agents, _world.Time.FrameCount);
+        // The others within reach: the widest passing room any agent keeps, plus the look ahead.
+        var (x0, z0, x1, z1) = grid.CellsAround(from, Radius + grid.MaxRadius + PassingGap + lookAhead);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+                foreach (var other in grid.In(cx, cz)) push += Push(other, from, dir, lookAhead);
         if (push.LengthSquared() < 1e-8f) return to;
         if (push.LengthSquared() > 1f) push = Vector3.Normalize(push);
         var moved = to + push * (Speed * dt);
-        var grid = NavGrid.For(_world.Physics, from.Y - BaseOffset);
-        return grid.IsBlocked(moved) ? to : moved;
+        var floor = NavGrid.For(_world.Physics, from.Y - BaseOffset);
+        return floor.IsBlocked(moved) ? to : moved;
+    }
+
+    /// <summary>How this walker's step from <paramref name="from"/> along <paramref name="dir"/> is bent by <paramref name="other"/>.</summary>
+    private Vector3 Push(NavAgent other, Vector3 from, Vector3 dir, float lookAhead)
+    {
+        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return Vector3.Zero;
+        var op = other.Transform.Position;
+        if (MathF.Abs(op.Y - from.Y) > 1f) return Vector3.Zero;
+        float keep = Radius + other.Radius + PassingGap;
+        var goal = new Vector3(_destination.X - op.X, 0f, _destination.Z - op.Z);
+        if (goal.LengthSquared() < keep * keep) return Vector3.Zero;
+        var rel = new Vector3(op.X - from.X, 0f, op.Z - from.Z);
+        float d = rel.Length();
+        if (d < 1e-5f || d > keep + lookAhead) return Vector3.Zero;
+        var push = Vector3.Zero;
+        if (d < keep) push -= rel / d * (2f * (1f - d / keep)); // too near already: apart
+        float ahead = Vector3.Dot(rel, dir);
+        var lateralVec = rel - dir * ahead;
+        float lateral = lateralVec.Length();
+        if (ahead <= 0f || lateral >= keep) return push;
+        // In the way: step aside, to the side the other already lies away from (the left when dead ahead).
+        var side = new Vector3(-dir.Z, 0f, dir.X);
+        if (lateral > 1e-4f && Vector3.Dot(side, lateralVec) > 0f) side = -side;
+        return push + side * (1f - lateral / keep) * (1f - MathF.Max(0f, ahead - keep) / lookAhead);
     }
 
     private void Plan()

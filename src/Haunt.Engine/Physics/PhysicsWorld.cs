@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld
     internal readonly Dictionary<int, Navigation.NavGrid> NavGrids = new();
     /// <summary>Agents that have started in this world, walking or not: walkers steer around all of them.</summary>
     internal readonly List<Navigation.NavAgent> Agents = new();
+    /// <summary>The agents by where they stand, laid out once a frame for walkers looking for those near them.</summary>
+    internal readonly Navigation.AgentGrid AgentGrid = new();
 
     internal PhysicsWorld(World world)
     {

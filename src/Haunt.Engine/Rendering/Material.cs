@@ -21,14 +21,24 @@ public sealed class Material
 
     private Material(int floatCapacity) => _floats = new Dictionary<string, float>(floatCapacity);
 
+    private Color _color = Color.White;
+    private ShaderKind _shader = ShaderKind.Lit;
+
     public string Name { get; set; } = "Material";
-    public Color Color { get; set; } = Color.White;
-    public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+    public Color Color { get => _color; set { if (_color != value) { _color = value; Version++; } } }
+    public ShaderKind Shader { get => _shader; set { if (_shader != value) { _shader = value; Version++; } } }
+    /// <summary>Moves whenever the colour, the shader or a float changes, so a renderer can keep what it read from the material.</summary>
+    public int Version { get; private set; }
     /// <summary>Optional texture/sprite name drawn on the surface.</summary>
     public string Texture { get; set; }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : DefaultOf(name);
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (_floats.TryGetValue(name, out var old) && old.Equals(value)) return;
+        _floats[name] = value;
+        Version++;
+    }
     public bool HasFloat(string name) => _floats.ContainsKey(name);
     public IReadOnlyDictionary<string, float> Floats => _floats;
 

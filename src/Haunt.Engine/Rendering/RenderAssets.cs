@@ -34,9 +34,9 @@ public static class RenderAssets
 
     internal static void Register()
     {
-        Assets.RegisterKind("mesh", Mesh);
-        Assets.RegisterKind("material", Material);
-        Assets.RegisterKind("sprite", name => SpriteNamed(name));
+        Assets.RegisterKind("mesh", Mesh, () => Enum.GetNames<PrimitiveShape>().Where(n => n != nameof(PrimitiveShape.None)).Select(n => n.ToLowerInvariant()));
+        Assets.RegisterKind("material", Material, MaterialNames);
+        Assets.RegisterKind("sprite", name => SpriteNamed(name), () => BuiltInSprites);
         Assets.RegisterKind("clip", name => ClipNamed(name));
     }
 
@@ -62,6 +62,12 @@ public static class RenderAssets
                 MaterialsByRoot[root] = materials = LoadMaterials(Path.Combine(root, "materials.json"));
             return materials.GetValueOrDefault(name);
         }
+    }
+
+    private static List<string> MaterialNames()
+    {
+        var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
+        lock (Primitives) return MaterialsByRoot.TryGetValue(root, out var materials) ? [.. materials.Keys] : [];
     }
 
     /// <summary>The pictures the host draws itself; any other name needs content/sprites/NAME.png.</summary>

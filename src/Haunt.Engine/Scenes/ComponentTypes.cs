@@ -31,6 +31,12 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>Every name a scene file may write (for "did you mean" in errors).</summary>
+    public static List<string> Names()
+    {
+        lock (ByName) return [.. ByName.Keys];
+    }
+
     public static Type Find(string name)
     {
         lock (ByName)

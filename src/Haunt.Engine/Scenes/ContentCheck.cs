@@ -48,7 +48,14 @@ public sealed class ContentCheck
         lock (Rules) if (!Rules.Exists(r => r.GetType() == rule.GetType())) Rules.Add(rule);
     }
 
-    public void Report(string file, string objectId, string field, string what) => _problems.Add(new(file, objectId, field, what));
+    private readonly HashSet<ContentProblem> _reported = new();
+
+    /// <summary>Counts a problem once: a file every scene reads (the skin catalogue, the sounds) is named once for what is wrong in it.</summary>
+    public void Report(string file, string objectId, string field, string what)
+    {
+        var problem = new ContentProblem(file, objectId, field, what);
+        if (_reported.Add(problem)) _problems.Add(problem);
+    }
 
     public void Report(SceneFileException e) => Report(e.File, e.ObjectId, e.Field, e.Problem ?? e.Message);
 
@@ -59,7 +66,7 @@ public sealed class ContentCheck
     public static void ReportEmptyReference(Component component, string sceneName, string field, string problem)
     {
         var go = component.GameObject;
-        Log.Info($"{sceneName ?? go.Scene?.Name}: {CallbackFailure.PathOf(go)}: {component.GetType().Name}.{field} {problem}");
+        Log.Notice($"{sceneName ?? go.Scene?.Name}: {CallbackFailure.PathOf(go)}: {component.GetType().Name}.{field} {problem}");
         var check = _running;
         if (check?._sceneFile != null) check.Report(check._sceneFile, go.SceneId ?? go.Name, $"{component.GetType().Name}.{field}", problem);
     }
@@ -94,9 +101,14 @@ public sealed class ContentCheck
                 {
                     // A fixture broken on purpose (tests show how the game reports it): its problems are expected.
                     if (_problems.Count == before) Report(file, "-", "expectProblems", "the file says it is broken on purpose, but it reads clean");
-                    else _problems.RemoveRange(before, _problems.Count - before);
+                    else
+                    {
+                        for (int i = before; i < _problems.Count; i++) _reported.Remove(_problems[i]);
+                        _problems.RemoveRange(before, _problems.Count - before);
+                    }
                 }
             }
+            CheckBuildList(library);
             CheckAnimation(library.ContentRoot);
             CheckFile(Path.Combine(library.ContentRoot, "materials.json"), p => Rendering.RenderAssets.LoadMaterials(p));
             CheckFile(Path.Combine(library.ContentRoot, "audio"), p => Audio.SoundBank.Load(p));
@@ -123,6 +135,20 @@ public sealed class ContentCheck
                 && doc.RootElement.TryGetProperty("expectProblems", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.True;
         }
         catch (SceneFileException) { return false; }
+    }
+
+    /// <summary>Every scene of the build list once, each a scene file (the game refuses a missing one when it gets there).</summary>
+    private void CheckBuildList(SceneLibrary library)
+    {
+        var buildFile = Path.Combine(library.ContentRoot, "build.json");
+        var seen = new HashSet<string>();
+        foreach (var name in library.BuildNames)
+        {
+            if (!seen.Add(name)) { Report(buildFile, name, "scenes", $"'{name}' is listed more than once"); continue; }
+            var file = Path.Combine(library.ContentRoot, "scenes", name + ".json");
+            if (Directory.Exists(file)) Report(buildFile, name, "scenes", $"scenes/{name}.json is a folder, not a scene file");
+            else if (!File.Exists(file)) Report(buildFile, name, "scenes", $"there is no scene file scenes/{name}.json");
+        }
     }
 
     private void CheckAnimation(string root)

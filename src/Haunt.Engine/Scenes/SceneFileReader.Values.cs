@@ -62,7 +62,7 @@ internal sealed partial class SceneFileReader
         var text = v.GetString();
         if (text.StartsWith("prefab:", StringComparison.Ordinal))
         {
-            var template = _library.Prefab(text[7..]) ?? throw new KeyNotFoundException($"unknown prefab '{text[7..]}'");
+            var template = _library.Prefab(text[7..]) ?? throw new KeyNotFoundException($"unknown prefab '{text[7..]}'{NearMiss.Hint(text[7..], _library.PrefabNames)}");
             if (type == typeof(GameObject)) return template;
             return template.GetComponent(type) ?? throw new KeyNotFoundException($"prefab '{text[7..]}' has no {type.Name}");
         }
@@ -82,10 +82,11 @@ internal sealed partial class SceneFileReader
         if (typeName != null)
         {
             wanted = typeName == "Transform" ? typeof(Transform) : ComponentTypes.Find(typeName)
-                     ?? throw new KeyNotFoundException($"unknown component type '{typeName}'");
+                     ?? throw new KeyNotFoundException($"unknown component type '{typeName}'{NearMiss.Hint(typeName, ComponentTypes.Names())}");
             if (!type.IsAssignableFrom(wanted)) throw new InvalidCastException($"{typeName} is not a {type.Name}");
         }
-        return go.GetComponent(wanted) ?? throw new KeyNotFoundException($"object '{body}' has no {wanted.Name}");
+        return go.GetComponent(wanted) ?? throw new KeyNotFoundException(
+            $"object '{body}' has no {wanted.Name}{NearMiss.Hint(wanted.Name, go.Components.Select(c => c.GetType().Name))}");
     }
 
     private GameEvent ReadEvent(JsonElement v, string objectId, string scope, string file, string fieldPath)
@@ -108,7 +109,7 @@ internal sealed partial class SceneFileReader
             throw new SceneFileException(file, objectId, path, "a call is { \"target\": \"@id:Type\", \"method\": \"Name\", \"arg\": value }");
         foreach (var p in call.EnumerateObject())
             if (p.Name is not ("target" or "method" or "arg" or "comment"))
-                throw new SceneFileException(file, objectId, path + "." + p.Name, "unknown key of a call");
+                throw new SceneFileException(file, objectId, path + "." + p.Name, "unknown key of a call" + NearMiss.Hint(p.Name, ["target", "method", "arg"]));
         var targetText = targetEl.GetString() ?? "";
         object target = targetText.Contains(':')
             ? ResolveReference(targetEl, typeof(Component), objectId, scope, file, path + ".target")
@@ -117,7 +118,7 @@ internal sealed partial class SceneFileReader
         bool hasArg = call.TryGetProperty("arg", out var argEl);
         var (invoke, argType) = FindCallable(target.GetType(), method, hasArg)
             ?? throw new SceneFileException(file, objectId, path + ".method",
-                $"{target.GetType().Name} has no public method '{method}' taking {(hasArg ? "one argument" : "no argument")}");
+                $"{target.GetType().Name} has no public method '{method}' taking {(hasArg ? "one argument" : "no argument")}{NearMiss.Hint(method, CallableNames(target.GetType(), hasArg))}");
         object arg = null;
         if (hasArg)
         {
@@ -149,6 +150,17 @@ internal sealed partial class SceneFileReader
             if (prop?.SetMethod is { IsPublic: true }) return (CallBinder.Bind(prop.SetMethod), prop.PropertyType);
         }
         return null;
+    }
+
+    /// <summary>The names a call with or without an argument can name on a type.</summary>
+    private static IEnumerable<string> CallableNames(Type type, bool withArg)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        foreach (var m in type.GetMethods(flags))
+            if (!m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetParameters().Length == (withArg ? 1 : 0)) yield return m.Name;
+        if (withArg)
+            foreach (var p in type.GetProperties(flags))
+                if (p.SetMethod is { IsPublic: true }) yield return p.Name;
     }
 
     private static string Describe(JsonElement v) => v.ValueKind switch

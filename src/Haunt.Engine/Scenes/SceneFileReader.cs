@@ -18,8 +18,8 @@ namespace Haunt.Engine.Scenes;
 /// </remarks>
 internal sealed partial class SceneFileReader
 {
-    private static readonly HashSet<string> ObjectKeys =
-        ["id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "parent", "comment"];
+    internal static readonly HashSet<string> ObjectKeys =
+        ["id", "name", "prefab", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides", "comment"];
 
     private readonly SceneLibrary _library;
     private readonly string _file;
@@ -88,7 +88,7 @@ internal sealed partial class SceneFileReader
         else throw new SceneFileException(file, scope + "?", "id", "an id is a non-empty string");
         string id = scope + localId;
         foreach (var p in el.EnumerateObject())
-            if (!ObjectKeys.Contains(p.Name)) throw new SceneFileException(file, id, p.Name, "unknown key of an object");
+            if (!ObjectKeys.Contains(p.Name)) throw new SceneFileException(file, id, p.Name, "unknown key of an object" + NearMiss.Hint(p.Name, ObjectKeys));
         if (_ids.ContainsKey(id)) throw new SceneFileException(file, id, "id", "two objects share this id");
 
         GameObject go;
@@ -101,7 +101,7 @@ internal sealed partial class SceneFileReader
             if (_expanding.Contains(prefabName))
                 throw new SceneFileException(file, id, "prefab", $"prefab '{prefabName}' contains itself ({string.Join(" > ", _expanding)} > {prefabName})");
             var doc = _library.PrefabDocument(prefabName)
-                      ?? throw new SceneFileException(file, id, "prefab", $"unknown prefab '{prefabName}'");
+                      ?? throw new SceneFileException(file, id, "prefab", $"unknown prefab '{prefabName}'{NearMiss.Hint(prefabName, _library.PrefabNames)}");
             _prefabDocs.Add(doc);
             FilesRead.Add(Path.GetFullPath(_library.PrefabPath(prefabName)));
             var prefabRoot = doc.RootElement.TryGetProperty("root", out var pr) ? pr : doc.RootElement;
@@ -141,7 +141,16 @@ internal sealed partial class SceneFileReader
         {
             var innerId = id + "/" + o.Name;
             if (!_ids.TryGetValue(innerId, out var target))
-                throw new SceneFileException(file, id, "overrides." + o.Name, "the prefab has no object with this id");
+            {
+                // As in references, an object placed by a prefab inside the prefab may be named by its own id alone.
+                var nested = FindNested(id + "/", "/" + o.Name);
+                if (nested.Count > 1)
+                    throw new SceneFileException(file, id, "overrides." + o.Name,
+                        $"'{o.Name}' could be any of {string.Join(", ", nested.Select(n => n.Key[(id.Length + 1)..]))}: name the whole path");
+                if (nested.Count == 0)
+                    throw new SceneFileException(file, id, "overrides." + o.Name, "the prefab has no object with this id" + NearMiss.Hint(o.Name, InnerIds(id + "/")));
+                (innerId, target) = (nested[0].Key, nested[0].Value);
+            }
             if (o.Value.ValueKind != JsonValueKind.Object)
                 throw new SceneFileException(file, id, "overrides." + o.Name, "an override is an object of the keys it changes");
             foreach (var p in o.Value.EnumerateObject())
@@ -190,7 +199,7 @@ internal sealed partial class SceneFileReader
             Type type;
             try { type = ComponentTypes.Find(typeName); }
             catch (InvalidOperationException e) { throw new SceneFileException(file, id, "type", e.Message); }
-            if (type == null) throw new SceneFileException(file, id, "type", $"unknown component type '{typeName}'");
+            if (type == null) throw new SceneFileException(file, id, "type", $"unknown component type '{typeName}'{NearMiss.Hint(typeName, ComponentTypes.Names())}");
 
             Component target = null;
             if (merge)
@@ -217,7 +226,7 @@ internal sealed partial class SceneFileReader
             if (p.Name == "comment" || (isComponent && p.Name == "type")) continue;
             var fieldPath = path + "." + p.Name;
             if (!members.TryGetValue(p.Name, out var member))
-                throw new SceneFileException(file, objectId, fieldPath, $"{target.GetType().Name} has no field '{p.Name}'");
+                throw new SceneFileException(file, objectId, fieldPath, $"{target.GetType().Name} has no field '{p.Name}'{NearMiss.Hint(p.Name, members.Keys)}");
             object value;
             try { value = ConvertValue(p.Value, member.Type, objectId, scope, file, fieldPath); }
             catch (SceneFileException) { throw; }
@@ -256,7 +265,22 @@ internal sealed partial class SceneFileReader
                         $"'{id}' could be any of {string.Join(", ", deep.Select(d => d.Key))}: name the whole path");
                 if (s.Length == 0) break;
             }
-        throw new SceneFileException(file, objectId, fieldPath, $"no object with id '{id}'");
+        throw new SceneFileException(file, objectId, fieldPath, $"no object with id '{id}'{NearMiss.Hint(id, IdsSeenFrom(scope))}");
+    }
+
+    /// <summary>The ids of the objects inside a placed prefab, as its overrides name them.</summary>
+    private IEnumerable<string> InnerIds(string prefix)
+    {
+        foreach (var key in _ids.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) yield return key[prefix.Length..];
+    }
+
+    /// <summary>Every id as a reference from <paramref name="scope"/> may write it: whole, or relative to a scope it lies in.</summary>
+    private IEnumerable<string> IdsSeenFrom(string scope)
+    {
+        for (var s = scope; s.Length > 0; s = OuterScope(s))
+            foreach (var inner in InnerIds(s)) yield return inner;
+        foreach (var key in _ids.Keys) yield return key;
     }
 
     private static string OuterScope(string scope)

@@ -31,6 +31,7 @@ public sealed class SceneLibrary
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     public SceneLibrary(string contentRoot = null)
@@ -56,9 +57,18 @@ public sealed class SceneLibrary
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            var read = Storage.FileStore.Read(file);
+            if (!read.IsRead) throw new SceneFileException(file, null, null, $"cannot read: {read.Reason}");
+            using var doc = JsonDocument.Parse(read.Text, JsonOptions);
             var scenes = doc.RootElement.GetProperty("scenes");
-            foreach (var s in scenes.EnumerateArray()) AddToBuild(s.GetString(), null);
+            foreach (var s in scenes.EnumerateArray())
+            {
+                var name = s.GetString();
+                // A scene's name is its file under content/scenes: "../" or a rooted path would load a file from anywhere.
+                if (!IsContentName(name))
+                    throw new SceneFileException(file, name ?? "null", "scenes", $"'{name}' is not a scene name inside content/scenes (no \"..\", no leading \"/\", no backslash)");
+                AddToBuild(name, null);
+            }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -226,17 +236,30 @@ public sealed class SceneLibrary
     }
 }
 
-/// <summary>Where the content folder lies: beside the executable, else found upward from the working directory.</summary>
+/// <summary>Where the content folder lies: with the executable, else found upward from the working directory.</summary>
 public static class ContentPaths
 {
     public static string DefaultRoot
     {
         get
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "content");
-            if (Directory.Exists(beside)) return beside;
-            return SourceRoot() ?? beside;
+            var installed = Installed(AppContext.BaseDirectory);
+            if (installed != null) return installed;
+            return SourceRoot() ?? Path.Combine(AppContext.BaseDirectory, "content");
         }
+    }
+
+    /// <summary>
+    /// The content folder a release keeps with its executable in <paramref name="executableFolder"/>: beside
+    /// it, or in a macOS app bundle under Contents/Resources (the executable being in Contents/MacOS). Null
+    /// when there is neither.
+    /// </summary>
+    public static string Installed(string executableFolder)
+    {
+        var beside = Path.Combine(executableFolder, "content");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(executableFolder, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : null;
     }
 
     /// <summary>The content folder found upward from the working directory (a checkout's own content/), or null.</summary>
@@ -248,5 +271,40 @@ public static class ContentPaths
             if (File.Exists(Path.Combine(c, "build.json"))) return c;
         }
         return null;
+    }
+
+    /// <summary>The file that marks the top of a source checkout, beside its content/.</summary>
+    public const string CheckoutMarker = "Haunt.slnx";
+
+    /// <summary>
+    /// The source content/ of the checkout the executable was built in (its build output lies inside the checkout),
+    /// or null for a game unpacked on its own: a build's copy of content/ is as old as the build.
+    /// </summary>
+    public static string CheckoutRoot(string executableFolder = null)
+    {
+        for (var d = new DirectoryInfo(executableFolder ?? AppContext.BaseDirectory).Parent; d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(d.FullName, CheckoutMarker)) && File.Exists(Path.Combine(c, "build.json"))) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Why a run plays the content beside the executable (a game unpacked on its own, or a build kept outside its checkout).</summary>
+    public const string BesideTheGame = "beside the game";
+
+    /// <summary>
+    /// The content folder a run plays and why: the one given (--content), else the checkout's source content/,
+    /// else the one beside the game.
+    /// </summary>
+    public static (string root, string why) ToPlay(string given, string executableFolder = null)
+    {
+        if (given != null) return (Path.GetFullPath(given), "given by --content");
+        var checkout = CheckoutRoot(executableFolder);
+        if (checkout != null) return (checkout, "the source checkout's");
+        var beside = Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return (beside, BesideTheGame);
+        var found = SourceRoot();
+        return found != null ? (found, "found from the working folder") : (beside, BesideTheGame);
     }
 }

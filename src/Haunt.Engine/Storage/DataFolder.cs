@@ -20,11 +20,14 @@ public static class DataFolder
         }
     }
 
+    /// <summary>The folder when this thread's game has chosen one, else null (nothing is created).</summary>
+    internal static string Chosen => _path;
+
     /// <summary>Chooses the folder for this thread's game (the command line, tests).</summary>
     public static void Use(string path)
     {
         _path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(_path);
+        if (!Directory.Exists(_path)) FileStore.CreateFolder(_path);
     }
 
     /// <summary>The folder the given option, the environment or the platform names.</summary>

@@ -10,12 +10,14 @@ namespace Haunt.Engine.Storage;
 public static class JsonFile
 {
     /// <summary>Fields by name, in declaration order, every value written.</summary>
-    public static readonly JsonSerializerOptions AllFields = new() { IncludeFields = true };
+    /// <remarks>A key given twice is an error: the game never writes one, and which copy is meant cannot be told.</remarks>
+    public static readonly JsonSerializerOptions AllFields = new() { IncludeFields = true, AllowDuplicateProperties = false };
 
     /// <summary>Fields by name, values equal to their type's default left out.</summary>
     public static readonly JsonSerializerOptions OmitDefaults = new()
     {
         IncludeFields = true,
+        AllowDuplicateProperties = false,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
     };
 

@@ -68,6 +68,10 @@ public static class Prefs
     /// <summary>True while some writes have not reached the disk.</summary>
     public static bool HasUncommittedChanges => _dirty;
 
+    [ThreadStatic] private static string _saveProblem;
+    /// <summary>Why the last commit failed ("the disk is full"), or null while progress is saved: a window tells the player.</summary>
+    public static string SaveProblem => _saveProblem;
+
     /// <summary>
     /// Writes the gathered changes as one atomic file. Called at the end of every frame (cheap when
     /// nothing changed) and, with <paramref name="force"/>, at exit to try a failing file once more.
@@ -79,6 +83,7 @@ public static class Prefs
         if (_neverWrite)
         {
             FileStore.ReportWriteFailure(_path, "the file there could not be read or moved aside, so it is not written over");
+            _saveProblem = "the old save file cannot be moved aside";
             _retryOnChange = true;
             return false;
         }
@@ -94,8 +99,10 @@ public static class Prefs
         {
             _dirty = false;
             _retryOnChange = false;
+            _saveProblem = null;
             return true;
         }
+        _saveProblem = FileStore.LastSaveFailure ?? "it cannot be written";
         _retryOnChange = true;
         return false;
     }
@@ -133,6 +140,7 @@ public static class Prefs
         _folder = folder;
         _path = System.IO.Path.Combine(folder, FileName);
         _dirty = _retryOnChange = _keepAsideFirst = _neverWrite = false;
+        _saveProblem = null;
         var read = FileStore.Read(_path);
         switch (read.Status)
         {

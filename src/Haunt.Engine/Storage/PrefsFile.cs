@@ -22,6 +22,7 @@ internal sealed class PrefsFile
         if (string.IsNullOrWhiteSpace(text)) { result.Problem = "it is empty"; return result; }
         var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), Lenient);
         var stray = new List<string>();
+        var repeated = new List<string>();
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -33,7 +34,11 @@ internal sealed class PrefsFile
             {
                 var key = reader.GetString();
                 if (!reader.Read()) break;
-                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v)) result.Values[key] = v;
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
+                {
+                    // The game never writes a key twice: which copy it wrote last cannot be told, so the first stays and the file is damaged.
+                    if (!result.Values.TryAdd(key, v)) repeated.Add($"'{key}' ({result.Values[key]}, then {v})");
+                }
                 else { stray.Add(key); reader.Skip(); }
             }
             if (reader.TokenType != JsonTokenType.EndObject) result.Problem = "it ends before its last entry";
@@ -41,6 +46,11 @@ internal sealed class PrefsFile
         }
         catch (JsonException e) { result.Problem = e.Message; }
         catch (InvalidOperationException e) { result.Problem = e.Message; }
+        if (repeated.Count > 0)
+        {
+            var keys = string.Join(", ", repeated) + (repeated.Count == 1 ? " appears more than once" : " appear more than once") + "; the first value is kept";
+            result.Problem = result.Problem == null ? keys : $"{result.Problem}; {keys}";
+        }
         if (stray.Count > 0)
         {
             var keys = "'" + string.Join("', '", stray) + "'";

@@ -16,7 +16,13 @@ public sealed class ContentRules : IContentRule
     {
         var build = scene.Name == "Main" ? check.Library.BuildNames.ToList() : null;
         foreach (var root in scene.Roots) Visit(root, file, check, build);
+        if (IsLevel(scene.Name, check.Library) && !scene.Roots.Any(r => r.GetComponentInChildren<Level>(includeInactive: true) != null))
+            check.Report(file, "-", "Level", "a level scene needs an object with a Level component (its end-gag and start lists)");
     }
+
+    /// <summary>A level of the build: every scene in it but the hub, the chest room and test scenes.</summary>
+    private static bool IsLevel(string name, SceneLibrary library) =>
+        library.BuildIndexOf(name) >= 0 && !NamedInCode.Contains(name) && !name.StartsWith("test/", StringComparison.Ordinal);
 
     public void CheckContent(SceneLibrary library, ContentCheck check)
     {
@@ -34,6 +40,10 @@ public sealed class ContentRules : IContentRule
 
     private static void Visit(GameObject go, string file, ContentCheck check, List<string> build)
     {
+        var scale = go.Transform.LocalScale;
+        // Scaled to nothing on an axis (an island, a wall): flat, its colliders without volume, people fall through.
+        if (!(scale.X != 0 && scale.Y != 0 && scale.Z != 0 && float.IsFinite(scale.X + scale.Y + scale.Z)))
+            check.Report(file, go.SceneId ?? go.Name, "scale", $"[{scale.X}, {scale.Y}, {scale.Z}] leaves it without size on an axis");
         foreach (var c in go.Components)
         {
             if (c is MainController main && build != null)

@@ -52,7 +52,7 @@ public static partial class PublisherKit
     private static PlayerConfig FetchRemoteConfig()
     {
         var served = ServeRemoteConfig();
-        FileStore.WriteAllText(LastFetchedFile, served.ToJson());
+        FileStore.WriteAllTextIfRoom(LastFetchedFile, served.ToJson());
         return served;
     }
 
@@ -125,25 +125,36 @@ public static partial class PublisherKit
     private static string DrawOnce(string key, string[] choices)
     {
         var draws = new Dictionary<string, string>();
+        var path = DataFolder.File(InstallDrawsFile);
         var text = FileStore.ReadAllText(InstallDrawsFile);
         if (text.Length > 0)
         {
+            string problem = null;
             try
             {
-                using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it is not an object of drawn values";
+                else
                     foreach (var p in doc.RootElement.EnumerateObject())
                         if (p.Value.ValueKind == JsonValueKind.String) draws[p.Name] = p.Value.GetString();
+                        else problem = $"{Quote(p.Name)} is not a text";
             }
-            catch (JsonException e)
+            catch (JsonException e) { problem = e.Message; }
+            if (problem != null)
             {
-                Logger.LogError($"Cannot read {DataFolder.File(InstallDrawsFile)}: {e.Message}; the install's values are drawn again");
+                // The draws it held cannot all be told: the file is kept for whoever looks into it, and what is missing drawn again.
+                Logger.LogError($"Cannot read {path}: {problem}; the file is kept aside and the values it does not hold are drawn again");
+                FileStore.KeepAside(path);
             }
         }
-        if (draws.TryGetValue(key, out var kept) && choices.Contains(kept)) return kept;
+        if (draws.TryGetValue(key, out var kept))
+        {
+            if (choices.Contains(kept)) return kept;
+            Logger.Log($"Remote value {key} drawn for this install, {Quote(kept)}, is no longer a choice; it is drawn again");
+        }
         var drawn = choices[Random.Shared.Next(choices.Length)];
         draws[key] = drawn;
-        FileStore.WriteAllText(InstallDrawsFile, JsonSerializer.Serialize(draws));
+        FileStore.WriteAllTextIfRoom(InstallDrawsFile, JsonSerializer.Serialize(draws));
         Logger.Log($"Remote value {key} drawn for this install: {Quote(drawn)}");
         return drawn;
     }

@@ -87,7 +87,7 @@ public static class ShopAssets
         var item = new ShopItem
         {
             itemName = name,
-            price = Int(s, "price"),
+            price = Price(s),
             isGhostVisible = Int(s, "isGhostVisible"),
             modelId = Int(s, "modelId"),
             usageType = s.TryGetProperty("usageType", out var u) && ValueReader.TryRead(u, typeof(ShopItem.UsageType), out var usage) ? (ShopItem.UsageType)usage : ShopItem.UsageType.Normal,
@@ -98,6 +98,13 @@ public static class ShopAssets
         item.skinMaterial = material;
         item.itemIcon = SkinIcons.For(item);
         return item;
+    }
+
+    private static int Price(JsonElement s)
+    {
+        int price = Int(s, "price");
+        if (price < 0) throw new FormatException($"'price' is {price}, and a skin costs 0 gems or more");
+        return price;
     }
 
     private static int Int(JsonElement s, string key) => s.TryGetProperty(key, out var v) ? v.GetInt32() : 0;

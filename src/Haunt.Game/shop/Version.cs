@@ -10,6 +10,6 @@ public sealed class Version
 }
 
 /// <summary>The version record's generated reader and writer: it is read on every start, before anything else needs JSON.</summary>
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true, AllowDuplicateProperties = false)]
 [System.Text.Json.Serialization.JsonSerializable(typeof(Version))]
 internal sealed partial class VersionJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -60,15 +60,8 @@ public sealed class VersionControl : Behaviour
         if (currentVersion.updateShopSystemData) DataManager.updateShopSystemData = true;
     }
 
-    /// <summary>Replaces the whole file atomically; a failure is logged.</summary>
-    public void WriteToFile(string path, string json)
-    {
-        try { FileStore.WriteAtomic(path, json); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot write {path}: {e.Message}");
-        }
-    }
+    /// <summary>Replaces the whole file atomically; a failure is logged once, not at every visit to the hub.</summary>
+    public void WriteToFile(string path, string json) => FileStore.TryWriteIfRoom(path, json);
 
     public string ReadFromFile(string path) => FileStore.ReadOrEmpty(path);
 

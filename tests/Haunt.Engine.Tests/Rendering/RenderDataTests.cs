@@ -7,6 +7,30 @@ namespace Haunt.Tests.Rendering;
 public class MaterialCopyTests
 {
     [Fact]
+    public void A_material_version_moves_on_every_change_a_renderer_must_redraw_for_and_only_then()
+    {
+        var m = new Material { Color = Color.White };
+        var steps = new (string What, Action Change, bool Moves)[]
+        {
+            ("a new colour", () => m.Color = Color.Red, true),
+            ("the same colour again", () => m.Color = Color.Red, false),
+            ("a new float", () => m.SetFloat("_Opacity", 0.5f), true),
+            ("the same float again", () => m.SetFloat("_Opacity", 0.5f), false),
+            ("a float changed", () => m.SetFloat("_Opacity", 0.4f), true),
+            ("another shader", () => m.Shader = ShaderKind.Cone, true),
+        };
+        foreach (var (what, change, moves) in steps)
+        {
+            int before = m.Version;
+            change();
+            Assert.True(moves == (m.Version != before), what);
+        }
+        var copy = m.Clone();
+        Assert.Equal(m.Color, copy.Color);
+        Assert.Equal(0.4f, copy.GetFloat("_Opacity"));
+    }
+
+    [Fact]
     public void EachRendererFadesItsOwnCopyAndTheAssetStaysUntouched()
     {
         using var tw = new TestWorld();

@@ -133,6 +133,9 @@ public class SceneFileTests : IDisposable
         var deep = GameObject.Find("deepUser").GetComponent<Sample>();
         Assert.Equal("held/hand/eye", deep.other.SceneId);
         Assert.Same(deep.other.Transform, deep.point);
+        // The author's overlay names an object as the file placed it, with the inner node it is.
+        Assert.Equal(["held (eye)", "t1", "user"],
+            new[] { deep.other, roots[0], GameObject.Find("user") }.Select(SceneIds.AuthorLabel));
     }
 
     [Fact]
@@ -167,6 +170,18 @@ public class SceneFileTests : IDisposable
         Assert.Equal(121, sample.hits);
         var failure = Assert.Single(failures);
         Assert.DoesNotContain("TargetInvocation", failure);
+    }
+
+    [Fact]
+    public void An_override_names_an_object_of_a_prefab_inside_the_prefab_by_its_own_id_when_only_one_has_it()
+    {
+        Load("""{ "id": "held", "prefab": "Holder", "overrides": { "eye": { "active": false } } }""");
+        var eye = SceneManager.ActiveScene.Roots[0].Transform.Children[0].GameObject;
+        Assert.Equal(("held/hand/eye", false), (eye.SceneId, eye.ActiveSelf));
+        _t.Library.ForgetReadFiles();
+        var e = Assert.Throws<SceneFileException>(() => Load("""{ "id": "p", "prefab": "Pair", "overrides": { "eye": { "active": false } } }"""));
+        Assert.Equal("overrides.eye", e.Field);
+        Assert.Contains("left/eye", e.Message);
     }
 
     public static TheoryData<string, string, string> BadFiles => new()
@@ -204,6 +219,40 @@ public class SceneFileTests : IDisposable
         Assert.Equal(field, e.Field);
         Assert.Contains("S.json", e.Message);
         Assert.Contains($"'{id}'", e.Message);
+    }
+
+    // A misspelt name, and what the error offers instead; a name with nothing close offers nothing.
+    public static TheoryData<string, string> NearMisses => new()
+    {
+        { """{ "id": "x", "components": [ { "type": "Smaple" } ] }""", "unknown component type 'Smaple'; did you mean 'Sample'?" },
+        { """{ "id": "x", "components": [ { "type": "sample" } ] }""", "did you mean 'Sample'?" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "lable": "a" } ] }""", "Sample has no field 'lable'; did you mean 'label'?" },
+        { """{ "id": "x", "prefab": "Thnig" }""", "unknown prefab 'Thnig'; did you mean 'Thing'?" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "template": "prefab:Holdr" } ] }""", "did you mean 'Holder'?" },
+        { """{ "id": "x", "prefab": "Thing", "overrides": { "eyes": { "active": false } } }""", "did you mean 'eye'?" },
+        { """{ "id": "wallL" }, { "id": "x", "components": [ { "type": "Sample", "other": "@walll" } ] }""", "no object with id 'walll'; did you mean 'wallL'?" },
+        { """{ "id": "t", "prefab": "Thing" }, { "id": "x", "components": [ { "type": "Sample", "other": "@t/eyes" } ] }""", "did you mean 't/eye'?" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "steps": [ { "_event": [ { "target": "@x:Sample", "method": "Hti" } ] } ] } ] }""", "did you mean 'Hit'?" },
+        { """{ "id": "x", "components": [ { "type": "Sample", "peer": "@x:Sampel" } ] }""", "unknown component type 'Sampel'; did you mean 'Sample'?" },
+        { """{ "id": "x", "postion": [0, 0, 0] }""", "did you mean 'position'?" },
+        { """{ "id": "x", "components": [ { "type": "MeshRenderer", "mesh": "mesh:cbue" } ] }""", "unknown mesh 'cbue'; did you mean 'cube'?" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearMisses))]
+    public void A_misspelt_name_is_answered_with_the_name_meant(string objects, string said)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Load(objects));
+        Assert.Contains(said, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "id": "x", "components": [ { "type": "Zebra" } ] }""")]
+    [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "other": "@nothingLikeIt" } ] }""")]
+    public void A_name_with_nothing_close_offers_no_guess(string objects)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Load(objects));
+        Assert.DoesNotContain("did you mean", e.Message);
     }
 
     // Files that once escaped the reader as a stack overflow or a bare exception; each is a clean error naming the file.

@@ -107,14 +107,19 @@ public class SceneLoadTests
     [Fact]
     public void A_scene_file_outside_the_build_loads_by_name_with_no_build_index()
     {
-        using var t = new TestWorld();
-        var name = t.Library.SceneFiles.Select(f => Path.GetRelativePath(Path.Combine(t.Library.ContentRoot, "scenes"), f)[..^5])
-            .First();
-        t.Library.SetBuildList("Other");
-        t.Library.Define("Other", s => new GameObject("x", s));
-        Assert.True(t.Library.Contains(name));
-        Assert.Equal(-1, t.World.LoadSceneNow(name).BuildIndex);
-        Assert.False(t.Library.Contains("../build"));
+        var root = Directory.CreateTempSubdirectory("haunt-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes", "test"));
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["Other"] }""");
+            File.WriteAllText(Path.Combine(root, "scenes", "test", "Extra.json"), """{ "objects": [ { "name": "x" } ] }""");
+            using var t = new TestWorld(contentRoot: root);
+            t.Library.Define("Other", s => new GameObject("x", s));
+            Assert.True(t.Library.Contains("test/Extra"));
+            Assert.Equal(-1, t.World.LoadSceneNow("test/Extra").BuildIndex);
+            Assert.False(t.Library.Contains("../build"));
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     [Fact]

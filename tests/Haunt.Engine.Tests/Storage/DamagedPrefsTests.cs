@@ -28,6 +28,8 @@ public class DamagedPrefsTests
         { "42", 0, true },
         { "{ not json", 0, true },
         { "\"LevelIndex\"", 0, true },
+        { "\uFEFF{ \"LevelIndex\": 5 }", 5, false },                 // a byte-order mark, as editors save it
+        { "{ \"LevelIndex\": 5, \"diamondCount\": 5000, \"Keys\": 1, \"diamondCount\": 0 }", 5, true },  // a key given twice
     };
 
     [Theory]

@@ -38,6 +38,17 @@ public class CommandLineTests
     [InlineData("--size", "99999x99999")]
     [InlineData("--size", "2147483647x2147483647")]
     [InlineData("--size", "+540x960")]
+    [InlineData("--frames", " 5")]
+    [InlineData("--seconds", "2 ")]
+    [InlineData("--seed", " 7")]
+    [InlineData("--remote", "ab_experiment_group=[]")]
+    [InlineData("--remote", "ab_experiment_group={")]
+    [InlineData("--headless", "--record", "input.json")]
+    [InlineData("--record", "/no-such-folder/input.json")]
+    [InlineData("--screenshot", "/no-such-folder/shot.png")]
+    [InlineData("--screenshot", "/")]
+    [InlineData("--export-icons", "/etc/hostname")]
+    [InlineData("--export-icons", "/no-such-folder/icons")]
     public void Bad_options_are_one_clear_message(params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => Options.Parse(args));
@@ -52,5 +63,28 @@ public class CommandLineTests
         Assert.DoesNotContain('\u001b', e.Message);
         Assert.DoesNotContain('\u0007', e.Message);
         Assert.Contains("\\u001b[31mred", e.Message);
+    }
+}
+
+public class OutputFileOptionTests
+{
+    [Fact]
+    public void Recordings_and_screenshots_go_only_to_a_new_or_regular_file_in_a_folder_that_exists()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var regular = Path.Combine(dir, "old.json");
+            File.WriteAllText(regular, "[]");
+            var link = Path.Combine(dir, "link.json");
+            File.CreateSymbolicLink(link, regular);
+            Assert.Equal(Path.Combine(dir, "new.json"), Options.Parse(["--record", Path.Combine(dir, "new.json")]).Record);
+            Assert.Equal(regular, Options.Parse(["--screenshot", regular]).Screenshot);
+            foreach (var refused in new[] { link, "/dev/full", dir })
+                Assert.Throws<OptionException>(() => Options.Parse(["--record", refused]));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -64,8 +64,21 @@ public class ReleaseTests
         new WindowState { x = 30, y = 40, width = 600, height = 1000, fullscreen = true }.Save();
         var back = WindowState.Load();
         Assert.Equal((30, 40, 600, 1000, true), (back.x, back.y, back.width, back.height, back.fullscreen));
-        File.WriteAllText(Path.Combine(t.DataDir, WindowState.FileName), "{ \"x\": ");
-        Assert.Null(WindowState.Load());
+        var lines = new List<string>();
+        Action<string> listen = lines.Add;
+        Haunt.Engine.Core.Log.LineWritten += listen;
+        try
+        {
+            // damaged, and sizes or places the game never stores: each ignored with a line
+            foreach (var damaged in new[] { "{ \"x\": ", "{ \"width\": 0, \"height\": 0 }", "{ \"x\": 2147483647 }", "{ \"width\": 600, \"width\": 10 }" })
+            {
+                File.WriteAllText(Path.Combine(t.DataDir, WindowState.FileName), damaged);
+                lines.Clear();
+                Assert.Null(WindowState.Load());
+                Assert.Contains(lines, l => l.Contains("Cannot read") && l.Contains(WindowState.FileName));
+            }
+        }
+        finally { Haunt.Engine.Core.Log.LineWritten -= listen; }
     }
 
     [Theory]

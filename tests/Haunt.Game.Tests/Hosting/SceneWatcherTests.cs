@@ -87,4 +87,22 @@ public class SceneWatcherTests : IDisposable
         Assert.False(PollUntilReloaded());
         Assert.Equal(0, _watcher.Reloads);
     }
+
+    [Fact]
+    public void A_deleted_scene_file_is_named_and_the_level_stays()
+    {
+        var lines = new List<string>();
+        Action<string> listen = lines.Add;
+        Log.LineWritten += listen;
+        try
+        {
+            File.Delete(Scene);
+            _watcher.Notify(Scene);
+            Assert.False(_watcher.Poll(Stopwatch.GetTimestamp() + Stopwatch.Frequency));   // once the writes have settled
+        }
+        finally { Log.LineWritten -= listen; }
+        Assert.Contains(lines, l => l.Contains("Edited.json was deleted") && l.Contains("stays as it is"));
+        Assert.NotNull(GameObject.Find("camera"));
+        Assert.Equal(0, _watcher.Reloads);
+    }
 }

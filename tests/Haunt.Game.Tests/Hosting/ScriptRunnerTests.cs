@@ -73,6 +73,26 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_screenshot_step_naming_a_folder_says_in_the_log_where_the_picture_goes()
+    {
+        var (t, _) = Fixture();
+        using var __ = t;
+        var lines = new List<string>();
+        Log.LineWritten += lines.Add;
+        try
+        {
+            var runner = ScriptRunner.Parse("""[ { "screenshot": "/tmp/shots/win.png" }, { "screenshot": "plain.png" } ]""", "test.json");
+            runner.Tick(t.World, _ => { });
+            t.Step();
+            runner.Tick(t.World, _ => { });
+        }
+        finally { Log.LineWritten -= lines.Add; }
+        var note = Assert.Single(lines, l => l.Contains("screenshot"));
+        Assert.StartsWith("warning: script 'test.json' step 1: screenshot '/tmp/shots/win.png' names a folder", note);
+        Assert.EndsWith(Haunt.Engine.Storage.DataFolder.File("win.png"), note);
+    }
+
+    [Fact]
     public void A_script_started_after_a_scene_load_keeps_its_leading_wait()
     {
         var (t, counter) = Fixture();

@@ -40,17 +40,23 @@ public class StartupTests
         {
             var ring = AppIcon.Pixels(8);
             Assert.True(PaintedIconCache.Write(file, 8, new Dictionary<string, byte[]> { ["ring"] = ring, ["unknown"] = null }));
-            var back = PaintedIconCache.Read(file, 8);
+            var back = PaintedIconCache.Read(file, 8, out var problem);
+            Assert.Null(problem);
             Assert.Equal(ring, back["ring"]);
             Assert.Null(back["unknown"]);
-            Assert.Null(PaintedIconCache.Read(file, 16));   // painted at another size
+            Assert.Null(PaintedIconCache.Read(file, 16, out problem));   // painted at another size
+            Assert.NotNull(problem);
 
+            // a damaged file is not used, and says why (the window logs it)
             var whole = File.ReadAllBytes(file);
             File.WriteAllBytes(file, whole[..(whole.Length - 5)]);
-            Assert.Null(PaintedIconCache.Read(file, 8));
+            Assert.Null(PaintedIconCache.Read(file, 8, out problem));
+            Assert.Equal("it is cut short", problem);
             File.WriteAllText(file, "not icons");
-            Assert.Null(PaintedIconCache.Read(file, 8));
-            Assert.Null(PaintedIconCache.Read(Path.Combine(dir, "missing.bin"), 8));
+            Assert.Null(PaintedIconCache.Read(file, 8, out problem));
+            Assert.NotNull(problem);
+            Assert.Null(PaintedIconCache.Read(Path.Combine(dir, "missing.bin"), 8, out problem));
+            Assert.Null(problem);   // none yet is no damage
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -1,4 +1,5 @@
 using Haunt.Desktop.Hosting;
+using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;
 
 namespace Haunt.Tests.Flow;
@@ -19,5 +20,23 @@ public class BenchRecorderTests
         var line = bench.StagesLine(withDrawing: false);
 
         Assert.EndsWith($" allocating_frames={allocating} largest_frame_alloc_bytes={largest}", line);
+    }
+
+    [Fact]
+    public void The_window_s_drawing_stages_follow_the_world_s_and_make_up_the_drawing_time()
+    {
+        var bench = new BenchRecorder();
+        var drawing = new DrawTimings();
+        drawing.Begin(DrawStage.Interface);
+        var kept = new byte[4000];
+        drawing.End(DrawStage.Interface);
+        bench.Record(1.0, 0.1, kept.Length, new FrameTimings(), drawing);
+
+        var withDrawing = bench.StagesLine(withDrawing: true);
+        var headless = bench.StagesLine(withDrawing: false);
+
+        Assert.Matches(@"phys_triggers=[0-9.]+ cull=[0-9.]+ scene=[0-9.]+ interface=[0-9.]+/4[0-9]{3}\.0B present=", withDrawing);
+        Assert.DoesNotContain("cull=", headless);
+        Assert.Equal(drawing[DrawStage.Interface], bench.MeanDrawMs, 9);
     }
 }

@@ -117,15 +117,23 @@ public class LevelSolutionTests
     {
         var steps = new List<string>();
         int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
+        int keys = storedPrefs?.GetValueOrDefault("Keys", 0) ?? 0;
         void Next()
         {
             if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
                 steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
             steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
+            if (keys < 3) return;
+            // The third key leads into the vault of chests, and from it back through the hub.
+            steps.Add("""{ "until_scene": "Chest", "timeout": 15 }""");
+            steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, "Chest.json")).Trim()[1..^1]);
+            keys = 0;
         }
         foreach (var scene in levels)
         {
             if (steps.Count > 0) Next();
+            // Keys lie in the second and fourth level of each block of five, by the number the player sees.
+            if ((number - 1) % 5 is 1 or 3) keys++;
             number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
@@ -171,19 +179,37 @@ public class LevelSolutionTests
         Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
     }
 
-    [Fact]
-    public void Levels_16_to_20_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
+    /// <summary>The regular levels in the order the hub plays them: its <c>levels</c> list of build indices.</summary>
+    private static List<string> HubLevels()
     {
+        var library = new Haunt.Engine.Scenes.SceneLibrary();
+        using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
+        var hub = main.RootElement.GetProperty("objects").EnumerateArray()
+            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
+            .First(c => c.TryGetProperty("levels", out _));
+        var names = library.BuildNames.ToList();
+        return hub.GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
+    }
+
+    [Fact]
+    public void Levels_16_to_the_last_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
+    {
+        // The last level is whatever the build lists last: adding a level needs no change here.
+        var tail = HubLevels().Skip(17).ToList();
+        Assert.NotEmpty(tail);
+        string[] levels = ["Level16", "Level17", "VipVault", .. tail];
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
         // The vault's win panel offers no replay: a replay button shown there ends the script.
         var noReplay = new Dictionary<string, string> { ["VipVault"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
-        using var run = WinInARow(["Level16", "Level17", "VipVault", "Level18", "Level19", "Level20"], atLevel16, thenScene: "Level09", afterWin: noReplay);
+        // Keys lie in the second and fourth level of each block of five; a third one is spent in the chest room.
+        int keys = Enumerable.Range(16, levels.Length).Count(n => (n - 1) % 5 is 1 or 3) % 3;
+        using var run = WinInARow(levels, atLevel16, thenScene: "Level09", afterWin: noReplay);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(22, run.Prefs("LevelIndex")); // six wins on from 16, the vault's among them
-        Assert.Equal(600, run.Prefs("diamondCount"));
-        Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 17 and 19 lie on the way
+        Assert.Equal(16 + levels.Length, run.Prefs("LevelIndex")); // one number per win, the vault's among them
+        Assert.Equal(100 * levels.Length, run.Prefs("diamondCount"));
+        Assert.Equal(keys, run.Prefs("Keys"));
     }
 
     private static int BuildIndex(string scene) => new Haunt.Engine.Scenes.SceneLibrary().BuildIndexOf(scene);

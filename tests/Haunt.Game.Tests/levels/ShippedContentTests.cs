@@ -1,10 +1,10 @@
 using Haunt.Engine.Scenes;
 using Haunt.Tests;
 
-namespace Haunt.Engine.Tests.Scenes;
+namespace Haunt.Game.Tests.Levels;
 
 /// <summary>Every scene and prefab shipped in content/ must load without an error.</summary>
-public class ContentTests
+public class ShippedContentTests
 {
     [Fact]
     public void Every_scene_file_and_prefab_in_content_loads()
