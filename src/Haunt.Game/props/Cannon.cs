@@ -48,7 +48,7 @@ public sealed class Cannon : Prop
             shot.IsKinematic = false;
             shot.Velocity = line * muzzleSpeed;
         }
-        if (passenger != null) KnockOnHit.Topple(passenger, line * muzzleSpeed, passenger.Transform.Position);
+        if (passenger != null) KnockOnHit.Launch(passenger, line * muzzleSpeed);
         PropEffects.Play(blast);
         _sinceFired = 0f;
     }

@@ -63,7 +63,7 @@ public sealed class Catapult : Prop
             load.IsKinematic = false;
             load.Velocity = line * throwSpeed;
         }
-        if (passenger != null) KnockOnHit.Topple(passenger, line * throwSpeed, passenger.Transform.Position);
+        if (passenger != null) KnockOnHit.Launch(passenger, line * throwSpeed);
     }
 
     protected override void CheckReferences()

@@ -40,6 +40,42 @@ public sealed class KnockOnHit : Behaviour
     /// </summary>
     public static bool Topple(Ragdoll person, Vector3 velocityChange, Vector3 point)
     {
+        if (!GoLimp(person)) return false;
+        Rigidbody nearest = null;
+        float best = float.MaxValue;
+        foreach (var part in person.Parts)
+        {
+            if (part.IsDestroyed) continue;
+            part.AddForce(velocityChange * 0.6f, ForceMode.VelocityChange);
+            float d = Vector3.DistanceSquared(part.Position, point);
+            if (d < best) { best = d; nearest = part; }
+        }
+        // The part struck takes more of the blow: the body turns about the hit instead of sliding as one piece.
+        nearest?.AddForce(velocityChange * 0.8f, ForceMode.VelocityChange);
+        return true;
+    }
+
+    /// <summary>
+    /// Hands a standing person to physics flying at <paramref name="velocity"/>, whatever they were carried at
+    /// (a catapult's bucket, a cannon's barrel, a trolley), turning slowly head over heels about their right axis.
+    /// Returns false when the person was already limp.
+    /// </summary>
+    public static bool Launch(Ragdoll person, Vector3 velocity)
+    {
+        if (!GoLimp(person)) return false;
+        var tumble = person.Transform.Right * 3f;
+        foreach (var part in person.Parts)
+        {
+            if (part.IsDestroyed) continue;
+            part.Velocity = velocity;
+            part.AngularVelocity = tumble;
+        }
+        return true;
+    }
+
+    /// <summary>Stops the person's own motion and hands their rig to physics; false when it already was.</summary>
+    private static bool GoLimp(Ragdoll person)
+    {
         var animator = person.GetComponent<Animator>();
         if (animator is not { Enabled: true }) return false;
         var npc = person.GetComponent<NPCSystem>();
@@ -52,17 +88,6 @@ public sealed class KnockOnHit : Behaviour
         var comps = person.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider { IsTrigger: false } own) own.Enabled = false;
-        Rigidbody nearest = null;
-        float best = float.MaxValue;
-        foreach (var part in person.Parts)
-        {
-            if (part.IsDestroyed) continue;
-            part.AddForce(velocityChange * 0.6f, ForceMode.VelocityChange);
-            float d = Vector3.DistanceSquared(part.Position, point);
-            if (d < best) { best = d; nearest = part; }
-        }
-        // The part struck takes more of the blow: the body turns about the hit instead of sliding as one piece.
-        nearest?.AddForce(velocityChange * 0.8f, ForceMode.VelocityChange);
         return true;
     }
 }

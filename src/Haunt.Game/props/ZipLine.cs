@@ -71,7 +71,7 @@ public sealed class ZipLine : Prop
     {
         HasLetGo = true;
         if (rider?.GetComponent<Ragdoll>() is { } person)
-            KnockOnHit.Topple(person, along * _speed + Vector3.UnitY * 1.5f, rider.Transform.Position + Vector3.UnitY);
+            KnockOnHit.Launch(person, along * _speed + Vector3.UnitY * 1.5f);
     }
 
     protected override void CheckReferences()
