@@ -27,7 +27,8 @@ public sealed class KnockOnHit : Behaviour
     {
         var person = collision.GameObject?.GetComponentInParent<Ragdoll>();
         if (person == null) return;
-        var hit = -collision.RelativeVelocity;
+        // The prop's speed into the person: its own velocity less theirs.
+        var hit = collision.RelativeVelocity;
         if (hit.Length() < minSpeed) return;
         var impulse = hit * blow + Vector3.UnitY * lift;
         if (Topple(person, impulse, collision.ContactPoint)) Knocked++;

@@ -32,6 +32,7 @@ public class GagPropsSceneTests
         Assert.True(knocked >= 6, $"only {knocked} of 10 pins went down");
         Assert.True(moved >= 8, $"only {moved} pins moved");
         Assert.True(IsLimp(s, "pinBoy"), "the man behind the pins was not bowled over");
+        Assert.True(Hips(s, "pinBoy").Y < 0.6f, "the man behind the pins is still on his feet");
     }
 
     [Fact]
@@ -133,7 +134,9 @@ public class GagPropsSceneTests
         Assert.Equal(ball.Position, line.GetPosition(1));
         s.Until(3f);
         Assert.True(IsLimp(s, "foreman"));
-        Assert.True(Hips(s, "foreman").X > s.Obj("foreman").Transform.Position.X - 0.1f || Hips(s, "foreman").Y < 0.5f);
+        // Knocked the way the ball swung (+X), onto the ground.
+        Assert.True(Hips(s, "foreman").X > s.Obj("foreman").Transform.Position.X + 0.5f, "the foreman was not knocked along the swing");
+        Assert.True(Hips(s, "foreman").Y < 0.5f);
     }
 
     [Fact]
