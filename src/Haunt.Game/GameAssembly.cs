@@ -2,25 +2,22 @@ namespace Haunt.Game;
 
 /// <summary>Marks the game's assembly and carries the options the launcher hands over.</summary>
 /// <remarks>
-/// The game keeps its session's values (level counters, the next level, the service stand-ins) in static
-/// fields, one set per thread that runs a game: the desktop host runs one, tests run several side by side.
+/// The player's session (level counters, the VIP level to come, the remote values in force) and the shared
+/// instances belong to the world (<see cref="PlayerSession"/>, <see cref="SharedInstance"/>). The launcher's options
+/// and the stand-ins for outside services are statics, one set per thread that runs a game: the desktop host runs
+/// one, tests run several side by side.
 /// </remarks>
 public static class GameAssembly
 {
-    public static LaunchOptions LaunchOptions { get => _launchOptions ??= new(); set => _launchOptions = value; }
-    [ThreadStatic] private static LaunchOptions _launchOptions;
+    public static LaunchOptions LaunchOptions { get => LaunchOptions.Current; set => LaunchOptions.Current = value; }
 
     /// <summary>
-    /// Puts every session-wide value of the game back to its first-run state: the level counters, the next
-    /// level, the launcher's options and the service stand-ins. The host calls it once as a run starts (and
+    /// Puts the launcher's options and the service stand-ins back to their first-run state. The host calls it once as a run starts (and
     /// tests before each case), so a run never inherits the values of an earlier one in the same process.
     /// </summary>
     public static void ResetStatics()
     {
         LaunchOptions = new LaunchOptions();
-        LevelController.ResetStatics();
-        MainController.ResetStatics();
-        ConfigDebug.ResetStatics();
         SdkFirstInit.ResetStatics();
         PublisherKit.Reset();
         ProgressionAnalytics.Reset();
@@ -28,14 +25,5 @@ public static class GameAssembly
         AttributionService.Reset();
         MobileAnalytics.Reset();
         ReviewFlowClient.Reset();
-        DataManager.updateShopSystemData = DataManager.clearShopSystemData = false;
     }
-}
-
-/// <summary>Service options from the command line: remote configuration and ad fill.</summary>
-public sealed class LaunchOptions
-{
-    public List<KeyValuePair<string, string>> Remote { get; init; } = new();
-    public float RemoteDelay { get; init; } = 1f;
-    public bool AdsFill { get; init; } = true;
 }

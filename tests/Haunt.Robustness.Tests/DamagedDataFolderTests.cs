@@ -16,16 +16,18 @@ public abstract class DamagedDataFolderTests(string file)
         "duplicated key",
     ];
 
-    public static TheoryData<string> Cases()
-    {
-        var data = new TheoryData<string>();
-        foreach (var g in Garbage) data.Add(g);
-        return data;
-    }
+    /// <summary>What may stand where a file the game only appends to is: its text is never read, so only the kinds of file.</summary>
+    public static readonly string[] NotFiles = ["folder", "fifo", "dangling link", "link to /dev/zero", "link to a file outside"];
+
+    public static TheoryData<string> Cases() => new(Garbage);
+    public static TheoryData<string> AppendCases() => new(NotFiles);
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_game_plays_on_and_keeps_what_was_there(string garbage)
+    public void The_game_plays_on_and_keeps_what_was_there(string garbage) => PlayOn(file, garbage);
+
+    /// <summary>Plants the garbage as <paramref name="file"/>, plays level 1 from the hub, and checks what is left.</summary>
+    internal static void PlayOn(string file, string garbage)
     {
         if (OperatingSystem.IsWindows() && garbage is "fifo" or "dangling link" or "link to /dev/zero" or "link to a file outside") return;
         var data = GameProcess.NewFolder("data");
@@ -107,7 +109,14 @@ public class DamagedShopFileTests() : DamagedDataFolderTests("ShopSystemData.txt
 public class DamagedVersionFileTests() : DamagedDataFolderTests("VersionData.txt");
 public class DamagedRemoteConfigTests() : DamagedDataFolderTests("remote-config.json");
 public class DamagedInstallDrawsTests() : DamagedDataFolderTests("remote-install.json");
-// The files the game appends to: a FIFO there is refused, not waited on, and a link is not followed.
-public class DamagedLogFileTests() : DamagedDataFolderTests("log.txt");
-public class DamagedKitAnalyticsTests() : DamagedDataFolderTests("analytics/kit.jsonl");
-public class DamagedProgressionAnalyticsTests() : DamagedDataFolderTests("analytics/progression.jsonl");
+/// <summary>The files the game appends to: a FIFO there is refused, not waited on, and a link is not followed.</summary>
+public abstract class AppendedFileTests(string file)
+{
+    [Theory]
+    [MemberData(nameof(DamagedDataFolderTests.AppendCases), MemberType = typeof(DamagedDataFolderTests))]
+    public void The_game_plays_on_and_writes_nothing_through_it(string garbage) => DamagedDataFolderTests.PlayOn(file, garbage);
+}
+
+public class DamagedLogFileTests() : AppendedFileTests("log.txt");
+public class DamagedKitAnalyticsTests() : AppendedFileTests("analytics/kit.jsonl");
+public class DamagedProgressionAnalyticsTests() : AppendedFileTests("analytics/progression.jsonl");

@@ -176,6 +176,7 @@ public sealed class GameSession
             Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
             Console.Out.WriteLine(Bench.StagesLine(withDrawing: false));
         }
+        World.Exit();
         Prefs.Commit(force: true);
         Log.CloseFile();
     }

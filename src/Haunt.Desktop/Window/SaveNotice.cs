@@ -10,26 +10,30 @@ namespace Haunt.Desktop.Window;
 /// A small notice at the top of the view, shown once a run when the player's progress cannot be saved (a full
 /// disk, a read-only folder): the game goes on, keeps what was earned in memory and tries again at each save.
 /// </summary>
-internal sealed class SaveNotice
+public sealed class SaveNotice(Func<string> saveProblem = null)
 {
     /// <summary>Seconds the notice stays up.</summary>
     public const float ShownSeconds = 6f;
+    private readonly Func<string> _saveProblem = saveProblem ?? (() => Prefs.SaveProblem);
     private string _line;
     private float _left;
     private bool _told;
+
+    /// <summary>The notice's line while it is up, else null.</summary>
+    public string Shown => _left > 0 ? _line : null;
 
     /// <summary>Raises the notice the first time a save fails.</summary>
     public void Update(float dt)
     {
         if (_left > 0) _left -= dt;
-        var problem = Prefs.SaveProblem;
+        var problem = _saveProblem();
         if (problem == null || _told) return;
         _told = true;
         _line = $"Progress cannot be saved: {problem}. The game goes on and tries again.";
         _left = ShownSeconds;
     }
 
-    public void Draw(TextDrawer text, ViewFit fit)
+    internal void Draw(TextDrawer text, ViewFit fit)
     {
         if (_left <= 0 || _line == null) return;
         float u = fit.Width / 1080f;

@@ -55,6 +55,32 @@ public sealed partial class World
     /// <summary>Time and allocation of each stage of the last frame.</summary>
     public FrameTimings Timings { get; } = new();
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>Raised once when the run ends (the window closes, the run's time is up), before the store's last commit:
+    /// the place for a save that failed in play to be tried once more.</summary>
+    public event Action Exiting;
+
+    /// <summary>Ends the run: raises <see cref="Exiting"/> once.</summary>
+    public void Exit()
+    {
+        var exiting = Exiting;
+        Exiting = null;
+        exiting?.Invoke();
+    }
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made on first ask: state that outlives every scene of this world
+    /// (a game's session, its shared instances) and dies with the world, so a fresh world starts fresh.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     private readonly DispatchList _starts = new(), _updates = new(), _lateUpdates = new(), _physicsSteps = new();
     private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new(16);
     private readonly List<GameObject> _destroyObjects = new();

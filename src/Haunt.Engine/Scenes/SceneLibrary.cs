@@ -295,16 +295,16 @@ public static class ContentPaths
 
     /// <summary>
     /// The content folder a run plays and why: the one given (--content), else the checkout's source content/,
-    /// else the one beside the game.
+    /// else the one that came with the game (beside it, or in its macOS app bundle).
     /// </summary>
     public static (string root, string why) ToPlay(string given, string executableFolder = null)
     {
         if (given != null) return (Path.GetFullPath(given), "given by --content");
         var checkout = CheckoutRoot(executableFolder);
         if (checkout != null) return (checkout, "the source checkout's");
-        var beside = Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return (beside, BesideTheGame);
+        var installed = Installed(executableFolder ?? AppContext.BaseDirectory);
+        if (installed != null) return (installed, BesideTheGame);
         var found = SourceRoot();
-        return found != null ? (found, "found from the working folder") : (beside, BesideTheGame);
+        return found != null ? (found, "found from the working folder") : (Path.Combine(executableFolder ?? AppContext.BaseDirectory, "content"), BesideTheGame);
     }
 }

@@ -11,6 +11,31 @@ public sealed partial class ChestManager
     // Each pooled gem's landing, bound once so that a payout allocates no callbacks.
     private readonly Dictionary<GameObject, Action> _landings = new();
 
+    /// <summary>Gems of opened chests not yet landed in the store: paid at the next start of the room if the game
+    /// ends while they fly.</summary>
+    public const string OwedGemsKey = "GemsOwed";
+
+    /// <summary>
+    /// What an opened chest holds becomes the player's in the same frame as the key it cost: a skin is saved at once
+    /// (its picture shows at the payout), a gem amount is owed until its gems land.
+    /// </summary>
+    private void OwePrize(int index)
+    {
+        var chest = Record(index);
+        if (chest?.type == Chest.ChestType.ShopItem) { SaveSkinItem(chest.shopItem); return; }
+        if (chest == null || At(texts, index) is not { } label || !int.TryParse(label.Value, out int amount) || amount <= 0) return;
+        Prefs.SetInt(OwedGemsKey, Prefs.GetInt(OwedGemsKey, 0) + amount);
+    }
+
+    /// <summary>Pays what is still owed (a room left or closed while gems flew) into the stored gem count.</summary>
+    private void SettleOwedGems()
+    {
+        int owed = Prefs.GetInt(OwedGemsKey, 0);
+        if (owed == 0 && !Prefs.HasKey(OwedGemsKey)) return;
+        if (owed > 0) Prefs.SetInt(Gems_, Prefs.GetInt(Gems_, 0) + owed);
+        Prefs.SetInt(OwedGemsKey, 0);
+    }
+
     /// <summary>Idle gems ready to fly.</summary>
     public int IdleGems => coinsQueue.Count;
 
@@ -89,6 +114,8 @@ public sealed partial class ChestManager
         _storedAt = Time.TimeSinceStart;
         if (_unstoredGems == 0) return;
         Prefs.SetInt(Gems_, Prefs.GetInt(Gems_, 0) + _unstoredGems);
+        // what lands was owed: the two move together, in one commit
+        Prefs.SetInt(OwedGemsKey, Math.Max(0, Prefs.GetInt(OwedGemsKey, 0) - _unstoredGems));
         _unstoredGems = 0;
     }
 

@@ -64,6 +64,8 @@ public sealed partial class ChestManager : Behaviour
 
     protected override void OnStart()
     {
+        PlayerSession.Current.SetInChestRoom(true);
+        SettleOwedGems();
         if (gemTxt != null) gemTxt.Value = Prefs.GetInt(Gems_, 0).ToString();
         _storedAt = Time.TimeSinceStart;
         for (int i = 0; i < texts.Length; i++)
@@ -96,6 +98,7 @@ public sealed partial class ChestManager : Behaviour
         }
         secure.SetActive(true);
         KeyStore.Write(n - 1, Keys_);
+        OwePrize(index);
         CheckForBtnOnorOff();
         CheckForKeys();
         At(ChestsAnimator, index)?.SetTrigger("Open");
@@ -113,7 +116,6 @@ public sealed partial class ChestManager : Behaviour
         if (chest.type == Chest.ChestType.ShopItem)
         {
             chest.ShowPrize(amount: false, skin: true);
-            SaveSkinItem(chest.shopItem);
             yield break;
         }
         chest.ShowPrize(amount: true, skin: false);
@@ -230,6 +232,8 @@ public sealed partial class ChestManager : Behaviour
     public void CloseChestPanel()
     {
         StoreGems();
+        SettleOwedGems();
+        PlayerSession.Current.SetInChestRoom(false);
         SceneManager.LoadScene("Main");
     }
 

@@ -28,7 +28,7 @@ public sealed class ChestPopulator : Behaviour
     protected override void OnStart()
     {
         PublisherKit.HideBanner();
-        _AddKeyRequest = LevelController.NewRewardedRequest(Placement, 0, GrantKeyRV, static () => "Level: Chest_Room");
+        _AddKeyRequest = ShowAdRequest.Rewarded(Placement, 0, GrantKeyRV, static () => "Level: Chest_Room");
         // the catalogue must hold the saved skins before the draw asks which are owned
         DataManager.Instance?.Init();
         DrawPrizes();

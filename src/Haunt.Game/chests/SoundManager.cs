@@ -18,7 +18,13 @@ public sealed class SoundManager : Behaviour
         public int simultaneousPlayCount;
     }
 
-    [ThreadStatic] private static SoundManager _instance;
+    // The shared instance of the world's run.
+    private sealed class Shared { public SoundManager Instance; }
+    private static SoundManager _instance
+    {
+        get => World.Current?.Service<Shared>().Instance;
+        set { if (World.Current != null) World.Current.Service<Shared>().Instance = value; }
+    }
 
     public int maxSimultaneousSounds = 7;
     public Sound OpenChestRoom = new();

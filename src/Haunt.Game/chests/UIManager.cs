@@ -18,8 +18,15 @@ namespace Haunt.Game;
 /// </remarks>
 public sealed class UIManager : Behaviour
 {
-    [ThreadStatic] public static UIManager instance;
-    [ThreadStatic] private static World _instanceWorld;
+    // The shared instance of the world's run.
+    private sealed class Shared { public UIManager Instance; }
+
+    /// <summary>The shared instance: the first one created in this run that is still alive.</summary>
+    public static UIManager instance
+    {
+        get => World.Current?.Service<Shared>().Instance is { } ui && IsAlive(ui) ? ui : null;
+        private set => World.Current.Service<Shared>().Instance = value;
+    }
 
     private int keys;
     private int gems;
@@ -59,9 +66,8 @@ public sealed class UIManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (IsAlive(instance) && _instanceWorld == World.Current) return;
+        if (instance != null) return;
         instance = this;
-        _instanceWorld = World.Current;
     }
 
     protected override void OnStart()

@@ -35,7 +35,11 @@ public sealed class LevelBar : Behaviour
 
     protected override void OnCreate()
     {
-        if (LevelController.vipLevel) GameObject.SetActive(false);
+        // a VIP level stands outside the blocks of five: no bar, and no key lies in it
+        if (!PlayerSession.Current.PlayingVip) return;
+        keyCollectable?.SetActive(false);
+        keyArrow?.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     protected override void OnStart()
@@ -60,9 +64,13 @@ public sealed class LevelBar : Behaviour
         if (level == 2) keyArrow?.SetActive(true);
         if (currentIndex == 1) Prefs.SetInt("VipShown", 0);
         // with no VIP level drawn (none authored) there is nothing to offer
-        if (currentIndex == 4 && ConfigDebug.VipLevelSetting == 1 && Prefs.GetInt("VipShown", 0) == 0 && MainController.currentVipLevel != null)
+        // an offer still open when the last run ended is shown again
+        var session = PlayerSession.Current;
+        bool leftOpen = MainController.currentVipLevel != null && session.OfferLeftOpen(level) == MainController.currentVipLevel.sceneIndex;
+        if (currentIndex == 4 && ConfigDebug.VipLevelSetting == 1 && (Prefs.GetInt("VipShown", 0) == 0 || leftOpen) && MainController.currentVipLevel != null)
         {
             Log.Info("burada vip ver");
+            session.OpenVipOffer(level);
             vipPanel?.SetActive(true);
             Prefs.SetInt("VipShown", 1);
         }

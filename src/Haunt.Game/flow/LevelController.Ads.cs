@@ -41,23 +41,7 @@ public sealed partial class LevelController
     }
 
     private static ShowAdRequest Rewarded(string placement, Action grant) =>
-        NewRewardedRequest(placement, levelIndex, grant, () => "Level: " + levelIndex);
-
-    /// <summary>A rewarded request with the four logging listeners and the reward listener.</summary>
-    /// <param name="failureSuffix">The end of the failure line, read when the failure arrives.</param>
-    internal static ShowAdRequest NewRewardedRequest(string placement, int level, Action grant, Func<string> failureSuffix)
-    {
-        var r = new ShowAdRequest();
-        r.OnAdDisplayed += id => Log.Info("Displayed Rewarded Ad :: Ad Unit ID = " + id);
-        r.OnAdClicked += id => Log.Info("Clicked Rewarded Ad :: Ad Unit ID = " + id);
-        r.OnAdHidden += id => Log.Info("Closed Rewarded Ad :: Ad Unit ID = " + id);
-        r.OnAdDisplayFailed += (id, _) => Log.Info("Failed To Display Rewarded Ad :: Ad Unit ID = " + id + failureSuffix());
-        r.OnAdRewardReceived += (_, _) => grant();
-        r.sendAnalyticsEvents = true;
-        r.PlacementName = placement;
-        r.Level = level;
-        return r;
-    }
+        ShowAdRequest.Rewarded(placement, levelIndex, grant, () => "Level: " + levelIndex);
 
     // ---- show ----
 
@@ -73,22 +57,22 @@ public sealed partial class LevelController
         PublisherKit.ShowRewardedVideo(_ReplayRequest, -1);
     }
 
-    public void RewardedItemAd()
+    public override void RewardedItemAd()
     {
         _RewardedItemRequest.Level = levelIndex - 1;
         PublisherKit.ShowRewardedVideo(_RewardedItemRequest, -1);
     }
 
-    public void ShowGiftRV() => PublisherKit.ShowRewardedVideo(_GiftRequest, -1);
+    public override void ShowGiftRV() => PublisherKit.ShowRewardedVideo(_GiftRequest, -1);
 
     /// <summary>Shows the multiplier video for <paramref name="mul"/> times the level's gems.</summary>
-    public void ShowMultiplierRV(int mul)
+    public override void ShowMultiplierRV(int mul)
     {
         mult = mul;
         PublisherKit.ShowRewardedVideo(_MultiplierRequest, -1);
     }
 
-    public void ShowUnlockRV() => PublisherKit.ShowRewardedVideo(_UnlockRandomRequest, -1);
+    public override void ShowUnlockRV() => PublisherKit.ShowRewardedVideo(_UnlockRandomRequest, -1);
 
     // ---- grant: only the reward listeners call these ----
 

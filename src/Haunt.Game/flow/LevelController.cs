@@ -1,4 +1,5 @@
 using Haunt.Engine.Core;
+using Haunt.Engine.Rendering;
 using Haunt.Engine.Scenes;
 using Haunt.Engine.Storage;
 using Haunt.Engine.UI;
@@ -10,26 +11,28 @@ namespace Haunt.Game;
 /// tap, pays the win, advances and stores the level counters, opens the win or fail panel and leaves
 /// for "Main" or "Chest". Owns the level counters that the whole game reads.
 /// </summary>
-/// <remarks>The counters are statics: they outlive every scene and are read from the store only by the
-/// hub's first pass; from then on memory leads and the store follows.</remarks>
-public sealed partial class LevelController : Behaviour
+/// <remarks>The counters live in the world's <see cref="PlayerSession"/>: they outlive every scene and are read from
+/// the store only by the hub's first pass; from then on memory leads and the store follows.</remarks>
+public sealed partial class LevelController : LevelRewards
 {
-    // ---- level counters, process-wide ----
+    // ---- level counters: views of the player's session ----
+
+    private static PlayerSession Session => PlayerSession.Current;
 
     /// <summary>Build index of the level scene loaded or about to be loaded.</summary>
-    [ThreadStatic] public static int currentLevel;
+    public static int currentLevel { get => Session.BuildIndex; set => Session.BuildIndex = value; }
     /// <summary>Build index of the level scene left last; kept for the record.</summary>
-    [ThreadStatic] public static int lastLevel;
+    public static int lastLevel { get => Session.PreviousBuildIndex; set => Session.PreviousBuildIndex = value; }
     /// <summary>List position (from 1) of the regular level played or next.</summary>
-    [ThreadStatic] public static int currentLevelIndex;
+    public static int currentLevelIndex { get => Session.ListPosition; set => Session.ListPosition = value; }
     /// <summary>The level number the player sees.</summary>
-    [ThreadStatic] public static int levelIndex;
+    public static int levelIndex { get => Session.LevelNumber; set => Session.LevelNumber = value; }
     /// <summary>A level has started since the app started.</summary>
-    [ThreadStatic] public static bool gameRunning;
+    public static bool gameRunning { get => Session.Started; set => Session.Started = value; }
     /// <summary>The next pass through "Main" replays list position <see cref="currentLevelIndex"/>.</summary>
-    [ThreadStatic] public static bool restarted;
+    public static bool restarted { get => Session.Restarted; set => Session.Restarted = value; }
     /// <summary>The level played, or about to be opened, is a VIP level taken from the offer.</summary>
-    [ThreadStatic] public static bool vipLevel;
+    public static bool vipLevel => Session.VipFromOffer;
 
     // ---- scene references ----
 
@@ -39,14 +42,12 @@ public sealed partial class LevelController : Behaviour
     public Canvas controllerCanvas;
     private StartCamera startCamera;
     public LevelBar levelBar;
-    internal Level currentL;
-    public ItemCollector collector;
     public GiftController giftController;
     /// <summary>The win panel's replay offer; a VIP level's win panel hides it.</summary>
     public GameObject replayButton;
 
-    // What this level's wins moved, so that a replay puts back exactly that and no more.
-    private int _wonNumbers, _wonPositions;
+    // The session before this level's first win, so that a replay puts back exactly what the win moved.
+    private PlayerSession.Progress? _beforeWin;
 
     private MultipleEventHandler multipleEventHandler;
     private GameEvent cEvent;
@@ -76,9 +77,11 @@ public sealed partial class LevelController : Behaviour
         Application.TargetFrameRate = 60;
         gameRunning = true;
         if (currentLevelTxt != null)
-            currentLevelTxt.Value = vipLevel ? MainController.currentVipLevel?.sceneName ?? "" : "LEVEL " + levelIndex;
+            currentLevelTxt.Value = Session.VipLevelInPlay is { } vip ? vip.sceneName : "LEVEL " + levelIndex;
         if (levelIndex == 3) CheckReviews();
     }
+
+    public override Camera IntroCamera => FindFirst<StartCamera>(includeInactive: true)?.GameObject.GetComponent<Camera>();
 
     private string LevelName => currentL != null ? currentL.levelName : null;
 
@@ -93,46 +96,40 @@ public sealed partial class LevelController : Behaviour
     }
 
     /// <summary>Wins the level: bar, interstitial, 100 gems, win panel, events, counters.</summary>
+    /// <remarks>A VIP level, offered or tied to a number, takes no number and no list position: the regular level
+    /// it came before still comes, under the number it was to have.</remarks>
     public void CompleteLevel()
     {
         HideBanner();
-        if (!vipLevel)
+        bool vip = Session.PlayingVip;
+        if (!vip && levelBar != null)
         {
-            if (levelBar != null)
-            {
-                levelBar.GameObject.SetActive(true);
-                levelBar.LerpNextLevel();
-            }
-            levelIndex++;
-            _wonNumbers++;
+            levelBar.GameObject.SetActive(true);
+            levelBar.LerpNextLevel();
         }
+        _beforeWin ??= Session.Snapshot();
+        PassLevel();
         ShowInterstitial();
         collector?.AddDiamond(100);
         if (controllerCanvas != null) controllerCanvas.GameObject.SetActive(false);
         levelCompleted?.SetActive(true);
-        replayButton?.SetActive(!PlayingVip);
+        replayButton?.SetActive(!vip);
         PublisherKit.LevelComplete(levelIndex, LevelName);
         ProgressionAnalytics.ProgressionEvent(ProgressionAnalytics.ProgressionStatus.Complete, EventText(levelIndex.ToString()));
-        Prefs.SetInt("LastLevel", lastLevel);
-        // Before a VIP level the list position waits: the VIP level is played in between.
-        if (!MainController.isNextLevelVip)
-        {
-            currentLevelIndex++;
-            _wonPositions++;
-        }
-        Prefs.SetInt("LevelIndex", levelIndex);
-        Prefs.SetInt("CurrentLevelIndex", currentLevelIndex);
     }
 
     /// <summary>
-    /// The scene played is a VIP level: one taken from the offer, or the one the hub inserted after the
-    /// level of its number.
+    /// Moves the session past the level in play and stores it whole: the counters, the VIP level to come and a VIP
+    /// level from the offer counted as played, in one commit.
     /// </summary>
-    private static bool PlayingVip =>
-        vipLevel || (MainController.nextLevelIndex > 0 && SceneManager.ActiveScene.BuildIndex == MainController.nextLevelIndex);
+    private void PassLevel()
+    {
+        if (Session.VipFromOffer && Session.PlayingVip) Prefs.SetInt("VipLevel" + SceneManager.ActiveScene.BuildIndex, 1);
+        Session.PassLevel();
+    }
 
     /// <summary>Loses the level: interstitial and fail panel; no counter changes.</summary>
-    public void GameOver()
+    public override void GameOver()
     {
         ShowInterstitial();
         if (controllerCanvas != null) controllerCanvas.GameObject.SetActive(false);
@@ -144,11 +141,6 @@ public sealed partial class LevelController : Behaviour
     /// <summary>Leaves a won level: to "Chest" with three keys held, else to "Main".</summary>
     public void NextLevel()
     {
-        if (vipLevel)
-        {
-            vipLevel = false;
-            Prefs.SetInt("VipLevel" + SceneManager.ActiveScene.BuildIndex, 1);
-        }
         SceneManager.LoadScene(KeyStore.Read() == KeyStore.Max ? "Chest" : "Main");
         lastLevel = currentLevel;
     }
@@ -157,26 +149,18 @@ public sealed partial class LevelController : Behaviour
     public void TryAgain()
     {
         PublisherKit.LevelRestart(levelIndex, LevelName);
-        if (vipLevel) { } // the hub reopens the VIP level taken from the offer
-        // An inserted VIP level has no list position of its own: the hub inserts it once more.
-        else if (PlayingVip) MainController.isNextLevelVip = true;
-        else restarted = true;
+        // A VIP level is still the one to come until it is passed: the hub reopens it.
+        if (Session.VipLevelToCome == 0) restarted = true;
         MainController.quickPass = true;
         SceneManager.LoadScene("Main");
     }
 
-    /// <summary>The skip video paid out: the level counts as passed.</summary>
+    /// <summary>The skip video paid out: the level counts as passed, as a win would.</summary>
     private void SkipLevel()
     {
         ProgressionAnalytics.RewardReceivedEvent("skip_level_rv ");
         PublisherKit.LevelSkipped(levelIndex);
-        Prefs.SetInt("LastLevel", lastLevel);
-        // A skip passes the level as a win would: a VIP level keeps its number free, and before a VIP
-        // level the list position waits for it.
-        if (!vipLevel) levelIndex++;
-        if (!MainController.isNextLevelVip) currentLevelIndex++;
-        Prefs.SetInt("LevelIndex", levelIndex);
-        Prefs.SetInt("CurrentLevelIndex", currentLevelIndex);
+        PassLevel();
         NextLevel();
     }
 
@@ -184,18 +168,15 @@ public sealed partial class LevelController : Behaviour
     private void ReplayLevel()
     {
         ProgressionAnalytics.RewardReceivedEvent("replay_level_rv ");
-        Prefs.SetInt("LastLevel", lastLevel);
-        levelIndex -= _wonNumbers;
-        currentLevelIndex -= _wonPositions;
-        _wonNumbers = _wonPositions = 0;
-        Prefs.SetInt("LevelIndex", levelIndex);
-        Prefs.SetInt("CurrentLevelIndex", currentLevelIndex);
+        if (_beforeWin is { } before) Session.Restore(before);
+        _beforeWin = null;
+        Session.StoreProgress();
         TryAgain();
     }
 
     /// <summary>Runs <paramref name="action"/> once, <paramref name="delay"/> seconds from now, as a routine of this controller.</summary>
     /// <remarks>An earlier scheduled action keeps its wait and still runs.</remarks>
-    public void SetEvent(Action action, float delay)
+    public override void SetEvent(Action action, float delay)
     {
         cEvent = new GameEvent();
         cEvent.AddListener(action);
@@ -221,11 +202,4 @@ public sealed partial class LevelController : Behaviour
 
     /// <summary>Hides the banner (the shop does so when it opens).</summary>
     public static void HideBanner() => PublisherKit.HideBanner();
-
-    /// <summary>Puts the counters back to their first-run values (tests start each case from a fresh process state).</summary>
-    internal static void ResetStatics()
-    {
-        currentLevel = lastLevel = currentLevelIndex = levelIndex = 0;
-        gameRunning = restarted = vipLevel = false;
-    }
 }

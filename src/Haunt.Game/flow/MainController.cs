@@ -16,15 +16,10 @@ namespace Haunt.Game;
 public sealed class MainController : Behaviour
 {
     /// <summary>A VIP level, authored in the hub scene.</summary>
-    public sealed class VipLevel
+    public sealed class VipLevel : VipLevelInfo
     {
-        public string sceneName = "";
-        public string levelName = "";
         /// <summary>The VIP level's scene by name; its build index is looked up when the hub starts, so adding a level to the build never moves it.</summary>
         public string scene = "";
-        public int sceneIndex;
-        public int prevIndex;
-        public Sprite sceneSprite;
         internal bool isOpened;
 
         /// <summary>Reads whether this VIP level has been played.</summary>
@@ -47,82 +42,92 @@ public sealed class MainController : Behaviour
     internal bool loadStarted;
     public List<VipLevel> vipLevels = new();
 
+    private static PlayerSession Session => PlayerSession.Current;
+
     /// <summary>The scene after the level now played is a VIP level (VIP levels tied to level numbers).</summary>
-    [ThreadStatic] public static bool isNextLevelVip;
+    public static bool isNextLevelVip => Session.TiedVipLevel > 0 || (Session.VipLevelToCome > 0 && !Session.VipFromOffer);
     /// <summary>Build index of that VIP level.</summary>
-    [ThreadStatic] public static int nextLevelIndex;
+    public static int nextLevelIndex => Session.VipLevelToCome > 0 && !Session.VipFromOffer ? Session.VipLevelToCome : Session.TiedVipLevel;
     /// <summary>The VIP level drawn for the next offer (VIP levels offered for a video).</summary>
-    [ThreadStatic] public static VipLevel currentVipLevel;
+    public static VipLevelInfo currentVipLevel { get => Session.DrawnVipLevel; set => Session.DrawnVipLevel = value; }
 
     protected override void OnCreate() => FindVipScenes();
 
     protected override void OnStart()
     {
-        if (!LevelController.restarted)
+        var s = Session;
+        bool firstPass = !s.Started;
+        if (firstPass) ReadStoredCounters();
+        if (firstPass && s.InChestRoom)
         {
-            if (ConfigDebug.VipLevelSetting == 1)
+            // the run ended in the chest room: the player goes back into it
+            SceneManager.LoadScene("Chest");
+            return;
+        }
+        if (!s.Restarted)
+        {
+            if (s.VipMode == 1)
             {
                 Log.Info("HARLA VIP");
-                DropInsertedVipLevel();
-                if (LevelController.vipLevel)
-                {
-                    OpenVipLevel();
-                    return;
-                }
+                if (s.VipLevelToCome > 0 && !s.VipFromOffer) DropTiedVipLevel();
+                if (s.VipLevelToCome > 0 && OpenVipLevelToCome()) return;
                 ChooseVipLevel();
             }
-            else if (isNextLevelVip)
-            {
-                isNextLevelVip = false;
-                LevelController.currentLevel = nextLevelIndex;
-                Load();
-                return;
-            }
+            else if (s.VipLevelToCome > 0 && OpenVipLevelToCome()) return;
         }
-        if (!LevelController.gameRunning) ReadStoredCounters();
-        if (LevelController.restarted)
+        s.VipLevelInPlay = null;
+        if (s.Restarted)
         {
-            LevelController.currentLevel = LevelController.currentLevelIndex;
+            s.BuildIndex = s.ListPosition;
         }
         else
         {
-            if (ConfigDebug.VipLevelSetting == 0 && CheckVipLevelCurrentLevel() && !isNextLevelVip)
+            s.TiedVipLevel = 0;
+            if (s.VipMode == 0)
             {
                 foreach (var v in vipLevels)
                 {
-                    if (v.prevIndex != LevelController.levelIndex) continue;
-                    nextLevelIndex = v.sceneIndex;
-                    isNextLevelVip = true;
+                    if (v.prevIndex != s.LevelNumber) continue;
+                    s.TiedVipLevel = v.sceneIndex;
                     break;
                 }
             }
-            if (LevelController.currentLevelIndex > levels.Count)
-            {
-                Prefs.SetInt("CurrentLevel", WrapIndex);
-                LevelController.currentLevel = WrapIndex;
-                Prefs.SetInt("CurrentLevelIndex", WrapIndex);
-                LevelController.currentLevelIndex = WrapIndex;
-                Prefs.SetInt("LastLevel", WrapIndex);
-                LevelController.lastLevel = WrapIndex;
-            }
-            else LevelController.currentLevel = LevelController.currentLevelIndex;
+            if (s.ListPosition > levels.Count) s.WrapTo(WrapIndex);
+            else s.BuildIndex = s.ListPosition;
         }
         Load();
-        LevelController.restarted = false;
+        s.Restarted = false;
     }
 
     /// <summary>
-    /// VIP levels went over to the offer after a pass had tied one to the next level number: no VIP level is
-    /// inserted now, so the list position that the level before it kept waiting is given back.
+    /// VIP levels went over to the offer after a level tied to one was won: no VIP level is inserted now, and the
+    /// next regular level, whose list position the win has already counted, comes instead.
     /// </summary>
-    private static void DropInsertedVipLevel()
+    private static void DropTiedVipLevel()
     {
-        if (!isNextLevelVip) return;
-        isNextLevelVip = false;
-        // Taking an offer left that level unplayed: nothing waited.
-        if (LevelController.vipLevel) return;
-        LevelController.currentLevelIndex++;
-        Prefs.SetInt("CurrentLevelIndex", LevelController.currentLevelIndex);
+        var s = Session;
+        s.VipLevelToCome = 0;
+        s.StoreVipLevelToCome();
+    }
+
+    /// <summary>Opens the VIP level to come; false (and it is dropped) when the hub knows no such VIP level.</summary>
+    private bool OpenVipLevelToCome()
+    {
+        var s = Session;
+        VipLevelInfo vip = null;
+        foreach (var v in vipLevels) if (v.sceneIndex == s.VipLevelToCome) { vip = v; break; }
+        if (vip == null)
+        {
+            Log.Warning($"Main: the VIP level to come (build index {s.VipLevelToCome}) is not one of the hub's VIP levels; the next regular level comes");
+            s.VipLevelToCome = 0;
+            s.VipFromOffer = false;
+            s.StoreVipLevelToCome();
+            return false;
+        }
+        s.VipLevelInPlay = vip;
+        s.BuildIndex = vip.sceneIndex;
+        Load();
+        return true;
     }
 
     /// <summary>Gives each VIP level named by scene the build index of that scene; one missing from the build is dropped.</summary>
@@ -142,34 +147,25 @@ public sealed class MainController : Behaviour
     /// <summary>Opens the drawn VIP level.</summary>
     public void OpenVipLevel()
     {
-        LevelController.currentLevel = currentVipLevel != null ? currentVipLevel.sceneIndex : LevelController.currentLevel;
-        Load();
+        var s = Session;
+        if (currentVipLevel != null)
+        {
+            s.VipLevelToCome = currentVipLevel.sceneIndex;
+            s.VipFromOffer = true;
+        }
+        if (s.VipLevelToCome == 0 || !OpenVipLevelToCome()) Load();
     }
+
+    /// <summary>The first pass of a run takes the stored session back.</summary>
+    public static void ReadStoredCounters() => Session.ReadStored();
 
     /// <summary>Draws the VIP level for the next offer from those not yet played.</summary>
-    /// <summary>The first pass of a run takes the four level counters from the store.</summary>
-    /// <remarks>Level numbers start at 1: a stored 0 or less (a damaged or hand-edited store) is read as 1
-    /// and logged; numbers past the last level wrap as a win past it would.</remarks>
-    public static void ReadStoredCounters()
-    {
-        LevelController.currentLevel = StoredLevelNumber("CurrentLevel");
-        LevelController.lastLevel = StoredLevelNumber("LastLevel");
-        LevelController.currentLevelIndex = StoredLevelNumber("CurrentLevelIndex");
-        LevelController.levelIndex = StoredLevelNumber("LevelIndex");
-    }
-
-    private static int StoredLevelNumber(string key)
-    {
-        int value = Prefs.GetInt(key, 1);
-        if (value >= 1) return value;
-        Log.Warning($"Stored \"{key}\" {value} is not a level number; the game reads it as 1");
-        return 1;
-    }
-
     public void ChooseVipLevel()
     {
         var pool = GetVipLevel();
-        currentVipLevel = pool.Count > 0 ? pool[GameRandom.Range(0, pool.Count)] : null;
+        // the offer the last run ended on comes back with the same VIP level
+        int open = Session.OfferLeftOpen(Session.LevelNumber);
+        currentVipLevel = pool.Find(v => open != 0 && v.sceneIndex == open) ?? (pool.Count > 0 ? pool[GameRandom.Range(0, pool.Count)] : null);
     }
 
     /// <summary>The VIP levels not yet played, in list order; once all are played, all of them again.</summary>
@@ -195,14 +191,8 @@ public sealed class MainController : Behaviour
         foreach (var v in vipLevels) v.ResetPrefsData();
     }
 
-    private bool CheckVipLevelCurrentLevel()
-    {
-        foreach (var v in vipLevels) if (v.prevIndex == LevelController.levelIndex) return true;
-        return false;
-    }
-
     /// <summary>The next pass is a retry's: it loads the level at once, without the loading bar's wait.</summary>
-    [ThreadStatic] public static bool quickPass;
+    public static bool quickPass { get => Session.QuickPass; set => Session.QuickPass = value; }
 
     private void Load()
     {
@@ -212,7 +202,7 @@ public sealed class MainController : Behaviour
             loadStarted = true;
             if (fillImage != null) fillImage.FillAmount = 1f;
             if (m_Text != null) m_Text.Value = "%100";
-            SceneManager.LoadScene(LevelController.currentLevel);
+            SceneManager.LoadScene(Session.BuildIndex);
             return;
         }
         StartRoutine(LoadLevel());
@@ -223,7 +213,7 @@ public sealed class MainController : Behaviour
         if (loadStarted) yield break;
         loadStarted = true;
         yield return null;
-        var op = SceneManager.LoadSceneAsync(LevelController.currentLevel);
+        var op = SceneManager.LoadSceneAsync(Session.BuildIndex);
         op.AllowSceneActivation = false;
         while (!op.IsDone)
         {
@@ -239,13 +229,5 @@ public sealed class MainController : Behaviour
             }
             yield return null;
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        isNextLevelVip = false;
-        quickPass = false;
-        nextLevelIndex = 0;
-        currentVipLevel = null;
     }
 }

@@ -21,8 +21,11 @@ public sealed class VipLevelController : Behaviour
 
     protected override void OnStart() => _VipLevelRequest ??= NewRequest();
 
+    // Hidden (closed, taken, or its level left): the offer is no longer open.
+    protected override void OnDisabled() => PlayerSession.Current.CloseVipOffer();
+
     private ShowAdRequest NewRequest() =>
-        LevelController.NewRewardedRequest("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
+        ShowAdRequest.Rewarded("Vip Level Placement", 0, GrantVipRV, () => "Level: Chest_Room");
 
     /// <summary>The offer's button: asks for the VIP video.</summary>
     public void ShowVipRV()
@@ -41,7 +44,7 @@ public sealed class VipLevelController : Behaviour
     /// <summary>Leaves the level for the hub, which opens the offered VIP level.</summary>
     public void OpenVipLevel()
     {
-        LevelController.vipLevel = true;
+        PlayerSession.Current.TakeVipOffer();
         SceneManager.LoadScene("Main");
     }
 }

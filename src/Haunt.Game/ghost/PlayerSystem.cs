@@ -17,7 +17,7 @@ namespace Haunt.Game;
 /// One charge counter serves every candidate. The reach test of a frame runs before that frame's pending
 /// routine steps (start, fly-in, countdown), which interleave with it only at frame and wait boundaries.
 /// </remarks>
-public sealed partial class PlayerSystem : Behaviour
+public sealed partial class PlayerSystem : PlayerTarget
 {
     /// <summary>The layer an entered body moves to, so the reach test no longer sees it.</summary>
     public const int PossessedLayer = GameLayers.Possessed;
@@ -25,8 +25,6 @@ public sealed partial class PlayerSystem : Behaviour
     public const int SkinSlot = 2;
 
     public ShopModelManager modelManager;
-    public Animator animator;
-    public Rigidbody rb;
     /// <summary>Seconds one possession lasts.</summary>
     public float timer = 6f;
     public JoystickCharacterMotor movement;
@@ -49,7 +47,6 @@ public sealed partial class PlayerSystem : Behaviour
     public Collider collider;
     private bool _active;
     public GameObject spell1, spell2;
-    [NotSerialized] public LevelController levelController;
     public GameObject explosionEffect, dieEffect;
     /// <summary>Lines from the ghost's hands to the person being charged; <see cref="spellTarget"/> is moved onto that person.</summary>
     public CreateSpellEffect spellLines;
@@ -67,7 +64,6 @@ public sealed partial class PlayerSystem : Behaviour
     [NotSerialized] public float blendValue;
     [NotSerialized] public List<Collider> targetsInViewRadius = new(ScratchCapacity);
     [NotSerialized] public Transform target;
-    [NotSerialized] public bool isPossess;
     /// <summary>The ghost's opacity during the fly-in; only the fly-in changes it, nothing resets it.</summary>
     [NotSerialized] public float blend = 1f;
     [NotSerialized] public JoystickCharacterMotor currentCharaMotor;
@@ -77,7 +73,49 @@ public sealed partial class PlayerSystem : Behaviour
     [NotSerialized] public FieldOfView[] fieldOfViews = Array.Empty<FieldOfView>();
 
     /// <summary>Whether the ghost looks for people every frame; cleared when it is caught or shot, or enters the end actor.</summary>
-    public bool active { get => _active; set => _active = value; }
+    public override bool active { get => _active; set => _active = value; }
+
+    public override Behaviour PossessedBody => currentNPC;
+
+    public override void StopSteering()
+    {
+        if (movement != null) movement.Enabled = false;
+    }
+
+    public override void PrepareSteering(GameObject body)
+    {
+        var motor = body.GetComponent<JoystickCharacterMotor>() ?? body.AddDisabledComponent<JoystickCharacterMotor>();
+        var driver = body.GetComponent<JoystickAnimationDriver>() ?? body.AddDisabledComponent<JoystickAnimationDriver>();
+        driver.charaMotor = motor;
+    }
+
+    public override void RemoveSteering(GameObject body)
+    {
+        var motor = body.GetComponent<JoystickCharacterMotor>();
+        if (motor != null) motor.Enabled = false;
+        var driver = body.GetComponent<JoystickAnimationDriver>();
+        if (driver != null) driver.Enabled = false;
+    }
+
+    public override void ShowOnStand(Transform stand, Transform place)
+    {
+        if (rb != null) rb.IsKinematic = true;
+        StopSteering();
+        Transform.SetParent(stand, false);
+        Transform.LocalScale = place.LocalScale;
+        Transform.Position = place.Position;
+        Transform.Rotation = place.Rotation;
+    }
+
+    public override void LeaveStand()
+    {
+        Transform.SetParent(defaultParent, false);
+        Transform.LocalScale = defaultScale;
+        Transform.LocalPosition = defaultPos;
+        Transform.LocalRotation = defaultRot;
+        if (rb != null) rb.IsKinematic = false;
+        if (movement != null) movement.Enabled = true;
+    }
 
     private readonly List<FieldOfView> _fovScratch = new(ScratchCapacity);
     private const int ScratchCapacity = 32;
@@ -95,7 +133,7 @@ public sealed partial class PlayerSystem : Behaviour
         _fovScratch.Clear();
         FindAll(_fovScratch);
         fieldOfViews = _fovScratch.ToArray();
-        levelController = FindFirst<LevelController>();
+        levelController = FindFirst<LevelHost>();
         active = true;
         // The ghost's own copies of its materials, taken once its skin is on: the fly-in fades them.
         _ = SkinMaterial;
@@ -111,7 +149,7 @@ public sealed partial class PlayerSystem : Behaviour
     }
 
     /// <summary>Shows the ghost coming out of the end actor and dancing beside it, a moment after the gag starts.</summary>
-    internal void GhostOutAfterGag()
+    public override void GhostOutAfterGag()
     {
         if (!GameObject.IsAlive(ghostOutEffect)) return;
         _ghostOutWait.Seconds = ghostOutDelay;
@@ -146,7 +184,7 @@ public sealed partial class PlayerSystem : Behaviour
     }
 
     /// <summary>The ghost is shot: the camera stops following, the ghost stops colliding, and it bursts.</summary>
-    public void GhostDeath()
+    public override void GhostDeath()
     {
         var follow = FollowCameraOf(Camera.Main != null ? Camera.Main.Transform : null) ?? GameCameraFollow;
         if (follow != null) follow.Enabled = false;

@@ -41,7 +41,7 @@ public sealed partial class NPCSystem
     private void StopGhost()
     {
         player.active = false;
-        if (player.movement != null) player.movement.Enabled = false;
+        player.StopSteering();
     }
 
     private void Chase()

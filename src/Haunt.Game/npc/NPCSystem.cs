@@ -72,7 +72,7 @@ public sealed partial class NPCSystem : Behaviour
 
     public BehaviorStyles behaviorStyles = new();
     public FieldOfView fieldOfView;
-    public PlayerSystem player;
+    public PlayerTarget player;
     public WayPointsParent wayPointsParent;
     [NotSerialized] public Waypoint currentWaypoint;
     [NotSerialized] public int currentIndex;
@@ -112,7 +112,7 @@ public sealed partial class NPCSystem : Behaviour
     protected override void OnStart()
     {
         if (fieldOfView == null) fieldOfView = GetComponent<FieldOfView>();
-        if (player == null) player = FindFirst<PlayerSystem>();
+        if (player == null) player = FindFirst<PlayerTarget>();
         agent = GetComponent<NavAgent>();
 
         var styles = behaviorStyles;
@@ -164,18 +164,13 @@ public sealed partial class NPCSystem : Behaviour
         if (meshRenderer != null) _ = meshRenderer.Materials;
         // The ghost rides inside the body as its child.
         Transform.ReserveChildren(1);
-        var motor = GetComponent<JoystickCharacterMotor>() ?? GameObject.AddDisabledComponent<JoystickCharacterMotor>();
-        var driver = GetComponent<JoystickAnimationDriver>() ?? GameObject.AddDisabledComponent<JoystickAnimationDriver>();
-        driver.charaMotor = motor;
+        player?.PrepareSteering(GameObject);
     }
 
     /// <summary>Takes the player's steering off this body: its motor and animation driver are switched off.</summary>
     internal void RemovePlayerSteering()
     {
-        var motor = GetComponent<JoystickCharacterMotor>();
-        if (motor != null) motor.Enabled = false;
-        var driver = GetComponent<JoystickAnimationDriver>();
-        if (driver != null) driver.Enabled = false;
+        player?.RemoveSteering(GameObject);
     }
 
     private void CheckBehaviours()
@@ -197,7 +192,7 @@ public sealed partial class NPCSystem : Behaviour
         Transform.LookAt(new Vector3(point.X, p.Y, point.Z));
     }
 
-    private LevelController Controller => player != null ? player.levelController : null;
+    private LevelHost Controller => player != null ? player.levelController : null;
 
     private Level CurrentLevel => Controller?.currentL ?? FindFirst<Level>();
 }

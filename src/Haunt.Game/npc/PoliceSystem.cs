@@ -10,7 +10,7 @@ namespace Haunt.Game;
 /// A police officer who arrests the person the ghost possessed last: walks up to the person's police
 /// spot, points, and the person is led away to the level's police point. Shown by the level's events.
 /// </summary>
-/// <remarks>Needs <see cref="PlayerSystem.currentNPC"/> set while enabled, so a level shows the officer only
+/// <remarks>Needs the ghost's body (<see cref="PlayerTarget.PossessedBody"/>) set while enabled, so a level shows the officer only
 /// after a possession. The arrest itself happens once per officer, also across later enables.</remarks>
 public sealed class PoliceSystem : Behaviour
 {
@@ -20,7 +20,7 @@ public sealed class PoliceSystem : Behaviour
     /// <summary>A companion object, detached on enable and kept under the camera.</summary>
     public Transform policeTransform;
     [NotSerialized] public Animator animator;
-    [NotSerialized] public PlayerSystem player;
+    [NotSerialized] public PlayerTarget player;
     [NotSerialized] public NavAgent agent;
     /// <summary>The officer has reached the person and the arrest has begun.</summary>
     [NotSerialized] public bool success;
@@ -30,14 +30,14 @@ public sealed class PoliceSystem : Behaviour
         Transform.SetParent(null);
         policeTransform?.SetParent(null);
         animator = GetComponentInChildren<Animator>();
-        player = FindFirst<PlayerSystem>();
+        player = FindFirst<PlayerTarget>();
         agent = GetComponent<NavAgent>();
         animator?.SetFloat("Speed", 1f);
     }
 
     protected override void OnUpdate()
     {
-        var npc = player != null ? player.currentNPC : null;
+        var npc = player != null ? player.PossessedBody as NPCSystem : null;
         if (npc != null && npc.policePos != null)
         {
             var spot = npc.policePos.Position;
@@ -63,7 +63,7 @@ public sealed class PoliceSystem : Behaviour
     /// <summary>The arrest: the player loses the body, the officer points and the person is led away.</summary>
     public void GetPoint()
     {
-        var npc = player != null ? player.currentNPC : null;
+        var npc = player != null ? player.PossessedBody as NPCSystem : null;
         if (npc == null) return;
         npc.RemovePlayerSteering();
         if (npc.agent != null) npc.agent.Enabled = true;

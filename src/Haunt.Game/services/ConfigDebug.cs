@@ -8,37 +8,28 @@ namespace Haunt.Game;
 /// </summary>
 public sealed class ConfigDebug : Behaviour
 {
-    [ThreadStatic] private static ConfigDebug _instance;
-    public static ConfigDebug Instance => _instance;
+    public static ConfigDebug Instance => SharedInstance.Of<ConfigDebug>();
 
-    internal PlayerConfig playerConfig;
+    /// <summary>The remote values in force, held by the player's session.</summary>
+    internal PlayerConfig playerConfig { get => PlayerSession.Current.Remote; private set => PlayerSession.Current.Remote = value; }
     public bool isGameStarted;
 
-    /// <summary>The remote <c>viplevel</c>, 0 until the configuration exists.</summary>
-    public static int VipLevelSetting => _instance?.playerConfig?.viplevel ?? 0;
+    /// <summary>The remote <c>viplevel</c> in force, 0 until the configuration exists.</summary>
+    public static int VipLevelSetting => PlayerSession.Current.VipMode;
 
-    protected override void OnCreate()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-    }
+    protected override void OnCreate() => SharedInstance.KeepFirst(this);
 
     protected override void OnStart()
     {
         // a later copy is destroyed only at the end of its first frame; it must not start up meanwhile
-        if (_instance != this) return;
+        if (Instance != this) return;
         GameObject.KeepAcrossLoads(GameObject);
         if (isGameStarted) return;
-        playerConfig = new PlayerConfig();
-        // What the last run fetched is active from the start, as remote-configuration services do; this run's
-        // fetch is taken too if it arrives before the values are first used, and otherwise waits for the next start.
-        bool kept = PublisherKit.ActivateLastFetched(playerConfig);
+        // Until a fetch arrives, what the last run fetched stands, or on a first start the values the game ships.
+        var config = new PlayerConfig();
+        if (!PublisherKit.ActivateLastFetched(config)) PublisherKit.ApplyShippedConfig(config);
+        playerConfig = config;
         PublisherKit.OnAdServiceInitialized(() => PublisherKit.LoadRemoteConfig(new PlayerConfig(), Fetched));
-        if (kept) HandOver();
         isGameStarted = true;
     }
 
@@ -69,10 +60,10 @@ public sealed class ConfigDebug : Behaviour
         ProgressionAnalytics.SetCustomDimension(1, config.viplevel != 0 ? "progression02" : "progression01");
     }
 
-    /// <summary>The values are about to be used (the first interstitial request): hand over what there is.</summary>
+    /// <summary>The values are about to be used (the first interstitial request): hand over those in force.</summary>
     public static void BeforeFirstUse()
     {
-        if (_instance != null && !_instance.IsDestroyed && _instance.playerConfig != null) _instance.HandOver();
+        if (Instance is { playerConfig: not null } config) config.HandOver();
     }
 
     /// <summary>
@@ -81,10 +72,8 @@ public sealed class ConfigDebug : Behaviour
     /// </summary>
     internal static void EnsureStarted()
     {
-        if (_instance != null && !_instance.IsDestroyed) return;
+        if (Instance != null) return;
         PublisherKit.EnsureStarted(); // the kit first, as when the hub starts them
         new GameObject("ConfigDebug", World.Current.PersistentScene).AddComponent<ConfigDebug>();
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

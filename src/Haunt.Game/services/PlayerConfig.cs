@@ -53,6 +53,17 @@ public sealed class PlayerConfig
         }
     }
 
+    /// <summary>Why a value read from a JSON file as <paramref name="kind"/> is the wrong kind for <paramref name="key"/>, or null.</summary>
+    /// <remarks>The group is a text (or a list of them, drawn from); the other values are numbers. Text from the
+    /// command line is parsed as it stands.</remarks>
+    public static string WrongKind(string key, JsonValueKind kind) => key switch
+    {
+        nameof(ab_experiment_group) when kind != JsonValueKind.String => "is not a text or a list of texts",
+        nameof(interstitialStartLevel) or nameof(interstitialTimer) or nameof(viplevel) when kind is not (JsonValueKind.Number or JsonValueKind.String)
+            => "is not a number",
+        _ => null,
+    };
+
     public void CopyTo(PlayerConfig other)
     {
         other.ab_experiment_group = ab_experiment_group;

@@ -27,7 +27,7 @@ public static partial class PublisherKit
     [ThreadStatic] private static AdOverlayView _overlay;
     [ThreadStatic] private static GameObject _banner;
 
-    private static bool AdsFill => GameAssembly.LaunchOptions.AdsFill;
+    private static bool AdsFill => LaunchOptions.Current.AdsFill;
 
     /// <summary>Shows a rewarded video for <paramref name="request"/>; a negative level keeps the request's own.</summary>
     public static void ShowRewardedVideo(ShowAdRequest request, int level = -1)

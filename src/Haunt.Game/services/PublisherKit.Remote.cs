@@ -18,7 +18,8 @@ public static partial class PublisherKit
     /// <summary>What the kit fetched last, in the data folder; activated at the next start.</summary>
     public const string LastFetchedFile = "remote-config-last.json";
 
-    private readonly record struct RemoteValue(string Key, string Value, string[] Choices);
+    /// <summary>One remote value: text, or a list of choices drawn once per install; <see cref="Kind"/> is its JSON kind.</summary>
+    private readonly record struct RemoteValue(string Key, string Value, string[] Choices, JsonValueKind Kind = JsonValueKind.String);
 
     /// <summary>
     /// Fetches the remote configuration after the launch option's remote delay: fills <paramref name="record"/>,
@@ -32,7 +33,7 @@ public static partial class PublisherKit
     {
         var served = FetchRemoteConfig();
         var loaded = "Remote configuration loaded: " + Describe(served);
-        After(GameAssembly.LaunchOptions.RemoteDelay, () =>
+        After(LaunchOptions.Current.RemoteDelay, () =>
         {
             served.CopyTo(record);
             Logger.Log(loaded);
@@ -68,49 +69,89 @@ public static partial class PublisherKit
         return true;
     }
 
+    /// <summary>Fills <paramref name="record"/> with the values the game ships, the install's group drawn from their list.</summary>
+    public static void ApplyShippedConfig(PlayerConfig record)
+    {
+        var shipped = Path.Combine(World.Current.Library.ContentRoot, ShippedConfigFile);
+        TakeAll(record, Merge(ReadValues(FileStore.ReadOrEmpty(shipped), shipped), null));
+    }
+
     /// <summary>What the stand-in remote service serves this install.</summary>
+    /// <remarks>The data folder's file overrides the shipped one key by key before anything is drawn, so a list in
+    /// either is drawn from only when it is the one served, and the install keeps one group whichever list it came from.</remarks>
     internal static PlayerConfig ServeRemoteConfig()
     {
         var config = new PlayerConfig();
         var shipped = Path.Combine(World.Current.Library.ContentRoot, ShippedConfigFile);
-        TakeAll(config, ReadValues(FileStore.ReadOrEmpty(shipped), shipped), shipped);
         var local = DataFolder.File(RemoteConfigFile);
-        TakeAll(config, ReadValues(FileStore.ReadAllText(RemoteConfigFile), local), local);
-        foreach (var (key, value) in GameAssembly.LaunchOptions.Remote) Take(config, new RemoteValue(key, value, null), "--remote");
+        var served = Merge(ReadValues(FileStore.ReadOrEmpty(shipped), shipped), ReadValues(FileStore.ReadAllText(RemoteConfigFile), local));
+        TakeAll(config, served);
+        foreach (var (key, value) in LaunchOptions.Current.Remote) Take(config, new RemoteValue(key, value, null), "--remote");
         return config;
     }
 
-    private static void TakeAll(PlayerConfig config, List<RemoteValue> values, string source)
+    /// <summary>The shipped values, then the data folder's, each with the file it came from.</summary>
+    private static List<(RemoteValue value, string source)> Merge(List<RemoteValue> shipped, List<RemoteValue> local)
     {
-        if (values == null) return;
-        foreach (var v in values)
-            Take(config, v.Choices == null ? v : v with { Value = DrawOnce(v.Key, v.Choices) }, source);
+        var merged = new List<(RemoteValue, string)>();
+        if (shipped != null) foreach (var v in shipped) merged.Add((v, Path.Combine(World.Current.Library.ContentRoot, ShippedConfigFile)));
+        if (local != null) foreach (var v in local) merged.Add((v, DataFolder.File(RemoteConfigFile)));
+        return merged;
+    }
+
+    /// <summary>
+    /// Takes the values in order, each over the one before it. A list is a choice drawn once per install, and only
+    /// from the list that is finally served, so two lists of one key never draw against each other.
+    /// </summary>
+    private static void TakeAll(PlayerConfig config, List<(RemoteValue value, string source)> values)
+    {
+        var lists = new Dictionary<string, (RemoteValue value, string source)>();
+        foreach (var (v, source) in values)
+        {
+            if (v.Choices == null)
+            {
+                if (Take(config, v, source)) lists.Remove(v.Key);
+                continue;
+            }
+            // every entry must be one the game takes, or the value before the list stays
+            var probe = new PlayerConfig();
+            string why = v.Choices.Select(c => probe.TrySet(v.Key, c)).FirstOrDefault(w => w != null);
+            if (why != null) Refuse(v.Key, v.Value, source, "holds an entry that " + why);
+            else lists[v.Key] = (v, source);
+        }
+        foreach (var (key, (v, source)) in lists)
+            Take(config, v with { Value = DrawOnce(key, v.Choices), Kind = JsonValueKind.String }, source);
     }
 
     /// <summary>Sets one value; one of the wrong kind or out of range is logged and the value before it stays.</summary>
-    private static void Take(PlayerConfig config, RemoteValue v, string source)
+    private static bool Take(PlayerConfig config, RemoteValue v, string source)
     {
-        string why = config.TrySet(v.Key, v.Value ?? "");
-        if (why == null) return;
-        Logger.LogError($"Remote value {Quote(v.Key)} = {Quote(v.Value ?? "(none)")} from {source} {why}; it is not taken");
+        string why = PlayerConfig.WrongKind(v.Key, v.Kind) ?? config.TrySet(v.Key, v.Value ?? "");
+        if (why == null) return true;
+        Refuse(v.Key, v.Value, source, why);
+        return false;
     }
 
-    /// <summary>The values of one JSON object; a list of texts is a choice drawn once per install. Null when unreadable.</summary>
+    private static void Refuse(string key, string value, string source, string why) =>
+        Logger.LogError($"Remote value {Quote(key)} = {Quote(value ?? "(none)")} from {source} {why}; it is not taken");
+
+    /// <summary>The values of one JSON object; a non-empty list of texts is a choice drawn once per install. Null when unreadable.</summary>
     private static List<RemoteValue> ReadValues(string text, string source)
     {
         var values = new List<RemoteValue>();
         if (text.Length == 0) return values;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            // A key given twice is a damaged file: which value was meant cannot be told.
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object of keys");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var e = p.Value;
                 if (e.ValueKind == JsonValueKind.String) values.Add(new(p.Name, e.GetString(), null));
                 else if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() > 0 && e.EnumerateArray().All(c => c.ValueKind == JsonValueKind.String))
-                    values.Add(new(p.Name, null, e.EnumerateArray().Select(c => c.GetString()).ToArray()));
-                else values.Add(new(p.Name, e.GetRawText(), null));
+                    values.Add(new(p.Name, e.GetRawText(), e.EnumerateArray().Select(c => c.GetString()).ToArray(), JsonValueKind.Array));
+                else values.Add(new(p.Name, e.GetRawText(), null, e.ValueKind));
             }
             return values;
         }
@@ -147,11 +188,8 @@ public static partial class PublisherKit
                 FileStore.KeepAside(path);
             }
         }
-        if (draws.TryGetValue(key, out var kept))
-        {
-            if (choices.Contains(kept)) return kept;
-            Logger.Log($"Remote value {key} drawn for this install, {Quote(kept)}, is no longer a choice; it is drawn again");
-        }
+        // one value per install, whichever list it came from: a kept value the game takes stays
+        if (draws.TryGetValue(key, out var kept) && new PlayerConfig().TrySet(key, kept) == null) return kept;
         var drawn = choices[Random.Shared.Next(choices.Length)];
         draws[key] = drawn;
         FileStore.WriteAllTextIfRoom(InstallDrawsFile, JsonSerializer.Serialize(draws));

@@ -9,28 +9,19 @@ namespace Haunt.Game;
 /// </summary>
 public sealed class SdkFirstInit : Behaviour
 {
-    [ThreadStatic] private static SdkFirstInit _instance;
-    public static SdkFirstInit Instance => _instance;
+    public static SdkFirstInit Instance => SharedInstance.Of<SdkFirstInit>();
     [ThreadStatic] private static bool _started;
 
     /// <summary>The attribution service's settings for this game.</summary>
     internal const string AttributionAppToken = "hauntgame01a";
     internal const string AttributionDefaultTracker = "hauntorganic";
 
-    protected override void OnCreate()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-    }
+    protected override void OnCreate() => SharedInstance.KeepFirst(this);
 
     // Moved out of the scene before its first frame rather than at creation, while the scene's roots are still being activated.
     protected override void OnStart()
     {
-        if (_instance == this) GameObject.KeepAcrossLoads(GameObject);
+        if (Instance == this) GameObject.KeepAcrossLoads(GameObject);
     }
 
     [RunAtStartup]
@@ -92,11 +83,7 @@ public sealed class SdkFirstInit : Behaviour
         MobileAnalytics.LogEvent(e.Name, list);
     }
 
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _started = false;
-    }
+    internal static void ResetStatics() => _started = false;
 
     /// <summary>Runs the start-up again in a fresh world (tests).</summary>
     internal static void RunStartup() => OnGameStart();

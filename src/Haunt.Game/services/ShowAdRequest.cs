@@ -24,6 +24,22 @@ public sealed class ShowAdRequest
     /// <summary>The video earned its reward (ad unit id, reward).</summary>
     public event Action<string, AdReward> OnAdRewardReceived;
 
+    /// <summary>A rewarded request with the four logging listeners and the reward listener.</summary>
+    /// <param name="failureSuffix">The end of the failure line, read when the failure arrives.</param>
+    public static ShowAdRequest Rewarded(string placement, int level, Action grant, Func<string> failureSuffix)
+    {
+        var r = new ShowAdRequest();
+        r.OnAdDisplayed += id => Haunt.Engine.Core.Log.Info("Displayed Rewarded Ad :: Ad Unit ID = " + id);
+        r.OnAdClicked += id => Haunt.Engine.Core.Log.Info("Clicked Rewarded Ad :: Ad Unit ID = " + id);
+        r.OnAdHidden += id => Haunt.Engine.Core.Log.Info("Closed Rewarded Ad :: Ad Unit ID = " + id);
+        r.OnAdDisplayFailed += (id, _) => Haunt.Engine.Core.Log.Info("Failed To Display Rewarded Ad :: Ad Unit ID = " + id + failureSuffix());
+        r.OnAdRewardReceived += (_, _) => grant();
+        r.sendAnalyticsEvents = true;
+        r.PlacementName = placement;
+        r.Level = level;
+        return r;
+    }
+
     internal void RaiseDisplayed(string id) => OnAdDisplayed?.Invoke(id);
     internal void RaiseClicked(string id) => OnAdClicked?.Invoke(id);
     internal void RaiseHidden(string id) => OnAdHidden?.Invoke(id);

@@ -12,12 +12,27 @@ namespace Haunt.Game;
 /// versions of the game and its order never changes.</remarks>
 public sealed partial class DataManager : Behaviour
 {
-    [ThreadStatic] private static DataManager _instance;
-    [ThreadStatic] private static World _instanceWorld;
+    // What a run holds of the shop's save: the shared instance and the version check's verdict, owned by the world.
+    private sealed class Run
+    {
+        public DataManager Instance;
+        public bool Update, Clear;
+    }
+    private static Run ThisRun => World.Current?.Service<Run>();
+
     /// <summary>Set by the version check: rewrite the save file before loading it.</summary>
-    [ThreadStatic] public static bool updateShopSystemData;
+    /// <remarks>Without a world there is no run to flag: false, and a write is ignored.</remarks>
+    public static bool updateShopSystemData
+    {
+        get => ThisRun?.Update ?? false;
+        set { if (ThisRun is { } run) run.Update = value; }
+    }
     /// <summary>Set by the version check: discard the save file.</summary>
-    [ThreadStatic] public static bool clearShopSystemData;
+    public static bool clearShopSystemData
+    {
+        get => ThisRun?.Clear ?? false;
+        set { if (ThisRun is { } run) run.Clear = value; }
+    }
 
     public bool isInit;
     // The save file on disk could not be read whole: it is kept aside before the first save replaces it.
@@ -33,9 +48,11 @@ public sealed partial class DataManager : Behaviour
     {
         get
         {
-            if (_instanceWorld != World.Current || !IsAlive(_instance)) { _instance = null; _instanceWorld = null; }
-            if (_instance == null && World.Current?.FindFirst<DataManager>(includeInactive: true) is { } found) found.Claim();
-            return _instance;
+            if (World.Current == null) return null;
+            var run = ThisRun;
+            if (!IsAlive(run.Instance)) run.Instance = null;
+            if (run.Instance == null && World.Current.FindFirst<DataManager>(includeInactive: true) is { } found) found.Claim();
+            return run.Instance;
         }
     }
 
@@ -54,9 +71,18 @@ public sealed partial class DataManager : Behaviour
 
     private void Claim()
     {
-        _instance = this;
-        _instanceWorld = World.Current;
+        World.Current.Service<Run>().Instance = this;
         basePath = DataFolder.Path;
+        World.Current.Exiting += SaveUnwritten;
+    }
+
+    // The save file's text that the disk refused, written at the next save or at exit.
+    private string _unwritten;
+
+    /// <summary>At exit: the catalogue's save that failed in play is written now, as prefs.json is.</summary>
+    private void SaveUnwritten()
+    {
+        if (_unwritten != null && IsAlive(this)) SaveShopSystemData();
     }
 
     protected override void OnStart()
@@ -158,7 +184,8 @@ public sealed partial class DataManager : Behaviour
             }
             _keepFileAside = false;
         }
-        FileStore.TryWrite(path, json);
+        bool wrote = FileStore.TryWrite(path, json);
+        if (dataName == shopSystemDataName) _unwritten = wrote ? null : json;
     }
 
     /// <summary>The whole text of the file, or "" when it does not exist or cannot be read.</summary>

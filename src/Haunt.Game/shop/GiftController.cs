@@ -27,7 +27,7 @@ public sealed class GiftController : Behaviour
     public Text giftText;
     public List<GiftItem> giftItems = new();
     public UIShopSystem shopSystem;
-    public LevelController levelController;
+    public LevelRewards levelController;
     private readonly int itemPercentage = 60;
     public GiftItem currentGift;
 

@@ -11,7 +11,7 @@ namespace Haunt.Game;
 /// </summary>
 public sealed class Multiplier_Meter : Behaviour
 {
-    public LevelController levelController;
+    public LevelRewards levelController;
     public Text claimText;
     public Text gemText;
     public Transform arrow;

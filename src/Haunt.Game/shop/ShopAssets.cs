@@ -14,9 +14,8 @@ namespace Haunt.Game;
 public static class ShopAssets
 {
     public const string CatalogueName = "Skins";
-    [ThreadStatic] private static ShopSystem.ShopSystemData _catalogue;
-    [ThreadStatic] private static World _loadedFor;
-    [ThreadStatic] private static string _loadedFrom;
+    // The catalogue a world's run reads once, and the content folder it came from.
+    private sealed class Loaded { public ShopSystem.ShopSystemData Catalogue; public string From; }
     [ThreadStatic] private static Dictionary<string, Material> _materials;
     [ThreadStatic] private static string _materialsFrom;
 
@@ -43,13 +42,14 @@ public static class ShopAssets
         {
             var world = World.Current;
             var root = world?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
-            if (_catalogue == null || _loadedFor != world || _loadedFrom != root)
+            if (world == null) return Load(Path.Combine(root, "shop", "skins.json"));
+            var loaded = world.Service<Loaded>();
+            if (loaded.Catalogue == null || loaded.From != root)
             {
-                _catalogue = Load(Path.Combine(root, "shop", "skins.json"));
-                _loadedFor = world;
-                _loadedFrom = root;
+                loaded.Catalogue = Load(Path.Combine(root, "shop", "skins.json"));
+                loaded.From = root;
             }
-            return _catalogue;
+            return loaded.Catalogue;
         }
     }
 

@@ -15,8 +15,8 @@ public sealed class ShopController : Behaviour
     public ShopObject shopObject;
     public GameObject shopCanvas;
     public GameObject gameCanvas;
-    public PlayerSystem player;
-    private LevelController levelController;
+    public PlayerTarget player;
+    private LevelRewards levelController;
     public UIShopSystem uIShopSystem;
 
     public bool IsOpen { get; private set; }
@@ -25,15 +25,15 @@ public sealed class ShopController : Behaviour
 
     protected override void OnEnabled()
     {
-        levelController = FindFirst<LevelController>(includeInactive: true);
-        player ??= FindFirst<PlayerSystem>(includeInactive: true); // the level template does not know the scene's ghost
-        startCamera = FindFirst<StartCamera>(includeInactive: true)?.GameObject.GetComponent<Camera>();
+        levelController = FindFirst<LevelRewards>(includeInactive: true);
+        player ??= FindFirst<PlayerTarget>(includeInactive: true); // the level template does not know the scene's ghost
+        startCamera = levelController?.IntroCamera;
         shopObject?.GameObject.SetActive(false);
     }
 
     public void OpenShop()
     {
-        LevelController.HideBanner();
+        PublisherKit.HideBanner();
         GameUI?.SetActive(false);
         shopBTN?.SetActive(false);
         shopCanvas?.SetActive(true);
@@ -41,18 +41,13 @@ public sealed class ShopController : Behaviour
         if (startCamera != null) startCamera.Enabled = false;
         if (player != null)
         {
-            if (player.rb != null) player.rb.IsKinematic = true;
-            if (player.movement != null) player.movement.Enabled = false;
             // The stand is shown before the ghost goes onto it, so the ghost never sits under a hidden parent.
             shopObject?.GameObject.SetActive(true);
-            if (shopObject != null)
+            if (shopObject != null) player.ShowOnStand(shopObject.Transform, shopObject.modelTransform ?? shopObject.Transform);
+            else
             {
-                var place = shopObject.modelTransform ?? shopObject.Transform;
-                var ghost = player.Transform;
-                ghost.SetParent(shopObject.Transform, false);
-                ghost.LocalScale = place.LocalScale;
-                ghost.Position = place.Position;
-                ghost.Rotation = place.Rotation;
+                if (player.rb != null) player.rb.IsKinematic = true;
+                player.StopSteering();
             }
         }
         shopObject?.GameObject.SetActive(true);
@@ -73,16 +68,7 @@ public sealed class ShopController : Behaviour
         shopCanvas?.SetActive(false);
         gameCanvas?.SetActive(true);
         if (startCamera != null) startCamera.Enabled = true;
-        if (player != null)
-        {
-            var ghost = player.Transform;
-            ghost.SetParent(player.defaultParent, false);
-            ghost.LocalScale = player.defaultScale;
-            ghost.LocalPosition = player.defaultPos;
-            ghost.LocalRotation = player.defaultRot;
-            if (player.rb != null) player.rb.IsKinematic = false;
-            if (player.movement != null) player.movement.Enabled = true;
-        }
+        player?.LeaveStand();
         shopObject?.GameObject.SetActive(false);
         IsOpen = false;
     }

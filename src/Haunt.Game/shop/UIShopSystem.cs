@@ -41,7 +41,7 @@ public sealed partial class UIShopSystem : Behaviour
     public GameObject claimButton;
     public Text claimButtonText;
     private readonly int[] priceList = { 500, 800, 1000, 1200, 1500, 1800, 2000, 2500, 3000, 3200, 3500, 4000, 4500 };
-    private LevelController levelController;
+    private LevelRewards levelController;
     private int currentIndex;
     private int bolum;
     private int kalan;
@@ -66,7 +66,7 @@ public sealed partial class UIShopSystem : Behaviour
 
     protected override void OnCreate()
     {
-        levelController = FindFirst<LevelController>(includeInactive: true);
+        levelController = FindFirst<LevelRewards>(includeInactive: true);
         _wallet = FindFirst<ItemCollector>(includeInactive: true);
         DataManager.Instance?.Init(); // the catalogue must hold the saved state before tiles show it
         Wallet?.Reload();

@@ -12,7 +12,8 @@ public sealed class VersionControl : Behaviour
     public Version currentVersion = new();
     [NotSerialized] public Version lastVersion;
     private readonly string pathName = "VersionData.txt";
-    public MainController mainController;
+    /// <summary>The hub's controller, shown once the check is done.</summary>
+    public Behaviour mainController;
 
     private string FilePath => DataFolder.File(pathName);
 

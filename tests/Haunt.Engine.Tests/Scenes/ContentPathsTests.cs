@@ -22,4 +22,14 @@ public class ContentPathsTests : IDisposable
         var found = ContentPaths.Installed(exe + Path.DirectorySeparatorChar);
         Assert.Equal(content == null ? null : Path.GetFullPath(Path.Combine(_root, content)), found == null ? null : Path.GetFullPath(found));
     }
+
+    [Fact]
+    public void An_unpacked_mac_app_plays_the_content_in_its_bundle()
+    {
+        var exe = Path.Combine(_root, "Haunt.app", "Contents", "MacOS");
+        var content = Path.Combine(_root, "Haunt.app", "Contents", "Resources", "content");
+        Directory.CreateDirectory(exe);
+        Directory.CreateDirectory(content);
+        Assert.Equal((content, ContentPaths.BesideTheGame), ContentPaths.ToPlay(null, exe + Path.DirectorySeparatorChar));
+    }
 }

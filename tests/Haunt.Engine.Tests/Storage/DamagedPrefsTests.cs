@@ -43,10 +43,14 @@ public class DamagedPrefsTests
         {
             Prefs.Reload();
             Assert.Equal(level, Prefs.GetInt("LevelIndex"));
+            Prefs.SetInt("diamondCount", 9);
+            Assert.True(Prefs.Commit());
+            // only the damaged file is kept aside: the good one written over it is replaced in place from then on
             Prefs.SetInt("diamondCount", 10);
             Assert.True(Prefs.Commit());
         });
         Assert.Equal(keptAside, File.Exists(path + ".unreadable-1"));
+        Assert.False(File.Exists(path + ".unreadable-2"));
         if (keptAside)
         {
             Assert.Equal(content, File.ReadAllText(path + ".unreadable-1"));

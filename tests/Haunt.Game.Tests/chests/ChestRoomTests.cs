@@ -34,6 +34,8 @@ public class ChestRoomTests
         Assert.Equal(ChestPopulator.Placement, World.Current.FindFirst<AdOverlayView>(includeInactive: true).Placement);
         room.W.WatchVideo();
         Assert.Equal(3, room.Keys);
+        // the key row fills at the grant, before any chest opens
+        Assert.Equal(["key", "key", "key"], room.KeyIcons);
         Assert.Equal(["AddExtraKey"], room.W.AdEventPlacements());
         Assert.True(Shown("KeysBG"));
         Assert.False(Shown("GetKeyButton") || Shown("NoThanksButton"));
@@ -45,6 +47,27 @@ public class ChestRoomTests
         room.W.T.StepSeconds(2.5f);
         Assert.False(Shown("NoThanksButton"));
         Assert.Equal(6, room.Manager.SecurePanel.Count(p => p.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_room_opens_with_the_stored_gems_plus_those_still_owed_and_shows_every_amount_and_gem_icon_after_a_moment()
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt("Keys", 3);
+        Prefs.SetInt("Gems", 40);
+        Prefs.SetInt(ChestManager.OwedGemsKey, 5); // gems that were flying when the last run ended
+        w.T.World.LoadSceneNow("Chest");
+        w.T.Step();
+        var manager = World.Current.FindFirst<ChestManager>();
+        Assert.Equal("45", manager.gemTxt.Value);
+        Assert.Equal((45, 0), (Prefs.GetInt("Gems", 0), Prefs.GetInt(ChestManager.OwedGemsKey, -1)));
+        Assert.All(manager.texts, t => Assert.False(t.GameObject.ActiveSelf));
+        w.T.StepSeconds(0.8f);
+        Assert.All(manager.texts, t => Assert.True(t.GameObject.ActiveSelf));
+        int skinChest = World.Current.FindFirst<ChestPopulator>().SkinChest;
+        Assert.All(manager.texts.Where((_, i) => i != skinChest), t => Assert.True(int.TryParse(t.Value, out int n) && n >= 20 && n < 150, t.Value));
+        Assert.All(manager.GemImages, g => Assert.True(g.ActiveSelf));
+        Assert.All(manager.SecurePanel, p => Assert.False(p.ActiveSelf));
     }
 
     [Fact]

@@ -8,14 +8,17 @@ using Haunt.Game;
 namespace Haunt.Tests.Flow;
 
 /// <summary>
-/// A test world with the game's process-wide state put back to a fresh start: level counters, hub
-/// statics, shared instances, the publisher kit and the analytics stand-ins. Collects log lines.
+/// A fresh test world (its player's session and shared instances start empty with it), the publisher kit and the
+/// analytics stand-ins put back to a fresh start, on placeholder levels. Collects log lines.
 /// </summary>
 internal sealed class FlowWorld : IDisposable
 {
-    public TestWorld T { get; }
+    public TestWorld T { get; private set; }
+    /// <summary>The data folder of the game, the same across restarts.</summary>
+    public string DataDir { get; }
     public List<string> LogLines { get; } = new();
     private readonly Action<string> _onLine;
+    private readonly List<TestWorld> _earlier = new();
 
     public FlowWorld(bool adsFill = true, float remoteDelay = 0f, params (string key, string value)[] remote)
     {
@@ -26,14 +29,38 @@ internal sealed class FlowWorld : IDisposable
             RemoteDelay = remoteDelay,
             Remote = remote.Select(r => new KeyValuePair<string, string>(r.key, r.value)).ToList(),
         };
-        T = new TestWorld();
-        // The flow runs on placeholder levels that win by themselves, whatever levels the game ships.
-        // The VIP level the hub names plays from a placeholder too.
-        T.Library.ServeFrom(Vip, "test/PlaceholderVip");
-        T.Library.SetBuildList(PlaceholderBuild);
-        T.World.SceneLoaded += PlayPlaceholderLevels;
+        T = NewWorld();
+        DataDir = T.DataDir;
         _onLine = line => { lock (LogLines) LogLines.Add(line); };
         Log.LineWritten += _onLine;
+    }
+
+    private static TestWorld NewWorld()
+    {
+        var t = new TestWorld();
+        // The flow runs on placeholder levels that win by themselves, whatever levels the game ships.
+        // The VIP level the hub names plays from a placeholder too.
+        t.Library.ServeFrom(Vip, "test/PlaceholderVip");
+        t.Library.SetBuildList(PlaceholderBuild);
+        t.World.SceneLoaded += PlayPlaceholderLevels;
+        return t;
+    }
+
+    /// <summary>
+    /// Ends the run as a closed game does (the store commits) and starts the game again in a new world on the same
+    /// data folder: what was stored is all the new run has.
+    /// </summary>
+    public void Restart(LaunchOptions options = null)
+    {
+        Prefs.Commit(force: true);
+        var dir = DataDir;
+        var launch = options ?? GameAssembly.LaunchOptions;
+        _earlier.Add(T);
+        ResetGameState();
+        GameAssembly.LaunchOptions = launch;
+        T = NewWorld();
+        DataFolder.Use(dir);
+        Prefs.Reload();
     }
 
     /// <summary>The shipped build's layout (hub, nine regular levels, a VIP level, the chest room) on placeholders.</summary>
@@ -106,6 +133,40 @@ internal sealed class FlowWorld : IDisposable
 
     public bool Logged(string line) { lock (LogLines) return LogLines.Contains(line); }
 
+    /// <summary>Taps play and steps until the placeholder level is won and any interstitial is over.</summary>
+    public void Win()
+    {
+        Tap("PlayButton");
+        T.StepUntil(() => Shown("WinPanel"), 10f);
+        T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+    }
+
+    /// <summary>Loses the level and steps past any interstitial.</summary>
+    public void Lose()
+    {
+        Controller.GameOver();
+        T.StepUntil(() => !PublisherKit.AdShowing, 5f);
+    }
+
+    /// <summary>Taps <paramref name="button"/> and steps until <paramref name="scene"/> is on.</summary>
+    public void TapThen(string button, string scene)
+    {
+        Tap(button);
+        T.Step();
+        UntilScene(scene);
+    }
+
+    /// <summary>Plays a shown video to its end and steps until <paramref name="scene"/> is on.</summary>
+    public void WatchThen(string scene)
+    {
+        WatchVideo();
+        T.Step();
+        UntilScene(scene);
+    }
+
+    /// <summary>The level title shown.</summary>
+    public static string Title => Named("LevelTitle").GetComponent<Text>().Value;
+
     /// <summary>Plays a shown rewarded video to its end.</summary>
     public void WatchVideo()
     {
@@ -117,6 +178,7 @@ internal sealed class FlowWorld : IDisposable
     {
         Log.LineWritten -= _onLine;
         T.Dispose();
+        foreach (var t in _earlier) t.Dispose();
         ResetGameState();
         GameAssembly.LaunchOptions = new LaunchOptions();
     }

@@ -10,13 +10,6 @@ public class LevelFlowTests
 {
     private const string Level1 = "test/Placeholder01", Level2 = "test/Placeholder02";
 
-    private static void Win(FlowWorld w)
-    {
-        w.Tap("PlayButton");
-        w.T.StepUntil(() => FlowWorld.Shown("WinPanel"), 10f);
-        w.T.StepUntil(() => !PublisherKit.AdShowing, 5f);
-    }
-
     [Fact]
     public void A_first_run_reads_level_1_writes_no_counter_and_a_win_stores_and_reports_the_next()
     {
@@ -27,7 +20,7 @@ public class LevelFlowTests
         foreach (var key in new[] { "LevelIndex", "CurrentLevelIndex", "LastLevel", "CurrentLevel" }) Assert.False(Prefs.HasKey(key));
         Assert.Equal("LEVEL 1", FlowWorld.Named("LevelTitle").GetComponent<Haunt.Engine.UI.Text>().Value);
 
-        Win(w);
+        w.Win();
 
         Assert.Equal(2, w.Pref("LevelIndex"));
         Assert.Equal(2, w.Pref("CurrentLevelIndex"));
@@ -127,7 +120,7 @@ public class LevelFlowTests
     {
         using var w = new FlowWorld();
         w.Boot();
-        Win(w);
+        w.Win();
         var loads = new List<string>();
         w.T.World.SceneLoaded += scene => loads.Add(scene.Name);
         w.Tap("ReplayButton");
@@ -151,7 +144,7 @@ public class LevelFlowTests
     {
         using var w = new FlowWorld();
         w.Boot();
-        Win(w);
+        w.Win();
         if (mul == 0) PublisherKit.ShowRewardedVideo(w.Controller._MultiplierRequest, -1);
         else w.Controller.ShowMultiplierRV(mul);
         w.WatchVideo();
@@ -166,7 +159,7 @@ public class LevelFlowTests
     {
         using var w = new FlowWorld();
         w.Boot();
-        Win(w);
+        w.Win();
         w.T.StepSeconds(0.7f);
         var meter = World.Current.FindFirst<Multiplier_Meter>();
         w.Tap("ClaimButton");
@@ -184,7 +177,7 @@ public class LevelFlowTests
     {
         using var w = new FlowWorld();
         w.Boot();
-        Win(w);
+        w.Win();
         Prefs.SetInt("Keys", keys);
         w.Tap("NextButton");
         w.T.Step();
@@ -301,7 +294,7 @@ public class LevelFlowTests
         w.Boot();
         w.T.StepSeconds(1f);
         Assert.Null(GameObject.Find("ReviewDialog"));
-        Win(w);
+        w.Win();
         w.Tap("NextButton");
         w.UntilScene("test/Placeholder03");
         w.T.StepSeconds(0.45f);

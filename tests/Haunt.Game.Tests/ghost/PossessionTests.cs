@@ -278,15 +278,21 @@ public sealed class PossessionTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void Switching_bodies_releases_the_old_one_first_and_stops_its_countdown()
+    /// <summary>The ghost inside person A with person B just ahead, possessions lasting <paramref name="timer"/> s, until the charge on B is full.</summary>
+    private (NPCSystem a, NPCSystem b) InsideOneWithAnotherAhead(float timer)
     {
-        Ghost.timer = 2f;
+        Ghost.timer = timer;
         var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
         _w.StepUntilInside(a);
         var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
-
         _w.T.StepUntil(() => Ghost.possessTimerBreak, 1f);
+        return (a, b);
+    }
+
+    [Fact]
+    public void Switching_bodies_releases_the_old_one_first_and_stops_its_countdown()
+    {
+        var (a, b) = InsideOneWithAnotherAhead(timer: 2f);
         Assert.Same(a, Ghost.currentNPC);
         _w.T.StepUntil(() => Ghost.currentNPC == b, 0.2f);
         Assert.True(a.behaviorStyles.isPossess);
@@ -354,11 +360,7 @@ public sealed class PossessionTests : IDisposable
     [Fact]
     public void A_switch_whose_new_body_leaves_the_reach_before_the_next_frame_still_ends_in_that_body()
     {
-        Ghost.timer = 2f;
-        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
-        _w.StepUntilInside(a);
-        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
-        _w.T.StepUntil(() => Ghost.possessTimerBreak, 1f);
+        var (a, b) = InsideOneWithAnotherAhead(timer: 2f);
         b.Transform.Position += new Vector3(4, 0, 0);
 
         _w.StepUntilInside(b, 1f);
@@ -373,11 +375,7 @@ public sealed class PossessionTests : IDisposable
     [Fact]
     public void A_switch_to_a_body_spent_before_the_next_frame_leaves_the_ghost_outside()
     {
-        Ghost.timer = 2f;
-        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
-        _w.StepUntilInside(a);
-        var b = _w.Person("B", a.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
-        _w.T.StepUntil(() => Ghost.possessTimerBreak, 1f);
+        var (a, b) = InsideOneWithAnotherAhead(timer: 2f);
         b.behaviorStyles._possess = false; // taken away, as an arrest does
 
         _w.T.Step(3);

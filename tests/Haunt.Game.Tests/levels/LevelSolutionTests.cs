@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Haunt.Desktop.Hosting;
 using Haunt.Engine.Core;
+using Haunt.Engine.Scenes;
+using Haunt.Engine.UI;
 using Haunt.Tests.Flow;
 
 namespace Haunt.Game.Tests.Levels;
@@ -11,7 +13,7 @@ namespace Haunt.Game.Tests.Levels;
 /// </summary>
 public class LevelSolutionTests
 {
-    private const int FrameCap = 60 * 180;
+    private const int FrameCap = 60 * 900;
 
     private static string SolutionsFolder => Path.Combine(AppContext.BaseDirectory, "content", "solutions");
 
@@ -34,7 +36,8 @@ public class LevelSolutionTests
         public string Dir { get; } = Path.Combine(Path.GetTempPath(), "haunt-tests", Guid.NewGuid().ToString("N"));
         public GameSession Session { get; private set; }
 
-        public Run(string scene, string scriptFile, IReadOnlyDictionary<string, int> storedPrefs = null, int vipLevelSetting = 0)
+        public Run(string scene, string scriptFile, IReadOnlyDictionary<string, int> storedPrefs = null, int vipLevelSetting = 0,
+            Action<World> afterFrame = null)
         {
             FlowWorld.ResetGameState();
             Log.EchoToConsole = false;
@@ -43,7 +46,11 @@ public class LevelSolutionTests
             var options = new Options { Headless = true, DataDir = Dir, Scene = scene, Script = scriptFile, RemoteDelay = 0f };
             options.Remote.Add(new("viplevel", vipLevelSetting.ToString()));
             Session = GameSession.Start(options);
-            for (int frame = 0; !Session.Finished && frame < FrameCap; frame++) Session.Frame(GameSession.HeadlessFrameTime);
+            for (int frame = 0; !Session.Finished && frame < FrameCap; frame++)
+            {
+                Session.Frame(GameSession.HeadlessFrameTime);
+                afterFrame?.Invoke(Session.World);
+            }
         }
 
         public bool WinPanelShown => Session.World.FindObject("WinPanel", includeInactive: false) is { ActiveInHierarchy: true };
@@ -108,19 +115,21 @@ public class LevelSolutionTests
 
     /// <summary>
     /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
-    /// the gift after the fifth level of a block is opened and left.
+    /// the gift after the fifth level of a block is opened and left, and the chest room met with three keys is
+    /// played by its own script.
     /// </summary>
-    /// <remarks>An inserted VIP level takes a level number as any won level does. With <paramref name="thenScene"/>
-    /// the last win goes on with next too, until that scene is loaded.</remarks>
+    /// <remarks>A VIP level takes no level number and holds no key. With <paramref name="thenScene"/> the last win
+    /// goes on with next too, until that scene is loaded.</remarks>
     private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null,
-        IReadOnlyDictionary<string, string> afterWin = null)
+        IReadOnlyDictionary<string, string> afterWin = null, Action<World> afterFrame = null)
     {
         var steps = new List<string>();
         int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
         int keys = storedPrefs?.GetValueOrDefault("Keys", 0) ?? 0;
+        bool giftNext = false;
         void Next()
         {
-            if ((number - 1) % 5 == 0) // the level just won was the fifth of its block
+            if (giftNext)
                 steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
             steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
             if (keys < 3) return;
@@ -132,9 +141,12 @@ public class LevelSolutionTests
         foreach (var scene in levels)
         {
             if (steps.Count > 0) Next();
-            // Keys lie in the second and fourth level of each block of five, by the number the player sees.
-            if ((number - 1) % 5 is 1 or 3) keys++;
-            number++;
+            // Keys lie in the second and fourth level of each block of five, by the number the player sees;
+            // a VIP level takes no number and holds no key.
+            bool vip = scene.StartsWith("Vip");
+            giftNext = !vip && number % 5 == 0;
+            if (!vip && (number - 1) % 5 is 1 or 3) keys++;
+            if (!vip) number++;
             steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
             steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
             if (afterWin != null && afterWin.TryGetValue(scene, out var check)) steps.Add(check);
@@ -147,8 +159,51 @@ public class LevelSolutionTests
         var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
         File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
-        try { return new Run(scene: null, script, storedPrefs); }
+        try { return new Run(scene: null, script, storedPrefs, afterFrame: afterFrame); }
         finally { File.Delete(script); }
+    }
+
+    /// <summary>The level events the kit logged, as (event, level number, level name).</summary>
+    private static List<(string name, int level, string levelName)> LevelEvents(Run run) =>
+        File.ReadAllLines(Path.Combine(run.Dir, "analytics", "kit.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString().StartsWith("Level"))
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("params").GetProperty("level").GetInt32(),
+                e.GetProperty("params").TryGetProperty("levelName", out var n) ? n.GetString() : null))
+            .ToList();
+
+    [Fact]
+    public void Levels_1_to_25_are_won_in_a_row_from_a_fresh_data_folder_each_number_once_and_every_vip_level_in_its_place()
+    {
+        string[] regular = [.. Enumerable.Range(1, 20).Select(i => $"Level{i:00}"), .. Enumerable.Range(9, 5).Select(i => $"Level{i:00}")];
+        var played = new List<string>();
+        for (int n = 1; n <= 25; n++)
+        {
+            played.Add(regular[n - 1]);
+            if (n == 7) played.Add("VipMansion");
+            if (n == 12) played.Add("VipWedding");
+            if (n == 17) played.Add("VipVault");
+        }
+        // the title each level scene shows once it has started
+        var titles = new List<string>();
+        Scene seen = null;
+        void Title(World world)
+        {
+            var scene = world.ActiveScene;
+            if (scene == seen || scene.Name is "Main" or "Chest") return;
+            seen = scene;
+            titles.Add(world.FindObject("LevelTitle", includeInactive: true).GetComponent<Text>().Value);
+        }
+        using var run = WinInARow([.. played], afterFrame: Title);
+        Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
+        Assert.Equal("Level13", run.Session.World.ActiveScene.Name);
+        var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", _ => null }).ToList();
+        for (int i = 0, n = 1; i < expected.Count; i++) expected[i] ??= "LEVEL " + n++;
+        Assert.Equal(expected, titles);
+        Assert.Equal(26, run.Prefs("LevelIndex"));
+        Assert.Equal(2800, run.Prefs("diamondCount"));
+        var completed = LevelEvents(run).Where(e => e.name == "LevelComplete").Select(e => e.level).ToList();
+        Assert.Equal(28, completed.Count);
     }
 
     [Fact]
@@ -173,7 +228,7 @@ public class LevelSolutionTests
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
-        Assert.Equal(17, run.Prefs("LevelIndex")); // seven wins on from 10, the wedding's among them
+        Assert.Equal(16, run.Prefs("LevelIndex")); // six regular wins on from 10; the wedding takes no number
         Assert.Equal(16, run.Prefs("CurrentLevelIndex"));
         Assert.Equal(700, run.Prefs("diamondCount"));
         Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
@@ -202,12 +257,13 @@ public class LevelSolutionTests
         // The vault's win panel offers no replay: a replay button shown there ends the script.
         var noReplay = new Dictionary<string, string> { ["VipVault"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
         // Keys lie in the second and fourth level of each block of five; a third one is spent in the chest room.
-        int keys = Enumerable.Range(16, levels.Length).Count(n => (n - 1) % 5 is 1 or 3) % 3;
+        int regular = levels.Length - 1;
+        int keys = Enumerable.Range(16, regular).Count(n => (n - 1) % 5 is 1 or 3) % 3;
         using var run = WinInARow(levels, atLevel16, thenScene: "Level09", afterWin: noReplay);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(16 + levels.Length, run.Prefs("LevelIndex")); // one number per win, the vault's among them
+        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; the vault takes none
         Assert.Equal(100 * levels.Length, run.Prefs("diamondCount"));
         Assert.Equal(keys, run.Prefs("Keys"));
     }

@@ -127,26 +127,80 @@ public class StartupServicesTests
     }
 
     [Fact]
-    public void A_fetch_that_arrives_after_first_use_turns_vip_offers_on_now_and_the_rest_at_the_next_start()
+    public void Until_a_fetch_arrives_the_shipped_values_stand_and_one_after_first_use_turns_vip_offers_on_now_and_the_rest_at_the_next_start()
     {
-        (string, string)[] remote = [("viplevel", "1"), ("interstitialStartLevel", "4"), ("interstitialTimer", "12.5"), ("ab_experiment_group", "B")];
-        using var w = new FlowWorld(remoteDelay: 2f, remote: remote);
+        (string, string)[] remote = [("viplevel", "1"), ("interstitialStartLevel", "4"), ("interstitialTimer", "12.5"), ("ab_experiment_group", "C")];
+        using var w = new FlowWorld(remoteDelay: 100f, remote: remote);
         StartUp(w);
-        ConfigDebug.BeforeFirstUse(); // the first interstitial request of the run
-        w.T.StepSeconds(PublisherKit.InitDelay + 2.1f);
-        Assert.Equal(1, ConfigDebug.VipLevelSetting);
-        Assert.Equal((0, 0f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
+        ConfigDebug.BeforeFirstUse(); // the first interstitial request of the run, long before the fetch
+        Assert.Equal((3, 45f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
         Assert.Equal(["progression01"], Dimensions(w));
-        Assert.Equal("", AbGroupReported(w));
+        var shippedGroup = AbGroupReported(w);
+        Assert.Contains(shippedGroup, new[] { "A", "B" });
+        w.T.StepSeconds(PublisherKit.InitDelay + 100.1f);
+        Assert.Equal(1, ConfigDebug.VipLevelSetting);
+        Assert.Equal((3, 45f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
 
-        // the next start, with no fetch of its own yet: the kept values are active at once
-        FlowWorld.ResetGameState();
-        GameAssembly.LaunchOptions = new LaunchOptions { RemoteDelay = 60f };
+        // the next start, with no fetch of its own yet: the kept values stand, handed over at their first use
+        w.Restart(options: new LaunchOptions { RemoteDelay = 60f });
         StartUp(w);
+        Assert.Equal(1, ConfigDebug.VipLevelSetting);
+        ConfigDebug.BeforeFirstUse();
         Assert.Equal((4, 12.5f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
         Assert.Equal(["progression01", "progression02"], Dimensions(w));
-        Assert.Equal("B", AbGroupReported(w));
-        Assert.Equal(1, ConfigDebug.VipLevelSetting);
+        Assert.Equal("C", AbGroupReported(w));
+    }
+
+    [Fact]
+    public void A_fetch_before_first_use_replaces_the_kept_values_in_the_same_run()
+    {
+        using var w = new FlowWorld(remoteDelay: 0.5f, remote: ("interstitialStartLevel", "6"));
+        FileStore.WriteAllText(PublisherKit.LastFetchedFile, """{ "interstitialStartLevel": 2, "interstitialTimer": 5, "viplevel": 0, "ab_experiment_group": "A" }""");
+        StartUp(w);
+        Assert.Equal(2, ConfigDebug.Instance.playerConfig.interstitialStartLevel);
+        w.T.StepSeconds(PublisherKit.InitDelay + 0.6f);
+        Assert.Equal((6, 45f), (PublisherKit.InterstitialStartLevel, PublisherKit.InterstitialStartTimer));
+    }
+
+    private static string InstallGroup() =>
+        JsonDocument.Parse(FileStore.ReadAllText(PublisherKit.InstallDrawsFile)).RootElement.GetProperty("ab_experiment_group").GetString();
+
+    // A group list in the data folder is served over the shipped one: the install draws once from it and keeps that
+    // group at every start, even while the shipped list stands before a fetch; a bad group leaves the kept one.
+    [Theory]
+    [InlineData("[\"C\", \"D\"]", true)]
+    [InlineData("[\"\"]", false)]
+    [InlineData("[]", false)]
+    [InlineData("5", false)]
+    [InlineData("[\"A\", 1]", false)]
+    public void The_install_keeps_one_group_whichever_list_it_came_from_and_a_bad_group_is_refused_with_one_line(string local, bool taken)
+    {
+        using var w = new FlowWorld();
+        var first = PublisherKit.ServeRemoteConfig().ab_experiment_group;
+        FileStore.WriteAllText(PublisherKit.RemoteConfigFile, $$"""{ "ab_experiment_group": {{local}} }""");
+        w.LogLines.Clear();
+        var groups = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            groups.Add(PublisherKit.ServeRemoteConfig().ab_experiment_group);
+            var shipped = new PlayerConfig();
+            PublisherKit.ApplyShippedConfig(shipped);
+            groups.Add(shipped.ab_experiment_group);
+        }
+        Assert.All(groups, g => Assert.Equal(first, g));
+        Assert.Equal(first, InstallGroup());
+        if (taken) Assert.DoesNotContain(w.LogLines, l => l.StartsWith("error:"));
+        else Assert.Equal(6, w.LogLines.Count(l => l.StartsWith("error:") && l.Contains("ab_experiment_group")));
+    }
+
+    [Fact]
+    public void A_new_install_draws_its_group_from_the_data_folder_list_when_that_is_served()
+    {
+        using var w = new FlowWorld();
+        FileStore.WriteAllText(PublisherKit.RemoteConfigFile, """{ "ab_experiment_group": ["C", "D"] }""");
+        var served = Enumerable.Range(0, 6).Select(_ => PublisherKit.ServeRemoteConfig().ab_experiment_group).Distinct().ToList();
+        Assert.Single(served);
+        Assert.Contains(served[0], new[] { "C", "D" });
     }
 
     [Fact]

@@ -7,12 +7,6 @@ namespace Haunt.Game.Tests.Shop;
 /// <summary>The shop save file: what is written, how it is applied back, and damaged files.</summary>
 public class ShopSaveFileTests
 {
-    public ShopSaveFileTests()
-    {
-        DataManager.clearShopSystemData = false;
-        DataManager.updateShopSystemData = false;
-    }
-
     [Fact]
     public void First_run_writes_one_entry_per_skin_with_defaults_left_out_and_the_default_skin_worn()
     {
@@ -24,6 +18,26 @@ public class ShopSaveFileTests
             """{"shopItems":[{"itemName":"Classic","isSelected":true,"isBought":true},{"itemName":"Crown","price":500,"isGhostVisible":1,"usageType":1,"modelId":2},{"itemName":""}]}""",
             ReadSave(t));
         Assert.Same(data.shopSystem.shopSystemData.shopItems[0], data.shopSystem.currentSkin);
+    }
+
+    [Fact]
+    public void A_skin_bought_while_the_disk_refuses_the_shop_file_is_written_at_exit_once_the_disk_takes_it()
+    {
+        using var t = new TestWorld();
+        var data = Catalogue(Skin("A"), Skin("B", price: 500));
+        data.Init();
+        var path = Path.Combine(t.DataDir, SaveFile);
+        // the disk refuses the file: a folder stands where it must go
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        data.shopSystem.shopSystemData.shopItems[1].isBought = true;
+        data.SaveShopSystemData();
+        Assert.True(Directory.Exists(path));
+
+        Directory.Delete(path);
+        t.World.Exit();
+        Assert.True(ShopSaveFile.TryRead(ReadSave(t), out var save, out _));
+        Assert.True(save.shopItems[1].isBought);
     }
 
     [Fact]
