@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Haunt.Engine.Scenes;
 
 namespace Haunt.Robustness.Tests;
 
@@ -14,7 +15,8 @@ public abstract class QuitAndRestartTests
     protected abstract bool Kill9 { get; }
 
     private const string Marker = "moment.png";
-    private const int VipMansion = 21; // its build index in content/build.json
+    private static readonly SceneLibrary Build = new();
+    private static readonly int VipMansion = Build.BuildIndexOf("VipMansion");
 
     /// <summary>One moment: what the data folder holds first, how the first run gets there, and what the restart must show.</summary>
     public sealed record Moment(string Name, string Prefs, string[] Steps, string Scene, int Number, int VipToCome,
@@ -34,7 +36,9 @@ public abstract class QuitAndRestartTests
     private static string[] Win(string scene) =>
         [$$"""{ "until_scene": "{{scene}}", "timeout": 20 }""", Solution(scene), """{ "until_hidden": "AdOverlay", "timeout": 10 }"""];
 
-    private const string OfferPrefs = """{ "LevelIndex": 5, "CurrentLevelIndex": 5, "CurrentLevel": 5, "VipLevel22": 1, "VipLevel23": 1 }""";
+    // the wedding and the vault count as played, so the offer draws the mansion
+    private static readonly string OfferPrefs =
+        $$"""{ "LevelIndex": 5, "CurrentLevelIndex": 5, "CurrentLevel": 5, "VipLevel{{Build.BuildIndexOf("VipWedding")}}": 1, "VipLevel{{Build.BuildIndexOf("VipVault")}}": 1 }""";
     private const string OfferFetched = """{ "viplevel": 1, "interstitialStartLevel": 3, "interstitialTimer": 45, "ab_experiment_group": "A" }""";
     private const string ChestPrefs = """{ "LevelIndex": 8, "CurrentLevelIndex": 8, "CurrentLevel": 8, "Keys": 3, "Gems": 40 }""";
     private static readonly string[] AtChest = ["--scene", "Chest"];
