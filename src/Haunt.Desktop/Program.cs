@@ -32,7 +32,9 @@ public static class Program
         try
         {
             if (options.Check) return ContentCheckRun.Run(options, Console.Out);
+            if (options.Autoplay && options.Report) return AutoplayRun.Report(options, Console.Out, Console.Error);
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
+            if (options.GagReport) return GagReportRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 try { Rendering.AppIcon.Export(options.ExportIcons); }

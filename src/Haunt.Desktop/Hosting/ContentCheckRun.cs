@@ -42,6 +42,13 @@ public static class ContentCheckRun
         if (Directory.Exists(audio))
             foreach (var file in Directory.GetFiles(audio, "*.json").Order(StringComparer.Ordinal))
                 check.CheckFile(file, p => Haunt.Engine.Audio.SoundBank.LoadFile(p, new()));
+        // Only content that reads clean is played.
+        if (options.Play && check.Problems.Count == 0)
+        {
+            if (options.Scene != null && !library.Contains(options.Scene))
+                check.Report(Path.Combine(root, "build.json"), "-", "-", $"--scene: no scene '{Options.Printable(options.Scene)}'");
+            else AutoplayRun.CheckPlay(options, library, check);
+        }
         var shown = Shown(root);
         foreach (var p in check.Problems)
             output.WriteLine((p with { File = p.File == null ? "-" : Path.GetRelativePath(shown, p.File) }).ToString());

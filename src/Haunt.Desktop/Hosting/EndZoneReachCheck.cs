@@ -20,6 +20,8 @@ public static partial class EndZoneReachCheck
             // Every level, a new one not yet in the build among them; the crowded copies made for benches are never played.
             var name = Path.GetRelativePath(scenes, file)[..^5].Replace('\\', '/');
             if (name.StartsWith("bench/", StringComparison.Ordinal)) continue;
+            // Scenes made unwinnable on purpose, for the automatic player's tests.
+            if (name.StartsWith("test/unwinnable/", StringComparison.Ordinal)) continue;
             // Only a scene that names an end actor can have one: load no other.
             var text = Haunt.Engine.Storage.FileStore.Read(file);
             if (!text.IsRead || !EndActorFlag().IsMatch(text.Text)) continue;

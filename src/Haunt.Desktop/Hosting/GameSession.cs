@@ -13,6 +13,8 @@ public sealed class GameSession
     public Options Options { get; }
     public World World { get; }
     public ScriptRunner Script { get; }
+    /// <summary>The automatic player, when it plays this run.</summary>
+    public Haunt.Game.Autoplay.AutoPlayer Autoplay { get; }
     public BenchRecorder Bench { get; } = new();
     /// <summary>Set by the window: saves the current frame to a file in the data folder.</summary>
     public Action<string> SaveScreenshot { get; set; }
@@ -25,11 +27,22 @@ public sealed class GameSession
     private long _frames;
     private double _seconds;
 
+    /// <summary>The automatic player's own milliseconds per frame (its planning and its taps), for <c>--bench</c>.</summary>
+    public AutoplayTiming AutoplayTime { get; } = new();
+
+    // The automatic player's play, kept as an input script when asked for.
+    private readonly ScriptRecorder _tape;
+
     private GameSession(Options options, World world, ScriptRunner script)
     {
         Options = options;
         World = world;
         Script = script;
+        if (options.Autoplay)
+        {
+            Autoplay = new Haunt.Game.Autoplay.AutoPlayer { StopAtWin = options.Scene != null, FirstTapDelay = options.FirstTap ?? 0f };
+            if (options.Record != null) _tape = new ScriptRecorder();
+        }
     }
 
     /// <summary>Prepares the data folder, the log, the start-up hooks and the first scene.</summary>
@@ -118,6 +131,7 @@ public sealed class GameSession
                 var failure = Script.Tick(World, SaveScreenshot);
                 if (failure != null) { Finish(3, failure); return; }
             }
+            if (Autoplay != null && AutoplayFrame()) return;
             World.Frame(dt);
             Haunt.Engine.Input.Input.EndFrame();
         }
@@ -135,6 +149,29 @@ public sealed class GameSession
         _frames++;
         _seconds += Math.Min(dt, GameTime.MaxFrameTime);
         CheckEnd();
+    }
+
+    /// <summary>The automatic player's input for this frame; true when it ended the run.</summary>
+    private bool AutoplayFrame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var line = Autoplay.Tick(World);
+        long b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
+        double ms1 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if ((b1 > 0 || ms1 > 1.5) && Environment.GetEnvironmentVariable("HAUNT_AUTOPLAY_ALLOC") == "1") Log.Info($"autoplay trace: tick allocated {b1} bytes {ms1:0.00} ms ({Autoplay.Level.Doing})");
+        AutoplayTime.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, World.Time.UnscaledTimeAsDouble);
+        _tape?.Capture(Autoplay.Tapped, Haunt.Engine.Input.Input.GetAxis("Horizontal"), Haunt.Engine.Input.Input.GetAxis("Vertical"));
+        if (line != null) { Finish(3, line); return true; }
+        if (!Autoplay.Won) return false;
+        if (_tape != null)
+        {
+            // The replay checks that it wins too.
+            _tape.Append("{ \"until\": \"WinPanel\", \"timeout\": 5 }");
+            _tape.Save(Options.Record);
+        }
+        Finish(0, null);
+        return true;
     }
 
     private void CheckEnd()
@@ -175,11 +212,32 @@ public sealed class GameSession
         {
             Console.Out.WriteLine(Bench.Line(World.PhysicsSteps));
             Console.Out.WriteLine(Bench.StagesLine(withDrawing: false));
+            if (Autoplay != null) Console.Out.WriteLine(AutoplayTime.Line());
         }
+        // A run through the hub tells how each level went.
+        if (Autoplay != null && Options.Scene == null && !Options.Quiet) Console.Out.Write(Autoplay.Record.Table());
         World.Exit();
         Prefs.Commit(force: true);
         Log.CloseFile();
     }
+}
+
+/// <summary>The automatic player's milliseconds per frame after the first second: mean and worst.</summary>
+public sealed class AutoplayTiming
+{
+    private double _total, _worst;
+    private long _frames;
+
+    public void Add(double ms, double gameSeconds)
+    {
+        if (gameSeconds < 1.0) return;
+        _total += ms;
+        _frames++;
+        if (ms > _worst) _worst = ms;
+    }
+
+    public string Line() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"autoplay: frames={_frames} mean_ms={(_frames > 0 ? _total / _frames : 0):0.000} max_ms={_worst:0.000}");
 }
 
 public sealed class StartupException(string message) : Exception(message);

@@ -34,8 +34,20 @@ public sealed class Options
     public bool Check;
     /// <summary>Rewrite the content's scene files in their one layout and stop.</summary>
     public bool Format;
+    /// <summary>Plays every level's solution headless and prints one line about its end gag.</summary>
+    public bool GagReport;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
+    /// <summary>The automatic player plays instead of a person or a script.</summary>
+    public bool Autoplay;
+    /// <summary>With <see cref="Autoplay"/>: play the levels over many seeds and first-tap delays and print how it went.</summary>
+    public bool Report;
+    /// <summary>With <see cref="Check"/>: the automatic player plays every level and names the ones it cannot win.</summary>
+    public bool Play;
+    /// <summary>Seconds the automatic player waits before its first tap on play (null: none given).</summary>
+    public float? FirstTap;
+    /// <summary>True when --seed chose the seed.</summary>
+    public bool SeedGiven;
     /// <summary>Standard output shows every line of the log, not only warnings, errors and a run's start and end.</summary>
     public bool Verbose;
     /// <summary>Print the version and stop.</summary>
@@ -50,7 +62,7 @@ public sealed class Options
     public bool RemembersWindow => !SizeGiven && Script == null && !Bench && Screenshot == null && Record == null;
 
     /// <summary>Frames of the run are all 1/60 s long (a script plays or input is recorded), so it repeats exactly.</summary>
-    public bool FixedFrames => Script != null || Record != null;
+    public bool FixedFrames => Script != null || Record != null || Autoplay;
 
     /// <summary>A copy whose lists are its own.</summary>
     public Options Copy()
@@ -61,8 +73,8 @@ public sealed class Options
     }
 
     public const string Usage =
-        "usage: Haunt [--version] [--check] [--format] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
-        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
+        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
     public static Options Parse(string[] args)
@@ -107,6 +119,7 @@ public sealed class Options
                     if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
+                    o.SeedGiven = true;
                     if (!int.TryParse(Value(), Integer, CultureInfo.InvariantCulture, out o.Seed))
                         throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
                     break;
@@ -127,7 +140,12 @@ public sealed class Options
                     break;
                 case "--version": o.ShowVersion = true; break;
                 case "--check": o.Check = true; break;
+                case "--play": o.Play = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--report": o.Report = true; break;
+                case "--first-tap": o.FirstTap = NonNegativeFloat(a, Value()); break;
                 case "--format": o.Format = true; break;
+                case "--gag-report": o.GagReport = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
@@ -138,8 +156,11 @@ public sealed class Options
         if (o.Frames.HasValue && o.Seconds.HasValue) throw new OptionException("give --frames or --seconds, not both");
         if (o.Screenshot != null && o.Headless) throw new OptionException("--screenshot needs a window; leave out --headless");
         if (o.DumpDraws != null && o.Headless) throw new OptionException("--dump-draws needs a window; leave out --headless");
+        if (o.Play && !o.Check) throw new OptionException("--play goes with --check");
+        if ((o.Report || o.FirstTap.HasValue) && !o.Autoplay) throw new OptionException($"{(o.Report ? "--report" : "--first-tap")} goes with --autoplay");
+        if (o.Autoplay && o.Script != null) throw new OptionException("give --autoplay or --script, not both");
         if (o.Watch && o.Headless) throw new OptionException("--watch needs a window; leave out --headless");
-        if (o.Record != null && o.Headless) throw new OptionException("--record records a player's input in a window; leave out --headless");
+        if (o.Record != null && o.Headless && !o.Autoplay) throw new OptionException("--record records a player's input in a window; leave out --headless");
         CheckOutput("--record", o.Record);
         CheckOutput("--screenshot", o.Screenshot);
         CheckOutput("--dump-draws", o.DumpDraws);

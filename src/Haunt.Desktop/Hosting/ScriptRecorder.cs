@@ -38,7 +38,25 @@ public sealed class ScriptRecorder
         var input = world.Input;
         foreach (var key in Recorded)
             if (input.GetKeyDown(key)) { Flush(); _steps.Add($"{{ \"key\": \"{key}\" }}"); }
-        float x = input.GetAxis("Horizontal"), y = input.GetAxis("Vertical");
+        Stick(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
+    }
+
+    /// <summary>Takes a frame of input given as it is: a tap on the object of that name (or none), and the stick.</summary>
+    public void Capture(string tapped, float x, float y)
+    {
+        if (tapped != null) { Flush(); _steps.Add($"{{ \"tap\": {Json(tapped)} }}"); }
+        Stick(x, y);
+    }
+
+    /// <summary>Adds a step of its own after what was recorded.</summary>
+    public void Append(string step)
+    {
+        Flush();
+        _steps.Add(step);
+    }
+
+    private void Stick(float x, float y)
+    {
         if (_run > 0 && (x != _x || y != _y)) Flush();
         _x = x; _y = y;
         _run++;

@@ -8,7 +8,7 @@ namespace Haunt.Desktop.Rendering;
 /// The opaque meshes of a frame grouped by what they share (mesh, material uniforms, outline), in the order each
 /// group first appears, so a crowd of people in the same clothes costs a few draws instead of one per part.
 /// </summary>
-internal sealed class InstanceBatches
+public sealed class InstanceBatches
 {
     public struct Batch
     {

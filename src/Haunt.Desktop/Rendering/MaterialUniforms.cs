@@ -6,7 +6,7 @@ using RColor = Raylib_cs.Color;
 namespace Haunt.Desktop.Rendering;
 
 /// <summary>What one draw of the lit shader takes from its material: tint, shading mode and the material's floats.</summary>
-internal readonly record struct MaterialUniforms(
+public readonly record struct MaterialUniforms(
     RColor Color, int Mode, float Outline, float GlobalOpacity, float Opacity, float Gradient, float Grayscale, Vector4 OutlineColor)
 {
     public static MaterialUniforms Of(EngineMaterial mat, int mode, float outline)

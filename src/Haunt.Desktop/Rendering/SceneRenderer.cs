@@ -38,9 +38,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Item[] _transparent = new Item[256], _opaque = new Item[256];
     private int _transparentCount, _opaqueCount;
     // Bound once: sorting with a comparer object would allocate a delegate every frame.
-    private static readonly Comparison<Item> _backToFront = (a, b) => b.Depth.CompareTo(a.Depth);
-    // Near things first, so the depth test rejects hidden pixels before they are shaded (the software renderer is fill bound).
-    private static readonly Comparison<Item> _frontToBack = (a, b) => a.Depth.CompareTo(b.Depth);
     private Vector3 _cameraPos, _cameraForward, _cameraRight, _cameraUp;
     private Matrix4x4 _viewProj;
 
@@ -54,15 +51,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Frustum _frustum = new();
     private readonly MeshBounds _bounds = new();
 
-    /// <summary>A mesh to draw this frame, with its material's uniforms read once while culling.</summary>
+    /// <summary>A mesh to draw this frame, with what its material gives the shader (read once per material change).</summary>
     private struct Item
     {
         public EngineMesh Mesh;
         public Matrix4x4 World;
-        public MaterialUniforms Uniforms, Outline;
+        public MaterialCache.Entry Material;
         public bool HasOutline;
-        public float Depth;
+        public readonly MaterialUniforms Uniforms => Material.Fill;
+        public readonly MaterialUniforms Outline => Material.Outline;
     }
+
+    // The order of the items to draw: each a sort key of its depth and its index, sorted as plain numbers (items are
+    // large to move, and a comparer would be called some ten times per item).
+    private long[] _opaqueOrder = new long[256], _transparentOrder = new long[256];
+
+    private static long OrderKey(float depth, int index)
+    {
+        int bits = BitConverter.SingleToInt32Bits(depth);
+        int sortable = bits >= 0 ? bits : bits ^ 0x7FFFFFFF; // negative floats count down
+        return ((long)sortable << 32) | (uint)index;
+    }
+
+    private static int IndexOf(long key) => (int)(key & 0xFFFFFFFF);
 
     private readonly DrawTimings _timings;
 
@@ -119,11 +130,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
             if (!_frustum.Sees(_bounds.Of(mesh), world)) { Culled++; continue; }
-            if (mat.Transparent) Add(ref _transparent, ref _transparentCount, mesh, mat, world, transparent: true);
-            else Add(ref _opaque, ref _opaqueCount, mesh, mat, world, transparent: false);
+            if (mat.Transparent) Add(ref _transparent, ref _transparentOrder, ref _transparentCount, mesh, mat, world, transparent: true);
+            else Add(ref _opaque, ref _opaqueOrder, ref _opaqueCount, mesh, mat, world, transparent: false);
         }
-        _opaque.AsSpan(0, _opaqueCount).Sort(_frontToBack);
-        _transparent.AsSpan(0, _transparentCount).Sort(_backToFront);
+        // Near opaque things first, so the depth test rejects hidden pixels before they are shaded; transparent ones far first.
+        Array.Sort(_opaqueOrder, 0, _opaqueCount);
+        Array.Sort(_transparentOrder, 0, _transparentCount);
         _timings.End(DrawStage.Culling);
     }
 
@@ -144,7 +156,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawShadows();
         for (int i = 0; i < _transparentCount; i++)
         {
-            ref var it = ref _transparent[i];
+            ref var it = ref _transparent[IndexOf(_transparentOrder[i])];
             Draw(ref it, transparent: true);
             it = default;
         }
@@ -286,13 +298,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static Item ItemOf(EngineMesh mesh, MaterialCache.Entry mat, Matrix4x4 world, bool transparent)
     {
-        var item = new Item { Mesh = mesh, World = world, Uniforms = mat.Fill };
-        if (mat.Outlined && !transparent && mesh.Primitive != PrimitiveShape.None)
+        return new Item
         {
-            item.HasOutline = true;
-            item.Outline = mat.Outline;
-        }
-        return item;
+            Mesh = mesh, World = world, Material = mat,
+            HasOutline = mat.Outlined && !transparent && mesh.Primitive != PrimitiveShape.None,
+        };
     }
 
     /// <summary>
@@ -304,7 +314,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _batches.Clear();
         for (int i = 0; i < _opaqueCount; i++)
         {
-            ref var it = ref _opaque[i];
+            ref var it = ref _opaque[IndexOf(_opaqueOrder[i])];
             _batches.Add(it.Mesh, it.Uniforms, it.HasOutline, it.Outline, it.World);
             it = default;
         }
@@ -368,12 +378,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Add(ref Item[] items, ref int count, EngineMesh mesh, MaterialCache.Entry mat, Matrix4x4 world, bool transparent)
+    private void Add(ref Item[] items, ref long[] order, ref int count, EngineMesh mesh, MaterialCache.Entry mat, Matrix4x4 world, bool transparent)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var it = ref items[count++];
-        it = ItemOf(mesh, mat, world, transparent);
-        it.Depth = Vector3.Dot(world.Translation - _cameraPos, _cameraForward);
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref order, items.Length);
+        }
+        float depth = Vector3.Dot(world.Translation - _cameraPos, _cameraForward);
+        order[count] = OrderKey(transparent ? -depth : depth, count);
+        items[count++] = ItemOf(mesh, mat, world, transparent);
     }
 
     /// <summary>The camera's projection in GL depth convention (−1..1), in row-vector form.</summary>

@@ -44,7 +44,8 @@ internal sealed class GameWindow : IDisposable
     public GameWindow(GameSession session)
     {
         _session = session;
-        if (session.Options.Record != null) _recorder = new ScriptRecorder();
+        // The automatic player records its own play (the session keeps it).
+        if (session.Options.Record != null && !session.Options.Autoplay) _recorder = new ScriptRecorder();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (session.World.VSync) flags |= ConfigFlags.VSyncHint;

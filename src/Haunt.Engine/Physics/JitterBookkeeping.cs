@@ -86,6 +86,9 @@ internal static class JitterBookkeeping
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(RigidBody body);
 
+    /// <summary>How many contacts the body is in, read from Jitter's own set without a wrapper.</summary>
+    internal static int ContactCount(RigidBody body) => Contacts(body).Count;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Connections(RigidBody body);
 

@@ -21,6 +21,7 @@ internal sealed class JointConstraints
     private HingeAngle _hinge;
     private FixedAngle _fixed;
     private ConeLimit _cone;
+    private TwistAngle _twist;
 
     public JBody Body1 { get; private set; }
     public JBody Body2 { get; private set; }
@@ -80,6 +81,14 @@ internal sealed class JointConstraints
         Add(_cone, a, b);
     }
 
+    /// <summary>Limits the bodies' twist about <paramref name="axis"/> (world, as now) to ±<paramref name="degrees"/>.</summary>
+    public void AddTwist(JWorld world, JBody a, JBody b, Vector3 axis, float degrees)
+    {
+        _twist = world.CreateConstraint<TwistAngle>(a, b);
+        _twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(-degrees, degrees));
+        Add(_twist, a, b);
+    }
+
     private void Add(Constraint c, JBody a, JBody b)
     {
         Body1 = a; Body2 = b;
@@ -116,7 +125,7 @@ internal sealed class JointConstraints
         }
         _count = 0;
         _linearImpulse = _angularImpulse = 0f;
-        _socket = null; _hinge = null; _fixed = null; _cone = null; Motor = null;
+        _socket = null; _hinge = null; _fixed = null; _cone = null; _twist = null; Motor = null;
         Body1 = Body2 = null;
     }
 }

@@ -58,9 +58,11 @@ internal sealed partial class PhysicsBody
     /// <summary>Rebuilds the shapes and settings from the object's live components.</summary>
     public void Rebuild(Rigidbody owner, List<Collider> colliders)
     {
+        // A body rebuilt under the same rigid body (a collider of its own turned off) keeps moving as it moved.
+        if (Owner != null) Owner.StoreVelocities(Velocity, AngularVelocity);
         if (Owner != owner)
         {
-            if (Owner != null) { Owner.StoreVelocities(Velocity, AngularVelocity); Owner.Body = null; }
+            if (Owner != null) Owner.Body = null;
             Owner = owner;
             if (owner != null) owner.Body = this;
         }
@@ -116,6 +118,9 @@ internal sealed partial class PhysicsBody
     }
 
     /// <summary>Pushes the rigid body's settings (motion type, mass, gravity, drag) to Jitter.</summary>
+    /// <summary>Friction of a ragdoll's parts against whatever they touch.</summary>
+    public const float RagdollFriction = 0.8f;
+
     public void ApplySettings()
     {
         if (Owner == null)
@@ -133,6 +138,7 @@ internal sealed partial class PhysicsBody
             // held. It is woken once that step is over.
             if (JBody.MotionType == MotionType.Kinematic && mode == MotionType.Dynamic) _releasedAtStep = _physics.StepCount;
             JBody.MotionType = mode;
+            if (mode == MotionType.Dynamic) _physics.BecameDynamic(this);
         }
         if (JBody.Shapes.Count > 0) JBody.SetMassInertia(Owner.Mass); else JBody.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * Owner.Mass), Owner.Mass);
         if (Owner.FreezeRotation) JBody.SetMassInertia(JSymmetricMatrix.Zero, 1f / Owner.Mass, setAsInverse: true);
@@ -141,6 +147,8 @@ internal sealed partial class PhysicsBody
         JBody.AffectedByGravity = Owner.UseGravity && Colliders.Count > 0;
         float dt = _physics.StepLength;
         JBody.Damping = (Damp(Owner.Drag, dt), Damp(Owner.AngularDrag, dt));
+        // Cloth and skin grip: a limp person slides a little and stops, rather than skating off on Jitter's default.
+        if (_ragdoll != null && _ragdoll.Owns(Owner)) JBody.Friction = RagdollFriction;
         if (rest) SetResting(true); else WakeUp();
     }
 

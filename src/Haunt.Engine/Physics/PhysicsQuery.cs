@@ -33,6 +33,14 @@ public static class PhysicsQuery
     public static bool RaycastNear(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
         World.Current.Physics.RaycastNear(origin, direction, out hit, maxDistance);
 
+    /// <summary>Keeps the colliders near a point in <paramref name="into"/>, for rays from about there until gathered again; returns how many.</summary>
+    public static int GatherNear(Vector3 center, float radius, NearShapes into, int layerMask = -1) =>
+        World.Current.Physics.GatherNear(center, radius, into, layerMask);
+
+    /// <summary>A ray tested against the colliders <paramref name="among"/> kept (those since hidden or moved to another layer left out).</summary>
+    public static bool RaycastNear(NearShapes among, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
+        World.Current.Physics.RaycastNear(among, origin, direction, out hit, maxDistance);
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere, in a stable order.</summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1) =>
         World.Current.Physics.OverlapSphere(center, radius, results, layerMask);

@@ -79,30 +79,39 @@ public sealed partial class PhysicsWorld
         return go;
     }
 
-    private static Rigidbody LiveRigidbody(GameObject go)
+    /// <summary>Which components make a body: those live now, or those a hidden object will have live once it is shown.</summary>
+    private enum Gather { Live, Shown }
+
+    private static bool Counts(Behaviour b, Gather gather) => !b.IsDestroyed && (gather == Gather.Live ? b.IsActiveAndEnabled : b.Enabled);
+
+    private static Rigidbody BodyOwner(GameObject go, Gather gather)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Rigidbody { IsActiveAndEnabled: true, IsDestroyed: false } r) return r;
+            if (comps[i] is Rigidbody r && Counts(r, gather)) return r;
         return null;
     }
 
-    private static void AddLiveColliders(GameObject go, List<Collider> into)
+    private static Rigidbody LiveRigidbody(GameObject go) => BodyOwner(go, Gather.Live);
+
+    private static void AddColliders(GameObject go, List<Collider> into, Gather gather)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { IsActiveAndEnabled: true, IsDestroyed: false } c) into.Add(c);
+            if (comps[i] is Collider c && Counts(c, gather)) into.Add(c);
     }
 
     /// <summary>Colliders below a rigid body's object, down to the next object with a rigid body of its own.</summary>
-    private static void AddCompoundColliders(Transform t, List<Collider> into)
+    private static void AddCompoundColliders(Transform t, List<Collider> into, Gather gather)
     {
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            if (LiveRigidbody(child.GameObject) != null) continue;
-            AddLiveColliders(child.GameObject, into);
-            AddCompoundColliders(child, into);
+            // A child hidden on its own stays out of a hidden object's body when that object is shown.
+            if (gather == Gather.Shown && !child.GameObject.ActiveSelf) continue;
+            if (BodyOwner(child.GameObject, gather) != null) continue;
+            AddColliders(child.GameObject, into, gather);
+            AddCompoundColliders(child, into, gather);
         }
     }
 
@@ -114,8 +123,8 @@ public sealed partial class PhysicsWorld
         if (!home.IsDestroyed && home.ActiveInHierarchy && HomeOf(home) == home)
         {
             rb = LiveRigidbody(home);
-            AddLiveColliders(home, _scratchColliders);
-            if (rb != null) AddCompoundColliders(home.Transform, _scratchColliders);
+            AddColliders(home, _scratchColliders, Gather.Live);
+            if (rb != null) AddCompoundColliders(home.Transform, _scratchColliders, Gather.Live);
         }
         _byObject.TryGetValue(home, out var body);
         if (body != null) RemoveTriggers(body);
@@ -146,10 +155,10 @@ public sealed partial class PhysicsWorld
     internal PhysicsBody PrepareHidden(GameObject home)
     {
         if (_parked.TryGetValue(home, out var body)) return body;
-        var rb = EnabledRigidbody(home);
+        var rb = BodyOwner(home, Gather.Shown);
         _scratchColliders.Clear();
-        AddEnabledColliders(home, _scratchColliders);
-        if (rb != null) AddHiddenCompound(home.Transform, _scratchColliders);
+        AddColliders(home, _scratchColliders, Gather.Shown);
+        if (rb != null) AddCompoundColliders(home.Transform, _scratchColliders, Gather.Shown);
         if (rb == null && _scratchColliders.Count == 0) return null;
         body = new PhysicsBody(this, home);
         body.Rebuild(rb, _scratchColliders);
@@ -180,34 +189,8 @@ public sealed partial class PhysicsWorld
     private static GameObject HiddenHomeOf(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            if (EnabledRigidbody(t.GameObject) != null) return t.GameObject;
+            if (BodyOwner(t.GameObject, Gather.Shown) != null) return t.GameObject;
         return go;
-    }
-
-    private static Rigidbody EnabledRigidbody(GameObject go)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Rigidbody { Enabled: true, IsDestroyed: false } r) return r;
-        return null;
-    }
-
-    private static void AddEnabledColliders(GameObject go, List<Collider> into)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { Enabled: true, IsDestroyed: false } c) into.Add(c);
-    }
-
-    private static void AddHiddenCompound(Transform t, List<Collider> into)
-    {
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (!child.GameObject.ActiveSelf || EnabledRigidbody(child.GameObject) != null) continue;
-            AddEnabledColliders(child.GameObject, into);
-            AddHiddenCompound(child, into);
-        }
     }
 
     /// <summary>The body a hidden object keeps out of the world, or null.</summary>

@@ -45,47 +45,62 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private readonly List<RigidBodyShape> _near = new(32);
+    private readonly NearShapes _near = new();
 
     /// <summary>
     /// Keeps the shapes on the layers of <paramref name="layerMask"/> whose bounds come within
     /// <paramref name="radius"/> of <paramref name="center"/>, for many short rays from there
     /// (<see cref="RaycastNear"/>: a view cone's fan). Returns how many; none means every such ray misses.
     /// </summary>
-    public int GatherNear(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false)
+    public int GatherNear(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false) =>
+        GatherNear(center, radius, _near, layerMask, hitTriggers);
+
+    /// <summary>As <see cref="GatherNear(Vector3, float, int, bool)"/>, into a set the caller keeps for later rays.</summary>
+    public int GatherNear(Vector3 center, float radius, NearShapes into, int layerMask = -1, bool hitTriggers = false)
     {
-        _near.Clear();
+        into.Shapes.Clear();
+        into.LayerMask = layerMask; into.HitTriggers = hitTriggers;
         if (!(radius >= 0f)) return 0;
         _queryMask = layerMask; _queryTriggers = hitTriggers;
         var r = new Vector3(radius);
         _candidates.Clear();
         Jitter.DynamicTree.Query(_candidates, new JBoundingBox((center - r).ToJ(), (center + r).ToJ()));
         for (int i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) _near.Add(shape);
-        return _near.Count;
+            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) into.Shapes.Add(shape);
+        return into.Shapes.Count;
     }
 
     /// <summary>
-    /// The first shape of the last <see cref="GatherNear"/> on a ray from within its reach, no longer than its radius:
+    /// The first shape of the last <see cref="GatherNear(Vector3, float, int, bool)"/> on a ray from within its reach, no longer than its radius:
     /// what <see cref="Raycast"/> finds there, testing those few shapes instead of walking the tree.
     /// </summary>
-    public bool RaycastNear(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    public bool RaycastNear(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
+        RaycastNear(_near, origin, direction, out hit, maxDistance);
+
+    /// <summary>
+    /// The first shape of <paramref name="among"/> on a ray, as <see cref="Raycast"/> would find it, no longer than
+    /// <paramref name="maxDistance"/>. A shape whose collider has since been hidden or moved to another layer is passed over.
+    /// </summary>
+    public bool RaycastNear(NearShapes among, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
     {
         hit = default;
         float length = direction.Length();
         if (length < 1e-9f || !(maxDistance > 0f)) return false;
         var dir = (direction / length).ToJ();
         var from = origin.ToJ();
+        _queryMask = among.LayerMask; _queryTriggers = among.HitTriggers;
         RigidBodyShape first = null;
         float best = maxDistance;
         JVector bestNormal = default;
-        for (int i = 0; i < _near.Count; i++)
+        var shapes = among.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var shape = _near[i];
+            var shape = shapes[i];
             if (!shape.RayCast(from, dir, out var normal, out float lambda) || lambda > best) continue;
             // As in Raycast: a ray that starts inside a shape does not see it.
             if (lambda <= 1e-6f && normal.LengthSquared() < 1e-12f) continue;
             if (first != null && lambda == best) continue;
+            if (!Accepts(ColliderOf(shape))) continue;
             first = shape; best = lambda; bestNormal = normal;
         }
         if (first == null) return false;
@@ -133,5 +148,63 @@ public sealed partial class PhysicsWorld
             results[j + 1] = item;
         }
         return results.Count;
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// How deep, in metres, the deepest moving body now lies inside a static solid (0 when none does), and the two
+    /// colliders. A diagnostic for gags: it tests every dynamic shape against the static shapes it overlaps.
+    /// </summary>
+    public float DeepestStaticPenetration(out Collider moving, out Collider solid)
+    {
+        moving = solid = null;
+        float deepest = 0f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsDynamic || b.IsResting || !b.GameObject.ActiveInHierarchy) continue;
+            float depth = DeepestInStatic(b, out var mine, out var theirs, out _);
+            if (depth <= deepest) continue;
+            deepest = depth; moving = mine; solid = theirs;
+        }
+        return deepest;
+    }
+
+    /// <summary>How deep <paramref name="b"/> lies in the static solid it sinks into most, and the way out of it (unit, world).</summary>
+    private float DeepestInStatic(PhysicsBody b, out Collider mine, out Collider solid, out JVector outward)
+    {
+        mine = solid = null;
+        outward = JVector.Zero;
+        float deepest = 0f;
+        var jb = b.JBody;
+        var tree = Jitter.DynamicTree;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            foreach (var s in c.Shapes)
+            {
+                _candidates.Clear();
+                tree.Query(_candidates, s.WorldBoundingBox);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape q || q.RigidBody == null || q.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Static) continue;
+                    var other = ColliderOf(q);
+                    if (other == null || other.IsTrigger || !other.IsActiveAndEnabled || GetIgnoreLayerCollision(c.GameObject.Layer, other.GameObject.Layer)) continue;
+                    if (other.Body != null && other.Body.Group != 0 && other.Body.Group == b.Group) continue;
+                    var ob = q.RigidBody;
+                    if (!NarrowPhase.MprEpa(s, q, jb.Orientation, ob.Orientation, jb.Position, ob.Position,
+                            out var pointA, out var pointB, out _, out float depth) || depth <= deepest) continue;
+                    // pointA lies deepest inside the solid and pointB deepest inside the body: from one to the other is out.
+                    var way = pointB - pointA;
+                    float length = way.Length();
+                    if (length < 1e-6f) continue;
+                    deepest = depth; mine = c; solid = other;
+                    outward = way * (1f / length);
+                }
+            }
+        }
+        return deepest;
     }
 }

@@ -62,8 +62,17 @@ public sealed partial class PhysicsWorld
         InitQueries();
     }
 
-    /// <summary>World gravity in units per second squared.</summary>
-    public Vector3 Gravity { get => Jitter.Gravity.ToN(); set => Jitter.Gravity = value.ToJ(); }
+    /// <summary>World gravity in units per second squared; changing it wakes every body, since a sleeping one would not feel it.</summary>
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToN();
+        set
+        {
+            if (Jitter.Gravity == value.ToJ()) return;
+            Jitter.Gravity = value.ToJ();
+            foreach (var body in _bodies) if (body.IsDynamic && !body.IsResting) body.WakeUp();
+        }
+    }
 
     internal float StepLength => _world.Time.FixedDeltaTime;
 
@@ -184,6 +193,7 @@ public sealed partial class PhysicsWorld
         timings.End(FrameStage.PhysicsPreStep);
         timings.Begin(FrameStage.PhysicsSolve);
         Jitter.Step(dt, multiThread: false);
+        PushOutOfStatics();
         timings.End(FrameStage.PhysicsSolve);
         timings.Begin(FrameStage.PhysicsWriteBack);
         WriteBack();
@@ -192,6 +202,7 @@ public sealed partial class PhysicsWorld
         FindTriggerPairs();
         DispatchContacts();
         DispatchTriggers();
+        PushOutMadeDynamic();
         BreakOverloadedJoints(dt);
         timings.End(FrameStage.PhysicsTriggers);
         StepCount++;
@@ -255,6 +266,7 @@ public sealed partial class PhysicsWorld
     internal void OnSceneUnloaded()
     {
         _pendingContacts.Clear();
+        _madeDynamic.Clear();
         // The next level's floors and walls are sized at its first step, however many bodies it has.
         _islandsReservedFor = 0;
         _writeOrderDirty = true;

@@ -36,20 +36,22 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Whether the person's animator drives the rig now.</summary>
     internal bool IsAnimated => GetComponent<Animator>() is { IsActiveAndEnabled: true };
 
-    // bone, parent body bone, mass share, cone limit in degrees (knees and elbows are hinges instead)
-    private static readonly (HumanBone bone, HumanBone parent, float share, float cone)[] Layout =
+    // bone, parent body bone, mass share (a person's: trunk half, thighs a tenth each), then the cone its axis may
+    // tilt in and the twist about that axis, in degrees: a stiff spine, a neck that nods, shoulders that swing
+    // wide, hips a little less. Knees and elbows are one-way hinges instead.
+    private static readonly (HumanBone bone, HumanBone parent, float share, float cone, float twist)[] Layout =
     [
-        (HumanBone.Hips, HumanBone.Hips, 0.16f, 0f),
-        (HumanBone.Spine, HumanBone.Hips, 0.30f, 30f),
-        (HumanBone.Head, HumanBone.Spine, 0.08f, 40f),
-        (HumanBone.LeftUpperArm, HumanBone.Spine, 0.03f, 80f),
-        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 0f),
-        (HumanBone.RightUpperArm, HumanBone.Spine, 0.03f, 80f),
-        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 0f),
-        (HumanBone.LeftUpperLeg, HumanBone.Hips, 0.11f, 60f),
-        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 0f),
-        (HumanBone.RightUpperLeg, HumanBone.Hips, 0.11f, 60f),
-        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 0f),
+        (HumanBone.Hips, HumanBone.Hips, 0.16f, 0f, 0f),
+        (HumanBone.Spine, HumanBone.Hips, 0.30f, 20f, 15f),
+        (HumanBone.Head, HumanBone.Spine, 0.08f, 40f, 50f),
+        (HumanBone.LeftUpperArm, HumanBone.Spine, 0.03f, 85f, 45f),
+        (HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, 0.025f, 0f, 0f),
+        (HumanBone.RightUpperArm, HumanBone.Spine, 0.03f, 85f, 45f),
+        (HumanBone.RightLowerArm, HumanBone.RightUpperArm, 0.025f, 0f, 0f),
+        (HumanBone.LeftUpperLeg, HumanBone.Hips, 0.11f, 60f, 30f),
+        (HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, 0.06f, 0f, 0f),
+        (HumanBone.RightUpperLeg, HumanBone.Hips, 0.11f, 60f, 30f),
+        (HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, 0.06f, 0f, 0f),
     ];
 
     // Bends about the person's right axis from the hanging rest pose: a forearm swings forward (negative),
@@ -86,11 +88,25 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         _rotation = Transform.Rotation;
         _stepLength = dt;
         if (_samples < 2) _samples++;
+        WakeIfAsleepInAir();
     }
 
-    /// <summary>How the person turned over the last step, in radians per second.</summary>
-    internal Vector3 AngularVelocity =>
-        _samples < 2 ? Vector3.Zero : PhysicsBody.TurnVelocity(_fromRotation, _rotation, _stepLength, out _);
+    /// <summary>How the person turned over the last step, in radians per second, held to a tumble's pace.</summary>
+    /// <remarks>A walker that snaps round to a new heading turns a half circle in one step; a limp body that took that
+    /// as its spin would fling its hands and feet off at tens of metres a second.</remarks>
+    internal Vector3 AngularVelocity
+    {
+        get
+        {
+            if (_samples < 2) return Vector3.Zero;
+            var w = PhysicsBody.TurnVelocity(_fromRotation, _rotation, _stepLength, out _);
+            float length = w.Length();
+            return length > MaxTakenSpin ? w * (MaxTakenSpin / length) : w;
+        }
+    }
+
+    /// <summary>The most spin, in radians per second, that parts leaving the animation take from the person's turn.</summary>
+    private const float MaxTakenSpin = 6f;
 
     /// <summary>The velocity a point carried by the person had over the last step; a jump of more than a unit is a teleport.</summary>
     internal Vector3 VelocityAt(Vector3 point)
@@ -100,6 +116,9 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         var linear = moveBy.LengthSquared() > 1f ? Vector3.Zero : moveBy / _stepLength;
         return linear + Vector3.Cross(AngularVelocity, point - _position);
     }
+
+    /// <summary>Whether <paramref name="rb"/> is one of the parts.</summary>
+    internal bool Owns(Rigidbody rb) => _parts.Contains(rb);
 
     /// <summary>The rigid body on a bone, or null.</summary>
     public Rigidbody PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
@@ -121,7 +140,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         // A hidden person's animator is not running yet; it will be once the person is shown.
         bool kinematic = animator != null && (hidden ? animator.Enabled : animator.IsActiveAndEnabled);
         float scale = (GetComponent<HumanoidRig>()?.Height ?? 1.8f) / 1.8f;
-        foreach (var (bone, _, share, _) in Layout)
+        foreach (var (bone, _, share, _, _) in Layout)
         {
             var t = Bone(bone);
             if (t == null) continue;
@@ -138,7 +157,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         World.Current.Physics.RefreshGroups(GameObject);
         var physics = World.Current.Physics;
         physics.AddRagdoll(this);
-        foreach (var (bone, parent, _, cone) in Layout)
+        foreach (var (bone, parent, _, cone, twist) in Layout)
         {
             if (bone == parent) continue;
             var child = PartOf(bone)?.Body;
@@ -151,7 +170,11 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             if (elbow || knee)
                 joint.AddHinge(physics.Jitter, owner.JBody, child.JBody, Transform.Right, elbow ? ElbowMin : KneeMin, elbow ? ElbowMax : KneeMax);
             else
-                joint.AddCone(physics.Jitter, owner.JBody, child.JBody, bone is HumanBone.Spine or HumanBone.Head ? Transform.Up : -Transform.Up, cone);
+            {
+                var axis = bone is HumanBone.Spine or HumanBone.Head ? Transform.Up : -Transform.Up;
+                joint.AddCone(physics.Jitter, owner.JBody, child.JBody, axis, cone);
+                joint.AddTwist(physics.Jitter, owner.JBody, child.JBody, axis, twist);
+            }
         }
         if (hidden)
             foreach (var rb in _parts) World.Current.Physics.BodyOfHidden(rb.GameObject)?.Park();
@@ -209,12 +232,47 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     {
         if (!_built) return;
         bool kinematic = animator.IsActiveAndEnabled;
+        var carrier = kinematic ? null : Carrier();
         foreach (var rb in _parts)
         {
             if (rb.IsDestroyed) continue;
             rb.IsKinematic = kinematic;
             rb.Body?.ApplySettings(); // the parts leave or join the world with the animator
+            // A carrier's own motion is more up to date than the tracked pose: it has met what it landed on this step.
+            if (carrier != null && rb.Body != null)
+                rb.Velocity = carrier.Velocity + Vector3.Cross(carrier.AngularVelocity, rb.Transform.Position - carrier.Transform.Position);
         }
+        // After the parts took the person's motion: taking the carrier's colliders away rebuilds the bodies below it.
+        if (!kinematic) ReleaseCarrier();
+    }
+
+    /// <summary>
+    /// A person thrown whole by a body of its own (a scene's push on the person's rigid body) goes limp in flight:
+    /// the parts take that body's motion (the person's tracked pose carries it), and the body stops and steps out of the way of everything else.
+    /// </summary>
+    private void ReleaseCarrier()
+    {
+        var carrier = Carrier();
+        if (carrier == null) return;
+        carrier.IsKinematic = true;
+        foreach (var c in GameObject.Components)
+            if (c is Collider { IsTrigger: false } collider) collider.Enabled = false;
+    }
+
+    /// <summary>The person's own dynamic rigid body that carries it whole, if it has one.</summary>
+    private Rigidbody Carrier()
+    {
+        var carrier = GetComponent<Rigidbody>();
+        return carrier == null || carrier.IsKinematic || carrier.Body == null || _parts.Contains(carrier) ? null : carrier;
+    }
+
+    /// <summary>A limp ragdoll whose Jitter island fell asleep touching nothing (stopped in mid-air) is woken: it rests only on something.</summary>
+    private void WakeIfAsleepInAir()
+    {
+        if (_parts.Count == 0 || _parts[0].IsDestroyed || _parts[0].Body is not { IsDynamic: true, IsAwake: false }) return;
+        for (int i = 0; i < _parts.Count; i++)
+            if (!_parts[i].IsDestroyed && _parts[i].Body is { } b && JitterBookkeeping.ContactCount(b.JBody) > 0) return;
+        for (int i = 0; i < _parts.Count; i++) if (!_parts[i].IsDestroyed) _parts[i].WakeUp();
     }
 
     /// <summary>Hands the person to physics (or back to the animator's pose, kinematic).</summary>

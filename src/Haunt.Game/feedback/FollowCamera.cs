@@ -7,7 +7,7 @@ namespace Haunt.Game;
 
 /// <summary>
 /// Trails the steered body at the offset it had when the camera was enabled, with critically damped smoothing
-/// and a wheel zoom; at the level end it flies to a fixed view instead, turned to keep the level's victim in frame.
+/// and a wheel zoom; at the level end it flies to the level's end view instead and keeps the gag's bodies in frame from there.
 /// </summary>
 /// <remarks>The offset is measured once, so the camera keeps it from whichever body it follows after a retarget.
 /// The level-end flight is one-way: following stops for the rest of the level.</remarks>
@@ -44,28 +44,64 @@ public sealed class FollowCamera : Behaviour, IMovesInPhysicsSteps
         camZoomFactor = MathUtil.Clamp01(camZoomFactor);
         if (!levelEndLerp || targetTransform == null) return;
         currentLerpDuration += Time.DeltaTime;
+        var goal = Framed(targetTransform.Position, targetTransform.Rotation, _framePoints, cam != null ? cam.FieldOfView : 44f);
         if (currentLerpDuration > lerpDuration)
         {
-            // The flight is over; the view keeps the victim in frame as the gag moves them.
-            if (IsAlive(_victim)) Transform.Rotation = Quaternion.Slerp(Transform.Rotation, FramingRotation(Transform.Position), MathUtil.Clamp01(Time.DeltaTime * 4f));
+            // The flight is over; the view follows the gag's bodies as they fly, fall and land, or rests without any.
+            if (_framePoints == null || _framePoints.Count == 0) return;
+            // Led by the goal's own motion, so that a body flying at a steady speed is not trailed by the smoothing's lag.
+            float dt = Time.DeltaTime;
+            var lead = dt > 0f && _hasGoal ? (goal - _lastGoal) / dt * FollowSmoothing : Vector3.Zero;
+            _lastGoal = goal; _hasGoal = true;
+            Transform.Position = MathUtil.SmoothDamp(Transform.Position, goal + lead, ref smoothPosVel, FollowSmoothing, dt);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, targetTransform.Rotation, MathUtil.Clamp01(Time.DeltaTime * 4f));
             return;
         }
         float t = lerpDuration > 0f ? currentLerpDuration / lerpDuration : 1f;
-        Transform.Position = Vector3.Lerp(Transform.Position, targetTransform.Position, MathUtil.Clamp01(t));
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, FramingRotation(targetTransform.Position), MathUtil.Clamp01(t));
+        Transform.Position = Vector3.Lerp(Transform.Position, goal, MathUtil.Clamp01(t));
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, targetTransform.Rotation, MathUtil.Clamp01(t));
     }
 
-    /// <summary>Height above the victim's feet the level-end view centres on.</summary>
-    public float victimFrameHeight = 0.8f;
-    private Transform _victim;
+    private const float FollowSmoothing = 0.12f;
+    /// <summary>The nearest a framed body comes to the level-end camera, in metres along its view.</summary>
+    public const float NearestFramed = 3f;
+    // Shares of the half-frame the framed points keep to: the counters at the top and the banner below take room.
+    private const float FrameSide = 0.75f, FrameTop = 0.62f, FrameBottom = 0.78f;
+    private List<Vector3> _framePoints;
+    private Vector3 _lastGoal;
+    private bool _hasGoal;
 
-    /// <summary>The level-end view's turn: from where the view stands toward the level's victim, or the authored turn when there is none.</summary>
-    private Quaternion FramingRotation(Vector3 from)
+    /// <summary>
+    /// Where a camera turned by <paramref name="rotation"/> stands to hold every point inside the frame with a margin,
+    /// as near to <paramref name="preferred"/> as it may: it stays there when all fit, else it slides sideways and
+    /// backs off along its view no more than it must. It never comes nearer than the preferred view.
+    /// </summary>
+    public static Vector3 Framed(Vector3 preferred, Quaternion rotation, IReadOnlyList<Vector3> points, float fieldOfView)
     {
-        if (!IsAlive(_victim)) return targetTransform.Rotation;
-        var dir = _victim.Position + new Vector3(0f, victimFrameHeight, 0f) - from;
-        return dir.LengthSquared() < 1e-6f ? targetTransform.Rotation : MathUtil.LookRotation(dir, Vector3.UnitY);
+        if (points == null || points.Count == 0) return preferred;
+        Vector3 r = Vector3.Transform(Vector3.UnitX, rotation), u = Vector3.Transform(Vector3.UnitY, rotation), f = Vector3.Transform(Vector3.UnitZ, rotation);
+        float tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 170f) * MathUtil.Deg2Rad * 0.5f), tanH = tanV * Camera.Aspect;
+        float kR = tanH * FrameSide, kL = kR, kT = tanV * FrameTop, kB = tanV * FrameBottom;
+        float aX = float.MinValue, bX = float.MaxValue, aY = float.MinValue, bY = float.MaxValue, nearest = float.MaxValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            float x = Vector3.Dot(p, r), y = Vector3.Dot(p, u), z = Vector3.Dot(p, f);
+            aX = MathF.Max(aX, x - kR * z); bX = MathF.Min(bX, x + kL * z);
+            aY = MathF.Max(aY, y - kT * z); bY = MathF.Min(bY, y + kB * z);
+            nearest = MathF.Min(nearest, z);
+        }
+        float cx = Vector3.Dot(preferred, r), cy = Vector3.Dot(preferred, u), cz = Vector3.Dot(preferred, f);
+        // Each side's constraint x − cx ≤ k (z − cz) bounds how near the camera can come; the tightest one wins.
+        cz = MathF.Min(cz, MathF.Min((bX - aX) / (kR + kL), (bY - aY) / (kT + kB)));
+        cz = MathF.Min(cz, nearest - NearestFramed);
+        cx = Math.Clamp(cx, aX + kR * cz, MathF.Max(aX + kR * cz, bX - kL * cz));
+        cy = Math.Clamp(cy, aY + kT * cz, MathF.Max(aY + kT * cz, bY - kB * cz));
+        return r * cx + u * cy + f * cz;
     }
+
+    /// <summary>Points the level-end view keeps in frame from now on; the list is the caller's and is read every frame.</summary>
+    public void FrameLevelEnd(List<Vector3> points) => _framePoints = points;
 
     protected override void OnPhysicsStep()
     {
@@ -88,7 +124,8 @@ public sealed class FollowCamera : Behaviour, IMovesInPhysicsSteps
     {
         levelEndLerp = true;
         targetTransform = camRef;
-        _victim = FindFirst<Level>()?.target;
+        smoothPosVel = Vector3.Zero;
+        _hasGoal = false;
     }
 
     /// <summary>Sets the level-end flight's length: <paramref name="duration"/> × 60 seconds.</summary>

@@ -26,10 +26,27 @@ public sealed partial class FieldOfView
         DrawFieldOfView();
     }
 
-    /// <summary>Asks for the fan to be cast again at the next late update.</summary>
-    private void MarkFanStale() => _fanStale = true;
+    /// <summary>Asks for the fan to be cast again at the next late update, against obstacles gathered afresh.</summary>
+    private void MarkFanStale() => _fanStale = _obstaclesStale = true;
 
-    private int _obstaclesInReach;
+    // The obstacles within reach, gathered a little wider than the cone so that a walking person's fan is cast
+    // against the same ones until the next detection pass or until it has walked out of that margin: gathering
+    // looks through every body near it, and in a crowd that is most of a cone's cost.
+    private readonly NearShapes _obstacles = new();
+    private bool _obstaclesStale = true;
+    private Vector3 _gatheredAt;
+    private float _gatheredRadius;
+    private const float GatherMargin = 0.5f;
+
+    private void GatherObstacles()
+    {
+        var at = Transform.Position;
+        if (!_obstaclesStale && _gatheredRadius == viewRadius && Vector3.DistanceSquared(at, _gatheredAt) <= GatherMargin * GatherMargin) return;
+        PhysicsQuery.GatherNear(at, viewRadius + GatherMargin, _obstacles, obstacleMask.Value);
+        _obstaclesStale = false;
+        _gatheredAt = at;
+        _gatheredRadius = viewRadius;
+    }
 
     private void DrawFieldOfView()
     {
@@ -37,8 +54,8 @@ public sealed partial class FieldOfView
         int stepCount = Math.Max(1, (int)MathF.Round(viewAngle * meshResolution));
         float stepAngleSize = viewAngle / stepCount;
         float yaw = Transform.EulerAngles.Y;
-        // The fan's rays are tested against the few obstacles in reach, gathered once; with none, none is cast.
-        _obstaclesInReach = PhysicsQuery.GatherNear(Transform.Position, viewRadius, obstacleMask.Value);
+        // The fan's rays are tested against the few obstacles in reach; with none, none is cast.
+        GatherObstacles();
         _viewPoints.Clear();
         // Every step may add the two points of an obstacle's edge: room for all of them from the first fan on,
         // so that a guard turning towards more obstacles later does not grow anything.
@@ -135,7 +152,7 @@ public sealed partial class FieldOfView
     {
         var dir = DirFromAngle(globalAngle, true);
         var origin = Transform.Position;
-        if (_obstaclesInReach > 0 && PhysicsQuery.RaycastNear(origin, dir, out var hit, viewRadius))
+        if (_obstacles.Count > 0 && PhysicsQuery.RaycastNear(_obstacles, origin, dir, out var hit, viewRadius))
             return new ViewCastInfo(true, hit.Point, hit.Distance, globalAngle);
         return new ViewCastInfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
     }

@@ -21,8 +21,18 @@ public sealed class Level : Behaviour
     public Transform policeDefaultPos;
     public LevelEndAction action;
 
+    /// <summary>Raised when the end-mission list is fired; the level kit's ending listens.</summary>
+    public event Action EndMissionFired;
+    /// <summary>Raised when the end-gag list is fired; the level kit's ending listens.</summary>
+    public event Action GagFired;
+
     /// <summary>Fires a list: each entry runs after its own delay, counted from now, as a routine of this level.</summary>
-    public void InvokeAllEvents(List<MultipleEventHandler> eventList) => MultipleEventHandler.FireAll(this, eventList);
+    public void InvokeAllEvents(List<MultipleEventHandler> eventList)
+    {
+        MultipleEventHandler.FireAll(this, eventList);
+        if (eventList == _levelEndEvents) EndMissionFired?.Invoke();
+        else if (eventList == _events) GagFired?.Invoke();
+    }
 
     /// <summary>Fires the end-mission list.</summary>
     public void SetLevelEnd() => InvokeAllEvents(_levelEndEvents);

@@ -10,6 +10,8 @@ public class AudioTests
     public void EveryDesignedSoundIsAudibleUnclippedAndEndsOrLoopsWithoutAClick()
     {
         const int rate = 22050;
+        // The sounds of the shipped content: a world of its own, not whatever world a test before left current.
+        using var world = new Haunt.Tests.TestWorld();
         var clips = RenderAssets.AllClips();
         Assert.NotEmpty(clips);
         foreach (var clip in clips)

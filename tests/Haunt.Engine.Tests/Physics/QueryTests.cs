@@ -89,6 +89,27 @@ public class QueryTests
         }
     }
 
+    [Fact]
+    public void A_kept_set_of_gathered_colliders_passes_over_one_hidden_or_moved_to_another_layer_since()
+    {
+        using var t = new TestWorld();
+        var front = Box("front", new Vector3(0, 0, 3), new Vector3(2, 1, 0.5f), layer: 3);
+        var behind = Box("behind", new Vector3(0, 0, 5), new Vector3(2, 1, 0.5f), layer: 3);
+        t.Step();
+        var kept = new NearShapes();
+        Assert.Equal(2, PhysicsQuery.GatherNear(Vector3.Zero, 6f, kept, 1 << 3));
+        // Another cone's gathering in between does not disturb the kept set.
+        PhysicsQuery.GatherNear(new Vector3(0, 0, 40), 1f, 1 << 3);
+
+        string Seen() => PhysicsQuery.RaycastNear(kept, Vector3.Zero, Vector3.UnitZ, out var hit, 6f) ? hit.GameObject.Name : "";
+        Assert.Equal("front", Seen());
+        front.Layer = 8;
+        Assert.Equal("behind", Seen());
+        behind.SetActive(false);
+        t.Step();
+        Assert.Equal("", Seen());
+    }
+
     public static TheoryData<string, Vector3> DrawnPrimitives => new()
     {
         { "cylinder", Vector3.One },

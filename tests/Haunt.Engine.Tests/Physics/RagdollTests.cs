@@ -223,4 +223,44 @@ public class RagdollTests
             }
         }
     }
+
+    [Fact]
+    public void A_person_thrown_whole_goes_limp_in_flight_with_the_throw_and_its_own_body_steps_aside()
+    {
+        using var t = new TestWorld();
+        Floor();
+        var (person, animator, ragdoll) = Person(Vector3.Zero);
+        var carrier = person.AddComponent<Rigidbody>();
+        carrier.Mass = 60f;
+        t.Step(2);
+        carrier.Velocity = new Vector3(3f, 5f, 0f);
+        t.Step(3);
+        animator.Enabled = false;
+        var hips = ragdoll.PartOf(HumanBone.Hips);
+        Assert.True(hips.Velocity.X > 2.5f && hips.Velocity.Y > 3f, $"the hips left at {hips.Velocity}");
+        Assert.True(carrier.IsKinematic);
+        Assert.False(person.GetComponent<CapsuleCollider>().Enabled);
+        t.StepSeconds(3f);
+        Assert.True(hips.Position.X > 2f, $"the limp body stopped short: {hips.Position}");
+        Assert.InRange(hips.Position.Y, 0.05f, 0.45f);
+    }
+
+    [Fact]
+    public void A_limp_ragdoll_sleeps_only_once_it_rests_on_something()
+    {
+        using var t = new TestWorld();
+        var (_, floating, inAir) = Person(new Vector3(0, 5, 0));
+        Floor();
+        var (_, lying, onFloor) = Person(new Vector3(4, 0, 0));
+        t.World.Physics.Gravity = Vector3.Zero; // nothing pulls the first one down: it hangs in the air, still
+        t.Step();
+        floating.Enabled = false;
+        lying.Enabled = false;
+        t.StepSeconds(4f);
+        Assert.All(inAir.Parts, p => Assert.False(p.IsSleeping, $"{p.Name} fell asleep touching nothing"));
+        t.World.Physics.Gravity = new Vector3(0, -9.81f, 0);
+        t.StepSeconds(8f);
+        Assert.True(onFloor.Parts.All(p => p.IsSleeping), "a ragdoll lying on the floor never slept");
+        Assert.InRange(inAir.PartOf(HumanBone.Hips).Position.Y, 0.05f, 0.45f); // woken, it fell when gravity came back
+    }
 }

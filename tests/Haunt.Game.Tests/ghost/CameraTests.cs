@@ -102,29 +102,63 @@ public sealed class CameraTests : IDisposable
         Assert.True(Vector3.Distance(view.Position, rest) > 0.5f, "the flight is over after 3 s");
     }
 
-    [Fact]
-    public void The_level_end_view_turns_to_keep_the_levels_victim_in_the_middle_of_the_frame_while_the_gag_moves_them()
+    private static bool InsideWithMargin(Camera cam, Vector3 p)
+    {
+        var s = cam.WorldToScreenPoint(p);
+        var size = CanvasScaler.Reference;
+        return s.Z > 0 && s.X > size.X * 0.08f && s.X < size.X * 0.92f && s.Y > size.Y * 0.08f && s.Y < size.Y * 0.92f;
+    }
+
+    public static TheoryData<string, Vector3[]> GagSpreads() => new()
+    {
+        { "one body in the view's middle", [new Vector3(0, 0.5f, 6)] },
+        { "a body flung far to the left", [new Vector3(0, 0.5f, 6), new Vector3(-9, 0.5f, 7)] },
+        { "a body thrown high", [new Vector3(0, 0.5f, 6), new Vector3(1, 9, 6)] },
+        { "bodies scattered on both sides and behind", [new Vector3(-6, 0, 3), new Vector3(7, 0, 9), new Vector3(0, 4, 14)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(GagSpreads))]
+    public void The_level_end_view_keeps_every_framed_body_inside_the_frame_and_comes_no_nearer_than_the_authored_view(string spread, Vector3[] points)
     {
         var cam = Follow(new GameObject("ghost").Transform, new Vector3(0, 8, -8));
-        var victim = new GameObject("Victim").Transform;
-        victim.Position = new Vector3(3, 0, 4);
-        new GameObject("Level").AddComponent<Level>().target = victim;
         var view = new GameObject("endView").Transform;
-        view.Position = new Vector3(6, 6, -2);
-        view.Rotation = MathUtil.FromEuler(40, -30, 0); // authored to look well past the victim
-
+        view.Position = new Vector3(0, 6, -2);
+        view.Rotation = MathUtil.FromEuler(40, 0, 0);
+        var framed = new List<Vector3>(points);
         cam.SetCameraLerpDuration(0.01f);
         cam.SetCameraLevelEndTransform(view);
-        _t.StepSeconds(1f);
-        var seen = cam.cam.WorldToScreenPoint(victim.Position + new Vector3(0, cam.victimFrameHeight, 0));
-        var middle = CanvasScaler.Reference * 0.5f;
-        Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), middle) < 5f, $"victim at {seen}");
+        cam.FrameLevelEnd(framed);
+        _t.StepSeconds(3f);
+        foreach (var p in points) Assert.True(InsideWithMargin(cam.cam, p), $"{spread}: {p} is out of frame at {cam.cam.WorldToScreenPoint(p)}");
+        float along = Vector3.Dot(cam.Transform.Position - view.Position, view.Forward);
+        Assert.True(along < 0.01f, $"{spread}: the camera came {along:0.00} m nearer than the end view");
+        Assert.True(MathUtil.Angle(view.Rotation, cam.Transform.Rotation) < 0.5f, $"{spread}: the preferred angle was lost");
+        if (points.Length == 1) Assert.True(Vector3.Distance(view.Position, cam.Transform.Position) < 0.01f, "a body that fits moves nothing");
+    }
 
-        victim.Position += new Vector3(1.5f, 0, 1f); // knocked away
-        _t.StepSeconds(1.5f);
-        seen = cam.cam.WorldToScreenPoint(victim.Position + new Vector3(0, cam.victimFrameHeight, 0));
-        Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), middle) < 20f, $"victim left the frame's middle: {seen}");
-        Assert.True(Vector3.Distance(view.Position, cam.Transform.Position) < 0.01f);
+    [Fact]
+    public void The_level_end_view_follows_a_body_as_it_flies_off_and_rests_without_one()
+    {
+        var cam = Follow(new GameObject("ghost").Transform, new Vector3(0, 8, -8));
+        var view = new GameObject("endView").Transform;
+        view.Position = new Vector3(0, 6, -2);
+        view.Rotation = MathUtil.FromEuler(40, 0, 0);
+        var framed = new List<Vector3> { new(0, 0.5f, 6) };
+        cam.SetCameraLerpDuration(0.01f);
+        cam.SetCameraLevelEndTransform(view);
+        cam.FrameLevelEnd(framed);
+        _t.StepSeconds(1f);
+        for (int i = 0; i < 120; i++)
+        {
+            framed[0] += new Vector3(0.1f, 0.05f, 0); // 6 m/s sideways and up
+            _t.Step(1);
+            if (i > 30) Assert.True(InsideWithMargin(cam.cam, framed[0]), $"lost the body at step {i}: {cam.cam.WorldToScreenPoint(framed[0])}");
+        }
+        framed.Clear();
+        var rest = cam.Transform.Position;
+        _t.StepSeconds(1f);
+        Assert.Equal(rest, cam.Transform.Position);
     }
 
     private (StartCamera start, Camera game, GameObject ui) StartRig(float lerpDuration)

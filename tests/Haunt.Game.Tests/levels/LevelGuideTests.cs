@@ -116,6 +116,30 @@ public partial class LevelGuideTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
+    [GeneratedRegex(@"""type"":\s*""(\w+)""")]
+    private static partial Regex TypeInExample();
+
+    [GeneratedRegex(@"""target"":\s*""@[\w/]+:(\w+)"",\s*""method"":\s*""(\w+)""")]
+    private static partial Regex CallInExample();
+
+    [Fact]
+    public void The_types_and_calls_of_the_guides_examples_exist()
+    {
+        var wrong = new List<string>();
+        // "Name" and "Type" stand for any in the guide's description of the format.
+        bool Placeholder(string name) => name is "Name" or "Type";
+        foreach (Match m in TypeInExample().Matches(Guide))
+            if (!Placeholder(m.Groups[1].Value) && ComponentTypes.Find(m.Groups[1].Value) == null) wrong.Add($"{m.Value}: no such component type");
+        foreach (Match m in CallInExample().Matches(Guide))
+        {
+            if (Placeholder(m.Groups[1].Value)) continue;
+            var type = ComponentTypes.Find(m.Groups[1].Value);
+            if (type == null) wrong.Add($"{m.Value}: no such component type");
+            else if (!type.GetMember(m.Groups[2].Value, BindingFlags.Public | BindingFlags.Instance).Any(x => x is MethodInfo)) wrong.Add($"{m.Value}: {type.Name} has no method '{m.Groups[2].Value}'");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [Fact]
     public void The_field_list_names_every_key_an_object_may_have()
     {

@@ -53,6 +53,33 @@ public class LevelSolutionTests
             }
         }
 
+        /// <summary>The levels won, in order, and those whose win panel offered the replay video.</summary>
+        public List<string> Won { get; } = new();
+        public HashSet<string> ReplayOffered { get; } = new();
+
+        /// <summary>The automatic player plays from the hub until it has won <paramref name="wins"/> levels (and reached <paramref name="thenScene"/>).</summary>
+        public Run(IReadOnlyDictionary<string, int> storedPrefs, int wins, string thenScene, Action<World> afterFrame)
+        {
+            FlowWorld.ResetGameState();
+            Log.EchoToConsole = false;
+            Directory.CreateDirectory(Dir);
+            if (storedPrefs != null) File.WriteAllText(Path.Combine(Dir, "prefs.json"), JsonSerializer.Serialize(storedPrefs));
+            var options = new Options { Headless = true, DataDir = Dir, Autoplay = true, RemoteDelay = 0f, Quiet = true };
+            options.Remote.Add(new("viplevel", "0"));
+            Session = GameSession.Start(options);
+            bool wasWin = false;
+            for (int frame = 0; !Session.Finished && frame < FrameCap * 3; frame++)
+            {
+                Session.Frame(GameSession.HeadlessFrameTime);
+                afterFrame?.Invoke(Session.World);
+                bool win = WinPanelShown;
+                if (win && !wasWin) Won.Add(Session.World.ActiveScene.Name);
+                if (win && Session.World.FindObject("ReplayButton", includeInactive: false) is { ActiveInHierarchy: true }) ReplayOffered.Add(Session.World.ActiveScene.Name);
+                wasWin = win;
+                if (Won.Count >= wins && (thenScene == null ? win : Session.World.ActiveScene.Name == thenScene)) break;
+            }
+        }
+
         public bool WinPanelShown => Session.World.FindObject("WinPanel", includeInactive: false) is { ActiveInHierarchy: true };
 
         public int Prefs(string key) =>
@@ -114,54 +141,15 @@ public class LevelSolutionTests
     }
 
     /// <summary>
-    /// Plays the levels one after the other from the hub, tapping next between them, until the last win panel;
-    /// the gift after the fifth level of a block is opened and left, and the chest room met with three keys is
-    /// played by its own script.
+    /// Plays from the hub with the automatic player, which taps next between levels, opens and leaves the gift
+    /// after the fifth level of a block, plays the chest room and declines every offer, until it has won
+    /// <paramref name="levels"/> levels (then, with <paramref name="thenScene"/>, until that scene has loaded).
+    /// Chained runs like this must not hang on the exact waits between levels; the shipped solutions stay the
+    /// fixed regressions of each level.
     /// </summary>
-    /// <remarks>A VIP level takes no level number and holds no key. With <paramref name="thenScene"/> the last win
-    /// goes on with next too, until that scene is loaded.</remarks>
-    private static Run WinInARow(string[] levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null,
-        IReadOnlyDictionary<string, string> afterWin = null, Action<World> afterFrame = null)
-    {
-        var steps = new List<string>();
-        int number = storedPrefs?.GetValueOrDefault("LevelIndex", 1) ?? 1;
-        int keys = storedPrefs?.GetValueOrDefault("Keys", 0) ?? 0;
-        bool giftNext = false;
-        void Next()
-        {
-            if (giftNext)
-                steps.Add("""{ "until": "GiftPanel", "timeout": 5 }, { "tap": "GiftBox" }, { "wait": 0.5 }, { "tap": "GiftMissButton" }""");
-            steps.Add("""{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""");
-            if (keys < 3) return;
-            // The third key leads into the vault of chests, and from it back through the hub.
-            steps.Add("""{ "until_scene": "Chest", "timeout": 15 }""");
-            steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, "Chest.json")).Trim()[1..^1]);
-            keys = 0;
-        }
-        foreach (var scene in levels)
-        {
-            if (steps.Count > 0) Next();
-            // Keys lie in the second and fourth level of each block of five, by the number the player sees;
-            // a VIP level takes no number and holds no key.
-            bool vip = scene.StartsWith("Vip");
-            giftNext = !vip && number % 5 == 0;
-            if (!vip && (number - 1) % 5 is 1 or 3) keys++;
-            if (!vip) number++;
-            steps.Add($$"""{ "until_scene": "{{scene}}", "timeout": 15 }""");
-            steps.Add(File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1]);
-            if (afterWin != null && afterWin.TryGetValue(scene, out var check)) steps.Add(check);
-        }
-        if (thenScene != null)
-        {
-            Next();
-            steps.Add($$"""{ "until_scene": "{{thenScene}}", "timeout": 15 }""");
-        }
-        var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "hub-" + Guid.NewGuid().ToString("N") + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
-        File.WriteAllText(script, "[" + string.Join(",\n", steps) + "]");
-        try { return new Run(scene: null, script, storedPrefs, afterFrame: afterFrame); }
-        finally { File.Delete(script); }
-    }
+    private static Run WinInARow(int levels, IReadOnlyDictionary<string, int> storedPrefs = null, string thenScene = null,
+        Action<World> afterFrame = null) =>
+        new(storedPrefs, levels, thenScene, afterFrame);
 
     /// <summary>The level events the kit logged, as (event, level number, level name).</summary>
     private static List<(string name, int level, string levelName)> LevelEvents(Run run) =>
@@ -194,7 +182,8 @@ public class LevelSolutionTests
             seen = scene;
             titles.Add(world.FindObject("LevelTitle", includeInactive: true).GetComponent<Text>().Value);
         }
-        using var run = WinInARow([.. played], afterFrame: Title);
+        using var run = WinInARow(played.Count, afterFrame: Title);
+        Assert.Equal(played, run.Won);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level13", run.Session.World.ActiveScene.Name);
         var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", _ => null }).ToList();
@@ -209,7 +198,8 @@ public class LevelSolutionTests
     [Fact]
     public void Levels_1_to_3_are_won_in_a_row_from_the_hub_with_a_fresh_data_folder()
     {
-        using var run = WinInARow(["Level01", "Level02", "Level03"]);
+        using var run = WinInARow(3);
+        Assert.Equal(["Level01", "Level02", "Level03"], run.Won);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level03", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
@@ -223,8 +213,9 @@ public class LevelSolutionTests
     public void Levels_10_to_15_are_won_in_a_row_from_the_hub_from_a_data_folder_at_level_10_with_the_wedding_after_12()
     {
         var atLevel10 = new Dictionary<string, int> { ["CurrentLevel"] = 10, ["LastLevel"] = 10, ["CurrentLevelIndex"] = 10, ["LevelIndex"] = 10 };
-        var noReplay = new Dictionary<string, string> { ["VipWedding"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
-        using var run = WinInARow(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], atLevel10, afterWin: noReplay);
+        using var run = WinInARow(7, atLevel10);
+        Assert.Equal(["Level10", "Level11", "Level12", "VipWedding", "Level13", "Level14", "Level15"], run.Won);
+        Assert.DoesNotContain("VipWedding", run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level15", run.Session.World.ActiveScene.Name);
         Assert.True(run.WinPanelShown);
@@ -254,12 +245,13 @@ public class LevelSolutionTests
         Assert.NotEmpty(tail);
         string[] levels = ["Level16", "Level17", "VipVault", .. tail];
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
-        // The vault's win panel offers no replay: a replay button shown there ends the script.
-        var noReplay = new Dictionary<string, string> { ["VipVault"] = """{ "until_hidden": "ReplayButton", "timeout": 0.2 }""" };
         // Keys lie in the second and fourth level of each block of five; a third one is spent in the chest room.
         int regular = levels.Length - 1;
         int keys = Enumerable.Range(16, regular).Count(n => (n - 1) % 5 is 1 or 3) % 3;
-        using var run = WinInARow(levels, atLevel16, thenScene: "Level09", afterWin: noReplay);
+        using var run = WinInARow(levels.Length, atLevel16, thenScene: "Level09");
+        Assert.Equal(levels, run.Won);
+        // The vault's win panel offers no replay.
+        Assert.DoesNotContain("VipVault", run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Haunt.Desktop.Hosting;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Core;
+using Haunt.Engine.Physics;
+using Haunt.Engine.Scenes;
+using Haunt.Tests;
+
+namespace Haunt.Game.Tests.Levels;
+
+/// <summary>
+/// Every level's end gag as its solution plays it (the figures of <c>--gag-report</c>): the victim comes to rest
+/// on something and limp, nothing sinks into a solid, and the camera shows the gag.
+/// </summary>
+public class GagTests
+{
+    /// <summary>
+    /// A person who falls limp bends past this, on average over its joints: half of what a person who just
+    /// folds up where it stands reaches (<see cref="A_person_who_goes_limp_where_it_stands_bends_and_one_thrown_whole_does_not"/>).
+    /// </summary>
+    private const float LimpSpreadDegrees = 20f;
+
+    /// <summary>Gags whose victim is not a person going limp: a marble statue that breaks apart, a sunbather frozen in ice.</summary>
+    private static readonly HashSet<string> StiffVictims = ["Level04", "Level20"];
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var scene in new SceneLibrary().BuildNames)
+            if (scene.StartsWith("Level", StringComparison.Ordinal) || scene.StartsWith("Vip", StringComparison.Ordinal)) data.Add(scene);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_gag_lands_its_victim_at_rest_in_view_and_nothing_sinks_into_a_solid(string scene)
+    {
+        Log.EchoToConsole = false;
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "solutions", scene + ".json");
+        var gag = GagReportRun.Record(new Options(), scene, script, out string failure);
+        Assert.True(failure == null, $"{scene}: {failure}");
+        var line = gag.Line();
+        Assert.False(gag.FellIntoVoid, line);
+        Assert.True(gag.RestHeight < 0.25f, $"not resting on a surface: {line}");
+        Assert.True(gag.RestSpeed < 0.2f, $"still moving at the win: {line}");
+        Assert.True(gag.MaxPenetration <= 0.05f, $"{gag.DeepestPair}: {line}");
+        Assert.True(gag.VictimInView >= 0.9f, $"victim out of view: {line}");
+        Assert.True(gag.OthersInView >= 0.75f, $"the gag's other bodies out of view: {line}");
+        if (StiffVictims.Contains(scene)) return;
+        Assert.True(gag.VictimDown, $"the victim is still on its feet at the win: {line}");
+        Assert.True(gag.JointSpreadDegrees > LimpSpreadDegrees, $"the victim fell stiff: {line}");
+    }
+
+    [Fact]
+    public void A_person_who_goes_limp_where_it_stands_bends_and_one_thrown_whole_does_not()
+    {
+        using var t = new TestWorld();
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var limp = GameObject.Instantiate(t.Library.Prefab("people/Civilian"), Vector3.Zero, Quaternion.Identity);
+        var plank = GameObject.Instantiate(t.Library.Prefab("people/Civilian"), new Vector3(4, 0, 0), Quaternion.Identity);
+        var carrier = plank.AddComponent<Rigidbody>();
+        carrier.Mass = 60f;
+        t.Step(2);
+        var limpSpread = new JointSpread();
+        var plankSpread = new JointSpread();
+        limpSpread.Begin(limp.GetComponent<HumanoidRig>());
+        plankSpread.Begin(plank.GetComponent<HumanoidRig>());
+        limp.GetComponent<Animator>().Enabled = false;
+        plank.GetComponent<Animator>().Speed = 0f; // a mannequin: the pose is held
+        carrier.AngularVelocity = new Vector3(0, 0, 3f); // tipped over
+        for (int i = 0; i < 180; i++) { t.Step(); limpSpread.Sample(); plankSpread.Sample(); }
+        Assert.True(limpSpread.Degrees > 2 * LimpSpreadDegrees, $"a limp fall bent {limpSpread.Degrees:0} degrees");
+        Assert.True(plankSpread.Degrees < 2f, $"a rigid fall bent {plankSpread.Degrees:0} degrees");
+    }
+
+    [Fact]
+    public void A_victim_over_the_void_has_no_surface_under_it_and_one_on_the_floor_rests_on_it()
+    {
+        using var t = new TestWorld();
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        var person = GameObject.Instantiate(t.Library.Prefab("people/Civilian"), Vector3.Zero, Quaternion.Identity);
+        var faller = GameObject.Instantiate(t.Library.Prefab("people/Civilian"), new Vector3(6, 0, 0), Quaternion.Identity);
+        t.Step(2);
+        person.GetComponent<Animator>().Enabled = false;
+        faller.GetComponent<Animator>().Enabled = false;
+        t.StepSeconds(3f);
+        Assert.InRange(GagRecorder.HeightAboveSurface(t.World, person.Transform), 0f, 0.1f);
+        Assert.True(float.IsPositiveInfinity(GagRecorder.HeightAboveSurface(t.World, faller.Transform)));
+        Assert.True(person.GetComponent<Ragdoll>().Parts.All(p => p.Position.Y < 0.6f), "the limp person did not lie down");
+    }
+}
