@@ -23,12 +23,29 @@ public sealed class KnockOnHit : Behaviour
     /// <summary>People knocked over by this prop so far.</summary>
     public int Knocked { get; private set; }
 
+    private Rigidbody _body;
+    // The prop's velocity as each of the last two steps began.
+    private Vector3 _lastStep, _stepBefore;
+
+    protected override void OnStart() => _body = GetComponent<Rigidbody>();
+
+    protected override void OnPhysicsStep()
+    {
+        if (_body == null) return;
+        _stepBefore = _lastStep;
+        _lastStep = _body.Velocity;
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var person = collision.GameObject?.GetComponentInParent<Ragdoll>();
         if (person == null) return;
-        // The prop's speed into the person: its own velocity less theirs.
+        // The prop's speed into the person: its own velocity less theirs. A standing person's collider is a solid
+        // that physics lifts a prop sunk into it back out of, taking away its speed into them, a step before the
+        // contact is reported: the speed the prop came in at is the one it had as the step before began.
         var hit = collision.RelativeVelocity;
+        if (_lastStep.LengthSquared() > hit.LengthSquared()) hit = _lastStep;
+        if (_stepBefore.LengthSquared() > hit.LengthSquared()) hit = _stepBefore;
         if (hit.Length() < minSpeed) return;
         var impulse = hit * blow + Vector3.UnitY * lift;
         if (Topple(person, impulse, collision.ContactPoint)) Knocked++;
