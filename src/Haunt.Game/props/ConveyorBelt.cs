@@ -30,7 +30,16 @@ public sealed class ConveyorBelt : Prop
     /// <summary>How many bodies are on the belt now.</summary>
     public int Riding => _count;
 
-    public void StartBelt() => running = true;
+    /// <summary>A person standing on the belt: starting it pulls their feet from under them, and they ride it limp.</summary>
+    public Ragdoll passenger;
+
+    public void StartBelt()
+    {
+        if (running) return;
+        running = true;
+        if (passenger != null)
+            KnockOnHit.Topple(passenger, Transform.Forward * speed + Vector3.UnitY * 0.5f, passenger.Transform.Position);
+    }
     public void StopBelt() => running = false;
 
     protected override void OnTriggerEnter(Collider other)

@@ -60,7 +60,7 @@ public class GagPropsSceneTests
     }
 
     [Fact]
-    public void The_belt_carries_a_parcel_only_once_running_and_drops_it_off_its_far_end()
+    public void The_belt_carries_a_parcel_and_the_person_standing_on_it_only_once_running_and_drops_both_off_its_far_end()
     {
         using var s = new PropSceneRun("test/prop-conveyor");
         var parcel = s.Get<Rigidbody>("parcel");
@@ -70,13 +70,18 @@ public class GagPropsSceneTests
         var resting = parcel.Position;
         var slatAt = slat.LocalPosition;
         Assert.Equal(1, belt.Riding);
+        Assert.False(IsLimp(s, "standing"), "the person on the stopped belt fell before it started");
+        Assert.True(Hips(s, "standing").Y > 1.5f, "the person on the stopped belt is not standing on it");
         s.Until(1.5f);
         Assert.True(parcel.Position.Z > resting.Z + 0.8f, "the running belt does not carry the parcel");
         Assert.True(slat.LocalPosition.Z != slatAt.Z, "the slats stand still on a running belt");
+        Assert.True(IsLimp(s, "standing"), "the person kept their feet on the running belt");
         s.Until(4.5f);
         var end = s.Obj("belt").Transform.Position.Z + 2.5f;
         Assert.True(parcel.Position.Z > end, $"the parcel stayed on the belt (z = {parcel.Position.Z})");
         Assert.True(parcel.Position.Y < 0.6f, "the parcel did not drop off the end");
+        var hips = Hips(s, "standing");
+        Assert.True(hips.Z > end && hips.Y < 0.6f, $"the person did not ride off the end onto the ground (hips at {hips})");
         Assert.Equal(0, belt.Riding);
     }
 
