@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Haunt.Engine.Scenes;
 
 namespace Haunt.Robustness.Tests;
 
@@ -15,8 +14,10 @@ public abstract class QuitAndRestartTests
     protected abstract bool Kill9 { get; }
 
     private const string Marker = "moment.png";
-    private static readonly SceneLibrary Build = new();
-    private static readonly int VipMansion = Build.BuildIndexOf("VipMansion");
+    // VIP levels are stored by build index: read from content/build.json, so a level added before them needs no change here.
+    private static readonly List<string> Build = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameProcess.ContentRoot, "build.json")))
+        .RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToList();
+    private static readonly int VipMansion = Build.IndexOf("VipMansion");
 
     /// <summary>One moment: what the data folder holds first, how the first run gets there, and what the restart must show.</summary>
     public sealed record Moment(string Name, string Prefs, string[] Steps, string Scene, int Number, int VipToCome,
@@ -36,10 +37,10 @@ public abstract class QuitAndRestartTests
     private static string[] Win(string scene) =>
         [$$"""{ "until_scene": "{{scene}}", "timeout": 20 }""", Solution(scene), """{ "until_hidden": "AdOverlay", "timeout": 10 }"""];
 
-    // every other VIP level counts as played, so the offer draws the mansion
+    // Every other VIP level counts as played, so the offer draws the mansion.
     private static readonly string OfferPrefs =
         """{ "LevelIndex": 5, "CurrentLevelIndex": 5, "CurrentLevel": 5"""
-        + string.Concat(Build.BuildNames.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != "VipMansion").Select(n => $", \"VipLevel{Build.BuildIndexOf(n)}\": 1"))
+        + string.Concat(Build.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != "VipMansion").Select(n => $", \"VipLevel{Build.IndexOf(n)}\": 1"))
         + " }";
     private const string OfferFetched = """{ "viplevel": 1, "interstitialStartLevel": 3, "interstitialTimer": 45, "ab_experiment_group": "A" }""";
     private const string ChestPrefs = """{ "LevelIndex": 8, "CurrentLevelIndex": 8, "CurrentLevel": 8, "Keys": 3, "Gems": 40 }""";

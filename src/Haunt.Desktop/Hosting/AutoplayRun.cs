@@ -64,7 +64,7 @@ public static class AutoplayRun
             Console.Error.WriteLine($"unknown scene '{Options.Printable(options.Scene)}'");
             return 2;
         }
-        int[] seeds = options.SeedGiven ? [options.Seed] : Enumerable.Range(1, 20).ToArray();
+        int[] seeds = options.SeedGiven ? [options.Seed.Value] : Enumerable.Range(1, 20).ToArray();
         float[] taps = options.FirstTap.HasValue ? [options.FirstTap.Value] : [0f, 1f, 2f, 3f];
         var total = new PlayRecord();
         var failures = new List<string>();
@@ -89,7 +89,7 @@ public static class AutoplayRun
     {
         foreach (var scene in Levels(library, options.Scene))
         {
-            var outcome = PlayOnce(options, scene, options.Seed, options.FirstTap ?? 0f);
+            var outcome = PlayOnce(options, scene, options.Seed ?? 1, options.FirstTap ?? 0f);
             if (outcome.Why == null) continue;
             string why = outcome.Why.StartsWith("not winnable: ", StringComparison.Ordinal) ? outcome.Why["not winnable: ".Length..] : outcome.Why;
             check.Report(Path.Combine(library.ContentRoot, "scenes", scene + ".json"), scene, "not winnable", why);

@@ -30,7 +30,7 @@ public static class ContentCheckRun
             output.WriteLine("check: 1 file read, 1 problem (the build list stops the check)");
             return 2;
         }
-        var world = new World(library, options.Seed);
+        var world = new World(library, options.Seed ?? 1);
         var check = new ContentCheck();
         check.Run(library);
         CheckSolutions(library, check);

@@ -44,8 +44,11 @@ public sealed class GagRecorder
     public bool VictimDown { get; private set; }
     /// <summary>A person whose hips are this high over the floor stands (or sits) rather than lies.</summary>
     public const float StandingHips = 0.5f;
-    /// <summary>The victim ended far below where the gag found it: off the island, into the void.</summary>
+    /// <summary>The victim or another of the gag's bodies ended far below where the gag found it: off the island, into the void.</summary>
     public bool FellIntoVoid { get; private set; }
+    /// <summary>The name of the first body that fell into the void, or null.</summary>
+    public string FellName { get; private set; }
+    private readonly List<float> _startHeights = new();
 
     /// <summary>Called after every frame of the run.</summary>
     public void AfterFrame(World world)
@@ -69,6 +72,8 @@ public sealed class GagRecorder
         _victim = _ending.Victim;
         if (_victim != null) _start = GagBody.Centre(_victim);
         _joints.Begin(_victim?.GetComponent<HumanoidRig>());
+        _startHeights.Clear();
+        foreach (var body in _ending.gagBodies) _startHeights.Add(body != null ? GagBody.Centre(body).Y : 0f);
     }
 
     private void Sample(World world)
@@ -80,14 +85,17 @@ public sealed class GagRecorder
             var centre = GagBody.Centre(_victim);
             if (InView(cam, centre)) _victimSeen++;
             TravelMetres = MathF.Max(TravelMetres, Vector3.Distance(_start, centre));
-            if (centre.Y < _start.Y - VoidDrop) FellIntoVoid = true;
+            if (centre.Y < _start.Y - VoidDrop) Fell(_victim);
             _joints.Sample();
         }
-        foreach (var body in _ending.gagBodies)
+        for (int i = 0; i < _ending.gagBodies.Count; i++)
         {
+            var body = _ending.gagBodies[i];
             if (body == null || body.IsDestroyed || !body.GameObject.ActiveInHierarchy) continue;
             _otherFrames++;
-            if (InView(cam, GagBody.Centre(body))) _othersSeen++;
+            var centre = GagBody.Centre(body);
+            if (InView(cam, centre)) _othersSeen++;
+            if (i < _startHeights.Count && centre.Y < _startHeights[i] - VoidDrop) Fell(body);
         }
         float depth = world.Physics.DeepestStaticPenetration(out var moving, out var solid);
         if (depth > MaxPenetration)
@@ -108,7 +116,13 @@ public sealed class GagRecorder
         VictimDown = ragdoll == null || !ragdoll.IsKinematic
                      || (world.Physics.Raycast(hips, -Vector3.UnitY, out var floor, 5f) && floor.Distance < StandingHips);
         RestHeight = HeightAboveSurface(world, _victim);
-        if (float.IsPositiveInfinity(RestHeight)) FellIntoVoid = true;
+        if (float.IsPositiveInfinity(RestHeight)) Fell(_victim);
+    }
+
+    private void Fell(Transform body)
+    {
+        FellIntoVoid = true;
+        FellName ??= body.GameObject.SceneId ?? body.GameObject.Name;
     }
 
     private static string Path(Collider c) => c == null ? "?" : c.Transform.Parent == null ? c.GameObject.Name : c.Transform.Parent.GameObject.Name + "/" + c.GameObject.Name;
@@ -155,7 +169,7 @@ public sealed class GagRecorder
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return string.Format(inv, "gag: level={0} victim_in_view={1:0.00} others_in_view={2:0.00} travel_m={3:0.0} max_penetration_m={4:0.00} rest_height_m={5} rest_speed={6} joint_spread_deg={7:0}{8}",
             Scene, VictimInView, OthersInView, TravelMetres, MaxPenetration, Figure(RestHeight), Figure(RestSpeed), JointSpreadDegrees,
-            FellIntoVoid ? " fell_into_void=1" : "");
+            FellIntoVoid ? " fell_into_void=1 fell=" + FellName : "");
     }
 
     private static string Figure(float v) => float.IsNaN(v) ? "-" : float.IsInfinity(v) ? "inf" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);

@@ -75,14 +75,17 @@ public sealed class GameSession
         // A build kept outside the checkout it was started from plays its own copy: say so, and how to play the source.
         if (contentWhy == ContentPaths.BesideTheGame && ContentPaths.SourceRoot() is { } source && Path.GetFullPath(source) != Path.GetFullPath(contentRoot))
             Log.Warning($"the content in {source} is not played; this build plays its own copy (--content {source} plays it)");
-        var world = new World(library, options.Seed);
+        // Every start draws its own numbers unless the command line fixes them; the seed is logged either way.
+        bool drawn = options.Seed == null;
+        int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
+        var world = new World(library, seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);
 
         var first = options.Scene ?? "Main";
         if (!library.Contains(first))
             throw new StartupException($"unknown scene '{Options.Printable(first)}'; the build has: {string.Join(", ", library.BuildNames)}{NearMiss.Hint(first, library.BuildNames)}");
-        Log.Notice($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {options.Seed}{(options.Headless ? ", headless" : "")}");
+        Log.Notice($"Haunt starting: scene {first}, data folder {DataFolder.Path}, seed {seed}{(drawn ? $" (drawn; --seed {seed} replays it)" : "")}{(options.Headless ? ", headless" : "")}");
         // Before any level is built, so that its crowded moments take the physics engine's contacts from its pools.
         world.Physics.PreparePools();
         try { world.LoadSceneNow(first); }
@@ -155,11 +158,7 @@ public sealed class GameSession
     private bool AutoplayFrame()
     {
         long t0 = Stopwatch.GetTimestamp();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
         var line = Autoplay.Tick(World);
-        long b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
-        double ms1 = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if ((b1 > 0 || ms1 > 1.5) && Environment.GetEnvironmentVariable("HAUNT_AUTOPLAY_ALLOC") == "1") Log.Info($"autoplay trace: tick allocated {b1} bytes {ms1:0.00} ms ({Autoplay.Level.Doing})");
         AutoplayTime.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, World.Time.UnscaledTimeAsDouble);
         _tape?.Capture(Autoplay.Tapped, Haunt.Engine.Input.Input.GetAxis("Horizontal"), Haunt.Engine.Input.Input.GetAxis("Vertical"));
         if (line != null) { Finish(3, line); return true; }

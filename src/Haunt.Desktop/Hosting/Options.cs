@@ -16,7 +16,8 @@ public sealed class Options
     public List<KeyValuePair<string, string>> Remote = new();
     public float RemoteDelay = 1f;
     public string Ads = "fill";
-    public int Seed = 1;
+    /// <summary>Seed of the run's random draws; null draws a fresh one at start (logged, so the run can be replayed).</summary>
+    public int? Seed;
     public string Screenshot;
     public string LogFile;
     /// <summary>Write the player's input of this windowed run as an input script to this file.</summary>
@@ -47,7 +48,7 @@ public sealed class Options
     /// <summary>Seconds the automatic player waits before its first tap on play (null: none given).</summary>
     public float? FirstTap;
     /// <summary>True when --seed chose the seed.</summary>
-    public bool SeedGiven;
+    public bool SeedGiven => Seed != null;
     /// <summary>Standard output shows every line of the log, not only warnings, errors and a run's start and end.</summary>
     public bool Verbose;
     /// <summary>Print the version and stop.</summary>
@@ -119,9 +120,9 @@ public sealed class Options
                     if (o.Ads is not ("fill" or "nofill")) throw new OptionException($"--ads takes fill or nofill, not '{Printable(o.Ads)}'");
                     break;
                 case "--seed":
-                    o.SeedGiven = true;
-                    if (!int.TryParse(Value(), Integer, CultureInfo.InvariantCulture, out o.Seed))
+                    if (!int.TryParse(Value(), Integer, CultureInfo.InvariantCulture, out int seed))
                         throw new OptionException($"--seed takes an integer, not '{Printable(args[i])}'");
+                    o.Seed = seed;
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--log": o.LogFile = Value(); break;

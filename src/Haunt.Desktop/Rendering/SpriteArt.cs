@@ -59,6 +59,16 @@ internal static class SpriteArt
             case "panel": case "rounded": Add(p => Box(p, Vector2.Zero, new(0.98f, 0.98f), 0.35f), White); break;
             case "circle": Add(p => Circle(p, Vector2.Zero, 0.96f), White); break;
             case "ring": Add(p => MathF.Abs(Circle(p, Vector2.Zero, 0.8f)) - 0.14f, White); break;
+            // A ring with a dark rim, readable over any floor.
+            case "ring-outlined": Outlined(p => MathF.Abs(Circle(p, Vector2.Zero, 0.78f)) - 0.13f, White, 0.06f); break;
+            // Soft edges that darken toward the borders and corners, stretched over the whole screen.
+            case "vignette":
+                for (float r = 0.62f; r < 1.3f; r += 0.08f)
+                {
+                    float edge = r;
+                    Add(p => edge - p.Length(), new Vector4(1, 1, 1, 0.14f));
+                }
+                break;
             case "joystick-base":
                 Add(p => Circle(p, Vector2.Zero, 0.95f), new Vector4(1, 1, 1, 0.25f));
                 Add(p => MathF.Abs(Circle(p, Vector2.Zero, 0.9f)) - 0.05f, new Vector4(1, 1, 1, 0.8f));

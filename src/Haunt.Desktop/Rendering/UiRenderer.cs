@@ -30,20 +30,26 @@ internal sealed class UiRenderer
         _text = text;
     }
 
+    /// <summary>Canvases of this sort order and above (teaching hints are 4) draw over the floating stick.</summary>
+    private const int JoystickUnder = 4;
+
     /// <summary>Works out this frame's interface draws for <see cref="Draw"/>.</summary>
     public void Prepare(ViewFit fit)
     {
         _fit = fit;
         _text.Target = _commands;
         var canvases = Canvas.Live;
+        bool stickDrawn = false;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
+            // The floating stick lies over the world but under hints, rings, counters and panels.
+            if (!stickDrawn && c.SortOrder >= JoystickUnder) { DrawJoystick(); stickDrawn = true; }
             var rect = c.RootRect;
             if (rect.Width <= 0) continue;
             DrawTree(c.GameObject, rect, 1f, Turn.None);
         }
-        DrawJoystick();
+        if (!stickDrawn) DrawJoystick();
         _text.Target = null;
     }
 

@@ -126,7 +126,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
             else { pos += (c - pos) * (step / d); step = 0f; }
         }
         if (_next >= _corners.Count) _next = _corners.Count - 1;
-        if (AvoidOthers) pos = Avoid(start, pos, dt);
+        if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt));
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
         if (UpdateRotation && _velocity.LengthSquared() > 1e-6f) Turn(_velocity, dt);
@@ -184,6 +184,59 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (lateral > 1e-4f && Vector3.Dot(side, lateralVec) > 0f) side = -side;
         return push + side * (1f - lateral / keep) * (1f - MathF.Max(0f, ahead - keep) / lookAhead);
     }
+
+    /// <summary>
+    /// The step from <paramref name="from"/> to <paramref name="to"/> cut where it would take this body into
+    /// another agent's (walking, standing, or a body the player walks): people are solid to each other. The part
+    /// of the step that goes round the other is kept, so a body slides along the one it meets; a step that only
+    /// leaves an overlap is free. A walk whose goal lies inside another stops at its rim until it moves away.
+    /// </summary>
+    public Vector3 KeptApart(Vector3 from, Vector3 to)
+    {
+        var agents = _world?.Physics.Agents;
+        if (agents == null) return to;
+        var grid = _world.Physics.AgentGrid;
+        grid.LayFor(agents, _world.Time.FrameCount);
+        float reach = Radius + grid.MaxRadius + new Vector2(to.X - from.X, to.Z - from.Z).Length();
+        var (x0, z0, x1, z1) = grid.CellsAround(from, reach);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+                foreach (var other in grid.In(cx, cz))
+                    if (!KeepApartFrom(other, from, ref to)) return new Vector3(from.X, to.Y, from.Z);
+        return to;
+    }
+
+    /// <summary>Cuts the step to <paramref name="to"/> at <paramref name="other"/>'s rim; false when the body must stay where it is.</summary>
+    private bool KeepApartFrom(NavAgent other, Vector3 from, ref Vector3 to)
+    {
+        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return true;
+        var op = other.Transform.Position;
+        if (MathF.Abs(op.Y - from.Y) > 1f) return true;
+        float keep = (Radius + other.Radius) * SolidShare;
+        var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
+        float d2 = rel.LengthSquared();
+        if (d2 >= keep * keep) return true;
+        float before = FlatDistanceSquared(from, op);
+        if (d2 >= before) return true; // moving out of an overlap, or round it
+        // Onto the other's circle, at the point nearest where the step wanted to go.
+        var outward = d2 < 1e-8f ? new Vector3(from.X - op.X, 0f, from.Z - op.Z) : rel;
+        float len = outward.Length();
+        if (len < 1e-6f) return false;
+        // Already overlapping (two bodies placed inside each other): no nearer than now.
+        float rim = before >= keep * keep ? keep : MathF.Sqrt(before);
+        var slid = new Vector3(op.X, to.Y, op.Z) + outward / len * rim;
+        if (NavGrid.For(_world.Physics, from.Y - BaseOffset).IsBlocked(slid)) return false;
+        to = slid;
+        return true;
+    }
+
+    /// <summary>
+    /// The share of two agents' radii that is body: they may brush shoulders, but no nearer. The radius itself
+    /// is the room a walker keeps when passing.
+    /// </summary>
+    public const float SolidShare = 0.85f;
+
+    private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
     private void Plan()
     {

@@ -76,6 +76,7 @@ public static class RenderAssets
         "white", "panel", "rounded", "circle", "ring", "key", "key-empty", "gem", "lock", "badge", "badge-check", "badge-video",
         "arrow", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "star", "ghost", "gift", "cog", "sound", "sound-off",
         "play", "close", "check", "video", "joystick-base", "joystick-knob", "chest", "trophy", "heart", "coin",
+        "ring-outlined", "vignette",
     ];
 
     /// <summary>A sprite by name (built in, or a PNG file in content/sprites); null when there is none.</summary>

@@ -180,13 +180,6 @@ public sealed class ConeForecast
         }
     }
 
-    /// <summary>The forecast place and heading (radians) of cone <paramref name="cone"/>, <paramref name="t"/> seconds ahead.</summary>
-    public (float x, float z, float yaw) Pose(int cone, float t)
-    {
-        int i = cone * Samples + Math.Clamp((int)(t / Step), 0, Samples - 1);
-        return (_x[i], _z[i], _yaw[i]);
-    }
-
     /// <summary>Whether any watching cone may see the bare ghost at <paramref name="p"/>, <paramref name="t"/> seconds ahead.</summary>
     public bool Seen(Vector3 p, float t, WalkGrid grid)
     {

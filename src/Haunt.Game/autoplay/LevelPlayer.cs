@@ -107,11 +107,12 @@ public sealed partial class LevelPlayer
                 bool joins = any
                     ? lo.X <= max.X + Step && hi.X >= min.X - Step && lo.Z <= max.Z + Step && hi.Z >= min.Z - Step
                     : ghost.X >= lo.X - Step && ghost.X <= hi.X + Step && ghost.Z >= lo.Z - Step && ghost.Z <= hi.Z + Step;
-                if (!joins) continue;
+                // The ground is the piece under the ghost; kerbs and plinths standing on it are no floor of their own.
+                if (!joins || (any && MathF.Abs(hi.Y - floorY) > 0.06f)) continue;
                 taken[i] = grew = true;
                 min = Vector3.Min(min, lo);
                 max = Vector3.Max(max, hi);
-                floorY = any ? MathF.Max(floorY, hi.Y) : hi.Y;
+                if (!any) floorY = hi.Y;
                 any = true;
             }
         }
@@ -157,11 +158,6 @@ public sealed partial class LevelPlayer
         if (Trace && Time.FrameCount % 30 == 0)
         {
             Log.Info($"autoplay trace {now:0.00}: at {_sight.SteeredPosition} push {Direction} x{Tilt} index {_index}/{_points.Count}");
-            if (_forecast.Cones > 0 && _sight.Cones.Count > 0)
-            {
-                var pose = _forecast.Pose(0, (float)(now - _legClock));
-                Log.Info($"autoplay trace: cone 0 at {_sight.Cones[0].Transform.Position} facing {_sight.Cones[0].Transform.Forward}, forecast ({pose.x:0.00}, {pose.z:0.00}) yaw {pose.yaw * MathUtil.Rad2Deg:0}");
-            }
         }
         if (!_sight.InBody && _sight.GhostSeen(out var by))
         {

@@ -16,6 +16,24 @@ public sealed class Chest
     /// <summary>The skin's picture; its parent is the frame that is shown and hidden.</summary>
     public Image itemImg;
 
+    /// <summary>What every closed chest's label reads: a closed chest does not tell what it holds.</summary>
+    public const string Closed = "?";
+
+    /// <summary>The gems a gem chest holds, drawn when the room starts; its label shows them once it is opened.</summary>
+    internal int Amount { get; set; }
+
+    /// <summary>The label of a closed chest: the same on every chest.</summary>
+    internal void Hide()
+    {
+        if (gem != null) gem.Value = Closed;
+    }
+
+    /// <summary>An opened gem chest's label shows what it holds.</summary>
+    internal void Reveal()
+    {
+        if (type == ChestType.Gem && gem != null) gem.Value = Amount.ToString();
+    }
+
     /// <summary>Shows or hides the amount, its gem icon and the skin's frame together.</summary>
     internal void ShowPrize(bool amount, bool skin)
     {

@@ -118,6 +118,7 @@ public sealed partial class ChestManager : Behaviour
             chest.ShowPrize(amount: false, skin: true);
             yield break;
         }
+        chest.Reveal();
         chest.ShowPrize(amount: true, skin: false);
         var label = At(texts, index);
         if (label == null || !int.TryParse(label.Value, out int amount))
@@ -203,7 +204,7 @@ public sealed partial class ChestManager : Behaviour
             if (t != null) t.Value = GameRandom.Range(30, 50).ToString();
     }
 
-    /// <summary>Opens the room: every chest closed, amounts shown after a moment, the screen fading in.</summary>
+    /// <summary>Opens the room: every chest closed, their labels shown after a moment, the screen fading in.</summary>
     public void OpenChestPanel()
     {
         turnOffGetKeyBtn = false;
@@ -221,11 +222,9 @@ public sealed partial class ChestManager : Behaviour
     private IEnumerator ShowAmounts()
     {
         yield return new WaitSeconds(0.75f);
+        // Closed chests all read alike; a gem chest's icon comes with its amount when it opens.
         for (int i = 0; i < texts.Length; i++)
-        {
-            SetShown(texts[i], true);
-            SetShown(At(GemImages, i), true);
-        }
+            if (At(SecurePanel, i) is not { ActiveSelf: true }) SetShown(texts[i], true);
     }
 
     /// <summary>Leaves the room for the hub, which loads the next level.</summary>

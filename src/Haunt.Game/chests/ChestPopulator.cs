@@ -7,7 +7,8 @@ namespace Haunt.Game;
 /// Decides what the chest room's chests hold when the room starts (one skin, preferably one the player does
 /// not own, and gems in the others) and owns the room's video that grants three more keys.
 /// </summary>
-/// <remarks>Nothing of the draw is saved: every visit draws anew. When every skin is already owned the skin
+/// <remarks>Every closed chest reads the same, so nothing tells the skin chest from a gem chest until it is
+/// opened. Nothing of the draw is saved: every visit draws anew. When every skin is already owned the skin
 /// chest holds gems instead, so a visit never pays a prize the player has.</remarks>
 public sealed class ChestPopulator : Behaviour
 {
@@ -43,6 +44,7 @@ public sealed class ChestPopulator : Behaviour
         {
             var chest = chestItems[i];
             chest.ShowPrize(amount: false, skin: false);
+            chest.Hide();
             if (i == s && skin != null)
             {
                 SkinChest = i;
@@ -55,7 +57,7 @@ public sealed class ChestPopulator : Behaviour
             if (i == s) Log.Info($"Every skin is owned; chest {i} holds gems instead");
             chest.type = Chest.ChestType.Gem;
             chest.shopItem = null;
-            if (chest.gem != null) chest.gem.Value = GameRandom.Range(20, 150).ToString();
+            chest.Amount = GameRandom.Range(20, 150);
         }
     }
 

@@ -39,11 +39,23 @@ public static class GagBody
         return rb != null && !rb.IsKinematic && rb.IsActiveAndEnabled ? rb.Velocity.Length() : 0f;
     }
 
-    /// <summary>Adds the points of the body that a view must hold: a person's head, hips and feet, else its position.</summary>
+    /// <summary>
+    /// Adds the points of the body that a view must hold: a person's head, hips and feet, else its position and those
+    /// of the pieces on bodies of their own right under it (a statue's fragments once it breaks).
+    /// </summary>
     public static void AddFramePoints(Transform t, List<Vector3> into)
     {
         var hips = Bone(t, HumanBone.Hips);
-        if (hips == null) { into.Add(t.Position); return; }
+        if (hips == null)
+        {
+            into.Add(t.Position);
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var piece = t.GetChild(i);
+                if (piece.GameObject.ActiveInHierarchy && piece.GetComponent<Rigidbody>() != null) into.Add(piece.Position);
+            }
+            return;
+        }
         into.Add(hips.Position);
         var head = Bone(t, HumanBone.Head);
         if (head != null) into.Add(head.Position + new Vector3(0f, 0.2f, 0f));

@@ -7,22 +7,37 @@ namespace Haunt.Game;
 
 /// <summary>
 /// A teaching hint over a point of the level that stays readable: shown only while the level is being played,
-/// kept inside the screen (clear of the top and bottom bars) and moved off the player's body, the target markers and the rings over people.
+/// one at a time (a hint shown hides the one before it), kept inside the screen clear of the counters and
+/// buttons at the top and the banner at the bottom, and moved off the player's body, the people near the
+/// point it names, the target markers and the rings over people.
 /// </summary>
 public sealed class HintBubble : Behaviour
 {
     /// <summary>Canvas units kept free at the top (title, gems) and bottom (banner) of the screen, and at the sides.</summary>
-    public float topInset = 250f, bottomInset = 170f, sideInset = 16f;
+    public float topInset = 310f, bottomInset = 170f, sideInset = 16f;
+    /// <summary>People this near the hint's point (world units, on the floor) are the ones it names: it keeps off them.</summary>
+    public float namedRadius = 3f;
     /// <summary>Space kept between the bubble and what it moves away from.</summary>
     public float gap = 16f;
 
-    private const int MaxAvoided = 16;
+    private const int MaxAvoided = 24;
     private readonly UiRect[] _avoid = new UiRect[MaxAvoided];
     private Canvas _canvas;
     private RectTransform _rect;
     private LevelController _level;
     private PlayerSystem _player;
     private UIController _markers;
+    private readonly List<NPCSystem> _people = new(16);
+    private readonly List<HintBubble> _others = new(8);
+
+    // The newest hint is the one to read: the others showing step aside.
+    protected override void OnEnabled()
+    {
+        FindAll(_others);
+        foreach (var other in _others)
+            if (other != this && other.GameObject.ActiveInHierarchy) other.GameObject.SetActive(false);
+        _others.Clear();
+    }
 
     protected override void OnStart()
     {
@@ -31,6 +46,7 @@ public sealed class HintBubble : Behaviour
         _level = FindFirst<LevelController>();
         _player = FindFirst<PlayerSystem>();
         _markers = FindFirst<UIController>();
+        FindAll(_people);
     }
 
     protected override void OnLateUpdate()
@@ -46,7 +62,16 @@ public sealed class HintBubble : Behaviour
         if (at.Z <= cam.NearClip) return;
         var size = _rect?.SizeDelta ?? new Vector2(100, 100);
         int n = 0;
-        if (_player != null && Component.IsAlive(_player)) n = AddBody(cam, _player.Transform, n);
+        if (_player != null && Component.IsAlive(_player))
+            n = AddBody(cam, _player.isPossess && _player.currentNPC != null ? _player.currentNPC.Transform : _player.Transform, n);
+        var point = Transform.Position;
+        for (int i = 0; i < _people.Count && n < MaxAvoided; i++)
+        {
+            var p = _people[i];
+            if (p == null || p.IsDestroyed || !p.GameObject.ActiveInHierarchy) continue;
+            var d = p.Transform.Position - point;
+            if (d.X * d.X + d.Z * d.Z <= namedRadius * namedRadius) n = AddBody(cam, p.Transform, n);
+        }
         if (_markers != null && Component.IsAlive(_markers))
         {
             var list = _markers.targetIndicators;

@@ -29,6 +29,7 @@ public sealed partial class LevelController
         _GiftRequest = Rewarded("Gift Item Placement", GrantGift);
         _MultiplierRequest = Rewarded("3X Multiplier", AddMultiplierGem);
         _UnlockRandomRequest = Rewarded("3X Multiplier", GrantUnlockRV);
+        _UnlockRandomRequest.Offer = "Unlock a random skin";
     }
 
     private static void AddLogging(ShowAdRequest r, string kind, string failure)
@@ -69,6 +70,8 @@ public sealed partial class LevelController
     public override void ShowMultiplierRV(int mul)
     {
         mult = mul;
+        // the video says what the claim pays, whatever its placement is called
+        _MultiplierRequest.Offer = Multiplier_Meter.OfferLine(mul);
         PublisherKit.ShowRewardedVideo(_MultiplierRequest, -1);
     }
 

@@ -57,11 +57,10 @@ public sealed partial class LevelController : LevelRewards
         Application.TargetFrameRate = 60;
         Application.VSync = false;
         currentL = FindFirst<Level>(includeInactive: true);
-        // A level opened directly (--scene, a level author's test run) never passed the hub:
-        // take the player's stored progress as the hub's first pass would, so it is not "LEVEL 0".
+        // A level opened directly (--scene, a level author's test run) never passed the hub: it plays as itself.
         if (!gameRunning && levelIndex == 0)
         {
-            MainController.ReadStoredCounters();
+            DirectLevelStart.Apply();
             ConfigDebug.EnsureStarted();
         }
     }

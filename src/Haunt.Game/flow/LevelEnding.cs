@@ -43,7 +43,7 @@ public sealed class LevelEnding : Behaviour
     private float _gagTime, _restTime;
     private Level _level;
     private GameObject _marker;
-    private readonly List<Vector3> _framePoints = new(32);
+    private readonly List<Vector3> _framePoints = new(64);
 
     /// <summary>Seconds since the gag started, or −1 before it.</summary>
     public float GagTime => _phase >= Phase.Playing ? _gagTime : -1f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Input;
+using Haunt.Engine.Navigation;
 using Haunt.Engine.Physics;
 
 namespace Haunt.Game;
@@ -36,8 +37,13 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
     public Vector3 gravity = new(0f, -2f, 0f);
     /// <summary>A body without a rigid body slides along what these layers hold instead of walking through it.</summary>
     public LayerMask blockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall);
-    /// <summary>How far from its centre line such a body keeps off what blocks it.</summary>
+    /// <summary>How far from its centre line such a body keeps off what blocks it, and off the island's edge.</summary>
     public float bodyRadius = 0.3f;
+    /// <summary>What the body may stand over: walking on past its edge is stopped as at a wall.</summary>
+    public LayerMask floorMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall);
+    /// <summary>How far below the body's origin ground still counts as under it.</summary>
+    public float floorDepth = 1.5f;
+    private NavAgent _agent;
     [NotSerialized] public Vector3 worldVel;
     [NotSerialized] public Vector3 localDir;
     [NotSerialized] public float moveTilt;
@@ -52,6 +58,7 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
     {
         worldMoveAngle = worldOrientAngle = GetAngleFromDir(Transform.Forward, WorldPlane.XZ, 0f);
         rb = GetComponent<Rigidbody>();
+        _agent = GetComponent<NavAgent>();
         MoveOrientation(worldOrientAngle);
     }
 
@@ -113,7 +120,8 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
         worldVel = Vector3.Transform(local, Quaternion.CreateFromAxisAngle(Vector3.UnitY, worldOrientAngle * MathUtil.Deg2Rad));
 
         var move = worldVel * dt;
-        if (rb == null) move = Blocked(move);
+        if (rb == null) move = KeptApart(Blocked(move));
+        move = KeptOnFloor(move);
         MovePosition(Transform.Position + move + gravity * dt);
         MoveOrientation(appliedAngle);
     }
@@ -135,13 +143,12 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
             float length = remaining.Length();
             if (length < 1e-6f) break;
             var dir = remaining / length;
-            if (!PhysicsQuery.Raycast(origin + done, dir, out var hit, length + bodyRadius, blockingMask.Value))
+            if (!SweepBody(origin + done, dir, length, out var hit, out float free))
             {
                 done += remaining;
                 break;
             }
             // Up to the obstacle, then what is left of the move turned along its face.
-            float free = MathF.Max(0f, hit.Distance - bodyRadius);
             done += dir * MathF.Min(free, length);
             var rest = remaining - dir * MathF.Min(free, length);
             var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
@@ -151,6 +158,85 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
         }
         return new Vector3(done.X, move.Y, done.Z);
     }
+
+    /// <summary>
+    /// Five parallel rays across the body's width, so that a lamp post in front of a shoulder stops the body
+    /// as well as one dead ahead. <paramref name="free"/> is how far the body may go before its round front
+    /// touches what a ray met.
+    /// </summary>
+    private bool SweepBody(Vector3 origin, Vector3 dir, float length, out RaycastHit nearest, out float free)
+    {
+        nearest = default;
+        free = float.MaxValue;
+        var side = new Vector3(-dir.Z, 0f, dir.X);
+        for (int i = -SweepRays / 2; i <= SweepRays / 2; i++)
+        {
+            float offset = bodyRadius * i / (SweepRays / 2);
+            if (!PhysicsQuery.Raycast(origin + side * offset, dir, out var hit, length + bodyRadius, blockingMask.Value)) continue;
+            float front = MathF.Sqrt(MathF.Max(0f, bodyRadius * bodyRadius - offset * offset));
+            float room = hit.Distance - MathF.Max(front, FlankSkin);
+            if (room >= free) continue;
+            free = room;
+            nearest = hit;
+        }
+        if (free > length) return false;
+        free = MathF.Max(0f, free);
+        return true;
+    }
+
+    private const int SweepRays = 5;
+    private const float FlankSkin = 0.02f;
+
+    /// <summary>A body without physics stays out of the other people, standing or walking, as they stay out of it.</summary>
+    private Vector3 KeptApart(Vector3 move)
+    {
+        if (_agent == null || _agent.IsDestroyed) return move;
+        var from = Transform.Position;
+        var to = _agent.KeptApart(from, from + move);
+        return new Vector3(to.X - from.X, move.Y, to.Z - from.Z);
+    }
+
+    /// <summary>
+    /// The part of a move that keeps the body over solid ground: the island's edge stops it as a wall would,
+    /// a little more than <see cref="bodyRadius"/> short of the drop, and it slides along the edge. A body pushed
+    /// just past an edge steps back onto the ground; one with no ground near at all (lifted by a gag, a level
+    /// without a floor under it) moves freely.
+    /// </summary>
+    private Vector3 KeptOnFloor(Vector3 move)
+    {
+        if (floorMask.Value == 0) return move;
+        var pos = Transform.Position;
+        if (!HasFloor(pos)) return BackToFloor(pos, move);
+        var flat = new Vector3(move.X, 0f, move.Z);
+        if (flat.LengthSquared() < 1e-12f) return move;
+        if (HasFloorAhead(pos, flat)) return move;
+        var alongX = new Vector3(move.X, 0f, 0f);
+        if (move.X * move.X > 1e-12f && HasFloorAhead(pos, alongX)) return new Vector3(move.X, move.Y, 0f);
+        var alongZ = new Vector3(0f, 0f, move.Z);
+        if (move.Z * move.Z > 1e-12f && HasFloorAhead(pos, alongZ)) return new Vector3(0f, move.Y, move.Z);
+        return new Vector3(0f, move.Y, 0f);
+    }
+
+    private const float EdgeMargin = 0.12f, BackReach = 0.8f, BackSpeed = 2f;
+
+    private Vector3 BackToFloor(Vector3 pos, Vector3 move)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            if (!HasFloor(pos + dir * BackReach)) continue;
+            float step = MathF.Max(new Vector2(move.X, move.Z).Length(), BackSpeed * Time.FixedDeltaTime);
+            return new Vector3(dir.X * step, move.Y, dir.Z * step);
+        }
+        return move;
+    }
+
+    private bool HasFloorAhead(Vector3 pos, Vector3 flatMove) =>
+        HasFloor(pos + flatMove + Vector3.Normalize(flatMove) * (bodyRadius + EdgeMargin));
+
+    private bool HasFloor(Vector3 at) =>
+        PhysicsQuery.Raycast(at + new Vector3(0f, ProbeHeight, 0f), -Vector3.UnitY, ProbeHeight + floorDepth, floorMask.Value);
 
     /// <summary>Turns the body to look at <paramref name="target"/> about world up and returns that heading without the offset.</summary>
     private float FaceTarget(Vector3 target)

@@ -41,7 +41,10 @@ public sealed partial class PlayerSystem
             var d = MathUtil.SafeNormalize(toTarget);
             // Seen from above: inside a body the ghost rides a unit above the people's feet, and a person in front
             // must not drop out of the cone for being below it.
-            if (MathUtil.Angle(Flat(Transform.Forward), Flat(d)) < possessAngle * 0.5f
+            // A ghost standing on the person (pushed into them as it left a body beside them) has no "in front"
+            // to test: it counts as facing them, or it could never possess them from there.
+            bool onTop = Flat(toTarget).LengthSquared() < OnTopDistance * OnTopDistance;
+            if ((onTop || MathUtil.Angle(Flat(Transform.Forward), Flat(d)) < possessAngle * 0.5f)
                 && !PhysicsQuery.Raycast(origin, d, out _, toTarget.Length(), obstacleMask.Value))
             {
                 var npc = target.GameObject.GetComponentInParent<NPCSystem>();
@@ -95,6 +98,9 @@ public sealed partial class PlayerSystem
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Horizontal distance within which the ghost stands on a person rather than in front of them.</summary>
+    private const float OnTopDistance = 0.35f;
 
     private void StartSpell(NPCSystem npc)
     {

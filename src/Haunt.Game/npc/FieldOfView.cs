@@ -14,7 +14,7 @@ namespace Haunt.Game;
 /// <remarks>
 /// While a target stays in sight the timer runs and "_GradientValue" falls from 1 (calm) toward 0; when it
 /// runs out the person is told once. With the ghost inside a body the target is still seen (the caution
-/// sign shows) but the timer holds. Drawing reuses its buffers: a frame allocates nothing.
+/// sign stays hidden, as nothing will come of it) and the timer holds. Drawing reuses its buffers: a frame allocates nothing.
 /// </remarks>
 public sealed partial class FieldOfView : Behaviour
 {
@@ -140,7 +140,8 @@ public sealed partial class FieldOfView : Behaviour
             return;
         }
 
-        caution?.SetActive(true);
+        // The sign promises a reaction: it shows only while the sighting runs the person's timer.
+        caution?.SetActive(WillAct);
         if (!GhostInsideBody)
         {
             // The moment a person notices the bare ghost.
@@ -152,6 +153,18 @@ public sealed partial class FieldOfView : Behaviour
         {
             reactionActive = true;
             parentNpcSystem?.AttackPlayer();
+        }
+    }
+
+    /// <summary>The person would act on the sighting: the ghost is bare and the person shoots or chases.</summary>
+    private bool WillAct
+    {
+        get
+        {
+            if (GhostInsideBody) return false;
+            if (parentNpcSystem == null) return true;
+            var styles = parentNpcSystem.behaviorStyles;
+            return styles._shooter || styles._patrol || styles._stable;
         }
     }
 

@@ -36,7 +36,7 @@ public sealed class AdOverlayView : Behaviour
         _left = Duration;
         _shownSecond = -1;
         if (titleText != null) titleText.Value = kind == Kind.Rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT";
-        if (placementText != null) placementText.Value = request.PlacementName;
+        if (placementText != null) placementText.Value = string.IsNullOrEmpty(request.Offer) ? request.PlacementName : request.Offer;
         if (hintText != null) hintText.Value = kind == Kind.Rewarded ? "Reward in a moment..." : "Back to the game in a moment...";
         GameObject.SetActive(true);
         ShowSecond();

@@ -10,6 +10,8 @@ public readonly record struct AdReward(string Label, int Amount);
 public sealed class ShowAdRequest
 {
     public string PlacementName { get; set; } = "";
+    /// <summary>What the video promises the player, shown on it; the placement name stands in when empty.</summary>
+    public string Offer { get; set; } = "";
     public int Level { get; set; }
     public bool sendAnalyticsEvents;
 

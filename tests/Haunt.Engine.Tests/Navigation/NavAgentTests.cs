@@ -68,7 +68,7 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void A_walker_going_to_another_agent_reaches_it()
+    public void A_walker_going_to_another_agent_reaches_it_and_stops_touching_it()
     {
         using var t = new TestWorld();
         Floor();
@@ -76,7 +76,9 @@ public class NavAgentTests
         var target = Agent(new Vector3(2, 0, 0));
         chaser.SetDestination(target.Transform.Position);
         t.StepSeconds(3f);
-        Assert.True(Vector3.Distance(chaser.Transform.Position, target.Transform.Position) < 0.05f);
+        // People are solid: the walk ends where the two bodies touch, not inside the other.
+        float touching = (chaser.Radius + target.Radius) * NavAgent.SolidShare;
+        Assert.InRange(Vector3.Distance(chaser.Transform.Position, target.Transform.Position), touching - 0.02f, touching + 0.05f);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class CommandLineTests
             "--seed", "42", "--log", "l.txt", "--bench"]);
         Assert.Equal(("D", true, "Level01", 10, "s.json"), (o.DataDir, o.Headless, o.Scene, o.Frames, o.Script));
         Assert.Equal([new("viplevel", "1"), new("interstitialTimer", "30")], o.Remote);
-        Assert.Equal((0.5f, "nofill", 42, "l.txt", true), (o.RemoteDelay, o.Ads, o.Seed, o.LogFile, o.Bench));
+        Assert.Equal((0.5f, "nofill", (int?)42, "l.txt", true), (o.RemoteDelay, o.Ads, o.Seed, o.LogFile, o.Bench));
     }
 
     [Theory]

@@ -32,10 +32,8 @@ public class SessionStartTests
             var sevenA = FirstDraws(Start("--data-dir", dir, "--seed", "7"));
             var sevenB = FirstDraws(Start("--data-dir", dir, "--seed", "7"));
             var eight = FirstDraws(Start("--data-dir", dir, "--seed", "8"));
-            var unseeded = FirstDraws(Start("--data-dir", dir));
             Assert.Equal(sevenA, sevenB);
             Assert.NotEqual(sevenA, eight);
-            Assert.NotEqual(sevenA, unseeded);
             var reference = new Random(7);
             Assert.Equal((float)reference.NextDouble(), sevenA[0]);
         }
@@ -45,6 +43,39 @@ public class SessionStartTests
             FlowWorld.ResetGameState();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Without_the_seed_option_each_start_draws_its_own_seed_and_logs_how_to_replay_it()
+    {
+        var dir = TempDir();
+        try
+        {
+            var first = FirstDraws(Start("--data-dir", dir));
+            int seed = LoggedSeed(dir);
+            Log.CloseFile();
+            var second = FirstDraws(Start("--data-dir", dir));
+            int secondSeed = LoggedSeed(dir);
+            Log.CloseFile();
+            Assert.NotEqual(seed, secondSeed);
+            Assert.NotEqual(first, second);
+            // The logged seed replays the run's draws.
+            Assert.Equal(first, FirstDraws(Start("--data-dir", dir, "--seed", seed.ToString())));
+        }
+        finally
+        {
+            Log.CloseFile();
+            FlowWorld.ResetGameState();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int LoggedSeed(string dir)
+    {
+        var line = File.ReadAllLines(Path.Combine(dir, "log.txt")).Last(l => l.Contains("Haunt starting"));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"seed (\d+) \(drawn; --seed \1 replays it\)");
+        Assert.True(m.Success, line);
+        return int.Parse(m.Groups[1].Value);
     }
 
     [Fact]

@@ -29,7 +29,9 @@ public class ChestPrizeTests
         int skinChests = items.Count(c => c.type == Chest.ChestType.ShopItem);
         Assert.Equal(owned == Owned.All ? 0 : 1, skinChests);
         foreach (var c in items.Where(c => c.type == Chest.ChestType.Gem))
-            Assert.InRange(int.Parse(c.gem.Value), 20, 149);
+            Assert.InRange(c.Amount, 20, 149);
+        // closed, the skin chest reads as every other
+        Assert.All(items, c => Assert.Equal(Chest.Closed, c.gem.Value));
         if (owned == Owned.All)
         {
             Assert.Equal(-1, room.Populator.SkinChest);

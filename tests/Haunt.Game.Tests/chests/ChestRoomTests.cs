@@ -50,7 +50,7 @@ public class ChestRoomTests
     }
 
     [Fact]
-    public void The_room_opens_with_the_stored_gems_plus_those_still_owed_and_shows_every_amount_and_gem_icon_after_a_moment()
+    public void The_room_opens_with_the_stored_gems_plus_those_still_owed_and_shows_every_chests_closed_label_after_a_moment()
     {
         using var w = new FlowWorld();
         Prefs.SetInt("Keys", 3);
@@ -64,9 +64,9 @@ public class ChestRoomTests
         Assert.All(manager.texts, t => Assert.False(t.GameObject.ActiveSelf));
         w.T.StepSeconds(0.8f);
         Assert.All(manager.texts, t => Assert.True(t.GameObject.ActiveSelf));
-        int skinChest = World.Current.FindFirst<ChestPopulator>().SkinChest;
-        Assert.All(manager.texts.Where((_, i) => i != skinChest), t => Assert.True(int.TryParse(t.Value, out int n) && n >= 20 && n < 150, t.Value));
-        Assert.All(manager.GemImages, g => Assert.True(g.ActiveSelf));
+        // closed, every chest reads alike: its amount and gem icon show once it is opened
+        Assert.All(manager.texts, t => Assert.Equal(Chest.Closed, t.Value));
+        Assert.All(manager.GemImages, g => Assert.False(g.ActiveSelf));
         Assert.All(manager.SecurePanel, p => Assert.False(p.ActiveSelf));
     }
 
@@ -75,7 +75,7 @@ public class ChestRoomTests
     {
         using var room = new ChestRoom(keys: 1);
         int chest = room.GemChest();
-        int amount = int.Parse(room.Manager.texts[chest].Value);
+        int amount = room.Populator.chestItems[chest].Amount;
         Assert.InRange(amount, 20, 149);
         var counter = room.Manager.gemTxt;
 
@@ -115,12 +115,33 @@ public class ChestRoomTests
     }
 
     [Fact]
+    public void Closed_chests_all_read_alike_and_an_opened_one_shows_what_it_held()
+    {
+        using var room = new ChestRoom(keys: 2);
+        room.W.T.StepSeconds(1f); // past the moment the labels come up
+        var m = room.Manager;
+        Assert.All(m.texts, t => Assert.True(t.GameObject.ActiveInHierarchy && t.Value == Chest.Closed, $"a closed chest reads '{t.Value}'"));
+        Assert.All(m.GemImages, g => Assert.False(g.ActiveInHierarchy, "a closed chest shows a gem icon"));
+
+        int gems = room.GemChest(), skin = room.Populator.SkinChest;
+        room.Tap(gems);
+        room.Tap(skin);
+        room.W.T.StepSeconds(ChestManager.PayoutDelay + 0.1f);
+        Assert.Equal(room.Populator.chestItems[gems].Amount.ToString(), m.texts[gems].Value);
+        Assert.True(m.GemImages[gems].ActiveInHierarchy);
+        Assert.False(m.texts[skin].GameObject.ActiveInHierarchy);
+        Assert.True(room.Populator.chestItems[skin].itemImg.GameObject.ActiveInHierarchy);
+        // the chests left closed still tell nothing
+        Assert.All(Enumerable.Range(0, 9).Where(i => i != gems && i != skin), i => Assert.Equal(Chest.Closed, m.texts[i].Value));
+    }
+
+    [Fact]
     public void Two_payouts_share_the_pool_and_gems_beyond_the_idle_ones_are_counted_at_once_without_flying()
     {
         using var room = new ChestRoom(keys: 2);
         int a = room.GemChest(0), b = room.GemChest(1);
-        room.Manager.texts[a].Value = "120";
-        room.Manager.texts[b].Value = "100";
+        room.Populator.chestItems[a].Amount = 120;
+        room.Populator.chestItems[b].Amount = 100;
         room.Tap(a);
         room.W.T.StepSeconds(0.3f);
         room.Tap(b);
@@ -152,7 +173,7 @@ public class ChestRoomTests
         Assert.False(room.Manager.ChestsAnimator[chest].IsTriggerSet(ChestAnimation.OpenTrigger));
         room.W.T.StepSeconds(ChestRoom.PayoutTime);
         Assert.Equal(2, room.Keys);
-        Assert.Equal(int.Parse(room.Manager.texts[chest].Value), room.Gems);
+        Assert.Equal(room.Populator.chestItems[chest].Amount, room.Gems);
         Assert.Equal(0, ChestSoundsQueued()); // the taps on the open chest made no second opening sound
     }
 

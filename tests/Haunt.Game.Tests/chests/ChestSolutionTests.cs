@@ -38,9 +38,9 @@ public class ChestSolutionTests
                 session.Frame(GameSession.HeadlessFrameTime);
                 if (types != null || session.World.ActiveScene.Name != "Chest") continue;
                 var chests = session.World.FindFirst<ChestPopulator>(includeInactive: true).chestItems;
-                if (chests.Count == 0 || chests[0].gem.Value == "?" && chests[0].type == Chest.ChestType.Gem) continue;
+                if (chests.Count == 0 || chests.All(c => c.Amount == 0)) continue;
                 types = chests.Select(c => c.type).ToArray();
-                for (int i = 0; i < 9; i++) if (types[i] == Chest.ChestType.Gem) amounts[i] = int.Parse(chests[i].gem.Value);
+                for (int i = 0; i < 9; i++) if (types[i] == Chest.ChestType.Gem) amounts[i] = chests[i].Amount;
                 skin = chests.FirstOrDefault(c => c.type == Chest.ChestType.ShopItem)?.shopItem.itemName;
             }
             Assert.True(session.Finished && session.ExitCode == 0, $"exit code {session.ExitCode}: " + string.Join("\n", File.ReadAllLines(Path.Combine(dir, "log.txt")).TakeLast(4)));

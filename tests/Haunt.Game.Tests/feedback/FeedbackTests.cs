@@ -34,32 +34,50 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void A_possession_sounds_its_charge_its_fly_in_and_its_release_and_the_last_second_ticks_on_a_red_ring()
+    public void A_possession_sounds_its_charge_its_fly_in_and_its_release_and_its_end_ticks_on_a_red_ring_a_red_outline_and_red_edges()
     {
         using var w = new GhostWorld();
-        w.Ghost.timer = 2f;
+        w.Ghost.timer = 2.5f;
+        var edges = new GameObject("Vignette").AddComponent<Image>();
+        var vignette = edges.GameObject.AddComponent<CountdownVignette>();
         var npc = w.PersonAt("A", 0f);
         var ring = npc.circleImage;
         var warning = ring.GameObject.AddComponent<CountdownWarning>();
         var calm = ring.Color;
+        var body = npc.meshRenderer.Material;
         AudioPlayback.Clear();
         w.StepUntilInside(npc);
         Assert.Equal(["charge", "flyin"], Heard());
 
-        w.T.StepSeconds(0.5f);  // 1.5 s left: calm
+        w.T.StepSeconds(0.5f);  // 2 s left: calm
         Assert.False(warning.Warning);
         Assert.Equal(calm, ring.Color);
+        Assert.False(edges.Enabled);
+        Assert.Equal(0.025f, body.GetFloat("_ASEOutlineWidth"));
         Assert.Empty(Heard());
 
-        w.T.StepSeconds(0.7f);  // 0.8 s left
+        // The last 1.5 s: a red ring, ticks, and over the beats a red, wider outline and the edges glowing.
+        float widest = 0f, reddest = 0f, brightestEdge = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            w.T.Step();
+            widest = MathF.Max(widest, body.GetFloat("_ASEOutlineWidth"));
+            reddest = MathF.Max(reddest, body.HasFloat("_OutlineR") ? body.GetFloat("_OutlineR") : 0f);
+            if (edges.Enabled) brightestEdge = MathF.Max(brightestEdge, edges.Color.A);
+        }
         Assert.True(warning.Warning);
         Assert.True(ring.Color.R > 0.9f && ring.Color.G < 0.6f, $"not red: {ring.Color}");
+        Assert.True(widest > 0.05f && reddest > 0.8f, $"outline {widest} red {reddest}");
+        Assert.True(brightestEdge > 0.3f, $"edges {brightestEdge}");
         var ticks = Heard();
-        Assert.True(ticks.Count >= 1 && ticks.All(n => n == "tick"), string.Join(",", ticks));
+        Assert.True(ticks.Count >= 2 && ticks.All(n => n == "tick"), string.Join(",", ticks));
 
         w.T.StepUntil(() => !w.Ghost.isPossess, 2f);
+        w.T.Step();
         Assert.Contains("release", Heard());
         Assert.Equal(calm, ring.Color); // the ring is ready for the next body
+        Assert.False(edges.Enabled);
+        Assert.Equal(0f, body.GetFloat("_ASEOutlineWidth")); // the body left has no outline
     }
 
     [Theory]

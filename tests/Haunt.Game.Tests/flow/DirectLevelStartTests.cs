@@ -5,20 +5,26 @@ using Haunt.Game;
 
 namespace Haunt.Tests.Flow;
 
-/// <summary>A level opened without the hub (a level author's --scene run) still shows the player's progress.</summary>
+/// <summary>A level opened without the hub (a level author's --scene run) plays as the level it is.</summary>
 public class DirectLevelStartTests
 {
     [Theory]
-    [InlineData(false, "LEVEL 1")]
-    [InlineData(true, "LEVEL 4")]
-    public void A_level_opened_directly_takes_the_stored_counters(bool stored, string title)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_regular_level_opened_directly_shows_its_own_number_and_retries_itself(bool stored)
     {
         using var w = new FlowWorld();
-        if (stored) { Prefs.SetInt("LevelIndex", 4); Prefs.SetInt("CurrentLevelIndex", 4); }
-        w.T.World.LoadSceneNow("test/Placeholder01");
+        if (stored) { Prefs.SetInt("LevelIndex", 7); Prefs.SetInt("CurrentLevelIndex", 7); }
+        w.T.World.LoadSceneNow("test/Placeholder03");
         w.T.Step(2);
-        Assert.Equal(title, GameObject.Find("LevelTitle").GetComponent<Text>().Value);
-        Assert.Equal(stored ? 4 : 1, LevelController.currentLevelIndex);
+        Assert.Equal("LEVEL 3", GameObject.Find("LevelTitle").GetComponent<Text>().Value);
+        Assert.Equal(3, LevelController.currentLevelIndex);
+
+        w.Controller.TryAgain();
+        w.UntilScene("Main", 2f);
+        w.UntilScene(s => s != "Main");
+        Assert.Equal("test/Placeholder03", w.SceneName);
+        Assert.Equal("LEVEL 3", GameObject.Find("LevelTitle").GetComponent<Text>().Value);
     }
 }
 

@@ -163,7 +163,9 @@ public class LevelSolutionTests
     [Fact]
     public void Levels_1_to_25_are_won_in_a_row_from_a_fresh_data_folder_each_number_once_and_every_vip_level_in_its_place()
     {
-        string[] regular = [.. Enumerable.Range(1, 20).Select(i => $"Level{i:00}"), .. Enumerable.Range(9, 5).Select(i => $"Level{i:00}")];
+        // The hub's levels in order, then again from level 9 (the wrap), read from the build: a level added needs no change here.
+        var hub = HubLevels();
+        string[] regular = [.. hub, .. hub.Skip(8), .. hub.Skip(8)];
         var played = new List<string>();
         for (int n = 1; n <= 25; n++)
         {
@@ -186,7 +188,7 @@ public class LevelSolutionTests
         using var run = WinInARow(played.Count, afterFrame: Title);
         Assert.Equal(played, run.Won);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-        Assert.Equal("Level13", run.Session.World.ActiveScene.Name);
+        Assert.Equal(regular[24], run.Session.World.ActiveScene.Name);
         var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", "VipYacht" => "VIP YACHT", _ => null }).ToList();
         for (int i = 0, n = 1; i < expected.Count; i++) expected[i] ??= "LEVEL " + n++;
         Assert.Equal(expected, titles);

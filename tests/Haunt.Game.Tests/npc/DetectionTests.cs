@@ -87,7 +87,7 @@ public class DetectionTests
     }
 
     [Fact]
-    public void With_the_ghost_inside_a_body_the_sign_shows_but_the_timer_and_gradient_hold()
+    public void With_the_ghost_inside_a_body_the_sign_hides_and_the_timer_and_gradient_hold()
     {
         using var t = new TestWorld();
         var (guard, fov, ghost) = Watch(new Vector3(0, 0, 3), reactionTime: 1f);
@@ -96,15 +96,18 @@ public class DetectionTests
         float gradient = Gradient(fov);
         Assert.True(timer > 0f);
 
+        Assert.True(fov.caution.ActiveSelf);
         ghost.isPossess = true;
         t.StepSeconds(3f);
-        Assert.True(fov.caution.ActiveSelf);
+        Assert.False(fov.caution.ActiveSelf);
+        Assert.NotEmpty(fov.visibleTargets);
         Assert.Equal(timer, fov.currentReactionTime);
         Assert.Equal(gradient, Gradient(fov));
         Assert.Equal(NPCSystem.Behaviours.Default, guard.currentBehaviour);
 
         ghost.isPossess = false; // out again, still in sight: the timer goes on from where it stood
         t.StepSeconds(Pass);
+        Assert.True(fov.caution.ActiveSelf);
         Assert.Equal(timer + Pass, fov.currentReactionTime, 4);
         t.StepSeconds(1f);
         Assert.Equal(NPCSystem.Behaviours.Attack, guard.currentBehaviour);

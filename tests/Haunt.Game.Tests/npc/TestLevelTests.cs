@@ -79,7 +79,7 @@ public class TestLevelTests : GameWorldTest
     }
 
     [Fact]
-    public void With_the_ghost_inside_a_body_the_guard_shows_caution_but_never_reacts()
+    public void With_the_ghost_inside_a_body_the_guard_neither_reacts_nor_shows_an_alert()
     {
         _t.World.LoadSceneNow("test/npc-possessed");
         var guard = Person("guard");
@@ -94,8 +94,10 @@ public class TestLevelTests : GameWorldTest
             _t.Step();
             Assert.True(ghost.isPossess);
             Assert.Equal(held, fov.currentReactionTime);
+            // it sees the ghost's body but will not act, so no alert is promised
+            Assert.False(fov.caution.ActiveSelf);
         }
-        Assert.True(fov.caution.ActiveSelf);
+        Assert.NotEmpty(fov.visibleTargets);
         Assert.Equal(NPCSystem.Behaviours.Default, guard.currentBehaviour);
         Assert.True(ghost.active);
         // The ghost entered its body once: the body is neither spent nor fading while the ghost is inside.

@@ -19,7 +19,8 @@ public class RewardedPlacementTests
         return w;
     }
 
-    private static string OverlayPlacement => FlowWorld.Named("adPlacement").GetComponent<Text>().Value;
+    // The placement the video runs under; its label shows the offer where the request names one.
+    private static string OverlayPlacement => World.Current.FindFirst<AdOverlayView>(includeInactive: true).Placement;
 
     private static int LastAdLevel(FlowWorld w) =>
         (int)w.Analytics("kit").Last(e => e.GetProperty("name").GetString() == "ad_displayed").GetProperty("params").GetProperty("level").GetInt64();

@@ -79,6 +79,31 @@ public class ShopScriptTests
     }
 
     [Fact]
+    public void A_claim_pressed_on_4x_pays_4x_and_the_video_says_so_though_the_release_comes_later()
+    {
+        using var w = new FlowWorld();
+        w.Boot();
+        WinLevel(w);
+        var meter = World.Current.FindFirst<Multiplier_Meter>();
+        w.T.StepUntil(() => meter.claimText.Value == "Claim 4x", 3f);
+
+        // A player's press and release a quarter of a second apart: the swinging arrow leaves the 4x band in that time.
+        var pointer = Haunt.Engine.UI.UiInput.Pointer;
+        var centre = Haunt.Engine.UI.UiLayout.RectOf(World.Current.FindObject("ClaimButton", false)).Center;
+        pointer.Down(centre);
+        w.T.StepSeconds(0.25f);
+        Assert.Equal("Claim 4x", meter.claimText.Value);
+        Assert.True(pointer.Up(centre));
+        pointer.Leave();
+        Assert.Equal(4, w.Controller.mult);
+        Assert.Equal("4X Multiplier: 400 gems", World.Current.FindFirst<AdOverlayView>(includeInactive: true).placementText.Value);
+        w.WatchVideo();
+        w.T.Step(2);
+        Assert.Equal(400, Prefs.GetInt("diamondCount"));
+        Assert.Equal("Claim 4x", meter.claimText.Value);
+    }
+
+    [Fact]
     public void The_gift_of_the_fifth_level_is_taken_for_a_video()
     {
         DataManager.clearShopSystemData = false;
