@@ -173,6 +173,7 @@ public class LevelSolutionTests
             if (n == 7) played.Add("VipMansion");
             if (n == 12) played.Add("VipWedding");
             if (n == 17) played.Add("VipVault");
+            if (n == 24) played.Add("VipYacht");
         }
         // the title each level scene shows once it has started
         var titles = new List<string>();
@@ -188,13 +189,13 @@ public class LevelSolutionTests
         Assert.Equal(played, run.Won);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal(regular[24], run.Session.World.ActiveScene.Name);
-        var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", _ => null }).ToList();
+        var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", "VipYacht" => "VIP YACHT", _ => null }).ToList();
         for (int i = 0, n = 1; i < expected.Count; i++) expected[i] ??= "LEVEL " + n++;
         Assert.Equal(expected, titles);
         Assert.Equal(26, run.Prefs("LevelIndex"));
-        Assert.Equal(2800, run.Prefs("diamondCount"));
+        Assert.Equal(2900, run.Prefs("diamondCount"));
         var completed = LevelEvents(run).Where(e => e.name == "LevelComplete").Select(e => e.level).ToList();
-        Assert.Equal(28, completed.Count);
+        Assert.Equal(29, completed.Count);
     }
 
     [Fact]
@@ -274,7 +275,8 @@ public class LevelSolutionTests
         int level = vipLevelSetting == 0 ? 7 : 4;
         var prefs = new Dictionary<string, int> { ["CurrentLevel"] = level, ["LastLevel"] = level, ["CurrentLevelIndex"] = level, ["LevelIndex"] = level };
         // the other VIP levels count as played, so the offer draws the mansion
-        foreach (var other in new[] { "VipWedding", "VipVault" }) prefs["VipLevel" + BuildIndex(other)] = 1;
+        foreach (var other in new Haunt.Engine.Scenes.SceneLibrary().BuildNames.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != "VipMansion"))
+            prefs["VipLevel" + BuildIndex(other)] = 1;
         var steps = vipLevelSetting == 0
             ? new[] { """{ "until_scene": "Level07", "timeout": 15 }""", Solution("Level07"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""" }
             : new[] { """{ "until_scene": "Level04", "timeout": 15 }""", Solution("Level04"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""",
