@@ -38,7 +38,7 @@ public sealed class ParticleEffect : Behaviour
 
     public bool IsPlaying => _emitting || _count > 0;
     public int ParticleCount => _count;
-    public ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
+    public new ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
 
     /// <summary>Starts the effect: a burst emits at once, a loop starts emitting.</summary>
     public void Play()
