@@ -49,6 +49,6 @@ internal sealed class StartupFrames(GameSession session, long windowReady)
         var world = session.World;
         if (world.FindFirst<Haunt.Game.ScreenFade>() != null) return;
         LevelFullyShown = true;
-        Log.Info($"{world.ActiveScene.Name} fully visible on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
+        Log.Notice($"{world.ActiveScene.Name} fully visible on screen {StartupClock.SinceProcessStartAt(shown):0.000} s after the process started");
     }
 }
