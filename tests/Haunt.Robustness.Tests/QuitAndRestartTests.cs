@@ -37,9 +37,11 @@ public abstract class QuitAndRestartTests
     private static string[] Win(string scene) =>
         [$$"""{ "until_scene": "{{scene}}", "timeout": 20 }""", Solution(scene), """{ "until_hidden": "AdOverlay", "timeout": 10 }"""];
 
-    // The other VIP levels count as played, so the offer draws the mansion.
+    // Every other VIP level counts as played, so the offer draws the mansion.
     private static readonly string OfferPrefs =
-        $$"""{ "LevelIndex": 5, "CurrentLevelIndex": 5, "CurrentLevel": 5, "VipLevel{{Build.IndexOf("VipWedding")}}": 1, "VipLevel{{Build.IndexOf("VipVault")}}": 1 }""";
+        """{ "LevelIndex": 5, "CurrentLevelIndex": 5, "CurrentLevel": 5"""
+        + string.Concat(Build.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != "VipMansion").Select(n => $", \"VipLevel{Build.IndexOf(n)}\": 1"))
+        + " }";
     private const string OfferFetched = """{ "viplevel": 1, "interstitialStartLevel": 3, "interstitialTimer": 45, "ab_experiment_group": "A" }""";
     private const string ChestPrefs = """{ "LevelIndex": 8, "CurrentLevelIndex": 8, "CurrentLevel": 8, "Keys": 3, "Gems": 40 }""";
     private static readonly string[] AtChest = ["--scene", "Chest"];

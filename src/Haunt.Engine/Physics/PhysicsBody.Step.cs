@@ -12,6 +12,11 @@ internal sealed partial class PhysicsBody
     public void BeforeStep(float dt)
     {
         if (ShapesOutOfDate()) _physics.Reshape(this);
+        if (_releasedAtStep >= 0 && _physics.StepCount > _releasedAtStep)
+        {
+            _releasedAtStep = -1;
+            if (!JBody.IsActive) WakeUp();
+        }
         var t = GameObject.Transform;
         bool moved = t.Version != _version;
         var rb = Owner;

@@ -16,6 +16,7 @@ internal sealed partial class PhysicsBody
     private readonly PhysicsWorld _physics;
     public readonly GameObject GameObject;
     public readonly JBody JBody;
+    private long _releasedAtStep = -1;
     public readonly List<Collider> Colliders = new(1);
     public Rigidbody Owner { get; private set; }
     /// <summary>Bodies of one ragdoll share a group and never collide with each other (0: no group).</summary>
@@ -132,6 +133,10 @@ internal sealed partial class PhysicsBody
         if (!rest) SetResting(false);
         if (JBody.MotionType != mode)
         {
+            // Jitter sends a body let go from kinematic to sleep in the step that follows, whatever its speed, and
+            // a wake-up asked for before that step is lost: a ball rolled or a safe dropped would hang where it was
+            // held. It is woken once that step is over.
+            if (JBody.MotionType == MotionType.Kinematic && mode == MotionType.Dynamic) _releasedAtStep = _physics.StepCount;
             JBody.MotionType = mode;
             if (mode == MotionType.Dynamic) _physics.BecameDynamic(this);
         }

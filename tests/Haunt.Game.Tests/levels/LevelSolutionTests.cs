@@ -173,6 +173,7 @@ public class LevelSolutionTests
             if (n == 7) played.Add("VipMansion");
             if (n == 12) played.Add("VipWedding");
             if (n == 17) played.Add("VipVault");
+            if (n == 24) played.Add("VipYacht");
         }
         // the title each level scene shows once it has started
         var titles = new List<string>();
@@ -188,13 +189,13 @@ public class LevelSolutionTests
         Assert.Equal(played, run.Won);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal(regular[24], run.Session.World.ActiveScene.Name);
-        var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", _ => null }).ToList();
+        var expected = played.Select(s => s switch { "VipMansion" => "VIP MANSION", "VipWedding" => "VIP WEDDING", "VipVault" => "VIP VAULT", "VipYacht" => "VIP YACHT", _ => null }).ToList();
         for (int i = 0, n = 1; i < expected.Count; i++) expected[i] ??= "LEVEL " + n++;
         Assert.Equal(expected, titles);
         Assert.Equal(26, run.Prefs("LevelIndex"));
-        Assert.Equal(2800, run.Prefs("diamondCount"));
+        Assert.Equal(2900, run.Prefs("diamondCount"));
         var completed = LevelEvents(run).Where(e => e.name == "LevelComplete").Select(e => e.level).ToList();
-        Assert.Equal(28, completed.Count);
+        Assert.Equal(29, completed.Count);
     }
 
     [Fact]
@@ -228,6 +229,18 @@ public class LevelSolutionTests
     }
 
     /// <summary>The regular levels in the order the hub plays them: its <c>levels</c> list of build indices.</summary>
+    /// <summary>The hub's VIP levels by the number of the regular level each is tied to.</summary>
+    private static Dictionary<int, string> TiedVipLevels()
+    {
+        var library = new Haunt.Engine.Scenes.SceneLibrary();
+        using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
+        return main.RootElement.GetProperty("objects").EnumerateArray()
+            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
+            .Where(c => c.GetProperty("type").GetString() == "MainController")
+            .SelectMany(c => c.GetProperty("vipLevels").EnumerateArray())
+            .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
+    }
+
     private static List<string> HubLevels()
     {
         var library = new Haunt.Engine.Scenes.SceneLibrary();
@@ -245,20 +258,27 @@ public class LevelSolutionTests
         // The last level is whatever the build lists last: adding a level needs no change here.
         var tail = HubLevels().Skip(17).ToList();
         Assert.NotEmpty(tail);
-        string[] levels = ["Level16", "Level17", "VipVault", .. tail];
+        // After level 17 the vault, and after each later level the VIP level tied to its number, if any.
+        var tied = TiedVipLevels();
+        var levels = new List<string> { "Level16", "Level17", "VipVault" };
+        for (int i = 0; i < tail.Count; i++)
+        {
+            levels.Add(tail[i]);
+            if (tied.TryGetValue(18 + i, out var vip)) levels.Add(vip);
+        }
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
         // Keys lie in the second and fourth level of each block of five; a third one is spent in the chest room.
-        int regular = levels.Length - 1;
+        int regular = levels.Count(l => !l.StartsWith("Vip", StringComparison.Ordinal));
         int keys = Enumerable.Range(16, regular).Count(n => (n - 1) % 5 is 1 or 3) % 3;
-        using var run = WinInARow(levels.Length, atLevel16, thenScene: "Level09");
+        using var run = WinInARow(levels.Count, atLevel16, thenScene: "Level09");
         Assert.Equal(levels, run.Won);
         // The vault's win panel offers no replay.
         Assert.DoesNotContain("VipVault", run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; the vault takes none
-        Assert.Equal(100 * levels.Length, run.Prefs("diamondCount"));
+        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; VIP levels take none
+        Assert.Equal(100 * levels.Count, run.Prefs("diamondCount"));
         Assert.Equal(keys, run.Prefs("Keys"));
     }
 
@@ -274,7 +294,8 @@ public class LevelSolutionTests
         int level = vipLevelSetting == 0 ? 7 : 4;
         var prefs = new Dictionary<string, int> { ["CurrentLevel"] = level, ["LastLevel"] = level, ["CurrentLevelIndex"] = level, ["LevelIndex"] = level };
         // the other VIP levels count as played, so the offer draws the mansion
-        foreach (var other in new[] { "VipWedding", "VipVault" }) prefs["VipLevel" + BuildIndex(other)] = 1;
+        foreach (var other in new Haunt.Engine.Scenes.SceneLibrary().BuildNames.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != "VipMansion"))
+            prefs["VipLevel" + BuildIndex(other)] = 1;
         var steps = vipLevelSetting == 0
             ? new[] { """{ "until_scene": "Level07", "timeout": 15 }""", Solution("Level07"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""" }
             : new[] { """{ "until_scene": "Level04", "timeout": 15 }""", Solution("Level04"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""",

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Haunt.Engine.Animation;
+using Haunt.Engine.Physics;
+using Haunt.Engine.Rendering;
+
+namespace Haunt.Game.Tests.Props;
+
+/// <summary>
+/// The gag props, each played headless in its own test scene where its action is called one second in:
+/// what a player would see of each.
+/// </summary>
+public class GagPropsSceneTests
+{
+    private static bool IsLimp(PropSceneRun s, string person) => !s.Get<Animator>(person).Enabled;
+
+    private static Vector3 Hips(PropSceneRun s, string person) => s.Get<Ragdoll>(person).PartOf(HumanBone.Hips).Position;
+
+    [Fact]
+    public void The_bowling_ball_waits_then_rolls_down_the_lane_scatters_the_pins_and_bowls_over_the_man_behind_them()
+    {
+        using var s = new PropSceneRun("test/prop-bowling");
+        var ball = s.Get<Rigidbody>("lane/ball");
+        var start = ball.Position;
+        var pins = Enumerable.Range(0, 10).Select(i => s.Get<Rigidbody>($"lane/pin{i}")).ToArray();
+        var pinsAt = pins.Select(p => p.Position).ToArray();
+        s.Until(0.9f);
+        Assert.Equal(start, ball.Position);
+        s.Until(4f);
+        Assert.True(ball.Position.Z > start.Z + 6f, $"the ball only reached z = {ball.Position.Z}");
+        int knocked = pins.Count(p => Vector3.Dot(p.Transform.Up, Vector3.UnitY) < 0.7f);
+        int moved = pins.Where((p, i) => Vector3.Distance(p.Position, pinsAt[i]) > 0.3f).Count();
+        Assert.True(knocked >= 6, $"only {knocked} of 10 pins went down");
+        Assert.True(moved >= 8, $"only {moved} pins moved");
+        Assert.True(IsLimp(s, "pinBoy"), "the man behind the pins was not bowled over");
+        Assert.True(Hips(s, "pinBoy").Y < 0.6f, "the man behind the pins is still on his feet");
+    }
+
+    [Fact]
+    public void The_cannon_fires_its_ball_along_the_barrel_kicks_back_and_a_second_cannon_fires_a_limp_daredevil()
+    {
+        using var s = new PropSceneRun("test/prop-cannon");
+        var cannon = s.Get<Cannon>("cannon");
+        var ball = s.Get<Rigidbody>("cannon/cannonball");
+        var barrelRest = s.Obj("cannon/barrel").Transform.LocalPosition;
+        var daredevil = Hips(s, "daredevil");
+        s.Until(0.9f);
+        Assert.False(cannon.HasFired);
+        s.Until(1.1f);
+        Assert.True(cannon.HasFired);
+        var line = s.Obj("cannon/muzzle").Transform.Forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(ball.Velocity), line) > 0.95f, "the ball does not leave along the barrel");
+        Assert.True(line.Y > 0.3f && line.Z > 0.8f, "the barrel does not point up and ahead");
+        Assert.NotEqual(barrelRest, s.Obj("cannon/barrel").Transform.LocalPosition); // kicked back
+        Assert.True(s.Obj("cannon/blast").ActiveInHierarchy);
+        s.Until(3f);
+        Assert.Equal(barrelRest, s.Obj("cannon/barrel").Transform.LocalPosition);
+        Assert.True(ball.Position.Z > 6f, $"the ball only reached z = {ball.Position.Z}");
+        Assert.True(IsLimp(s, "daredevil"));
+        Assert.True(Hips(s, "daredevil").Z > daredevil.Z + 4f, "the daredevil was not fired ahead");
+    }
+
+    [Fact]
+    public void The_belt_carries_a_parcel_and_the_person_standing_on_it_only_once_running_and_drops_both_off_its_far_end()
+    {
+        using var s = new PropSceneRun("test/prop-conveyor");
+        var parcel = s.Get<Rigidbody>("parcel");
+        var belt = s.Get<ConveyorBelt>("belt");
+        var slat = s.Obj("belt/slat0").Transform;
+        s.Until(0.9f);
+        var resting = parcel.Position;
+        var slatAt = slat.LocalPosition;
+        Assert.Equal(1, belt.Riding);
+        Assert.False(IsLimp(s, "standing"), "the person on the stopped belt fell before it started");
+        Assert.True(Hips(s, "standing").Y > 1.5f, "the person on the stopped belt is not standing on it");
+        s.Until(1.5f);
+        Assert.True(parcel.Position.Z > resting.Z + 0.8f, "the running belt does not carry the parcel");
+        Assert.True(slat.LocalPosition.Z != slatAt.Z, "the slats stand still on a running belt");
+        Assert.True(IsLimp(s, "standing"), "the person kept their feet on the running belt");
+        s.Until(4.5f);
+        var end = s.Obj("belt").Transform.Position.Z + 2.5f;
+        Assert.True(parcel.Position.Z > end, $"the parcel stayed on the belt (z = {parcel.Position.Z})");
+        Assert.True(parcel.Position.Y < 0.6f, "the parcel did not drop off the end");
+        var hips = Hips(s, "standing");
+        Assert.True(hips.Z > end && hips.Y < 0.6f, $"the person did not ride off the end onto the ground (hips at {hips})");
+        Assert.Equal(0, belt.Riding);
+    }
+
+    [Fact]
+    public void The_fan_blows_over_the_person_in_its_stream_and_rolls_the_ball_away_but_not_the_person_beside_it()
+    {
+        using var s = new PropSceneRun("test/prop-fan");
+        var ball = s.Get<Rigidbody>("beachBall");
+        var ballAt = ball.Position;
+        var standing = Hips(s, "blown");
+        s.Until(0.9f);
+        Assert.False(IsLimp(s, "blown"));
+        s.Until(3f);
+        Assert.True(IsLimp(s, "blown"));
+        Assert.False(IsLimp(s, "beside"));
+        var hips = Hips(s, "blown");
+        Assert.True(hips.Z > standing.Z + 1f, "the person was not blown along the stream");
+        Assert.True(hips.Y < 0.5f, "the person is not on the ground");
+        Assert.True(ball.Position.Z > ballAt.Z + 1.5f, "the ball was not blown away");
+        Assert.Equal(1, s.Get<Blower>("fan").BlownOver);
+    }
+
+    [Fact]
+    public void The_tree_falls_ahead_about_its_stump_and_lands_on_the_person_in_its_way()
+    {
+        using var s = new PropSceneRun("test/prop-tree");
+        var trunk = s.Get<Rigidbody>("tree/trunk");
+        var stump = s.Obj("tree").Transform.Position;
+        s.Until(0.9f);
+        Assert.True(Vector3.Dot(trunk.Transform.Up, Vector3.UnitY) > 0.99f);
+        s.Until(4f);
+        var up = trunk.Transform.Up;
+        Assert.True(up.Y < 0.3f, "the tree did not come down");
+        Assert.True(up.Z > 0.9f, "the tree did not fall ahead");
+        // On its hinge the foot of the trunk stays at the stump.
+        var foot = trunk.Transform.TransformPoint(new Vector3(0, -2.05f, 0));
+        Assert.True(Vector3.Distance(foot, stump) < 0.4f, $"the trunk slid off its stump to {foot}");
+        Assert.True(IsLimp(s, "lumberjackVictim"));
+        Assert.True(Hips(s, "lumberjackVictim").Y < 0.5f);
+    }
+
+    [Fact]
+    public void The_wrecking_ball_swings_on_its_chain_through_the_foreman_and_knocks_him_over()
+    {
+        using var s = new PropSceneRun("test/prop-wrecking-ball");
+        var ball = s.Get<Rigidbody>("crane/wreckingBall");
+        var pivot = s.Obj("crane/pivot").Transform.Position;
+        float chain = Vector3.Distance(ball.Position, pivot);
+        s.Until(0.9f);
+        var held = ball.Position;
+        s.Until(2f);
+        Assert.True(ball.Position.X > held.X + 1.5f, "the ball did not swing");
+        Assert.InRange(Vector3.Distance(ball.Position, pivot), chain - 0.15f, chain + 0.15f);
+        var line = s.Get<LineRenderer>("crane/chain");
+        Assert.Equal(ball.Position, line.GetPosition(1));
+        s.Until(3f);
+        Assert.True(IsLimp(s, "foreman"));
+        // Knocked the way the ball swung (+X), onto the ground.
+        Assert.True(Hips(s, "foreman").X > s.Obj("foreman").Transform.Position.X + 0.5f, "the foreman was not knocked along the swing");
+        Assert.True(Hips(s, "foreman").Y < 0.5f);
+    }
+
+    [Fact]
+    public void The_catapult_whips_its_arm_up_and_throws_the_boulder_and_a_limp_passenger_far_ahead()
+    {
+        using var s = new PropSceneRun("test/prop-catapult");
+        var boulder = s.Get<Rigidbody>("catapult/boulder");
+        var boulderAt = boulder.Position;
+        var flyerAt = Hips(s, "flyer");
+        s.Until(0.9f);
+        Assert.Equal(boulderAt, boulder.Position);
+        s.Until(1.6f);
+        Assert.True(s.Get<Catapult>("catapult").HasThrown);
+        Assert.True(boulder.Velocity.Y > 0f && boulder.Velocity.Z > 2f, "the boulder is not flying up and ahead");
+        s.Until(4f);
+        Assert.True(boulder.Position.Z > boulderAt.Z + 6f, $"the boulder only reached z = {boulder.Position.Z}");
+        Assert.True(IsLimp(s, "flyer"));
+        Assert.True(Hips(s, "flyer").Z > flyerAt.Z + 5f, "the passenger was not thrown");
+        var stillHeld = s.Get<Rigidbody>("humanCatapult/boulder");
+        Assert.True(stillHeld.IsKinematic, "a catapult with only a passenger threw a boulder too");
+    }
+
+    [Fact]
+    public void The_safe_hangs_until_its_rope_is_cut_then_lands_on_the_person_below_and_raises_dust()
+    {
+        using var s = new PropSceneRun("test/prop-safe");
+        var safe = s.Get<Rigidbody>("gantry/safe");
+        var hung = safe.Position;
+        s.Until(0.9f);
+        Assert.Equal(hung, safe.Position);
+        Assert.True(s.Obj("gantry/rope").ActiveInHierarchy);
+        s.Until(3f);
+        Assert.False(s.Obj("gantry/rope").ActiveInHierarchy);
+        Assert.True(safe.Position.Y < 1.2f, $"the safe is still at {safe.Position.Y}");
+        Assert.True(s.Get<DropWeight>("gantry/safe").HasLanded);
+        Assert.True(s.Obj("gantry/dust").ActiveInHierarchy);
+        Assert.True(IsLimp(s, "underSafe"));
+        Assert.True(Hips(s, "underSafe").Y < 0.6f, "the person under the safe is not flat");
+    }
+
+    [Fact]
+    public void The_rider_slides_down_the_cable_speeding_up_and_lets_go_limp_at_the_post()
+    {
+        using var s = new PropSceneRun("test/prop-zipline");
+        var zip = s.Get<ZipLine>("zipline");
+        var rider = s.Obj("rider").Transform;
+        var top = s.Obj("zipline/top").Transform.Position;
+        var bottom = s.Obj("zipline/bottom").Transform.Position;
+        s.Until(0.9f);
+        Assert.False(zip.IsRiding);
+        s.Until(1.5f);
+        Assert.True(zip.IsRiding);
+        var trolley = s.Obj("zipline/trolley").Transform.Position;
+        // On the cable, between its ends, with the rider hanging below the trolley.
+        var along = Vector3.Normalize(bottom - top);
+        var off = trolley - top - along * Vector3.Dot(trolley - top, along);
+        Assert.True(off.Length() < 0.01f, "the trolley left the cable");
+        Assert.Equal(trolley.Y - zip.hang, rider.Position.Y, 2);
+        float early = Vector3.Distance(trolley, top);
+        s.Until(2f);
+        float late = Vector3.Distance(s.Obj("zipline/trolley").Transform.Position, top);
+        Assert.True(late - early > early, "the rider does not speed up");
+        s.T.StepUntil(() => zip.HasLetGo, 5f);
+        Assert.True(IsLimp(s, "rider"));
+        s.T.StepSeconds(1.5f);
+        Assert.True(Hips(s, "rider").Z > bottom.Z, "the rider did not fly on past the post");
+    }
+}
