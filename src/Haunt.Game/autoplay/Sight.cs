@@ -41,6 +41,10 @@ public sealed class Sight
         Zones.Clear();
         world.FindAll(People, includeInactive: true);
         world.FindAll(Cones, includeInactive: true);
+        // A cone that looks for nothing the ghost is (an extra's, drawn for show) is no danger: a player soon learns
+        // to walk through it.
+        int ghostLayer = Ghost != null ? Ghost.GameObject.Layer : GameLayers.Ghost;
+        Cones.RemoveAll(cone => !CanSee(cone, ghostLayer));
         Key = world.FindFirst<KeyCollector>(includeInactive: true);
         _triggers.Clear();
         world.FindAll(_triggers, includeInactive: true);
@@ -109,6 +113,9 @@ public sealed class Sight
         npc != null && !npc.IsDestroyed && npc.GameObject.ActiveInHierarchy && npc.behaviorStyles._possess && !npc.behaviorStyles.isPossess;
 
     public static bool IsEndActor(NPCSystem npc) => npc != null && npc.behaviorStyles._guard;
+
+    /// <summary>The cone's guard looks for things on <paramref name="layer"/> at all.</summary>
+    public static bool CanSee(FieldOfView cone, int layer) => (cone.targetMask.Value & (1 << layer)) != 0;
 
     /// <summary>A cone drawn on the floor and looking: its guard watches.</summary>
     public static bool Watching(FieldOfView cone) =>

@@ -25,6 +25,7 @@ public class AutoplayTests
         "test/auto-body-jump",     // a watched gap only a body may cross, then a jump into the end actor
         "test/auto-long-walk",     // the only body carries the ghost the island's length within its countdown
         "test/auto-turning-guard", // a guard that paces and turns about: pass while it looks away
+        "test/auto-blind-cone",    // cone-only-way with its watcher looking for nothing: walk straight through
     };
 
     [Theory]
