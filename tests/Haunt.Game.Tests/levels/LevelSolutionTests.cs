@@ -240,26 +240,45 @@ public class LevelSolutionTests
         return hub.GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
     }
 
+    /// <summary>The VIP levels by the level number each is tied to (the hub's <c>prevIndex</c>).</summary>
+    private static Dictionary<int, string> VipLevelsByNumber()
+    {
+        var library = new Haunt.Engine.Scenes.SceneLibrary();
+        using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
+        var hub = main.RootElement.GetProperty("objects").EnumerateArray()
+            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
+            .First(c => c.TryGetProperty("vipLevels", out _));
+        return hub.GetProperty("vipLevels").EnumerateArray()
+            .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
+    }
+
     [Fact]
     public void Levels_16_to_the_last_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
     {
         // The last level is whatever the build lists last: adding a level needs no change here.
         var tail = HubLevels().Skip(17).ToList();
         Assert.NotEmpty(tail);
-        string[] levels = ["Level16", "Level17", "VipVault", .. tail];
+        // A VIP level tied to a level number on the way comes right after it.
+        var tied = VipLevelsByNumber();
+        var levels = new List<string> { "Level16", "Level17", "VipVault" };
+        for (int i = 0; i < tail.Count; i++)
+        {
+            levels.Add(tail[i]);
+            if (tied.TryGetValue(18 + i, out var vip)) levels.Add(vip);
+        }
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
         // Keys lie in the second and fourth level of each block of five; a third one is spent in the chest room.
-        int regular = levels.Length - 1;
+        int regular = levels.Count(l => !l.StartsWith("Vip", StringComparison.Ordinal));
         int keys = Enumerable.Range(16, regular).Count(n => (n - 1) % 5 is 1 or 3) % 3;
-        using var run = WinInARow(levels.Length, atLevel16, thenScene: "Level09");
+        using var run = WinInARow(levels.Count, atLevel16, thenScene: "Level09");
         Assert.Equal(levels, run.Won);
-        // The vault's win panel offers no replay.
-        Assert.DoesNotContain("VipVault", run.ReplayOffered);
+        // A VIP level's win panel offers no replay.
+        foreach (var vip in levels.Where(l => l.StartsWith("Vip", StringComparison.Ordinal))) Assert.DoesNotContain(vip, run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; the vault takes none
-        Assert.Equal(100 * levels.Length, run.Prefs("diamondCount"));
+        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; a VIP level takes none
+        Assert.Equal(100 * levels.Count, run.Prefs("diamondCount"));
         Assert.Equal(keys, run.Prefs("Keys"));
     }
 
