@@ -231,26 +231,24 @@ public class LevelSolutionTests
     /// <summary>The regular levels in the order the hub plays them: its <c>levels</c> list of build indices.</summary>
     private static List<string> HubLevels()
     {
-        var library = new Haunt.Engine.Scenes.SceneLibrary();
-        using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
-        var hub = main.RootElement.GetProperty("objects").EnumerateArray()
-            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
-            .First(c => c.TryGetProperty("levels", out _));
-        var names = library.BuildNames.ToList();
-        return hub.GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
+        var names = new Haunt.Engine.Scenes.SceneLibrary().BuildNames.ToList();
+        return HubController().GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
     }
 
-    /// <summary>The VIP levels by the level number each is tied to (the hub's <c>prevIndex</c>).</summary>
-    private static Dictionary<int, string> VipLevelsByNumber()
+    /// <summary>The hub's <c>MainController</c> as the scene file sets it.</summary>
+    private static JsonElement HubController()
     {
         var library = new Haunt.Engine.Scenes.SceneLibrary();
         using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
-        var hub = main.RootElement.GetProperty("objects").EnumerateArray()
+        return main.RootElement.GetProperty("objects").EnumerateArray()
             .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
-            .First(c => c.TryGetProperty("vipLevels", out _));
-        return hub.GetProperty("vipLevels").EnumerateArray()
-            .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
+            .First(c => c.TryGetProperty("levels", out _)).Clone();
     }
+
+    /// <summary>The VIP levels by the level number each is tied to (the hub's <c>prevIndex</c>).</summary>
+    private static Dictionary<int, string> VipLevelsByNumber() =>
+        HubController().GetProperty("vipLevels").EnumerateArray()
+            .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
 
     [Fact]
     public void Levels_16_to_the_last_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
