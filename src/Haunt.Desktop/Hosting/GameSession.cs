@@ -75,9 +75,11 @@ public sealed class GameSession
         // A build kept outside the checkout it was started from plays its own copy: say so, and how to play the source.
         if (contentWhy == ContentPaths.BesideTheGame && ContentPaths.SourceRoot() is { } source && Path.GetFullPath(source) != Path.GetFullPath(contentRoot))
             Log.Warning($"the content in {source} is not played; this build plays its own copy (--content {source} plays it)");
-        // Every start draws its own numbers unless the command line fixes them; the seed is logged either way.
-        bool drawn = options.Seed == null;
-        int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
+        // A player's every start draws its own numbers unless the command line fixes them; a run played by a script
+        // or the automatic player keeps seed 1, since a script (a level's solution, a test) is written against one
+        // run of the level and must replay it exactly. The seed is logged either way.
+        bool drawn = options.Seed == null && options.Script == null && !options.Autoplay;
+        int seed = options.Seed ?? (drawn ? Random.Shared.Next(1, int.MaxValue) : 1);
         var world = new World(library, seed);
         GameStartup.Configure(options);
         StartupHooks.Run(gameAssembly);

@@ -77,7 +77,8 @@ internal static class SpriteArt
                 Add(p => Circle(p, Vector2.Zero, 0.95f), new Vector4(0.17f, 0.18f, 0.26f, 0.35f));
                 Add(p => Circle(p, new(0, 0.05f), 0.8f), White);
                 break;
-            case "key": case "key-empty":
+            case "key":
+            case "key-empty":
                 {
                     var c = name == "key" ? Gold : new Vector4(0.55f, 0.57f, 0.65f, 0.65f);
                     Shape key = p => Min(
@@ -115,7 +116,11 @@ internal static class SpriteArt
                 Outlined(p => Circle(p, Vector2.Zero, 0.85f), Rgb(0xFF9F43));
                 Add(p => Polygon(p, [new(-0.25f, 0.4f), new(-0.25f, -0.4f), new(0.45f, 0f)]) - 0.03f, White);
                 break;
-            case "arrow": case "arrow-right": case "arrow-left": case "arrow-up": case "arrow-down":
+            case "arrow":
+            case "arrow-right":
+            case "arrow-left":
+            case "arrow-up":
+            case "arrow-down":
                 {
                     float turn = name switch { "arrow-left" => MathF.PI, "arrow-up" => MathF.PI / 2, "arrow-down" => -MathF.PI / 2, _ => 0f };
                     Vector2[] arrow = [new(-0.75f, 0.22f), new(0.05f, 0.22f), new(0.05f, 0.6f), new(0.8f, 0f), new(0.05f, -0.6f), new(0.05f, -0.22f), new(-0.75f, -0.22f)];
@@ -194,7 +199,8 @@ internal static class SpriteArt
                     Outlined(cog, Rgb(0xDDE3EE));
                     break;
                 }
-            case "sound": case "sound-off":
+            case "sound":
+            case "sound-off":
                 {
                     Shape speaker = p => Min(Box(p, new(-0.5f, 0), new(0.18f, 0.22f), 0.03f),
                         Polygon(p, [new(-0.4f, 0.22f), new(0.05f, 0.6f), new(0.05f, -0.6f), new(-0.4f, -0.22f)]));

@@ -114,7 +114,8 @@ public sealed class AnimatorGraph
                 int i = g.ParameterIndex.TryGetValue(d.Name, out var idx) ? idx : throw new FormatException($"defaults.{d.Name}: default for unknown parameter '{d.Name}'");
                 g.Defaults[i] = d.Value.ValueKind switch
                 {
-                    JsonValueKind.True => 1f, JsonValueKind.False => 0f,
+                    JsonValueKind.True => 1f,
+                    JsonValueKind.False => 0f,
                     JsonValueKind.Number => d.Value.GetSingle(),
                     _ => throw new FormatException($"defaults.{d.Name}: default of '{d.Name}' must be a number or a boolean"),
                 };

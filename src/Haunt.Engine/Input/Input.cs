@@ -64,6 +64,8 @@ public sealed class InputState
     /// the left stick (clamped to length 1); aiming from the right stick; pointer motion and wheel.
     /// </summary>
     /// <param name="keys">WASD / arrows as −1..1 per axis.</param>
+    /// <param name="leftStick">The gamepad's left stick, before its dead zone.</param>
+    /// <param name="rightStick">The gamepad's right stick, before its dead zone.</param>
     /// <param name="pointerDelta">Pointer motion this frame in canvas units.</param>
     /// <param name="wheel">Wheel notches this frame (up positive).</param>
     public void ApplyDevices(Vector2 keys, Vector2 leftStick, Vector2 rightStick, Vector2 pointerDelta, float wheel)

@@ -103,10 +103,10 @@ public sealed class MeshCollider : Collider
             // The primitive meshes are centred on the object, as Jitter's shapes are: the capsule is one unit tall
             // and half a unit wide, the cylinder one unit tall and wide.
             case PrimitiveShape.Capsule:
-            {
-                float r = MathF.Max(1e-3f, 0.25f * MathF.Max(a.X, a.Z));
-                into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, MathF.Max(0f, a.Y - 2f * r)), c)); return;
-            }
+                {
+                    float r = MathF.Max(1e-3f, 0.25f * MathF.Max(a.X, a.Z));
+                    into.Add(ShapeFactory.Place(pose, new CapsuleShape(r, MathF.Max(0f, a.Y - 2f * r)), c)); return;
+                }
             case PrimitiveShape.Cylinder:
                 into.Add(ShapeFactory.Place(pose, new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c)); return;
             case PrimitiveShape.Plane:

@@ -25,11 +25,11 @@ public static class PhysicsQuery
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    /// <summary>Keeps the colliders near a point for many short rays from it (<see cref="RaycastNear"/>); returns how many.</summary>
+    /// <summary>Keeps the colliders near a point for many short rays from it (<see cref="RaycastNear(Vector3, Vector3, out RaycastHit, float)"/>); returns how many.</summary>
     public static int GatherNear(Vector3 center, float radius, int layerMask = -1) =>
         World.Current.Physics.GatherNear(center, radius, layerMask);
 
-    /// <summary>A ray from within the last <see cref="GatherNear"/>'s reach, tested against the colliders it kept.</summary>
+    /// <summary>A ray from within the last <see cref="GatherNear(Vector3, float, int)"/>'s reach, tested against the colliders it kept.</summary>
     public static bool RaycastNear(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) =>
         World.Current.Physics.RaycastNear(origin, direction, out hit, maxDistance);
 

@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Keeps the shapes on the layers of <paramref name="layerMask"/> whose bounds come within
     /// <paramref name="radius"/> of <paramref name="center"/>, for many short rays from there
-    /// (<see cref="RaycastNear"/>: a view cone's fan). Returns how many; none means every such ray misses.
+    /// (<see cref="RaycastNear(NearShapes, Vector3, Vector3, out RaycastHit, float)"/>: a view cone's fan). Returns how many; none means every such ray misses.
     /// </summary>
     public int GatherNear(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false) =>
         GatherNear(center, radius, _near, layerMask, hitTriggers);

@@ -193,36 +193,36 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         switch (bone)
         {
             case HumanBone.Hips:
-            {
-                var box = go.AddComponent<BoxCollider>();
-                box.Size = new Vector3(0.3f, 0.2f, 0.2f) * s;
-                break;
-            }
+                {
+                    var box = go.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(0.3f, 0.2f, 0.2f) * s;
+                    break;
+                }
             case HumanBone.Spine:
-            {
-                var box = go.AddComponent<BoxCollider>();
-                box.Size = new Vector3(0.34f, 0.42f, 0.2f) * s;
-                box.Center = new Vector3(0, 0.23f, 0) * s;
-                break;
-            }
+                {
+                    var box = go.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(0.34f, 0.42f, 0.2f) * s;
+                    box.Center = new Vector3(0, 0.23f, 0) * s;
+                    break;
+                }
             case HumanBone.Head:
-            {
-                var sphere = go.AddComponent<SphereCollider>();
-                sphere.Radius = 0.12f * s;
-                sphere.Center = new Vector3(0, 0.08f, 0) * s;
-                break;
-            }
+                {
+                    var sphere = go.AddComponent<SphereCollider>();
+                    sphere.Radius = 0.12f * s;
+                    sphere.Center = new Vector3(0, 0.08f, 0) * s;
+                    break;
+                }
             default:
-            {
-                bool arm = bone is HumanBone.LeftUpperArm or HumanBone.LeftLowerArm or HumanBone.RightUpperArm or HumanBone.RightLowerArm;
-                bool lower = bone is HumanBone.LeftLowerArm or HumanBone.RightLowerArm or HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
-                float length = (arm ? (lower ? 0.34f : 0.28f) : (lower ? 0.46f : 0.42f)) * s;
-                var capsule = go.AddComponent<CapsuleCollider>();
-                capsule.Radius = (arm ? 0.05f : 0.07f) * s;
-                capsule.Height = length;
-                capsule.Center = new Vector3(0, -length * 0.5f, 0);
-                break;
-            }
+                {
+                    bool arm = bone is HumanBone.LeftUpperArm or HumanBone.LeftLowerArm or HumanBone.RightUpperArm or HumanBone.RightLowerArm;
+                    bool lower = bone is HumanBone.LeftLowerArm or HumanBone.RightLowerArm or HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
+                    float length = (arm ? (lower ? 0.34f : 0.28f) : (lower ? 0.46f : 0.42f)) * s;
+                    var capsule = go.AddComponent<CapsuleCollider>();
+                    capsule.Radius = (arm ? 0.05f : 0.07f) * s;
+                    capsule.Height = length;
+                    capsule.Center = new Vector3(0, -length * 0.5f, 0);
+                    break;
+                }
         }
         return rb;
     }

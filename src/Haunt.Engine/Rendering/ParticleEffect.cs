@@ -38,7 +38,7 @@ public sealed class ParticleEffect : Behaviour
 
     public bool IsPlaying => _emitting || _count > 0;
     public int ParticleCount => _count;
-    public ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
+    public new ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
 
     /// <summary>Starts the effect: a burst emits at once, a loop starts emitting.</summary>
     public void Play()
@@ -128,13 +128,22 @@ public sealed class ParticleEffect : Behaviour
 
     private static int BurstCount(ParticleKind k) => k switch
     {
-        ParticleKind.Explosion => 90, ParticleKind.Sparks => 40, ParticleKind.Confetti => 80, ParticleKind.Electricity => 30, _ => 40,
+        ParticleKind.Explosion => 90,
+        ParticleKind.Sparks => 40,
+        ParticleKind.Confetti => 80,
+        ParticleKind.Electricity => 30,
+        _ => 40,
     };
 
     private static float EmitRate(ParticleKind k) => k switch
     {
-        ParticleKind.Fire => 60, ParticleKind.Smoke => 18, ParticleKind.Sparks => 30, ParticleKind.Electricity => 45,
-        ParticleKind.Explosion => 80, ParticleKind.Confetti => 40, _ => 30,
+        ParticleKind.Fire => 60,
+        ParticleKind.Smoke => 18,
+        ParticleKind.Sparks => 30,
+        ParticleKind.Electricity => 45,
+        ParticleKind.Explosion => 80,
+        ParticleKind.Confetti => 40,
+        _ => 30,
     };
 
     /// <summary>Speed, life and size of a fresh particle of this kind, at effect size 1.</summary>
@@ -160,12 +169,17 @@ public sealed class ParticleEffect : Behaviour
 
     private static float Drag(ParticleKind k) => k switch
     {
-        ParticleKind.Explosion => 3f, ParticleKind.Smoke => 0.5f, ParticleKind.Confetti => 1.5f, _ => 0.3f,
+        ParticleKind.Explosion => 3f,
+        ParticleKind.Smoke => 0.5f,
+        ParticleKind.Confetti => 1.5f,
+        _ => 0.3f,
     };
 
     private static float SpawnRadius(ParticleKind k) => k switch
     {
-        ParticleKind.Fire or ParticleKind.Smoke => 0.15f, ParticleKind.Electricity => 0.3f, _ => 0.05f,
+        ParticleKind.Fire or ParticleKind.Smoke => 0.15f,
+        ParticleKind.Electricity => 0.3f,
+        _ => 0.05f,
     };
 
     private static Color BaseColor(ParticleKind k, float r) => k switch

@@ -22,7 +22,7 @@ public sealed class Canvas : Behaviour
     public Vector2 ScreenOffset { get; set; }
 
     /// <summary>The live canvases of the current world, bottom first (by sort order, then enabling order).</summary>
-    public static IReadOnlyList<Canvas> Live
+    public static new IReadOnlyList<Canvas> Live
     {
         get
         {

@@ -21,5 +21,5 @@ public sealed class IconImage : Behaviour
     }
 
     /// <summary>Renders the icon again (after the source changed its look).</summary>
-    public void Refresh() => _sprite?.MarkChanged();
+    public new void Refresh() => _sprite?.MarkChanged();
 }

@@ -19,7 +19,10 @@ public static class ShopAssets
     [ThreadStatic] private static Dictionary<string, Material> _materials;
     [ThreadStatic] private static string _materialsFrom;
 
+    // The game's asset kinds must be known before any scene file of the game is read, in every host and test.
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Register()
     {
         Assets.RegisterKind("catalogue", name => name == CatalogueName ? Catalogue : null);

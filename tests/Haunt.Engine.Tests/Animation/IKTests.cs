@@ -25,8 +25,10 @@ public class IKTests
 
     private static HumanBone EndBone(IKGoal g) => g switch
     {
-        IKGoal.LeftHand => HumanBone.LeftHand, IKGoal.RightHand => HumanBone.RightHand,
-        IKGoal.LeftFoot => HumanBone.LeftFoot, _ => HumanBone.RightFoot,
+        IKGoal.LeftHand => HumanBone.LeftHand,
+        IKGoal.RightHand => HumanBone.RightHand,
+        IKGoal.LeftFoot => HumanBone.LeftFoot,
+        _ => HumanBone.RightFoot,
     };
 
     [Theory]

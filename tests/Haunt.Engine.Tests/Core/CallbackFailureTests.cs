@@ -73,27 +73,27 @@ public class CallbackFailureTests
         switch (kind)
         {
             case "OnCollisionEnter":
-            {
-                Floor();
-                var thrower = Attach(Body(Ball("ball", new Vector3(0, 1, 0))).GameObject, kind);
-                t.StepSeconds(1f);
-                return thrower;
-            }
+                {
+                    Floor();
+                    var thrower = Attach(Body(Ball("ball", new Vector3(0, 1, 0))).GameObject, kind);
+                    t.StepSeconds(1f);
+                    return thrower;
+                }
             case "OnTriggerEnter" or "OnTriggerExit":
-            {
-                // A ball falls through a thin zone with nothing below: it enters, then leaves.
-                var thrower = Attach(Box("zone", new Vector3(0, 2, 0), new Vector3(4, 0.5f, 4), trigger: true), kind);
-                Body(Ball("ball", new Vector3(0, 3, 0)));
-                t.StepSeconds(1.5f);
-                return thrower;
-            }
+                {
+                    // A ball falls through a thin zone with nothing below: it enters, then leaves.
+                    var thrower = Attach(Box("zone", new Vector3(0, 2, 0), new Vector3(4, 0.5f, 4), trigger: true), kind);
+                    Body(Ball("ball", new Vector3(0, 3, 0)));
+                    t.StepSeconds(1.5f);
+                    return thrower;
+                }
             case "OnAnimatorIK":
-            {
-                var (person, _) = AnimatorTests.Person();
-                var thrower = Attach(person, kind);
-                t.StepSeconds(0.5f);
-                return thrower;
-            }
+                {
+                    var (person, _) = AnimatorTests.Person();
+                    var thrower = Attach(person, kind);
+                    t.StepSeconds(0.5f);
+                    return thrower;
+                }
         }
         var child = new GameObject("Child");
         child.Transform.SetParent(new GameObject("Root").Transform, false);
@@ -103,18 +103,18 @@ public class CallbackFailureTests
             case "OnDisabled": t.Step(); child.SetActive(false); t.Step(); break;
             case "OnDestroyed": t.Step(); GameObject.Destroy(child); t.Step(); break;
             case "event call":
-            {
-                var method = typeof(Thrower).GetMethod(nameof(Thrower.Explode))!;
-                var e = new GameEvent();
-                e.AddSceneCall(new SceneCall(th, nameof(Thrower.Explode), (target, _) => method.Invoke(target, null), null));
-                int after = 0;
-                e.AddListener(() => after++);
-                t.Step();
-                e.Invoke();
-                Assert.Equal(1, after); // the calls after the failing one still run
-                t.Step();
-                break;
-            }
+                {
+                    var method = typeof(Thrower).GetMethod(nameof(Thrower.Explode))!;
+                    var e = new GameEvent();
+                    e.AddSceneCall(new SceneCall(th, nameof(Thrower.Explode), (target, _) => method.Invoke(target, null), null));
+                    int after = 0;
+                    e.AddListener(() => after++);
+                    t.Step();
+                    e.Invoke();
+                    Assert.Equal(1, after); // the calls after the failing one still run
+                    t.Step();
+                    break;
+                }
             case "tween completion":
                 Tween.Move(child.Transform, new Vector3(0, 1, 0), 0.1f, onComplete: th.Explode);
                 t.StepSeconds(0.5f);

@@ -70,6 +70,28 @@ public class SessionStartTests
         }
     }
 
+    [Fact]
+    public void A_scripted_start_keeps_seed_one_so_that_a_solution_replays_the_run_it_was_written_against()
+    {
+        var dir = TempDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var script = Path.Combine(dir, "wait.json");
+            File.WriteAllText(script, "[ { \"wait\": 0.1 } ]");
+            var scripted = FirstDraws(Start("--data-dir", dir, "--script", script));
+            Log.CloseFile();
+            Assert.Contains("seed 1, headless", File.ReadAllText(Path.Combine(dir, "log.txt")));
+            Assert.Equal(scripted, FirstDraws(Start("--data-dir", dir, "--seed", "1")));
+        }
+        finally
+        {
+            Log.CloseFile();
+            FlowWorld.ResetGameState();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static int LoggedSeed(string dir)
     {
         var line = File.ReadAllLines(Path.Combine(dir, "log.txt")).Last(l => l.Contains("Haunt starting"));
