@@ -229,28 +229,26 @@ public class LevelSolutionTests
     }
 
     /// <summary>The regular levels in the order the hub plays them: its <c>levels</c> list of build indices.</summary>
-    /// <summary>The hub's VIP levels by the number of the regular level each is tied to.</summary>
-    private static Dictionary<int, string> TiedVipLevels()
+    private static List<string> HubLevels()
+    {
+        var names = new Haunt.Engine.Scenes.SceneLibrary().BuildNames.ToList();
+        return HubController().GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
+    }
+
+    /// <summary>The hub's <c>MainController</c> as the scene file sets it.</summary>
+    private static JsonElement HubController()
     {
         var library = new Haunt.Engine.Scenes.SceneLibrary();
         using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
         return main.RootElement.GetProperty("objects").EnumerateArray()
             .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
-            .Where(c => c.GetProperty("type").GetString() == "MainController")
-            .SelectMany(c => c.GetProperty("vipLevels").EnumerateArray())
-            .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
+            .First(c => c.TryGetProperty("levels", out _)).Clone();
     }
 
-    private static List<string> HubLevels()
-    {
-        var library = new Haunt.Engine.Scenes.SceneLibrary();
-        using var main = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.ContentRoot, "scenes", "Main.json")));
-        var hub = main.RootElement.GetProperty("objects").EnumerateArray()
-            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
-            .First(c => c.TryGetProperty("levels", out _));
-        var names = library.BuildNames.ToList();
-        return hub.GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
-    }
+    /// <summary>The VIP levels by the level number each is tied to (the hub's <c>prevIndex</c>).</summary>
+    private static Dictionary<int, string> VipLevelsByNumber() =>
+        HubController().GetProperty("vipLevels").EnumerateArray()
+            .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
 
     [Fact]
     public void Levels_16_to_the_last_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
@@ -258,8 +256,8 @@ public class LevelSolutionTests
         // The last level is whatever the build lists last: adding a level needs no change here.
         var tail = HubLevels().Skip(17).ToList();
         Assert.NotEmpty(tail);
-        // After level 17 the vault, and after each later level the VIP level tied to its number, if any.
-        var tied = TiedVipLevels();
+        // A VIP level tied to a level number on the way comes right after it.
+        var tied = VipLevelsByNumber();
         var levels = new List<string> { "Level16", "Level17", "VipVault" };
         for (int i = 0; i < tail.Count; i++)
         {
@@ -272,12 +270,12 @@ public class LevelSolutionTests
         int keys = Enumerable.Range(16, regular).Count(n => (n - 1) % 5 is 1 or 3) % 3;
         using var run = WinInARow(levels.Count, atLevel16, thenScene: "Level09");
         Assert.Equal(levels, run.Won);
-        // The vault's win panel offers no replay.
-        Assert.DoesNotContain("VipVault", run.ReplayOffered);
+        // A VIP level's win panel offers no replay.
+        foreach (var vip in levels.Where(l => l.StartsWith("Vip", StringComparison.Ordinal))) Assert.DoesNotContain(vip, run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
-        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; VIP levels take none
+        Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; a VIP level takes none
         Assert.Equal(100 * levels.Count, run.Prefs("diamondCount"));
         Assert.Equal(keys, run.Prefs("Keys"));
     }
