@@ -26,6 +26,19 @@ public class DirectLevelStartTests
         Assert.Equal("test/Placeholder03", w.SceneName);
         Assert.Equal("LEVEL 3", GameObject.Find("LevelTitle").GetComponent<Text>().Value);
     }
+
+    [Fact]
+    public void A_vip_level_opened_directly_shows_its_own_title_and_takes_no_level_number()
+    {
+        using var w = new FlowWorld();
+        Prefs.SetInt("LevelIndex", 7);
+        Prefs.SetInt("CurrentLevelIndex", 7);
+        w.T.World.LoadSceneNow("VipWedding");
+        w.T.Step(2);
+        Assert.Equal("VIP WEDDING", GameObject.Find("LevelTitle").GetComponent<Text>().Value);
+        Assert.Equal(7, LevelController.levelIndex);
+        Assert.Equal(7, LevelController.currentLevelIndex);
+    }
 }
 
 public class TouchControlsTests
