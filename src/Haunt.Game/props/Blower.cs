@@ -25,7 +25,8 @@ public sealed class Blower : Prop
 
     private const int Capacity = 32;
     private readonly Rigidbody[] _bodies = new Rigidbody[Capacity];
-    private readonly Ragdoll[] _people = new Ragdoll[8];
+    // People standing in the stream before it starts, all blown over when it does: a crowd beside a stage may fill it.
+    private readonly Ragdoll[] _people = new Ragdoll[Capacity];
     private int _bodyCount, _peopleCount;
 
     /// <summary>People blown over so far.</summary>
