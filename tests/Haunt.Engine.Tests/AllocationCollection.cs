@@ -1,9 +1,8 @@
 namespace Haunt.Engine.Tests;
 
 /// <summary>
-/// Tests that count the bytes a stretch of frames allocates run alone: a test running beside them on another
-/// thread can reset a process-wide cache (assets, animation graphs, component types) that the measured frames
-/// read, and the refill is counted against the frames.
+/// Tests that count the bytes a stretch of frames allocates run alone: with other tests stepping their worlds on
+/// other threads beside them, the physics pool test counted a few kilobytes one run in five, and none when alone.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AllocationCollection
