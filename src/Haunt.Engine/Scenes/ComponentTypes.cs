@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using Haunt.Engine.Core;
 
@@ -37,7 +38,7 @@ public static class ComponentTypes
         lock (ByName) return [.. ByName.Keys];
     }
 
-    public static Type Find(string name)
+    public static Type? Find(string name)
     {
         lock (ByName)
         {

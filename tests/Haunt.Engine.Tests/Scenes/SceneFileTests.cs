@@ -25,6 +25,7 @@ public class SceneFileTests : IDisposable
         public bool flag;
         public Mood mood;
         public Vector3 offset;
+        public Vector3? maybeOffset;
         public Color tint;
         public GameObject other;
         public Sample peer;
@@ -267,6 +268,7 @@ public class SceneFileTests : IDisposable
     [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "speed": 1e39 } ] }""")]
     [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "count": 1e12 } ] }""")]
     [InlineData("""{ "id": "x", "components": [ 5 ] }""")]
+    [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "maybeOffset": {} } ] }""")]
     [InlineData("""{ "id": "x", "children": {} }""")]
     [InlineData("""{ "id": "x", "prefab": "Loop" }""")]
     [InlineData("""{ "id": "x", "prefab": "Ping" }""")]
