@@ -105,13 +105,13 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     {
         EnsureBound();
         BindRig();
-        World.Current.Animation.Add(this);
+        World.Running.Animation.Add(this);
         GetComponent<Physics.Ragdoll>()?.OnAnimatorChanged(this);
     }
 
     protected override void OnDisabled()
     {
-        World.Current.Animation.Remove(this);
+        World.Running.Animation.Remove(this);
         GetComponent<Physics.Ragdoll>()?.OnAnimatorChanged(this);
     }
 

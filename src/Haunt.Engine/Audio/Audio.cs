@@ -44,20 +44,20 @@ public sealed class AudioSource : Behaviour
 /// <summary>The mix of the current world: a master volume every sound is multiplied by, the music's level, and the Sound switch's mute.</summary>
 public static class AudioSettings
 {
-    public static float MasterVolume { get => World.Current.Audio.MasterVolume; set => World.Current.Audio.MasterVolume = value; }
+    public static float MasterVolume { get => World.Running.Audio.MasterVolume; set => World.Running.Audio.MasterVolume = value; }
     /// <summary>Level of the music loops under the one-shot sounds.</summary>
-    public static float MusicVolume { get => World.Current.Audio.MusicVolume; set => World.Current.Audio.MusicVolume = value; }
+    public static float MusicVolume { get => World.Running.Audio.MusicVolume; set => World.Running.Audio.MusicVolume = value; }
     /// <summary>Silences everything without touching the volumes (the Sound switch).</summary>
-    public static bool Muted { get => World.Current.Audio.Muted; set => World.Current.Audio.Muted = value; }
+    public static bool Muted { get => World.Running.Audio.Muted; set => World.Running.Audio.Muted = value; }
     /// <summary>What the device is set to: the master volume, or 0 when muted.</summary>
-    public static float EffectiveVolume => World.Current.Audio.EffectiveVolume;
+    public static float EffectiveVolume => World.Running.Audio.EffectiveVolume;
 }
 
 /// <summary>Sounds asked for in the current world since the host last looked (see <see cref="AudioQueue"/>).</summary>
 public static class AudioPlayback
 {
     public const int Capacity = AudioQueue.Capacity;
-    private static AudioQueue Q => World.Current.Audio;
+    private static AudioQueue Q => World.Running.Audio;
 
     /// <summary>Every sound requested since the world started (for tests and the overlay).</summary>
     public static long Requested => Q.Requested;

@@ -36,7 +36,7 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
             if (_isTrigger == value) return;
             _isTrigger = value;
             // the shapes stay as they are: only what they do changes
-            if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+            if (IsActiveAndEnabled) World.Running.Physics.Refresh(GameObject);
         }
     }
 
@@ -86,15 +86,15 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     protected void Changed()
     {
         ShapesOutdated = true;
-        if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+        if (IsActiveAndEnabled) World.Running.Physics.Refresh(GameObject);
     }
 
-    protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
-    protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    protected override void OnEnabled() => World.Running.Physics.Refresh(GameObject);
+    protected override void OnDisabled() => World.Running.Physics.Refresh(GameObject);
     internal override void OnDetached()
     {
         base.OnDetached();
-        World.Current.Physics.ForgetParked(ShapesBody);
+        World.Running.Physics.ForgetParked(ShapesBody);
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);

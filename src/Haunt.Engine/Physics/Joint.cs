@@ -64,18 +64,18 @@ public abstract class Joint : Behaviour
     private protected void Rebuild()
     {
         if (!Constraints.IsBuilt) return;
-        Constraints.Remove(World.Current.Physics.Jitter);
+        Constraints.Remove(World.Running.Physics.Jitter);
     }
 
     protected override void OnEnabled()
     {
         IsBroken = false;
-        World.Current.Physics.AddJoint(this);
+        World.Running.Physics.AddJoint(this);
     }
 
     protected override void OnDisabled()
     {
-        var physics = World.Current.Physics;
+        var physics = World.Running.Physics;
         physics.RemoveJoint(this);
         Constraints.Remove(physics.Jitter);
         CurrentForce = CurrentTorque = 0f;

@@ -70,7 +70,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     internal override void OnDetached()
     {
         base.OnDetached();
-        World.Current.Physics.RemoveRagdoll(this);
+        World.Running.Physics.RemoveRagdoll(this);
     }
 
     // The person's pose at the last two steps: parts that leave the animation take up its motion.
@@ -147,15 +147,15 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             // A scene may put the body on a bone itself, to refer to it; the part's collider is still added.
             var rb = t.GetComponent<Rigidbody>();
             if (rb == null || t.GetComponent<Collider>() == null) rb = AddPart(t, bone, scale, PartLayer >= 0 ? PartLayer : GameObject.Layer, rb);
-            if (hidden) World.Current.Physics.PrepareHidden(t.GameObject);
+            if (hidden) World.Running.Physics.PrepareHidden(t.GameObject);
             else if (rb.Body == null) rb.Refresh(); // a body the scene gave is made now, so that its joints are
             rb.Mass = MathF.Max(0.1f, Mass * share);
             rb.Drag = Drag;
             rb.IsKinematic = kinematic;
             _parts.Add(rb);
         }
-        World.Current.Physics.RefreshGroups(GameObject);
-        var physics = World.Current.Physics;
+        World.Running.Physics.RefreshGroups(GameObject);
+        var physics = World.Running.Physics;
         physics.AddRagdoll(this);
         foreach (var (bone, parent, _, cone, twist) in Layout)
         {
@@ -177,7 +177,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             }
         }
         if (hidden)
-            foreach (var rb in _parts) World.Current.Physics.BodyOfHidden(rb.GameObject)?.Park();
+            foreach (var rb in _parts) World.Running.Physics.BodyOfHidden(rb.GameObject)?.Park();
     }
 
     private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody rb)

@@ -105,12 +105,12 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
-    protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
-    protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    protected override void OnEnabled() => World.Running.Physics.Refresh(GameObject);
+    protected override void OnDisabled() => World.Running.Physics.Refresh(GameObject);
     internal override void OnDetached()
     {
         base.OnDetached();
-        World.Current.Physics.ForgetParked(GameObject);
+        World.Running.Physics.ForgetParked(GameObject);
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);

@@ -28,7 +28,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera best = null;
-            var list = World.Current.Renderers.Cameras;
+            var list = World.Running.Renderers.Cameras;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -69,7 +69,7 @@ public sealed class Camera : Behaviour
     /// <summary>Where the camera is drawn this frame: between its physics poses when it moves in steps, plus <see cref="ShakeOffset"/>.</summary>
     public void GetDrawnPose(out Vector3 position, out Quaternion rotation)
     {
-        World.Current.Interpolation.GetDrawPose(Transform, out position, out rotation);
+        World.Running.Interpolation.GetDrawPose(Transform, out position, out rotation);
         position += ShakeOffset;
     }
 

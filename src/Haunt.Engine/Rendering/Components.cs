@@ -20,7 +20,7 @@ public sealed class Light : Behaviour
     {
         get
         {
-            var lights = World.Current.Renderers.Lights;
+            var lights = World.Running.Renderers.Lights;
             for (int i = 0; i < lights.Count; i++)
                 if (RenderRegistry.InLoadedScene(lights[i])) return lights[i];
             return null;

@@ -166,8 +166,8 @@ internal sealed partial class SceneFileReader
     {
         try
         {
-            if (el.TryGetProperty("name", out var n)) go.Name = n.GetString();
-            if (el.TryGetProperty("tag", out var t)) go.Tag = t.GetString();
+            if (el.TryGetProperty("name", out var n)) go.Name = n.GetString() ?? throw new FormatException("a name is text, not null");
+            if (el.TryGetProperty("tag", out var t)) go.Tag = t.GetString() ?? throw new FormatException("a tag is text, not null");
             if (el.TryGetProperty("layer", out var l))
             {
                 int layer = l.GetInt32();

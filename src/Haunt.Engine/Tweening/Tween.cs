@@ -76,12 +76,12 @@ public static class Tween
     {
         ArgumentNullException.ThrowIfNull(target);
         var h = new TweenHandle { Target = target, Channel = channel, To = to, Duration = MathF.Max(0f, duration), Ease = ease, OnComplete = onComplete, IsRunning = true };
-        World.Current.Animation.Tweens.Add(h);
+        World.Running.Animation.Tweens.Add(h);
         return h;
     }
 
     /// <summary>Stops every running tween of <paramref name="target"/>'s object (its moves, scales, fades and flights).</summary>
-    public static int Kill(Transform target) => World.Current.Animation.Tweens.Kill(target);
+    public static int Kill(Transform target) => World.Running.Animation.Tweens.Kill(target);
 
     /// <summary>The eased progress for <paramref name="t"/> in [0, 1].</summary>
     public static float Evaluate(Ease ease, float t)

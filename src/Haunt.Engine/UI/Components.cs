@@ -26,7 +26,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var renderers = World.Current.Renderers;
+            var renderers = World.Running.Renderers;
             var enabled = renderers.Canvases;
             var sorted = renderers.SortedCanvases;
             sorted.Clear();
@@ -56,7 +56,7 @@ public sealed class Canvas : Behaviour
             var cam = Camera.Main;
             if (cam == null) return new UiRect(0, 0, 0, 0);
             // Over the scene as drawn, so a canvas carried by a moving object stays on it.
-            var p = cam.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(Transform));
+            var p = cam.WorldToDrawnScreenPoint(World.Running.Interpolation.DrawPosition(Transform));
             if (p.Z <= cam.NearClip) return new UiRect(0, 0, 0, 0);
             var pivot = rt?.Pivot ?? new Vector2(0.5f);
             return new UiRect(p.X + ScreenOffset.X - size.X * pivot.X, p.Y + ScreenOffset.Y - size.Y * pivot.Y, size.X, size.Y);

@@ -259,6 +259,7 @@ public class SceneFileTests : IDisposable
     // Files that once escaped the reader as a stack overflow or a bare exception; each is a clean error naming the file.
     [Theory]
     [InlineData("""{ "id": 7 }""")]
+    [InlineData("""{ "id": "x", "name": null }""")]
     [InlineData("""{ "id": "x", "prefab": 7 }""")]
     [InlineData("""{ "id": "x", "prefab": "Thing", "overrides": { "eye": 3 } }""")]
     [InlineData("""{ "id": "x", "prefab": "Thing", "overrides": [] }""")]
