@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using Haunt.Engine.Core;
 using Jitter2.Collision;

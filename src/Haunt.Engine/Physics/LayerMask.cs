@@ -1,3 +1,4 @@
+#nullable enable
 namespace Haunt.Engine.Physics;
 
 /// <summary>Layers 0–31 as a bit mask. Scene files write it as a number or as an array of layer numbers.</summary>

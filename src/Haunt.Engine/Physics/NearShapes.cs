@@ -1,3 +1,4 @@
+#nullable enable
 using Jitter2.Collision.Shapes;
 
 namespace Haunt.Engine.Physics;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Core;
 
@@ -9,10 +10,10 @@ public struct RaycastHit
     public Vector3 Point;
     public Vector3 Normal;
     public float Distance;
-    public Collider Collider;
-    public GameObject GameObject => Collider?.GameObject;
-    public Transform Transform => Collider?.Transform;
-    public Rigidbody Rigidbody => Collider?.AttachedRigidbody;
+    public Collider? Collider;   // none in a hit that did not happen
+    public GameObject? GameObject => Collider?.GameObject;
+    public Transform? Transform => Collider?.Transform;
+    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 }
 
 /// <summary>Ray casts and overlaps against the current world's colliders (triggers are not hit).</summary>

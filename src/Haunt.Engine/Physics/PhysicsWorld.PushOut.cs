@@ -1,3 +1,4 @@
+#nullable enable
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 

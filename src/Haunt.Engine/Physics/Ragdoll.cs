@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
@@ -121,9 +122,9 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     internal bool Owns(Rigidbody rb) => _parts.Contains(rb);
 
     /// <summary>The rigid body on a bone, or null.</summary>
-    public Rigidbody PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
+    public Rigidbody? PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
 
-    private Transform Bone(HumanBone bone)
+    private Transform? Bone(HumanBone bone)
     {
         var rig = GetComponent<HumanoidRig>();
         if (rig != null) return rig.GetBone(bone);
@@ -160,11 +161,12 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
         foreach (var (bone, parent, _, cone, twist) in Layout)
         {
             if (bone == parent) continue;
-            var child = PartOf(bone)?.Body;
+            var childBone = Bone(bone);
+            var child = childBone?.GetComponent<Rigidbody>()?.Body;
             var owner = PartOf(parent)?.Body;
-            if (child == null || owner == null) continue;
+            if (childBone == null || child == null || owner == null) continue;
             var joint = new JointConstraints();
-            joint.AddSocket(physics.Jitter, owner.JBody, child.JBody, Bone(bone).Position);
+            joint.AddSocket(physics.Jitter, owner.JBody, child.JBody, childBone.Position);
             bool elbow = bone is HumanBone.LeftLowerArm or HumanBone.RightLowerArm;
             bool knee = bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
             if (elbow || knee)
@@ -180,7 +182,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             foreach (var rb in _parts) World.Running.Physics.BodyOfHidden(rb.GameObject)?.Park();
     }
 
-    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody rb)
+    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody? rb)
     {
         var go = t.GameObject;
         go.Layer = layer;
@@ -260,7 +262,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     }
 
     /// <summary>The person's own dynamic rigid body that carries it whole, if it has one.</summary>
-    private Rigidbody Carrier()
+    private Rigidbody? Carrier()
     {
         var carrier = GetComponent<Rigidbody>();
         return carrier == null || carrier.IsKinematic || carrier.Body == null || _parts.Contains(carrier) ? null : carrier;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
@@ -17,7 +18,7 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
     private bool _useGravity = true, _isKinematic, _freezeRotation;
     private Vector3 _velocity, _angularVelocity;
 
-    internal PhysicsBody Body;
+    internal PhysicsBody? Body;   // none while out of the physics world
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 MoveTarget; internal bool HasMoveTarget;
     internal Quaternion RotateTarget; internal bool HasRotateTarget;
