@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Haunt.Engine.Core;
 
 namespace Haunt.Engine.Audio;
@@ -5,9 +7,9 @@ namespace Haunt.Engine.Audio;
 /// <summary>A sound: a preset of content/audio/ rendered by the synthesizer ("clip:crash").</summary>
 public sealed class AudioClip
 {
-    public string Name { get; init; }
+    public required string Name { get; init; }
     /// <summary>How the sound is made.</summary>
-    public SoundPreset Preset { get; init; }
+    public required SoundPreset Preset { get; init; }
     /// <summary>Seconds the clip lasts.</summary>
     public float Length => Preset?.Length ?? 0f;
     /// <summary>Music: plays as a loop on the music channel rather than once.</summary>
@@ -18,7 +20,7 @@ public sealed class AudioClip
 /// <summary>Plays clips once, overlapping whatever already plays.</summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip Clip { get; set; }
+    public AudioClip? Clip { get; set; }
     /// <summary>0..1, multiplied with the master volume.</summary>
     public float Volume { get; set; } = 1f;
     public bool PlayOnEnable { get; set; }
@@ -30,9 +32,9 @@ public sealed class AudioSource : Behaviour
     public void PlaySound(string name) => PlayOneShot(Rendering.RenderAssets.ClipNamed(name));
 
     /// <summary>Plays <paramref name="clip"/> once at this source's volume.</summary>
-    public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f);
+    public void PlayOneShot(AudioClip? clip) => PlayOneShot(clip, 1f);
 
-    public void PlayOneShot(AudioClip clip, float volumeScale)
+    public void PlayOneShot(AudioClip? clip, float volumeScale)
     {
         if (clip == null || !IsActiveAndEnabled) return;
         AudioPlayback.Play(clip, Volume * volumeScale);
@@ -62,12 +64,12 @@ public static class AudioPlayback
     /// <summary>Every sound requested since the world started (for tests and the overlay).</summary>
     public static long Requested => Q.Requested;
     internal static void Enqueue(AudioClip clip, float volume) => Q.Enqueue(clip, volume);
-    public static bool TryDequeue(out AudioClip clip, out float volume) => Q.TryDequeue(out clip, out volume);
+    public static bool TryDequeue([NotNullWhen(true)] out AudioClip? clip, out float volume) => Q.TryDequeue(out clip, out volume);
     public static int Pending => Q.Pending;
     public static void Clear() => World.Current?.Audio.Clear();
 
     /// <summary>The music loop that should be playing now; null for none.</summary>
-    public static AudioClip Music => Q.Music;
+    public static AudioClip? Music => Q.Music;
 
     /// <summary>Plays a one-shot sound at <paramref name="volume"/> (0..1); a loop starts as the music instead.</summary>
     public static void Play(AudioClip clip, float volume = 1f)
@@ -103,7 +105,7 @@ public sealed class AudioQueue
     public bool Muted { get; set; }
     public float EffectiveVolume => Muted ? 0f : _master;
     /// <summary>The music loop that should be playing now; null for none.</summary>
-    public AudioClip Music { get; set; }
+    public AudioClip? Music { get; set; }
 
     internal void Enqueue(AudioClip clip, float volume)
     {
@@ -114,7 +116,7 @@ public sealed class AudioQueue
     }
 
     /// <summary>Takes the oldest pending sound; the host plays it.</summary>
-    public bool TryDequeue(out AudioClip clip, out float volume)
+    public bool TryDequeue([NotNullWhen(true)] out AudioClip? clip, out float volume)
     {
         if (_count == 0) { clip = null; volume = 0f; return false; }
         (clip, volume) = _ring[_head];

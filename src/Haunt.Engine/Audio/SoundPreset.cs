@@ -1,3 +1,4 @@
+#nullable enable
 namespace Haunt.Engine.Audio;
 
 public enum Wave { Sine, Square, Triangle, Saw, Noise }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Haunt.Engine.Audio;
 
 /// <summary>The bytes of a WAV file holding 16-bit mono samples (music is handed to the device as a file in memory).</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Haunt.Engine.Input;
@@ -156,7 +157,7 @@ public sealed class FloatingJoystick
     public Vector2 Value { get; private set; }
 
     /// <summary>The input it belongs to; a joystick of its own (tests) always steers.</summary>
-    internal InputState Owner;
+    internal InputState? Owner;
 
     public void Begin(Vector2 at)
     {
