@@ -72,7 +72,7 @@ public static class AudioPlayback
     public static AudioClip? Music => Q.Music;
 
     /// <summary>Plays a one-shot sound at <paramref name="volume"/> (0..1); a loop starts as the music instead.</summary>
-    public static void Play(AudioClip clip, float volume = 1f)
+    public static void Play(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
         if (clip.IsLoop) { PlayMusic(clip); return; }
@@ -83,7 +83,7 @@ public static class AudioPlayback
     public static void Play(string name, float volume = 1f) => Play(Rendering.RenderAssets.ClipNamed(name), volume);
 
     /// <summary>Switches the music to <paramref name="loop"/> (the same loop goes on without restarting); null stops it.</summary>
-    public static void PlayMusic(AudioClip loop) => Q.Music = loop;
+    public static void PlayMusic(AudioClip? loop) => Q.Music = loop;
 }
 
 /// <summary>One world's sound requests: a small ring that keeps the newest, and the master volume.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Core;
 
@@ -23,11 +24,11 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
 
     /// <summary>The enabled camera of highest depth in the current world, or null.</summary>
-    public static Camera Main
+    public static Camera? Main
     {
         get
         {
-            Camera best = null;
+            Camera? best = null;
             var list = World.Running.Renderers.Cameras;
             for (int i = 0; i < list.Count; i++)
             {
@@ -113,6 +114,6 @@ public sealed class Camera : Behaviour
         return (a, Vector3.Normalize(b - a));
     }
 
-    protected override void OnEnabled() => World.Renderers.Cameras.Add(this);
-    protected override void OnDisabled() => World.Renderers.Cameras.Remove(this);
+    protected override void OnEnabled() => World.Running.Renderers.Cameras.Add(this);
+    protected override void OnDisabled() => World.Running.Renderers.Cameras.Remove(this);
 }

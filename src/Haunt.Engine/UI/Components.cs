@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Rendering;
@@ -63,10 +64,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private Canvas GetComponentInParentExcludingSelf() => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled ? c : null;
+    private Canvas? GetComponentInParentExcludingSelf() => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled ? c : null;
 
-    protected override void OnEnabled() => World.Renderers.Canvases.Add(this);
-    protected override void OnDisabled() => World.Renderers.Canvases.Remove(this);
+    protected override void OnEnabled() => World.Running.Renderers.Canvases.Add(this);
+    protected override void OnDisabled() => World.Running.Renderers.Canvases.Remove(this);
 }
 
 /// <summary>The canvas's scaler: its reference resolution is the size of the view in canvas units.</summary>
@@ -130,7 +131,7 @@ public enum FillMethod { Horizontal, Vertical, Radial }
 /// <summary>A picture, or a plain rectangle when it has no sprite, optionally filled in part.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     private float _fill = 1f;
     /// <summary>0..1: how much is shown (left to right, bottom to top, or clockwise from the top).</summary>
