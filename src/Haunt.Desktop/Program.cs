@@ -1,3 +1,5 @@
+#nullable enable
+#nullable enable
 using Haunt.Desktop.Hosting;
 
 namespace Haunt.Desktop;
@@ -6,7 +8,7 @@ public static class Program
 {
     /// <summary>Exit codes: 0 a normal end, 1 an unexpected failure, 2 bad options or files, 3 an input-script step failed.</summary>
     /// <summary>Where the painted icons are kept: in the run's data folder, or nowhere when it cannot be named.</summary>
-    private static string IconCacheFile(Options options)
+    private static string? IconCacheFile(Options options)
     {
         try { return Path.Combine(Path.GetFullPath(Engine.Storage.DataFolder.Resolve(options.DataDir)), Rendering.PaintedIconCache.FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }

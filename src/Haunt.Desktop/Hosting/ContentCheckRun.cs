@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Core;
 using Haunt.Engine.Rendering;
 using Haunt.Engine.Scenes;

@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Scenes;
 
 namespace Haunt.Desktop.Hosting;

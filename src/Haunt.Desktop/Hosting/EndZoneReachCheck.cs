@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Core;
 using Haunt.Engine.Navigation;
 using Haunt.Engine.Physics;

@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
 
@@ -21,7 +22,7 @@ public static class GagReportRun
         {
             var script = Path.Combine(solutions, scene + ".json");
             if (scene is "Main" or "Chest" || !File.Exists(script)) continue;
-            var recorder = Record(options, scene, script, out string failure);
+            var recorder = Record(options, scene, script, out string? failure);
             if (failure != null) { output.WriteLine($"gag: level={scene} failed: {failure}"); failures++; continue; }
             output.WriteLine(recorder.Line());
             if (recorder.MaxPenetration > 0.05f) output.WriteLine($"  deepest: {recorder.DeepestPair} at {recorder.DeepestAt:0.00} s into the gag");
@@ -31,7 +32,7 @@ public static class GagReportRun
     }
 
     /// <summary>Plays one level's solution headless and watches its gag.</summary>
-    public static GagRecorder Record(Options options, string scene, string script, out string failure)
+    public static GagRecorder Record(Options options, string scene, string script, out string? failure)
     {
         failure = null;
         var dir = Path.Combine(Path.GetTempPath(), $"haunt-gag-{Environment.ProcessId}-{scene}");

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Haunt.Desktop.Hosting;
 
 /// <summary>Hands the command line's service options (remote configuration, ads) to the game before it starts.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Haunt.Desktop.Hosting;
@@ -5,26 +6,26 @@ namespace Haunt.Desktop.Hosting;
 /// <summary>The command line of the game.</summary>
 public sealed class Options
 {
-    public string DataDir;
+    public string? DataDir;
     /// <summary>The content folder to play (null: the one beside the executable).</summary>
-    public string ContentDir;
+    public string? ContentDir;
     public bool Headless;
-    public string Scene;
+    public string? Scene;
     public int? Frames;
     public float? Seconds;
-    public string Script;
+    public string? Script;
     public List<KeyValuePair<string, string>> Remote = new();
     public float RemoteDelay = 1f;
     public string Ads = "fill";
     /// <summary>Seed of the run's random draws; null draws a fresh one at start (logged, so the run can be replayed).</summary>
     public int? Seed;
-    public string Screenshot;
-    public string LogFile;
+    public string? Screenshot;
+    public string? LogFile;
     /// <summary>Write the player's input of this windowed run as an input script to this file.</summary>
-    public string Record;
+    public string? Record;
     public bool Bench;
     /// <summary>Write what the window draws on one frame (after culling) to this file, for the plain replay under bench/.</summary>
-    public string DumpDraws;
+    public string? DumpDraws;
     /// <summary>The game second (unscaled, from the start of the run) of the frame <see cref="DumpDraws"/> takes.</summary>
     public float DumpAt = 5f;
     /// <summary>Game seconds between the frames <see cref="DumpDraws"/> takes after the first; 0 for that one frame only.</summary>
@@ -54,7 +55,7 @@ public sealed class Options
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
-    public string ExportIcons;
+    public string? ExportIcons;
     public int Width = 540, Height = 960;
     /// <summary>True when --size chose the window's size for this run.</summary>
     public bool SizeGiven;
@@ -170,7 +171,7 @@ public sealed class Options
     }
 
     // A file the run writes where the player says: a new regular file or a regular file replaced, in a folder that exists.
-    private static void CheckOutput(string option, string path)
+    private static void CheckOutput(string option, string? path)
     {
         if (path == null) return;
         var problem = Haunt.Engine.Storage.FileStore.OutputProblem(path);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -51,7 +52,7 @@ public static class PlaySituation
               .Append(' ').Append(Seconds(player.currentPossessTime)).Append(" of ").Append(Seconds(player.possessTime));
     }
 
-    private static void DescribeWatchers(StringBuilder sb, PlayerSystem player, List<NPCSystem> people)
+    private static void DescribeWatchers(StringBuilder sb, PlayerSystem? player, List<NPCSystem> people)
     {
         foreach (var npc in people)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;
@@ -15,7 +16,7 @@ namespace Haunt.Desktop.Window;
 internal sealed class ErrorPanel
 {
     private readonly World _world;
-    private string _line;
+    private string? _line;
     private bool _hubBroken;
 
     public ErrorPanel(World world) { _world = world; }

@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Core;
 using Raylib_cs;
 

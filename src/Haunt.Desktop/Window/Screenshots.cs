@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Core;
 using Haunt.Engine.Storage;
 using Raylib_cs;

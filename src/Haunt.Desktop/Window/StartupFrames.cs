@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Desktop.Hosting;
 using Haunt.Engine.Core;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Desktop.Hosting;
 using Haunt.Engine.Core;
 
@@ -9,7 +10,7 @@ namespace Haunt.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
-    private static IDisposable OnTerminate(Action close)
+    private static IDisposable? OnTerminate(Action close)
     {
         try
         {

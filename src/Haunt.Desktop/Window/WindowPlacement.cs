@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;
