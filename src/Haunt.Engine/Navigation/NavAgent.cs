@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
@@ -76,7 +77,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     }
 
     /// <summary>Bakes the walkable grids of the current scene again (after walls appeared or moved).</summary>
-    public static void RebakeAll() => World.Current.Physics.NavGrids.Clear();
+    public static void RebakeAll() => World.Running.Physics.NavGrids.Clear();
 
     /// <summary>Steer around other agents (walking, standing or switched off, such as a possessed body) instead of walking through them.</summary>
     public bool AvoidOthers { get; set; } = true;
@@ -87,19 +88,19 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public const float AvoidLookAhead = 0.6f;
 
     // The floor's grid is baked before play, not in the middle of the first chase.
-    protected internal override void OnStart() => NavGrid.For(World.Physics, Transform.Position.Y - BaseOffset);
+    protected internal override void OnStart() => NavGrid.For(World.Running.Physics, Transform.Position.Y - BaseOffset);
 
     // Registered from creation: an agent switched off at once (a body standing still) is still in the way.
     protected override void OnCreate()
     {
-        _world = World;
+        _world = World ?? World.Running;
         var agents = _world.Physics.Agents;
         for (int i = agents.Count - 1; i >= 0; i--) if (agents[i].IsDestroyed) agents.RemoveAt(i);
         if (!agents.Contains(this)) agents.Add(this);
         _world.Physics.AgentGrid.Reserve(agents.Count);
     }
 
-    private World _world;
+    private World? _world;   // the world it was made in
 
     protected override void OnDestroyed() => _world?.Physics.Agents.Remove(this);
 
@@ -140,7 +141,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     private Vector3 Avoid(Vector3 from, Vector3 to, float dt)
     {
         var agents = _world?.Physics.Agents;
-        if (agents == null) return to;
+        if (agents == null || _world == null) return to;
         var step = to - from;
         float length = new Vector2(step.X, step.Z).Length();
         if (length < 1e-6f) return to;
@@ -194,7 +195,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public Vector3 KeptApart(Vector3 from, Vector3 to)
     {
         var agents = _world?.Physics.Agents;
-        if (agents == null) return to;
+        if (agents == null || _world == null) return to;
         var grid = _world.Physics.AgentGrid;
         grid.LayFor(agents, _world.Time.FrameCount);
         float reach = Radius + grid.MaxRadius + new Vector2(to.X - from.X, to.Z - from.Z).Length();
@@ -225,7 +226,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         // Already overlapping (two bodies placed inside each other): no nearer than now.
         float rim = before >= keep * keep ? keep : MathF.Sqrt(before);
         var slid = new Vector3(op.X, to.Y, op.Z) + outward / len * rim;
-        if (NavGrid.For(_world.Physics, from.Y - BaseOffset).IsBlocked(slid)) return false;
+        // Only KeptApart asks, and it has a world.
+        if (NavGrid.For(_world!.Physics, from.Y - BaseOffset).IsBlocked(slid)) return false;
         to = slid;
         return true;
     }
@@ -243,7 +245,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         _pathDirty = false;
         _sinceSearch = 0f;
         var pos = Transform.Position;
-        var grid = NavGrid.For(World.Current.Physics, pos.Y - BaseOffset);
+        var grid = NavGrid.For(World.Running.Physics, pos.Y - BaseOffset);
         if (!grid.FindPath(pos, _destination, _corners)) _corners.Clear();
         _next = 0;
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Physics;
 using Jitter2.Collision;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;

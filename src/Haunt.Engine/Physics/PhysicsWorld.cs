@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    internal Collider? ColliderOf(IDynamicTreeProxy proxy)
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
     {
         if (proxy is not RigidBodyShape shape) return null;
         if (shape.RigidBody?.Tag is PhysicsBody { Colliders.Count: 1 } single) return single.Colliders[0];
