@@ -1,3 +1,4 @@
+#nullable enable
 using Haunt.Engine.Core;
 
 namespace Haunt.Desktop.Rendering;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using EngineMesh = Haunt.Engine.Rendering.Mesh;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using EngineMaterial = Haunt.Engine.Rendering.Material;
 using Haunt.Engine.Rendering;
 
