@@ -1,5 +1,3 @@
-#nullable enable
-#nullable enable
 using Haunt.Desktop.Hosting;
 
 namespace Haunt.Desktop;

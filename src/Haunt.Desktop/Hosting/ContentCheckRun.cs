@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Engine.Core;
 using Haunt.Engine.Rendering;
 using Haunt.Engine.Scenes;

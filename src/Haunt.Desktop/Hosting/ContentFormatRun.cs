@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Engine.Scenes;
 
 namespace Haunt.Desktop.Hosting;

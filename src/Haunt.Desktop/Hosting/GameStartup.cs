@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Desktop.Hosting;
 
 /// <summary>Hands the command line's service options (remote configuration, ads) to the game before it starts.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Desktop.Hosting;
 
 /// <summary>Runs the game without a window, in fixed frames of 1/60 s, as fast as the machine allows.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using Haunt.Engine.UI;
 using Raylib_cs;

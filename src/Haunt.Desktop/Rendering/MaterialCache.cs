@@ -1,4 +1,3 @@
-#nullable enable
 using EngineMaterial = Haunt.Engine.Rendering.Material;
 using Haunt.Engine.Rendering;
 

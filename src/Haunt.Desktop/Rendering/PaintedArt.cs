@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Engine.Rendering;
 
 namespace Haunt.Desktop.Rendering;

@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Desktop.Hosting;
 using Haunt.Desktop.Rendering;
 using Haunt.Engine.Core;

@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Desktop.Rendering;
 using Haunt.Engine.Storage;
 using Haunt.Engine.UI;

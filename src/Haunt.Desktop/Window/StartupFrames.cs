@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Desktop.Hosting;
 using Haunt.Engine.Core;
 

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text.Json;
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Animation;
 
 /// <summary>Bones of the humanoid rig; each is a child object of that name.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Audio;
 
 public enum Wave { Sine, Square, Triangle, Saw, Noise }

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Audio;
 
 /// <summary>

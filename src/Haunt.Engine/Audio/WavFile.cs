@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Audio;
 
 /// <summary>The bytes of a WAV file holding 16-bit mono samples (music is handed to the device as a file in memory).</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Core;
 
 /// <summary>The stages of a world's frame that are timed: the world's eight and the parts of a physics step.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Runtime.CompilerServices;
 using Haunt.Engine.Core;
 using Jitter2.Collision;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;

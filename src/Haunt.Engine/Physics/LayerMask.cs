@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Physics;
 
 /// <summary>Layers 0–31 as a bit mask. Scene files write it as a number or as an array of layer numbers.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;

@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections;
 using Haunt.Engine.Core;
 

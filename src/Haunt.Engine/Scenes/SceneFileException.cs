@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Scenes;
 
 /// <summary>A scene or prefab file that cannot be loaded; the message names the file, object and field.</summary>

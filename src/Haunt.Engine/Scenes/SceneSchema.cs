@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Scenes;
 
 /// <summary>What a scene file may write: the keys of an object and the fields of each component type (the guide's checks read it).</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Haunt.Engine.Storage;
 
 /// <summary>How a whole-file read went.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using Haunt.Engine.Core;
 
 namespace Haunt.Engine.UI;
