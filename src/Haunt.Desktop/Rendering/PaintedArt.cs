@@ -29,14 +29,12 @@ internal static class PaintedArt
     private static Task<Art>? _painting;
 
     /// <summary>Starts the painting (once), reading the icons from <paramref name="cacheFile"/> when it holds this build's (null: no cache).</summary>
-    public static void Begin(string? cacheFile = null) => _painting ??= Task.Run(() => Paint(cacheFile));
+    public static void Begin(string? cacheFile = null) => Started(cacheFile);
 
     /// <summary>Waits for the painting (starting it if nobody did) and hands it over.</summary>
-    public static Art Finish()
-    {
-        Begin();
-        return _painting!.Result;   // Begin has started it
-    }
+    public static Art Finish() => Started(null).Result;
+
+    private static Task<Art> Started(string? cacheFile) => _painting ??= Task.Run(() => Paint(cacheFile));
 
     private static Art Paint(string? cacheFile)
     {
