@@ -43,6 +43,13 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public Vector3 Velocity => _velocity;
     /// <summary>The corners of the current path (after smoothing), the last one being the destination.</summary>
     public IReadOnlyList<Vector3> Corners => _corners;
+    /// <summary>
+    /// Seconds for which the agent, walking to its destination, has got no nearer: another agent stands in its
+    /// way or on its goal, or the goal lies inside a solid and its path ended short of it. Zero while it walks
+    /// freely, once it has arrived, and when it is given a new destination.
+    /// </summary>
+    public float HeldSeconds => _held;
+    private float _held;
 
     public bool SetDestination(Vector3 target)
     {
@@ -50,6 +57,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         bool near = _hasDestination && HasPath && Vector3.DistanceSquared(target, _destination) < 0.25f;
         _destination = target;
         _hasDestination = true;
+        if (!near) _held = 0f;
         // A goal that only crept a little (a chased target) keeps the path and moves its end, between searches.
         if (near && _sinceSearch < RepathInterval && _corners.Count > 0)
         {
@@ -69,6 +77,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
 
     public void ResetPath()
     {
+        _held = 0f;
         _hasDestination = false;
         _corners.Clear();
         _pathDirty = false;
@@ -116,8 +125,15 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var pos = Transform.Position;
         float remaining = Remaining(pos);
         float step = MathF.Min(Speed * dt, remaining - StoppingDistance);
-        if (step <= 0f) return;
+        if (step <= 0f)
+        {
+            // At the end of its path: held only when that end fell short of the destination.
+            bool arrived = FlatDistanceSquared(pos, _destination) <= MathF.Pow(StoppingDistance + ArrivalSlack, 2);
+            _held = arrived ? 0f : _held + dt;
+            return;
+        }
         var start = pos;
+        float wanted = step;
         while (step > 1e-6f && _next < _corners.Count)
         {
             var c = _corners[_next]; c.Y = pos.Y;
@@ -129,6 +145,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt));
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
+        // Shouldered aside or stopped at another's rim: a walker that makes a small part of its way is held.
+        _held = FlatDistanceSquared(pos, start) < MathF.Pow(wanted * HeldShare, 2) ? _held + dt : 0f;
         if (UpdateRotation && _velocity.LengthSquared() > 1e-6f) Turn(_velocity, dt);
     }
 
@@ -235,6 +253,11 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// is the room a walker keeps when passing.
     /// </summary>
     public const float SolidShare = 0.85f;
+
+    /// <summary>A walker that makes less than this share of its step is held where it is.</summary>
+    private const float HeldShare = 0.2f;
+    /// <summary>How far short of its destination a path may end and still count as arrived.</summary>
+    private const float ArrivalSlack = 0.05f;
 
     private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
