@@ -249,6 +249,44 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     }
 
     /// <summary>
+    /// Steps the object out from among the other agents (walking, standing or switched off) until it stands
+    /// <see cref="PassingGap"/> beyond their radii, as a body let go beside others does. A solid on
+    /// <paramref name="blockingMask"/> behind it stops the step short, and no step leaves the ground that mask holds.
+    /// </summary>
+    /// <remarks>Looks at every agent: for a moment such as a release, not for every frame.</remarks>
+    public void StandClear(int blockingMask)
+    {
+        var agents = _world?.Physics.Agents;
+        if (agents == null) return;
+        var pos = Transform.Position;
+        var push = Vector3.Zero;
+        foreach (var other in agents)
+        {
+            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
+            var op = other.Transform.Position;
+            if (MathF.Abs(op.Y - pos.Y) > 1f) continue;
+            float keep = Radius + other.Radius + PassingGap;
+            var rel = new Vector3(pos.X - op.X, 0f, pos.Z - op.Z);
+            float d = rel.Length();
+            if (d >= keep) continue;
+            var back = new Vector3(-Transform.Forward.X, 0f, -Transform.Forward.Z);
+            var away = d > 1e-4f ? rel / d : back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+            push += away * (keep - d);
+        }
+        float length = push.Length();
+        if (length < 1e-4f) return;
+        var dir = push / length;
+        var waist = new Vector3(0f, StepProbeHeight, 0f);
+        if (PhysicsQuery.Raycast(pos + waist, dir, out var hit, length + Radius, blockingMask)) length = MathF.Max(0f, hit.Distance - Radius);
+        var to = pos + dir * length;
+        if (length < 1e-4f || !PhysicsQuery.Raycast(to + waist, -Vector3.UnitY, StepProbeHeight + 1f, blockingMask)) return;
+        Transform.Position = to;
+    }
+
+    /// <summary>Height above the feet at which a step aside looks for what stands in its way.</summary>
+    private const float StepProbeHeight = 0.5f;
+
+    /// <summary>
     /// The share of two agents' radii that is body: they may brush shoulders, but no nearer. The radius itself
     /// is the room a walker keeps when passing.
     /// </summary>
