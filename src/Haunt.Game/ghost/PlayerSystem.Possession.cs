@@ -211,6 +211,7 @@ public sealed partial class PlayerSystem
     private static readonly LayerMask BodyBlockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
     /// <summary>What stops a body let go as it steps clear of the people beside it: walls, props and the ground.</summary>
     private static readonly LayerMask SceneryMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall);
+    private static readonly LayerMask WaterMask = LayerMask.Of(GameLayers.Water);
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -285,6 +286,8 @@ public sealed partial class PlayerSystem
         currentCharaMotor.gravity = Vector3.Zero;
         // The body the player walks is stopped by the people it meets, as they step around it.
         currentCharaMotor.blockingMask = BodyBlockingMask;
+        // A person does not walk into the pool; the ghost floats over it.
+        currentCharaMotor.waterMask = WaterMask;
         // Switched on once set up: the motor takes its heading from the body as it is enabled.
         currentCharaMotor.Enabled = true;
         currentCharaAnimator.Enabled = true;
