@@ -8,7 +8,7 @@ using Haunt.Game;
 namespace Haunt.Desktop.Hosting;
 
 /// <summary>
-/// Part of <c>--check</c>: no watcher's waypoint and no standing watcher lies inside a solid prop. A person sent
+/// Part of <c>--check</c>: no watcher, and no waypoint of a patrolling one, lies inside a solid prop. A person sent
 /// there stops at the prop's rim and is seen walking into it (a patrol route through a fountain's basin).
 /// </summary>
 public static partial class GuardPlacementCheck
@@ -39,15 +39,14 @@ public static partial class GuardPlacementCheck
             var styles = person.behaviorStyles;
             if (styles._possess || styles._guard) continue;
             string who = person.GameObject.SceneId ?? person.GameObject.Name;
-            if (styles._patrol && person.wayPointsParent != null)
-            {
-                foreach (var point in person.wayPointsParent.waypoints)
-                    if (SolidAt(world, point.Transform.Position) is { } solid)
-                        check.Report(file, point.GameObject.SceneId ?? point.GameObject.Name, "position",
-                            $"a waypoint of '{who}' lies inside '{Name(solid)}': the patrol would walk into it");
-            }
-            else if (styles._stable && SolidAt(world, person.Transform.Position) is { } solid)
-                check.Report(file, who, "position", $"a standing watcher is placed inside '{Name(solid)}'");
+            if (!styles._patrol && !styles._stable) continue;
+            if (SolidAt(world, person.Transform.Position) is { } inside)
+                check.Report(file, who, "position", $"a watcher is placed inside '{Name(inside)}'");
+            if (!styles._patrol || person.wayPointsParent == null) continue;
+            foreach (var point in person.wayPointsParent.waypoints)
+                if (SolidAt(world, point.Transform.Position) is { } solid)
+                    check.Report(file, point.GameObject.SceneId ?? point.GameObject.Name, "position",
+                        $"a waypoint of '{who}' lies inside '{Name(solid)}': the patrol would walk into it");
         }
     }
 

@@ -51,7 +51,7 @@ public class ContentCheckTests
         { "end zone off the island", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
         { "end zone walled in", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
         { "waypoint in a fountain", "content/scenes/Level19.json: gardenerRoute_1: position: a waypoint of 'gardener' lies inside 'fountain/basin'" },
-        { "watcher in a house", "content/scenes/Level03.json: cafeGuard: position: a standing watcher is placed inside 'cafe/body'" },
+        { "watcher in a house", "content/scenes/Level03.json: cafeGuard: position: a watcher is placed inside 'cafe/body'" },
     };
 
     [Theory]
