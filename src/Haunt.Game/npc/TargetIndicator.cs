@@ -108,6 +108,14 @@ public sealed class TargetIndicator : Behaviour
             ScreenPosition = new Vector2(Math.Clamp(point.X + (toLeft ? -besideGap : besideGap), left, right), top);
             PointerAngle = toLeft ? 0f : 180f;
         }
+        else if (screen.Z > 0f && (point.X < left || point.X > right) && point.Y >= bottom
+                 && Inside(camera.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(_target.Transform)), 0f, size.X, 0f, size.Y))
+        {
+            // The same at a side: a person seen at the very edge is marked beside the head, further in.
+            bool toLeft = point.X > right;
+            ScreenPosition = new Vector2(toLeft ? MathF.Min(right, point.X - besideGap) : MathF.Max(left, point.X + besideGap), MathF.Min(point.Y, top));
+            PointerAngle = toLeft ? 0f : 180f;
+        }
         else
         {
             var centre = size * 0.5f;

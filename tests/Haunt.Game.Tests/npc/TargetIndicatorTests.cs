@@ -223,4 +223,18 @@ public class TargetIndicatorTests : IDisposable
         Assert.True(i.IsOffScreen);
         Assert.Equal(centre.X + (mark.X - centre.X) * (top - centre.Y) / (mark.Y - centre.Y), i.ScreenPosition.X, 1);
     }
+
+    [Fact]
+    public void A_person_seen_at_the_side_edge_is_marked_beside_the_head_further_in()
+    {
+        var target = Target("AtTheLeft", new Vector3(-2, 0, 0));
+        var i = target.indicator;
+        var mark = _camera.WorldToScreenPoint(target.Transform.Position + i.worldOffset);
+        i.edgeOffset = mark.X + 20f; // the left border runs just inside the person
+        _t.Step();
+        Assert.True(i.IsOffScreen);
+        Assert.Equal(MathF.Max(i.edgeOffset, mark.X + i.besideGap), i.ScreenPosition.X, 2);
+        Assert.Equal(mark.Y, i.ScreenPosition.Y, 2);
+        Assert.Equal(180f, i.PointerAngle);
+    }
 }
