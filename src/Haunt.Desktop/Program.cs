@@ -35,6 +35,7 @@ public static class Program
             if (options.Autoplay && options.Report) return AutoplayRun.Report(options, Console.Out, Console.Error);
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
             if (options.GagReport) return GagReportRun.Run(options, Console.Out);
+            if (options.LegReport) return LegReportRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 try { Rendering.AppIcon.Export(options.ExportIcons); }

@@ -37,6 +37,8 @@ public sealed class Options
     public bool Format;
     /// <summary>Plays every level's solution headless and prints one line about its end gag.</summary>
     public bool GagReport;
+    /// <summary>Plays every level's solution headless and prints the time left at each jump from body to body.</summary>
+    public bool LegReport;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
     /// <summary>The automatic player plays instead of a person or a script.</summary>
@@ -74,7 +76,7 @@ public sealed class Options
     }
 
     public const string Usage =
-        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--leg-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -147,6 +149,7 @@ public sealed class Options
                 case "--first-tap": o.FirstTap = NonNegativeFloat(a, Value()); break;
                 case "--format": o.Format = true; break;
                 case "--gag-report": o.GagReport = true; break;
+                case "--leg-report": o.LegReport = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;

@@ -232,6 +232,12 @@ public sealed class EndZoneTests : IDisposable
         Assert.True(target.indicator.GameObject.ActiveInHierarchy);
         Assert.True(target.indicator.IsOffScreen);
         Assert.True(target.indicator.offScreenMarker.ActiveSelf);
+
+        // In view the zone's own disc shows the way: no marker, not even one beside it under the top bar.
+        zone.Transform.Position = new Vector3(0, 0, 2f);
+        _w.T.Step(2);
+        Assert.True(target.indicator.BaseInView);
+        Assert.False(target.indicator.offScreenMarker.ActiveSelf || target.indicator.onScreenMarker.ActiveSelf);
     }
 }
 
