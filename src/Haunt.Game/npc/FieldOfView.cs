@@ -111,7 +111,7 @@ public sealed partial class FieldOfView : Behaviour
 
     private void FindVisibleTargets()
     {
-        MarkFanStale();
+        RecheckObstacles();
         visibleTargets.Clear();
         var origin = Transform.Position;
         var forward = Transform.Forward;
