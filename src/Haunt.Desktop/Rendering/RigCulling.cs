@@ -21,6 +21,18 @@ public sealed class RigCulling
     /// <summary>Starts the verdicts for a new view.</summary>
     public void BeginPass() => _pass++;
 
+    /// <summary>
+    /// Whether <paramref name="part"/> is drawn from a bone of a body that <see cref="Outside"/> already found out of
+    /// view in this pass (a part whose bone is gone is drawn at its own transform, and tested on its own).
+    /// </summary>
+    public bool KnownOutside(MeshRenderer part)
+    {
+        var rig = part.Rig;
+        if (rig == null) return false;
+        ref var c = ref rig.Culling;
+        return c.Pass == _pass && c.Outside && part.TryGetBone(out _, out _);
+    }
+
     /// <summary>Whether every part of <paramref name="rig"/> drawn from its bones lies outside <paramref name="frustum"/>.</summary>
     public bool Outside(RiggedRenderer rig, Frustum frustum)
     {

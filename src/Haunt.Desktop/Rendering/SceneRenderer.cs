@@ -125,6 +125,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            // The later parts of a body already found out of view in this pass cost one look.
+            if (_rigs.KnownOutside(r)) { Culled++; continue; }
             if (!RenderRegistry.InLoadedScene(r) || !r.IsVisible) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.Mesh;
