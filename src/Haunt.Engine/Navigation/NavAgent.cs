@@ -289,8 +289,9 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var dir = push / length;
         var waist = new Vector3(0f, StepProbeHeight, 0f);
         if (PhysicsQuery.Raycast(pos + waist, dir, out var hit, length + Radius, blockingMask)) length = MathF.Max(0f, hit.Distance - Radius);
-        var to = pos + dir * length;
-        if (length < 1e-4f || !PhysicsQuery.Raycast(to + waist, -Vector3.UnitY, StepProbeHeight + 1f, blockingMask)) return;
+        // Stepping back from one person must not take it into another standing behind.
+        var to = KeptApart(pos, pos + dir * length);
+        if (FlatDistanceSquared(pos, to) < 1e-8f || !PhysicsQuery.Raycast(to + waist, -Vector3.UnitY, StepProbeHeight + 1f, blockingMask)) return;
         Transform.Position = to;
     }
 
