@@ -32,7 +32,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private bool _depthWrite = true;
 
     /// <summary>When set, every draw of the frame is also written into it (the draw list dump).</summary>
-    public DrawListRecorder Recorder { get; set; }
+    public DrawListRecorder? Recorder { get; set; }
     private readonly EngineMaterial _fallback = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
 
     private Item[] _transparent = new Item[256], _opaque = new Item[256];
@@ -91,7 +91,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public (Vector3 Position, Quaternion Rotation)? ViewOverride { get; set; }
 
     // What Prepare worked out for Draw: the camera, its view and the viewport.
-    private Camera _preparedCamera;
+    private Camera? _preparedCamera;
     private Matrix4x4 _view, _projection;
     private int _vx, _vy, _vw, _vh;
 
@@ -105,7 +105,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _timings.Begin(DrawStage.Culling);
         Culled = 0;
         // Things that move in physics steps are drawn between their step poses, the camera too.
-        var poses = World.Current.Interpolation;
+        var poses = World.Running.Interpolation;
         cam.GetDrawnPose(out var camPos, out var camRot);
         if (ViewOverride is { } free) (camPos, camRot) = free;
         _view = Camera.ViewFrom(camPos, camRot);
@@ -117,7 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _transparentCount = 0;
         _opaqueCount = 0;
         BeginShadowCollection();
-        var list = World.Current.Renderers.Meshes;
+        var list = World.Running.Renderers.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -160,7 +160,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(ref it, transparent: true);
             it = default;
         }
-        DrawLines(cam, _vh, World.Current.Interpolation);
+        DrawLines(cam, _vh, World.Running.Interpolation);
         DrawParticles();
         EndView(windowWidth, windowHeight);
         _timings.End(DrawStage.SceneDraw);
@@ -255,7 +255,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
     }
 
-    public void SetLight(Light light)
+    public void SetLight(Light? light)
     {
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
         if (dir.LengthSquared() < 1e-6f) dir = -Vector3.UnitY;

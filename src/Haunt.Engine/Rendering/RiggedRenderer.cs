@@ -35,19 +35,19 @@ public sealed class RiggedRenderer : Behaviour
     }
 
     /// <summary>The root of the skeleton (the hips of a humanoid rig).</summary>
-    public Transform RootBone { get; set; }
+    public Transform? RootBone { get; set; }
 
-    public List<Material> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
+    public List<Material?> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
 
     /// <summary>This renderer's own copies of its materials; assigning sets the list as given.</summary>
     [Scenes.NotSerializedProperty]
-    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
+    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material?>(value); }
 
     /// <summary>This renderer's own copy of its first material.</summary>
     [Scenes.NotSerializedProperty]
     public Material Material { get => _materials.Own(0); set { if (_materials.Shared.Count == 0) _materials.Shared.Add(value); else _materials.Shared[0] = value; } }
 
-    public Material DrawnMaterial(int slot)
+    public Material? DrawnMaterial(int slot)
     {
         var list = _materials.Shared;
         return list.Count == 0 ? null : list[Math.Clamp(slot, 0, list.Count - 1)];

@@ -152,8 +152,9 @@ public sealed partial class FieldOfView
     {
         var dir = DirFromAngle(globalAngle, true);
         var origin = Transform.Position;
-        if (_obstacles.Count > 0 && PhysicsQuery.RaycastNear(_obstacles, origin, dir, out var hit, viewRadius))
-            return new ViewCastInfo(true, hit.Point, hit.Distance, globalAngle);
+        var eye = new Vector3(0f, SightHeight, 0f);
+        if (_obstacles.Count > 0 && PhysicsQuery.RaycastNear(_obstacles, origin + eye, dir, out var hit, viewRadius))
+            return new ViewCastInfo(true, hit.Point - eye, hit.Distance, globalAngle);
         return new ViewCastInfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
     }
 }

@@ -100,11 +100,26 @@ public class LevelSolutionTests
     [MemberData(nameof(Solutions))]
     public void The_solution_wins_its_level(string scene)
     {
-        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"));
+        var legs = new LegRecorder();
+        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"), afterFrame: legs.AfterFrame);
         Assert.True(run.Session.Finished, $"{scene}: the solution did not finish within {FrameCap} frames");
         Assert.True(run.Session.ExitCode == 0, $"{scene}: exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
         Assert.Equal(100, run.Prefs("diamondCount"));
+        // Every jump from body to body leaves a hand player, who pays about half a second for each stick move,
+        // a second on the countdown (move the next body closer or give the level's ghost a longer timer).
+        Assert.False(legs.Tight.Any(), $"{scene}: a jump too tight to make by hand: {legs.Line(scene)}");
+    }
+
+    [Fact]
+    public void The_jump_watch_sees_each_jump_from_body_to_body_with_the_time_left_and_the_moves_made()
+    {
+        // Level13 jumps from the jogger to the mum and on to the keeper, three stick moves and then two in the bodies.
+        var legs = new LegRecorder();
+        using var run = new Run("Level13", Path.Combine(SolutionsFolder, "Level13.json"), afterFrame: legs.AfterFrame);
+        Assert.Equal(["jogger>mum", "mum>keeper"], legs.Legs.Select(l => $"{l.From}>{l.To}"));
+        Assert.Equal([3, 2], legs.Legs.Select(l => l.Moves));
+        Assert.All(legs.Legs, l => Assert.InRange(l.SecondsLeft, 0.5f, 7.5f));
     }
 
     /// <summary>What a solution does, leaving out its screenshots: the steps, and the stick moves alone.</summary>
