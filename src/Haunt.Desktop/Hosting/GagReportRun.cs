@@ -43,9 +43,9 @@ public static class GagReportRun
     /// Plays one level's solution headless in a scratch data folder, calling <paramref name="afterFrame"/> after
     /// every frame until the run ends or <paramref name="done"/> says so; returns why it failed, or null.
     /// </summary>
-    public static string Replay(Options options, string scene, string script, Action<World> afterFrame, Func<bool> done)
+    public static string? Replay(Options options, string scene, string script, Action<World> afterFrame, Func<bool> done)
     {
-        string failure = null;
+        string? failure = null;
         var dir = Path.Combine(Path.GetTempPath(), $"haunt-gag-{Environment.ProcessId}-{scene}");
         var run = options.Copy();
         run.Headless = true; run.Scene = scene; run.Script = script; run.DataDir = dir;

@@ -51,7 +51,7 @@ public static partial class GuardPlacementCheck
     }
 
     /// <summary>A person's body (its radius, less a little room for shoulders that brush) at these feet would reach into a static solid.</summary>
-    private static Collider SolidAt(World world, Vector3 feet) => WalkableReach.SolidAt(world, feet, BodyRadius);
+    private static Collider? SolidAt(World world, Vector3 feet) => WalkableReach.SolidAt(world, feet, BodyRadius);
 
     private static string Name(Collider c) => c.GameObject.SceneId ?? c.GameObject.Name;
 

@@ -26,8 +26,8 @@ public sealed class LegRecorder
     }
 
     private readonly List<Leg> _legs = new();
-    private PlayerSystem _ghost;
-    private NPCSystem _body;
+    private PlayerSystem? _ghost;
+    private NPCSystem? _body;
     private bool _wasBreaking;
     private Vector2 _stick;
     private int _moves;
@@ -60,7 +60,7 @@ public sealed class LegRecorder
         _wasBreaking = breaking;
     }
 
-    private static string Name(NPCSystem npc) => npc == null ? "?" : npc.GameObject.SceneId ?? npc.GameObject.Name;
+    private static string Name(NPCSystem? npc) => npc == null ? "?" : npc.GameObject.SceneId ?? npc.GameObject.Name;
 
     /// <summary>The report's line for a level: every jump in order, as from&gt;to:seconds left/moves/hand margin.</summary>
     public string Line(string scene)

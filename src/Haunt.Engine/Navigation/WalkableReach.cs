@@ -18,7 +18,7 @@ public static class WalkableReach
     /// The static solid that a body of <paramref name="radius"/> standing with its feet at <paramref name="feet"/> would
     /// reach into at the height of its knees or of its chest, or null.
     /// </summary>
-    public static Collider SolidAt(World world, Vector3 feet, float radius)
+    public static Collider? SolidAt(World world, Vector3 feet, float radius)
     {
         var hits = new List<Collider>();
         foreach (float height in (ReadOnlySpan<float>)[0.4f, 1.0f])

@@ -268,4 +268,41 @@ public class GagPropsSceneTests
         }
         return best;
     }
+
+    [Fact]
+    public void The_trick_box_waits_shut_then_its_glove_shoots_out_on_the_scissor_and_punches_the_person_in_front_away_but_not_the_one_beside()
+    {
+        using var s = new PropSceneRun("test/prop-springglove");
+        var box = s.Get<SpringGlove>("toyBox");
+        var glove = s.Obj("toyBox/glove").Transform;
+        var flapTop = s.Obj("toyBox/flapBoard").Transform;
+        var shut = glove.Position;
+        var flapShut = flapTop.Position;
+        var slat = s.Obj("toyBox/slat0").Transform;
+        var standing = Hips(s, "punched");
+        s.Until(0.9f);
+        Assert.Equal(shut, glove.Position);
+        Assert.True(MathF.Abs(slat.Forward.Y) > 0.9f, "the shut scissor's slats do not stand folded upright");
+        // shut, the glove sits inside the box, behind its front
+        Assert.True(shut.Z < s.Pos("toyBox").Z + 0.5f, $"the glove shows out of the shut box at z = {shut.Z}");
+        Assert.False(IsLimp(s, "punched"));
+        s.Until(1.25f);
+        Assert.True(glove.Position.Z > shut.Z + 1.8f, $"the glove only came {glove.Position.Z - shut.Z} m out");
+        Assert.True(MathF.Abs(glove.Position.Y - shut.Y) < 0.01f, "the glove left its line");
+        // the flap swung forward and down out of the glove's way
+        Assert.True(flapTop.Position.Z > flapShut.Z + 0.3f && flapTop.Position.Y < flapShut.Y - 0.3f, $"the flap is at {flapTop.Position}");
+        // the scissor's slats lean down along a stretched arm
+        Assert.True(MathF.Abs(slat.Forward.Y) < 0.8f, "the scissor did not stretch");
+        Assert.True(IsLimp(s, "punched"), "the glove reached the person but did not knock them over");
+        Assert.True(s.Obj("toyBox/burst").ActiveInHierarchy);
+        s.Until(3.5f);
+        var hips = Hips(s, "punched");
+        Assert.True(hips.Z > standing.Z + 1.2f, $"the person was not punched away along the glove's line (hips at {hips})");
+        Assert.True(hips.Y < 0.5f, "the punched person is not on the ground");
+        Assert.False(IsLimp(s, "beside"), "the person beside the glove's path was knocked over");
+        Assert.Equal(1, box.Knocked); // the second call at 2 s punched nobody again
+        // after its bounce the glove rests out of the box on its spring, short of full stretch
+        float rest = glove.Position.Z - shut.Z;
+        Assert.InRange(rest, 1.2f, box.reach);
+    }
 }
