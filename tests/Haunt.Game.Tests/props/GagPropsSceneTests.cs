@@ -124,6 +124,38 @@ public class GagPropsSceneTests
     }
 
     [Fact]
+    public void The_water_tower_topples_once_its_stilt_is_kicked_away_lands_on_the_outlaw_and_soaks_the_ground_there()
+    {
+        using var s = new PropSceneRun("test/prop-water-tower");
+        var tank = s.Get<Rigidbody>("tower/tank");
+        var tower = s.Get<FallingTree>("tower");
+        var feet = s.Obj("tower").Transform.Position + new Vector3(0, 0, 0.8f);
+        var leg = s.Get<Rigidbody>("tower/kickedLeg");
+        var legAt = leg.Position;
+        s.Until(0.9f);
+        Assert.True(Vector3.Dot(tank.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.False(s.Obj("tower/splash").ActiveInHierarchy);
+        s.Until(1.6f);
+        Assert.False(tower.HasLanded);
+        Assert.False(s.Obj("tower/splash").ActiveInHierarchy, "the splash came before the tank landed");
+        s.T.StepUntil(() => tower.HasLanded, 3f);
+        // The splash shows as the tank comes down, on the ground under it.
+        var splash = s.Obj("tower/splash");
+        Assert.True(splash.ActiveInHierarchy);
+        Assert.True(s.Get<ParticleEffect>("tower/spray").IsPlaying);
+        Assert.Equal(0f, splash.Transform.Position.Y, 2);
+        var under = new Vector2(splash.Transform.Position.X - tank.Position.X, splash.Transform.Position.Z - tank.Position.Z);
+        Assert.True(under.Length() < 1f, $"the splash is at {splash.Transform.Position}, the tank at {tank.Position}");
+        s.Until(4f);
+        Assert.True(tank.Transform.Up.Z > 0.9f, $"the tower did not fall ahead (its up is {tank.Transform.Up})");
+        Assert.True(Vector3.Distance(leg.Position, legAt) > 1f, "the kicked stilt stayed in place");
+        // The tank lands ahead of the feet it pivots on.
+        Assert.InRange(tank.Position.Z - feet.Z, 3f, 5f);
+        Assert.True(IsLimp(s, "outlaw"));
+        Assert.True(Hips(s, "outlaw").Y < 0.5f, $"the outlaw is still up at {Hips(s, "outlaw")}");
+    }
+
+    [Fact]
     public void The_wrecking_ball_swings_on_its_chain_through_the_foreman_and_knocks_him_over()
     {
         using var s = new PropSceneRun("test/prop-wrecking-ball");
