@@ -156,6 +156,34 @@ public class GagPropsSceneTests
     }
 
     [Fact]
+    public void The_trapdoor_swings_open_under_the_person_on_it_who_drops_limp_into_the_pit_while_the_one_beside_it_stands()
+    {
+        using var s = new PropSceneRun("test/prop-trapdoor");
+        var door = s.Get<TrapDoor>("trapdoor");
+        var leaves = new[] { s.Obj("trapdoor/leafSBoard").Transform, s.Obj("trapdoor/leafNBoard").Transform };
+        var lever = s.Obj("trapdoor/leverArm").Transform;
+        var leverAt = lever.Up;
+        float stage = s.Pos("trapdoor").Y + 1.2f;
+        s.Until(0.9f);
+        Assert.All(leaves, l => Assert.True(l.Up.Y > 0.99f, "a leaf hangs open before the door was opened"));
+        Assert.False(IsLimp(s, "diva"));
+        Assert.True(Hips(s, "diva").Y > stage + 0.5f, "the person on the closed door is not standing on it");
+        s.T.StepUntil(() => door.IsFullyOpen, 1.5f);
+        Assert.True(IsLimp(s, "diva"));
+        // Both leaves hang down at the opening's edges, leaving the hole clear, and the lever has been pulled.
+        Assert.All(leaves, l => Assert.True(MathF.Abs(l.Up.Y) < 0.3f, $"a leaf is not hanging down (its up is {l.Up})"));
+        Assert.All(leaves, l => Assert.True(MathF.Abs(l.Position.Z - s.Pos("trapdoor").Z) > 0.7f, $"a leaf hangs in the middle of the pit at {l.Position}"));
+        Assert.True(Vector3.Dot(lever.Up, leverAt) < 0.6f, "the lever was not pulled");
+        s.Until(4f);
+        var hips = Hips(s, "diva");
+        var pit = s.Pos("trapdoor");
+        Assert.True(hips.Y < 0.5f, $"the person did not drop to the pit's floor (hips at {hips})");
+        Assert.True(MathF.Abs(hips.X - pit.X) < 0.8f && MathF.Abs(hips.Z - pit.Z) < 0.8f, $"the person is not in the pit (hips at {hips})");
+        Assert.False(IsLimp(s, "beside"));
+        Assert.True(Hips(s, "beside").Y > stage + 0.5f, "the person beside the trapdoor fell too");
+    }
+
+    [Fact]
     public void The_wrecking_ball_swings_on_its_chain_through_the_foreman_and_knocks_him_over()
     {
         using var s = new PropSceneRun("test/prop-wrecking-ball");
