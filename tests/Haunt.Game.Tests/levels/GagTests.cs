@@ -82,6 +82,38 @@ public class GagTests
         Assert.True(deepest < 0.02f, $"{where} by {deepest:0.000} m");
     }
 
+    [Fact]
+    public void The_wedding_guests_thrown_east_land_on_the_lawn_short_of_the_hedge_at_every_seed()
+    {
+        // Thrown too far, the groom and a guest came down on the hedge at the lawn's edge, or over it and off the island.
+        Log.EchoToConsole = false;
+        var ragdolls = new List<Ragdoll>();
+        var colliders = new List<BoxCollider>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var gag = new GagRecorder();
+            float deepest = float.MinValue;
+            string who = "";
+            var failure = GagReportRun.Replay(new Options { Autoplay = true, Seed = seed }, "VipWedding", null, world =>
+            {
+                gag.AfterFrame(world);
+                if (!gag.Finished) return;
+                colliders.Clear();
+                world.FindAll(colliders);
+                float hedgeWest = colliders.First(c => c.GameObject.SceneId == "hedgeEast").Bounds.min.X;
+                ragdolls.Clear();
+                world.FindAll(ragdolls);
+                foreach (var ragdoll in ragdolls)
+                    foreach (var part in ragdoll.Parts)
+                        if (part.Transform.Position.X - hedgeWest > deepest)
+                            (deepest, who) = (part.Transform.Position.X - hedgeWest, $"{ragdoll.GameObject.SceneId}/{part.GameObject.Name}");
+            }, () => gag.Finished);
+            Assert.True(failure == null && gag.Finished, $"seed {seed}: {failure ?? "no win"}");
+            Assert.False(gag.FellIntoVoid, $"seed {seed}: {gag.Line()}");
+            Assert.True(deepest < 0f, $"seed {seed}: {who} lies {deepest:0.00} m past the hedge's lawn side");
+        }
+    }
+
     /// <summary>How far a point lies inside a domino's slab (0.9 × 1.8 × 0.24 at scale 1), 0 outside it.</summary>
     private static float DepthInDomino(Transform block, Vector3 point)
     {
