@@ -50,6 +50,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Frustum _frustum = new();
     private readonly MeshBounds _bounds = new();
+    private readonly PrimitiveDetail _detail = new();
+    private readonly RigCulling _rigs = new();
 
     /// <summary>A mesh to draw this frame, with what its material gives the shader (read once per material change).</summary>
     private struct Item
@@ -112,24 +114,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _projection = GlProjection(cam);
         SetCamera(_view, _projection, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
         (_vx, _vy, _vw, _vh) = (vx, vy, vw, vh);
+        _detail.SetView(_viewProj, _projection, vh);
         _preparedCamera = cam;
 
         _transparentCount = 0;
         _opaqueCount = 0;
         BeginShadowCollection();
+        _rigs.BeginPass();
         var list = World.Running.Renderers.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            // The later parts of a body already found out of view in this pass cost one look.
+            if (_rigs.KnownOutside(r)) { Culled++; continue; }
             if (!RenderRegistry.InLoadedScene(r) || !r.IsVisible) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
+            // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton; a
+            // body wholly out of view is left out before its bones are posed.
+            var rig = r.TryGetBone(out var bone, out var offset) ? r.Rig : null;
+            if (rig != null && _rigs.Outside(rig, _frustum)) { Culled++; continue; }
+            var world = rig != null ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
+            var bound = _bounds.Of(mesh).Under(world);
+            if (rig != null) RigCulling.Hold(rig, bound.Centre, bound.Radius);
             var mat = _materials.Of(r.DrawnMaterial(0) ?? _fallback);
-            // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton.
-            var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
-            if (!_frustum.Sees(_bounds.Of(mesh), world)) { Culled++; continue; }
+            if (!_frustum.Sees(bound.Centre, bound.Radius)) { Culled++; continue; }
+            mesh = _detail.For(mesh, world);
             if (mat.Transparent) Add(ref _transparent, ref _transparentOrder, ref _transparentCount, mesh, mat, world, transparent: true);
             else Add(ref _opaque, ref _opaqueOrder, ref _opaqueCount, mesh, mat, world, transparent: false);
         }

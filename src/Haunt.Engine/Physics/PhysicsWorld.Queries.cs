@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
     public int GatherNear(Vector3 center, float radius, NearShapes into, int layerMask = -1, bool hitTriggers = false)
     {
         into.Shapes.Clear();
+        into.Poses.Clear();
         into.LayerMask = layerMask; into.HitTriggers = hitTriggers;
         if (!(radius >= 0f)) return 0;
         _queryMask = layerMask; _queryTriggers = hitTriggers;
@@ -68,7 +69,12 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         Jitter.DynamicTree.Query(_candidates, new JBoundingBox((center - r).ToJ(), (center + r).ToJ()));
         for (int i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) into.Shapes.Add(shape);
+            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape)))
+            {
+                into.Shapes.Add(shape);
+                var body = shape.RigidBody;
+                into.Poses.Add(body != null ? (body.Position, body.Orientation) : default);
+            }
         return into.Shapes.Count;
     }
 

@@ -95,14 +95,14 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The transform the part is drawn from: its bone in the rig's bone list, with the part's offset from that
     /// bone in <paramref name="offset"/> (world = offset × the bone's world matrix); else its own transform.</summary>
     /// <returns>True when the part is drawn from a bone.</returns>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Rig))]
     public bool TryGetBone(out Transform bone, out Matrix4x4 offset)
     {
-        var rig = Rig;
-        if (rig != null)
+        if (Rig != null)
         {
-            if (BoundRig != rig) rig.BindPart(this);
-            var bones = rig.Bones;
-            if (BoundRig == rig && (uint)BoundBone < (uint)bones.Count && bones[BoundBone] is { IsDestroyed: false } b)
+            if (BoundRig != Rig) Rig.BindPart(this);
+            var bones = Rig.Bones;
+            if (BoundRig == Rig && (uint)BoundBone < (uint)bones.Count && bones[BoundBone] is { IsDestroyed: false } b)
             {
                 bone = b;
                 offset = BoneOffset;

@@ -23,6 +23,11 @@ public sealed class RiggedRenderer : Behaviour
     private readonly List<MeshRenderer> _scratch = new();
     private List<Transform> _bones = new();
 
+    /// <summary>The host renderer's scratch for culling this body whole; not part of the body's state.</summary>
+    [Scenes.NotSerializedProperty]
+    public ref RigCullState Culling => ref _culling;
+    private RigCullState _culling = new() { Pass = -1 };
+
     /// <summary>The skeleton the parts are drawn from, in the rig's bone order.</summary>
     public List<Transform> Bones
     {
@@ -100,4 +105,18 @@ public sealed class RiggedRenderer : Behaviour
         _bones.Add(t);
         for (int i = 0; i < t.ChildCount; i++) AddHierarchy(t.GetChild(i));
     }
+}
+
+/// <summary>
+/// A rigged body's bounding sphere about its first bone as the renderer last measured it, and its verdict for the view
+/// being prepared: kept on the body so that culling it whole needs no lookup per part.
+/// </summary>
+public struct RigCullState
+{
+    /// <summary>The view pass <see cref="Outside"/> and <see cref="Centre"/> belong to.</summary>
+    public int Pass;
+    public bool Outside;
+    public Vector3 Centre;
+    /// <summary>The largest reach of a part from <see cref="Centre"/> seen so far; 0 until measured.</summary>
+    public float Radius;
 }

@@ -117,7 +117,7 @@ public sealed partial class FieldOfView : Behaviour
 
     private void FindVisibleTargets()
     {
-        MarkFanStale();
+        RecheckObstacles();
         visibleTargets.Clear();
         var origin = Transform.Position;
         var eye = origin + new Vector3(0f, SightHeight, 0f);
