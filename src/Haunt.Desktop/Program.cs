@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>Exit codes: 0 a normal end, 1 an unexpected failure, 2 bad options or files, 3 an input-script step failed.</summary>
     /// <summary>Where the painted icons are kept: in the run's data folder, or nowhere when it cannot be named.</summary>
-    private static string IconCacheFile(Options options)
+    private static string? IconCacheFile(Options options)
     {
         try { return Path.Combine(Path.GetFullPath(Engine.Storage.DataFolder.Resolve(options.DataDir)), Rendering.PaintedIconCache.FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
@@ -35,6 +35,7 @@ public static class Program
             if (options.Autoplay && options.Report) return AutoplayRun.Report(options, Console.Out, Console.Error);
             if (options.Format) return ContentFormatRun.Run(options, Console.Out);
             if (options.GagReport) return GagReportRun.Run(options, Console.Out);
+            if (options.LegReport) return LegReportRun.Run(options, Console.Out);
             if (options.ExportIcons != null)
             {
                 try { Rendering.AppIcon.Export(options.ExportIcons); }

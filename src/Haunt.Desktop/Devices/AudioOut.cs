@@ -16,10 +16,10 @@ internal sealed unsafe class AudioOut : IDisposable
     private readonly List<Sound> _bases = new();
     private readonly bool _ready;
     private float _volume = -1f, _musicVolume = -1f;
-    private Task<Dictionary<AudioClip, byte[]>> _musicRender;
-    private Task<List<(AudioClip clip, short[] samples)>> _effectsRender;
+    private Task<Dictionary<AudioClip, byte[]>>? _musicRender;   // none without a sound device
+    private Task<List<(AudioClip clip, short[] samples)>>? _effectsRender;
     private bool _effectsLoaded;
-    private AudioClip _musicClip;
+    private AudioClip? _musicClip;
     private Music _music;
     private byte* _musicData;
 
@@ -47,9 +47,9 @@ internal sealed unsafe class AudioOut : IDisposable
     }
 
     /// <summary>Hands the rendered effects to the device, once.</summary>
-    private void LoadEffects()
+    private void LoadEffects(List<(AudioClip clip, short[] samples)> rendered)
     {
-        foreach (var (clip, samples) in _effectsRender.Result)
+        foreach (var (clip, samples) in rendered)
         {
             // UnloadWave frees the data with raylib's own allocator, so it must come from it (on Windows raylib
             // carries its own C library).
@@ -85,18 +85,18 @@ internal sealed unsafe class AudioOut : IDisposable
     /// <summary>Applies the master volume and plays what was asked for since the last frame.</summary>
     public void Update()
     {
-        if (!_ready) { AudioPlayback.Clear(); return; }
+        if (!_ready || _effectsRender is not { } effects || _musicRender is not { } music) { AudioPlayback.Clear(); return; }
         if (_volume != AudioSettings.EffectiveVolume)
         {
             _volume = AudioSettings.EffectiveVolume;
             Raylib.SetMasterVolume(_volume);
         }
-        if (!_effectsLoaded && _effectsRender.IsCompleted)
+        if (!_effectsLoaded && effects.IsCompleted)
         {
-            if (_effectsRender.IsCompletedSuccessfully) LoadEffects();
-            else { Log.Warning("Audio: the sounds could not be made: " + _effectsRender.Exception?.GetBaseException().Message); _effectsLoaded = true; }
+            if (effects.IsCompletedSuccessfully) LoadEffects(effects.Result);
+            else { Log.Warning("Audio: the sounds could not be made: " + effects.Exception?.GetBaseException().Message); _effectsLoaded = true; }
         }
-        UpdateMusic();
+        UpdateMusic(music);
         while (AudioPlayback.TryDequeue(out var clip, out var volume))
         {
             if (!_sounds.TryGetValue(clip, out var voices)) continue;
@@ -108,13 +108,13 @@ internal sealed unsafe class AudioOut : IDisposable
     }
 
     /// <summary>Follows the loop the game asks for: switches streams on a change and keeps the playing one fed.</summary>
-    private void UpdateMusic()
+    private void UpdateMusic(Task<Dictionary<AudioClip, byte[]>> rendered)
     {
         var wanted = AudioPlayback.Music;
-        if (wanted != _musicClip && (wanted == null || _musicRender.IsCompletedSuccessfully))
+        if (wanted != _musicClip && (wanted == null || rendered.IsCompletedSuccessfully))
         {
             StopMusic();
-            if (wanted != null && _musicRender.Result.TryGetValue(wanted, out var wav))
+            if (wanted != null && rendered.Result.TryGetValue(wanted, out var wav))
             {
                 // raylib streams from this memory for as long as the music lives.
                 _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);

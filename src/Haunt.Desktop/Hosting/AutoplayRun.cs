@@ -13,7 +13,7 @@ namespace Haunt.Desktop.Hosting;
 public static class AutoplayRun
 {
     /// <summary>How one play went: the exit code, why it gave up (null when it won), and its figures.</summary>
-    public sealed record Outcome(int ExitCode, string Why, PlayRecord Record);
+    public sealed record Outcome(int ExitCode, string? Why, PlayRecord Record);
 
     /// <summary>Frames one play may take at most: the player gives up on a level long before.</summary>
     private const int FrameCap = 60 * 200;
@@ -40,8 +40,8 @@ public static class AutoplayRun
             var session = GameSession.Start(o);
             for (int frame = 0; !session.Finished && frame < FrameCap; frame++) session.Frame(GameSession.HeadlessFrameTime);
             session.Report();
-            var player = session.Autoplay;
-            string why = player.Won ? null : player.Why ?? (session.ExitCode != 0 ? $"the run ended with exit code {session.ExitCode}" : "not won");
+            var player = session.Autoplay ?? throw new InvalidOperationException("an autoplay run has its automatic player");
+            string? why = player.Won ? null : player.Why ?? (session.ExitCode != 0 ? $"the run ended with exit code {session.ExitCode}" : "not won");
             return new Outcome(player.Won ? 0 : session.ExitCode == 0 ? 3 : session.ExitCode, why, player.Record);
         }
         finally
@@ -52,7 +52,7 @@ public static class AutoplayRun
     }
 
     /// <summary>The levels a run without <c>--scene</c> plays: the build's regular and VIP levels.</summary>
-    public static List<string> Levels(SceneLibrary library, string scene) =>
+    public static List<string> Levels(SceneLibrary library, string? scene) =>
         scene != null ? [scene] : library.BuildNames.Where(n => n is not ("Main" or "Chest")).ToList();
 
     /// <summary><c>--autoplay --report</c>: every level at seeds 1-20 and first taps 0-3 s (or the ones given), then the table.</summary>
@@ -64,7 +64,7 @@ public static class AutoplayRun
             Console.Error.WriteLine($"unknown scene '{Options.Printable(options.Scene)}'");
             return 2;
         }
-        int[] seeds = options.SeedGiven ? [options.Seed.Value] : Enumerable.Range(1, 20).ToArray();
+        int[] seeds = options.Seed is { } given ? [given] : Enumerable.Range(1, 20).ToArray();
         float[] taps = options.FirstTap.HasValue ? [options.FirstTap.Value] : [0f, 1f, 2f, 3f];
         var total = new PlayRecord();
         var failures = new List<string>();

@@ -33,7 +33,7 @@ public sealed class BenchRecorder
     public bool Warm(double unscaledSeconds) => unscaledSeconds > WarmUpSeconds;
 
     /// <summary>Counts one frame: its whole time, the simulation's part, its allocation, its stages and its drawing's (none headless).</summary>
-    public void Record(double frameMs, double simMs, long allocatedBytes, FrameTimings stages, DrawTimings drawing = null)
+    public void Record(double frameMs, double simMs, long allocatedBytes, FrameTimings stages, DrawTimings? drawing = null)
     {
         if (_count == Capacity) return;
         _frameMs[_count] = frameMs;

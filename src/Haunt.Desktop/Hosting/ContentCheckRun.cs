@@ -35,6 +35,7 @@ public static class ContentCheckRun
         check.Run(library);
         CheckSolutions(library, check);
         EndZoneReachCheck.Run(library, world, check);
+        GuardPlacementCheck.Run(library, world, check);
         check.CheckFile(Path.Combine(root, "shop", "skins.json"), _ => { var skins = Haunt.Game.ShopAssets.Catalogue; });
         check.CheckFile(Path.Combine(root, "shop", "materials.json"), p => RenderAssets.LoadMaterials(p));
         CheckFonts(root, check);

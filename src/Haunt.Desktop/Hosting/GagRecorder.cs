@@ -21,19 +21,19 @@ public sealed class GagRecorder
     public const float VoidDrop = 6f;
 
     private readonly JointSpread _joints = new();
-    private LevelEnding _ending;
-    private Transform _victim;
+    private LevelEnding? _ending;
+    private Transform? _victim;
     private Vector3 _start;
     private int _frames, _victimSeen, _otherFrames, _othersSeen;
 
-    public string Scene { get; private set; }
+    public string? Scene { get; private set; }
     public bool GagSeen => _frames > 0;
     public bool Finished { get; private set; }
     public float VictimInView => _frames == 0 ? 0f : (float)_victimSeen / _frames;
     public float OthersInView => _otherFrames == 0 ? 1f : (float)_othersSeen / _otherFrames;
     public float TravelMetres { get; private set; }
     public float MaxPenetration { get; private set; }
-    public string DeepestPair { get; private set; }
+    public string? DeepestPair { get; private set; }
     /// <summary>Seconds into the gag of the deepest penetration.</summary>
     public float DeepestAt { get; private set; }
     public float RestHeight { get; private set; } = float.NaN;
@@ -47,7 +47,7 @@ public sealed class GagRecorder
     /// <summary>The victim or another of the gag's bodies ended far below where the gag found it: off the island, into the void.</summary>
     public bool FellIntoVoid { get; private set; }
     /// <summary>The name of the first body that fell into the void, or null.</summary>
-    public string FellName { get; private set; }
+    public string? FellName { get; private set; }
     private readonly List<float> _startHeights = new();
 
     /// <summary>Called after every frame of the run.</summary>
@@ -61,22 +61,22 @@ public sealed class GagRecorder
             if (_ending == null) return;
         }
         if (!_ending.GagStarted) return;
-        if (_frames == 0) Begin();
+        if (_frames == 0) Begin(_ending);
         bool won = world.FindObject("WinPanel", includeInactive: false) is { ActiveInHierarchy: true };
-        Sample(world);
+        Sample(world, _ending);
         if (won) End(world);
     }
 
-    private void Begin()
+    private void Begin(LevelEnding ending)
     {
-        _victim = _ending.Victim;
+        _victim = ending.Victim;
         if (_victim != null) _start = GagBody.Centre(_victim);
         _joints.Begin(_victim?.GetComponent<HumanoidRig>());
         _startHeights.Clear();
-        foreach (var body in _ending.gagBodies) _startHeights.Add(body != null ? GagBody.Centre(body).Y : 0f);
+        foreach (var body in ending.gagBodies) _startHeights.Add(body != null ? GagBody.Centre(body).Y : 0f);
     }
 
-    private void Sample(World world)
+    private void Sample(World world, LevelEnding ending)
     {
         _frames++;
         var cam = Camera.Main;
@@ -88,9 +88,9 @@ public sealed class GagRecorder
             if (centre.Y < _start.Y - VoidDrop) Fell(_victim);
             _joints.Sample();
         }
-        for (int i = 0; i < _ending.gagBodies.Count; i++)
+        for (int i = 0; i < ending.gagBodies.Count; i++)
         {
-            var body = _ending.gagBodies[i];
+            var body = ending.gagBodies[i];
             if (body == null || body.IsDestroyed || !body.GameObject.ActiveInHierarchy) continue;
             _otherFrames++;
             var centre = GagBody.Centre(body);
@@ -102,7 +102,7 @@ public sealed class GagRecorder
         {
             MaxPenetration = depth;
             DeepestPair = $"{Path(moving)} in {Path(solid)}";
-            DeepestAt = _ending.GagTime;
+            DeepestAt = ending.GagTime;
         }
     }
 
@@ -125,9 +125,9 @@ public sealed class GagRecorder
         FellName ??= body.GameObject.SceneId ?? body.GameObject.Name;
     }
 
-    private static string Path(Collider c) => c == null ? "?" : c.Transform.Parent == null ? c.GameObject.Name : c.Transform.Parent.GameObject.Name + "/" + c.GameObject.Name;
+    private static string Path(Collider? c) => c == null ? "?" : c.Transform.Parent == null ? c.GameObject.Name : c.Transform.Parent.GameObject.Name + "/" + c.GameObject.Name;
 
-    private static bool InView(Camera cam, Vector3 point)
+    private static bool InView(Camera? cam, Vector3 point)
     {
         if (cam == null) return false;
         var s = cam.WorldToScreenPoint(point);
@@ -147,7 +147,7 @@ public sealed class GagRecorder
             foreach (var part in ragdoll.Parts) { if (!part.IsDestroyed) Scratch.AddRange(part.GameObject.GetComponents<Collider>()); }
         else if (ragdoll != null) Scratch.AddRange(victim.GameObject.GetComponents<Collider>()); // its parts are out of the world
         else Scratch.AddRange(victim.GameObject.GetComponentsInChildren<Collider>());
-        Collider lowest = null;
+        Collider? lowest = null;
         float bottom = float.MaxValue;
         foreach (var c in Scratch)
         {
@@ -193,10 +193,10 @@ public sealed class JointSpread
 
     private readonly Quaternion[] _start = new Quaternion[Joints.Length];
     private readonly float[] _spread = new float[Joints.Length];
-    private HumanoidRig _rig;
+    private HumanoidRig? _rig;
 
     /// <summary>Takes the rig's pose now as the start (no rig: the figure stays 0).</summary>
-    public void Begin(HumanoidRig rig)
+    public void Begin(HumanoidRig? rig)
     {
         _rig = rig;
         for (int j = 0; j < Joints.Length; j++) { _start[j] = Relative(Joints[j]); _spread[j] = 0f; }

@@ -21,7 +21,7 @@ public static class GagReportRun
         {
             var script = Path.Combine(solutions, scene + ".json");
             if (scene is "Main" or "Chest" || !File.Exists(script)) continue;
-            var recorder = Record(options, scene, script, out string failure);
+            var recorder = Record(options, scene, script, out string? failure);
             if (failure != null) { output.WriteLine($"gag: level={scene} failed: {failure}"); failures++; continue; }
             output.WriteLine(recorder.Line());
             if (recorder.MaxPenetration > 0.05f) output.WriteLine($"  deepest: {recorder.DeepestPair} at {recorder.DeepestAt:0.00} s into the gag");
@@ -31,26 +31,36 @@ public static class GagReportRun
     }
 
     /// <summary>Plays one level's solution headless and watches its gag.</summary>
-    public static GagRecorder Record(Options options, string scene, string script, out string failure)
+    public static GagRecorder Record(Options options, string scene, string script, out string? failure)
     {
-        failure = null;
+        var recorder = new GagRecorder();
+        failure = Replay(options, scene, script, recorder.AfterFrame, () => recorder.Finished);
+        if (failure == null && !recorder.Finished) failure = recorder.GagSeen ? "the win panel never showed" : "the gag never started";
+        return recorder;
+    }
+
+    /// <summary>
+    /// Plays one level's solution headless in a scratch data folder, calling <paramref name="afterFrame"/> after
+    /// every frame until the run ends or <paramref name="done"/> says so; returns why it failed, or null.
+    /// </summary>
+    public static string? Replay(Options options, string scene, string script, Action<World> afterFrame, Func<bool> done)
+    {
+        string? failure = null;
         var dir = Path.Combine(Path.GetTempPath(), $"haunt-gag-{Environment.ProcessId}-{scene}");
         var run = options.Copy();
         run.Headless = true; run.Scene = scene; run.Script = script; run.DataDir = dir;
         run.RemoteDelay = 0f; run.Quiet = true; run.Bench = false; run.LogFile = null;
-        var recorder = new GagRecorder();
         bool echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
         try
         {
             var session = GameSession.Start(run);
-            for (int frame = 0; !session.Finished && frame < FrameCap && !recorder.Finished; frame++)
+            for (int frame = 0; !session.Finished && frame < FrameCap && !done(); frame++)
             {
                 session.Frame(GameSession.HeadlessFrameTime);
-                recorder.AfterFrame(session.World);
+                afterFrame(session.World);
             }
             if (session.Finished && session.ExitCode != 0) failure = $"the solution ended with exit code {session.ExitCode}";
-            else if (!recorder.Finished) failure = recorder.GagSeen ? "the win panel never showed" : "the gag never started";
             session.Report();
         }
         finally
@@ -58,6 +68,6 @@ public static class GagReportRun
             Log.EchoToConsole = echo;
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        return recorder;
+        return failure;
     }
 }

@@ -12,12 +12,12 @@ public sealed class GameSession
 
     public Options Options { get; }
     public World World { get; }
-    public ScriptRunner Script { get; }
+    public ScriptRunner? Script { get; }
     /// <summary>The automatic player, when it plays this run.</summary>
-    public Haunt.Game.Autoplay.AutoPlayer Autoplay { get; }
+    public Haunt.Game.Autoplay.AutoPlayer? Autoplay { get; }
     public BenchRecorder Bench { get; } = new();
     /// <summary>Set by the window: saves the current frame to a file in the data folder.</summary>
-    public Action<string> SaveScreenshot { get; set; }
+    public Action<string>? SaveScreenshot { get; set; }
     public int ExitCode { get; private set; }
     /// <summary>Milliseconds and managed bytes of the simulation in the last frame (script step and world frame).</summary>
     public double LastSimMs { get; private set; }
@@ -31,9 +31,9 @@ public sealed class GameSession
     public AutoplayTiming AutoplayTime { get; } = new();
 
     // The automatic player's play, kept as an input script when asked for.
-    private readonly ScriptRecorder _tape;
+    private readonly ScriptRecorder? _tape;   // with --record
 
-    private GameSession(Options options, World world, ScriptRunner script)
+    private GameSession(Options options, World world, ScriptRunner? script)
     {
         Options = options;
         World = world;
@@ -59,7 +59,7 @@ public sealed class GameSession
         Application.IsHeadless = options.Headless;
         Haunt.Game.GameAssembly.ResetStatics();
 
-        ScriptRunner script = null;
+        ScriptRunner? script = null;
         if (options.Script != null) script = ScriptRunner.Load(options.Script);
 
         var gameAssembly = typeof(Haunt.Game.GameAssembly).Assembly;
@@ -136,7 +136,7 @@ public sealed class GameSession
                 var failure = Script.Tick(World, SaveScreenshot);
                 if (failure != null) { Finish(3, failure); return; }
             }
-            if (Autoplay != null && AutoplayFrame()) return;
+            if (Autoplay != null && AutoplayFrame(Autoplay)) return;
             World.Frame(dt);
             Haunt.Engine.Input.Input.EndFrame();
         }
@@ -157,19 +157,19 @@ public sealed class GameSession
     }
 
     /// <summary>The automatic player's input for this frame; true when it ended the run.</summary>
-    private bool AutoplayFrame()
+    private bool AutoplayFrame(Haunt.Game.Autoplay.AutoPlayer player)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var line = Autoplay.Tick(World);
+        var line = player.Tick(World);
         AutoplayTime.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, World.Time.UnscaledTimeAsDouble);
-        _tape?.Capture(Autoplay.Tapped, Haunt.Engine.Input.Input.GetAxis("Horizontal"), Haunt.Engine.Input.Input.GetAxis("Vertical"));
+        _tape?.Capture(player.Tapped, Haunt.Engine.Input.Input.GetAxis("Horizontal"), Haunt.Engine.Input.Input.GetAxis("Vertical"));
         if (line != null) { Finish(3, line); return true; }
-        if (!Autoplay.Won) return false;
-        if (_tape != null)
+        if (!player.Won) return false;
+        if (_tape != null && Options.Record is { } recordTo)
         {
             // The replay checks that it wins too.
             _tape.Append("{ \"until\": \"WinPanel\", \"timeout\": 5 }");
-            _tape.Save(Options.Record);
+            _tape.Save(recordTo);
         }
         Finish(0, null);
         return true;
@@ -193,7 +193,7 @@ public sealed class GameSession
 
     /// <summary>Ends the run with an exit code and, for failures, one line on standard error.</summary>
     /// <remarks>With <paramref name="alreadyLogged"/> the line goes to standard error only (the world logged it).</remarks>
-    public void Finish(int exitCode, string message, bool alreadyLogged = false)
+    public void Finish(int exitCode, string? message, bool alreadyLogged = false)
     {
         if (Finished) return;
         Finished = true;

@@ -26,7 +26,7 @@ public static class LevelWarmUp
     }
 
     /// <summary>Plays the warm-up on this thread (give it one of its own); returns the level it played, or null when it could not.</summary>
-    public static string Play(Options options)
+    public static string? Play(Options options)
     {
         long started = Stopwatch.GetTimestamp();
         var warm = options.Copy();

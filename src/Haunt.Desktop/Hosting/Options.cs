@@ -5,26 +5,26 @@ namespace Haunt.Desktop.Hosting;
 /// <summary>The command line of the game.</summary>
 public sealed class Options
 {
-    public string DataDir;
+    public string? DataDir;
     /// <summary>The content folder to play (null: the one beside the executable).</summary>
-    public string ContentDir;
+    public string? ContentDir;
     public bool Headless;
-    public string Scene;
+    public string? Scene;
     public int? Frames;
     public float? Seconds;
-    public string Script;
+    public string? Script;
     public List<KeyValuePair<string, string>> Remote = new();
     public float RemoteDelay = 1f;
     public string Ads = "fill";
     /// <summary>Seed of the run's random draws; null draws a fresh one at start (logged, so the run can be replayed).</summary>
     public int? Seed;
-    public string Screenshot;
-    public string LogFile;
+    public string? Screenshot;
+    public string? LogFile;
     /// <summary>Write the player's input of this windowed run as an input script to this file.</summary>
-    public string Record;
+    public string? Record;
     public bool Bench;
     /// <summary>Write what the window draws on one frame (after culling) to this file, for the plain replay under bench/.</summary>
-    public string DumpDraws;
+    public string? DumpDraws;
     /// <summary>The game second (unscaled, from the start of the run) of the frame <see cref="DumpDraws"/> takes.</summary>
     public float DumpAt = 5f;
     /// <summary>Game seconds between the frames <see cref="DumpDraws"/> takes after the first; 0 for that one frame only.</summary>
@@ -37,6 +37,8 @@ public sealed class Options
     public bool Format;
     /// <summary>Plays every level's solution headless and prints one line about its end gag.</summary>
     public bool GagReport;
+    /// <summary>Plays every level's solution headless and prints the time left at each jump from body to body.</summary>
+    public bool LegReport;
     /// <summary>Reload the running scene when its files change (a level author's window).</summary>
     public bool Watch;
     /// <summary>The automatic player plays instead of a person or a script.</summary>
@@ -54,7 +56,7 @@ public sealed class Options
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion;
     /// <summary>Write the icon files into this folder and stop (the release script).</summary>
-    public string ExportIcons;
+    public string? ExportIcons;
     public int Width = 540, Height = 960;
     /// <summary>True when --size chose the window's size for this run.</summary>
     public bool SizeGiven;
@@ -74,7 +76,7 @@ public sealed class Options
     }
 
     public const string Usage =
-        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
+        "usage: Haunt [--version] [--check] [--format] [--gag-report] [--leg-report] [--watch] [--data-dir DIR] [--content DIR] [--headless] [--scene NAME] [--frames N | --seconds S] [--script FILE] " +
         "[--remote KEY=VALUE]... [--remote-delay S] [--ads fill|nofill] [--seed N] [--screenshot FILE] [--log FILE] [--record FILE] [--autoplay [--report] [--first-tap S]] [--check [--play]] [--bench] [--dump-draws FILE] [--dump-at S] [--dump-every S] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionException"/> with a one-line message.</summary>
@@ -147,6 +149,7 @@ public sealed class Options
                 case "--first-tap": o.FirstTap = NonNegativeFloat(a, Value()); break;
                 case "--format": o.Format = true; break;
                 case "--gag-report": o.GagReport = true; break;
+                case "--leg-report": o.LegReport = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-icons": o.ExportIcons = Value(); break;
@@ -170,7 +173,7 @@ public sealed class Options
     }
 
     // A file the run writes where the player says: a new regular file or a regular file replaced, in a folder that exists.
-    private static void CheckOutput(string option, string path)
+    private static void CheckOutput(string option, string? path)
     {
         if (path == null) return;
         var problem = Haunt.Engine.Storage.FileStore.OutputProblem(path);

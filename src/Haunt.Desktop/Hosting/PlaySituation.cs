@@ -51,7 +51,7 @@ public static class PlaySituation
               .Append(' ').Append(Seconds(player.currentPossessTime)).Append(" of ").Append(Seconds(player.possessTime));
     }
 
-    private static void DescribeWatchers(StringBuilder sb, PlayerSystem player, List<NPCSystem> people)
+    private static void DescribeWatchers(StringBuilder sb, PlayerSystem? player, List<NPCSystem> people)
     {
         foreach (var npc in people)
         {

@@ -17,7 +17,7 @@ public sealed class SceneWatcher : IDisposable
     public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
 
     private readonly World _world;
-    private readonly FileSystemWatcher _watcher;
+    private readonly FileSystemWatcher? _watcher;   // none when the disk is not watched (tests)
     private readonly ConcurrentQueue<string> _changed = new();
     private long _lastChange;
 
@@ -51,7 +51,7 @@ public sealed class SceneWatcher : IDisposable
         if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastChange), now) < Settle) return false;
         var sources = _world.ActiveScene.SourceFiles;
         bool ours = false;
-        string gone = null;
+        string? gone = null;
         while (_changed.TryDequeue(out var path))
         {
             if (!sources.Contains(path)) continue;

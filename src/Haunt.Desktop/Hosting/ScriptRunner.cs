@@ -20,11 +20,11 @@ public sealed class ScriptRunner
     public bool Done => _index >= _steps.Count;
     public int StepIndex => _index;
 
-    /// <summary>One step, read once so that running it reads no JSON.</summary>
+    /// <summary>One step, read once so that running it reads no JSON; a wait or a stick step names nothing ("").</summary>
     private sealed record Step(string Kind, string Name, float Value, float Timeout, float X, float Y, string Text)
     {
         /// <summary>The line logged when a screenshot step plays without a window, written once when read.</summary>
-        public string SkipNote { get; init; }
+        public string SkipNote { get; init; } = "";
     }
 
     private ScriptRunner(string file, List<Step> steps) { _file = file; _steps = steps; }
@@ -51,7 +51,7 @@ public sealed class ScriptRunner
         foreach (var s in doc.RootElement.EnumerateArray())
         {
             i++;
-            string kind = null;
+            string? kind = null;
             if (s.ValueKind == JsonValueKind.Object)
                 foreach (var k in Kinds) if (s.TryGetProperty(k, out _)) { kind = k; break; }
             if (kind == null) throw new StartupException($"script '{name}', step {i}: not a known step ({string.Join(", ", Kinds)})");
@@ -71,7 +71,7 @@ public sealed class ScriptRunner
             v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && d >= -1 && d <= 1 ? (float)d
                 : throw Bad("\"stick\" takes [x, y] with each from -1 to 1");
         var main = s.GetProperty(kind);
-        string name = main.ValueKind == JsonValueKind.String ? main.GetString() : null;
+        string? name = main.ValueKind == JsonValueKind.String ? main.GetString() : null;
         float x = 0, y = 0, value;
         switch (kind)
         {
@@ -88,15 +88,15 @@ public sealed class ScriptRunner
                 if (kind == "key" && !IsKeyName(name)) throw Bad($"unknown key '{Options.Printable(name)}'");
                 break;
         }
-        return new Step(kind, name, value, Number("timeout", 30f), x, y, text)
+        return new Step(kind, name ?? "", value, Number("timeout", 30f), x, y, text)
         {
-            SkipNote = kind == "screenshot" ? $"Script screenshot '{name}' skipped: no window" : null,
+            SkipNote = kind == "screenshot" ? $"Script screenshot '{name}' skipped: no window" : "",
         };
     }
 
     /// <summary>Advances the script before a frame; returns a failure line, or null.</summary>
     /// <remarks>The first step is timed from the first call, so a script started after a scene load keeps its leading wait.</remarks>
-    public string Tick(World world, Action<string> saveScreenshot)
+    public string? Tick(World world, Action<string>? saveScreenshot)
     {
         if (double.IsNaN(_stepTime)) _stepTime = world.Time.UnscaledTimeAsDouble;
         while (!Done)

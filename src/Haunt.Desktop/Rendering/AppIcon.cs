@@ -13,7 +13,7 @@ public static class AppIcon
     public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256];
 
     /// <summary>RGBA pixels of the icon at <paramref name="size"/>×<paramref name="size"/>.</summary>
-    public static byte[] Pixels(int size) => SpriteArt.Paint("app-icon", size);
+    public static byte[] Pixels(int size) => SpriteArt.Paint("app-icon", size) ?? throw new InvalidOperationException("the icon painter has no app icon");
 
     /// <summary>The icon as a PNG file.</summary>
     public static byte[] Png(int size)

@@ -13,7 +13,8 @@ namespace Haunt.Desktop.Rendering;
 internal sealed class DrawListRecorder
 {
     private readonly Dictionary<(EngineMesh, int), int> _meshIndex = new();
-    private DrawList.Frame _frame;
+    // Set by BeginFrame, which starts every frame that is recorded.
+    private DrawList.Frame _frame = null!;
 
     public DrawList List { get; } = new();
 

@@ -10,7 +10,7 @@ namespace Haunt.Desktop.Rendering;
 public static class FontCheck
 {
     /// <summary>What is wrong with the font, or null when the rasteriser can read it safely.</summary>
-    public static string Problem(ReadOnlySpan<byte> font)
+    public static string? Problem(ReadOnlySpan<byte> font)
     {
         if (font.Length < 12) return "it is too short to be a font";
         uint version = U32(font, 0);
@@ -50,7 +50,7 @@ public static class FontCheck
         return CmapProblem(font[cmap], glyphs) ?? GlyphsProblem(font[loca], font[glyf], glyphs, locaFormat == 1);
     }
 
-    private static string CmapProblem(ReadOnlySpan<byte> cmap, int glyphs)
+    private static string? CmapProblem(ReadOnlySpan<byte> cmap, int glyphs)
     {
         int count = U16(cmap, 2);
         if (4 + 8L * count > cmap.Length) return "its 'cmap' table is cut short";
@@ -80,7 +80,7 @@ public static class FontCheck
         return unicode ? null : "it maps no Unicode characters";
     }
 
-    private static string GlyphsProblem(ReadOnlySpan<byte> loca, ReadOnlySpan<byte> glyf, int glyphs, bool longOffsets)
+    private static string? GlyphsProblem(ReadOnlySpan<byte> loca, ReadOnlySpan<byte> glyf, int glyphs, bool longOffsets)
     {
         if ((glyphs + 1L) * (longOffsets ? 4 : 2) > loca.Length) return "its 'loca' table is cut short";
         long Offset(ReadOnlySpan<byte> l, int i) => longOffsets ? U32(l, 4 * i) : 2L * U16(l, 2 * i);
@@ -111,7 +111,7 @@ public static class FontCheck
     }
 
     // One glyph: its outline's points (a simple glyph) or the glyphs it is made of (a composite) all inside it.
-    private static string GlyphProblem(ReadOnlySpan<byte> g, int index, int glyphs, Dictionary<int, List<int>> parts)
+    private static string? GlyphProblem(ReadOnlySpan<byte> g, int index, int glyphs, Dictionary<int, List<int>> parts)
     {
         int contours = (short)U16(g, 0);
         int at = 10;

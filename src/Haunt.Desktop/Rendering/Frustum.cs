@@ -47,12 +47,21 @@ public sealed class Frustum
     /// <summary>Whether a local sphere under <paramref name="world"/> reaches into the view.</summary>
     public bool Sees(Sphere local, Matrix4x4 world)
     {
-        var centre = Vector3.Transform(local.Centre, world);
+        var s = local.Under(world);
+        return Sees(s.Centre, s.Radius);
+    }
+}
+
+public static class SphereExtensions
+{
+    /// <summary>The sphere, in world space, that holds this local sphere under <paramref name="world"/> (scaled by its largest axis).</summary>
+    public static Sphere Under(this Sphere local, in Matrix4x4 world)
+    {
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        return Sees(centre, local.Radius * scale);
+        return new Sphere(Vector3.Transform(local.Centre, world), local.Radius * scale);
     }
 }
 

@@ -64,7 +64,7 @@ internal sealed class IconRenderer
         Raylib.EndTextureMode();
     }
 
-    private static EngineMaterial MaterialOf(MeshRenderer r)
+    private static EngineMaterial? MaterialOf(MeshRenderer r)
     {
         if (r.MaterialSlot >= 0 && r.GameObject.GetComponentInParent<RiggedRenderer>() is { } rig) return rig.DrawnMaterial(r.MaterialSlot);
         return r.DrawnMaterial(0) ?? new EngineMaterial();

@@ -12,6 +12,7 @@ public sealed class InstanceBatches
 {
     public struct Batch
     {
+        // Set for every batch below Count; a cleared batch lets go of its mesh.
         public EngineMesh Mesh;
         public MaterialUniforms Fill, Outline;
         public bool HasOutline;
@@ -55,7 +56,7 @@ public sealed class InstanceBatches
 
     public void Clear()
     {
-        for (int i = 0; i < Count; i++) { _batches[i].Mesh = null; _batches[i].Count = 0; }
+        for (int i = 0; i < Count; i++) { _batches[i].Mesh = null!; _batches[i].Count = 0; }
         Count = 0;
         _addedCount = 0;
         _index.Clear();

@@ -24,7 +24,7 @@ public static class PaintedIconCache
     /// The icons stored in <paramref name="path"/> (top level pixels, size×size RGBA), or null when the file is missing,
     /// another build's or damaged; <paramref name="problem"/> then says what is wrong with a damaged one.
     /// </summary>
-    public static Dictionary<string, byte[]> Read(string path, int size, out string problem)
+    public static Dictionary<string, byte[]?>? Read(string path, int size, out string? problem)
     {
         problem = null;
         try
@@ -39,7 +39,7 @@ public static class PaintedIconCache
             if (reader.ReadInt32() != size) { problem = "its icons are of another size"; return null; }
             int count = reader.ReadInt32();
             if (count < 0 || count > 4096) { problem = $"it says it holds {count} icons"; return null; }
-            var icons = new Dictionary<string, byte[]>(count);
+            var icons = new Dictionary<string, byte[]?>(count);
             for (int i = 0; i < count; i++)
             {
                 var name = reader.ReadString();
@@ -59,7 +59,7 @@ public static class PaintedIconCache
     }
 
     /// <summary>Stores <paramref name="icons"/> (null pixels for a name the painter does not know); false when the file could not be written.</summary>
-    public static bool Write(string path, int size, IReadOnlyDictionary<string, byte[]> icons)
+    public static bool Write(string path, int size, IReadOnlyDictionary<string, byte[]?> icons)
     {
         try
         {

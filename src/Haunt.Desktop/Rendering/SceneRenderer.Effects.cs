@@ -162,7 +162,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawLines(Camera cam, int viewHeightPx, MotionInterpolation poses)
     {
-        var lines = World.Current.Renderers.Lines;
+        var lines = World.Running.Renderers.Lines;
         if (lines.Count == 0) return;
         // Lines never get thinner than about two pixels, so thin spell lines stay visible.
         float pixel = cam.Orthographic
@@ -217,7 +217,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawParticles()
     {
-        var effects = World.Current.Renderers.Particles;
+        var effects = World.Running.Renderers.Particles;
         if (effects.Count == 0) return;
         Vector3 right = _cameraRight, up = _cameraUp;
         SetState(DrawList.Cull.None, depthWrite: false);

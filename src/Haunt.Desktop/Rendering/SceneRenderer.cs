@@ -32,7 +32,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private bool _depthWrite = true;
 
     /// <summary>When set, every draw of the frame is also written into it (the draw list dump).</summary>
-    public DrawListRecorder Recorder { get; set; }
+    public DrawListRecorder? Recorder { get; set; }
     private readonly EngineMaterial _fallback = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
 
     private Item[] _transparent = new Item[256], _opaque = new Item[256];
@@ -50,6 +50,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Frustum _frustum = new();
     private readonly MeshBounds _bounds = new();
+    private readonly PrimitiveDetail _detail = new();
+    private readonly RigCulling _rigs = new();
 
     /// <summary>A mesh to draw this frame, with what its material gives the shader (read once per material change).</summary>
     private struct Item
@@ -91,7 +93,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public (Vector3 Position, Quaternion Rotation)? ViewOverride { get; set; }
 
     // What Prepare worked out for Draw: the camera, its view and the viewport.
-    private Camera _preparedCamera;
+    private Camera? _preparedCamera;
     private Matrix4x4 _view, _projection;
     private int _vx, _vy, _vw, _vh;
 
@@ -105,31 +107,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _timings.Begin(DrawStage.Culling);
         Culled = 0;
         // Things that move in physics steps are drawn between their step poses, the camera too.
-        var poses = World.Current.Interpolation;
+        var poses = World.Running.Interpolation;
         cam.GetDrawnPose(out var camPos, out var camRot);
         if (ViewOverride is { } free) (camPos, camRot) = free;
         _view = Camera.ViewFrom(camPos, camRot);
         _projection = GlProjection(cam);
         SetCamera(_view, _projection, camPos, Vector3.Transform(Vector3.UnitZ, camRot));
         (_vx, _vy, _vw, _vh) = (vx, vy, vw, vh);
+        _detail.SetView(_viewProj, _projection, vh);
         _preparedCamera = cam;
 
         _transparentCount = 0;
         _opaqueCount = 0;
         BeginShadowCollection();
-        var list = World.Current.Renderers.Meshes;
+        _rigs.BeginPass();
+        var list = World.Running.Renderers.Meshes;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            // The later parts of a body already found out of view in this pass cost one look.
+            if (_rigs.KnownOutside(r)) { Culled++; continue; }
             if (!RenderRegistry.InLoadedScene(r) || !r.IsVisible) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var mesh = r.Mesh;
             if (mesh == null) continue;
+            // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton; a
+            // body wholly out of view is left out before its bones are posed.
+            var rig = r.TryGetBone(out var bone, out var offset) ? r.Rig : null;
+            if (rig != null && _rigs.Outside(rig, _frustum)) { Culled++; continue; }
+            var world = rig != null ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
+            var bound = _bounds.Of(mesh).Under(world);
+            if (rig != null) RigCulling.Hold(rig, bound.Centre, bound.Radius);
             var mat = _materials.Of(r.DrawnMaterial(0) ?? _fallback);
-            // A rigged part is drawn from the bone it is bound to, which may belong to another body's skeleton.
-            var world = r.TryGetBone(out var bone, out var offset) ? offset * poses.DrawMatrix(bone) : poses.DrawMatrix(r.Transform);
             CollectShadow(r, mesh, mat, world);
-            if (!_frustum.Sees(_bounds.Of(mesh), world)) { Culled++; continue; }
+            if (!_frustum.Sees(bound.Centre, bound.Radius)) { Culled++; continue; }
+            mesh = _detail.For(mesh, world);
             if (mat.Transparent) Add(ref _transparent, ref _transparentOrder, ref _transparentCount, mesh, mat, world, transparent: true);
             else Add(ref _opaque, ref _opaqueOrder, ref _opaqueCount, mesh, mat, world, transparent: false);
         }
@@ -160,7 +172,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Draw(ref it, transparent: true);
             it = default;
         }
-        DrawLines(cam, _vh, World.Current.Interpolation);
+        DrawLines(cam, _vh, World.Running.Interpolation);
         DrawParticles();
         EndView(windowWidth, windowHeight);
         _timings.End(DrawStage.SceneDraw);
@@ -255,7 +267,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
     }
 
-    public void SetLight(Light light)
+    public void SetLight(Light? light)
     {
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
         if (dir.LengthSquared() < 1e-6f) dir = -Vector3.UnitY;

@@ -15,7 +15,7 @@ internal static class SpriteArt
     private static readonly Vector4 Gold = Rgb(0xFFC83D), GoldDark = Rgb(0xE09A1F);
 
     /// <summary>Paints <paramref name="name"/> into a size×size RGBA buffer; null for an unknown name.</summary>
-    public static byte[] Paint(string name, int size)
+    public static byte[]? Paint(string name, int size)
     {
         var layers = Layers(name);
         if (layers == null) return null;
@@ -47,7 +47,7 @@ internal static class SpriteArt
 
     private static Vector4 Rgb(int hex, float a = 1f) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, a);
 
-    private static List<(Shape, Vector4)> Layers(string name)
+    private static List<(Shape, Vector4)>? Layers(string name)
     {
         var l = new List<(Shape, Vector4)>();
         void Add(Shape s, Vector4 c) => l.Add((s, c));

@@ -15,10 +15,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public Texture2D White { get; }
 
-    public SpriteTextures(Dictionary<string, byte[]> painted)
+    public SpriteTextures(Dictionary<string, byte[]?> painted)
     {
         // Only the uploads need the window's GL context: the painting is done by now.
-        foreach (var (name, chain) in painted) _named[name] = Upload(chain ?? painted["white"]);
+        foreach (var (name, chain) in painted) _named[name] = Upload(chain ?? painted["white"] ?? throw new InvalidOperationException("the painter has no plain white picture"));
         White = _named["white"];
     }
 
@@ -34,7 +34,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     }
 
     /// <summary>The texture to draw <paramref name="sprite"/> with, and whether it is upside down (render targets are).</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture, out bool flipped)
+    public bool TryGet(Sprite? sprite, out Texture2D texture, out bool flipped)
     {
         flipped = false;
         texture = default;
@@ -75,7 +75,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         {
             var s = _wanted[i];
             if (!_rendered.TryGetValue(s, out var r)) r = (Raylib.LoadRenderTexture(256, 256), -1);
-            icons.Render(s.IconSource, r.target);
+            icons.Render(s.IconSource!, r.target);   // only icons are wanted
             Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
             _rendered[s] = (r.target, s.Version);
         }

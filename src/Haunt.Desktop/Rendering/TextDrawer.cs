@@ -19,7 +19,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     public string FontFile { get; }
 
     /// <summary>When set, glyphs go into these commands, to be drawn later, instead of to GL.</summary>
-    public UiCommands Target { get; set; }
+    public UiCommands? Target { get; set; }
 
     /// <summary>The font the glyphs are drawn in.</summary>
     public Font Font => _font;
@@ -34,15 +34,15 @@ internal sealed unsafe class TextDrawer : IDisposable
         public Rectangle* Recs;
         public int Count, Width, Height;
         public PixelFormat Format;
-        public byte[] Chain;
+        public byte[] Chain = [];
         /// <summary>Why the file was not used (a damaged font); the glyphs are then absent.</summary>
-        public string Problem;
+        public string? Problem;
     }
 
     /// <summary>Starts rasterising <paramref name="fontFile"/> on the thread pool; the task gives null when the file is missing.</summary>
-    public static Task<Atlas> Prepare(string fontFile) => Task.Run(() => Rasterise(fontFile));
+    public static Task<Atlas?> Prepare(string fontFile) => Task.Run(() => Rasterise(fontFile));
 
-    private static Atlas Rasterise(string fontFile)
+    private static Atlas? Rasterise(string fontFile)
     {
         if (!File.Exists(fontFile)) return null;
         if (!Haunt.Engine.Storage.FileStore.IsRegularFile(fontFile)) return new Atlas { Problem = "it is not a regular file" };
@@ -80,7 +80,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     private const int GlyphPadding = 4;
 
     /// <summary>Uploads the prepared atlas (on the window's thread); without one, text uses raylib's bitmap font.</summary>
-    public TextDrawer(Task<Atlas> prepared, string fontFile)
+    public TextDrawer(Task<Atlas?> prepared, string fontFile)
     {
         FontFile = Path.GetFullPath(fontFile);
         var atlas = prepared.Result;

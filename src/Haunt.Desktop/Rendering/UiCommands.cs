@@ -62,7 +62,7 @@ internal sealed class UiCommands
     }
 
     /// <summary>Sends the draws to GL in order (glyphs in <paramref name="font"/>), telling <paramref name="recorder"/> when set; then forgets them.</summary>
-    public void Execute(Font font, DrawListRecorder recorder)
+    public void Execute(Font font, DrawListRecorder? recorder)
     {
         for (int i = 0; i < _count; i++)
         {

@@ -20,7 +20,7 @@ internal sealed class UiRenderer
     private ViewFit _fit;
 
     /// <summary>When set, the interface's quads and glyphs of the frame are also written into it (the draw list dump).</summary>
-    public DrawListRecorder Recorder { get; set; }
+    public DrawListRecorder? Recorder { get; set; }
 
     private readonly UiCommands _commands = new();
 

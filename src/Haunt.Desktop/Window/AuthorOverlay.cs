@@ -74,7 +74,7 @@ internal sealed class AuthorOverlay
     }
 
     // The name of the first collider (triggers too) along the ray through the mouse, or null.
-    private string ObjectUnderPointer(World world, Matrix4x4 viewProjection, ViewFit fit)
+    private string? ObjectUnderPointer(World world, Matrix4x4 viewProjection, ViewFit fit)
     {
         var m = Raylib.GetMousePosition();
         if (m.X < fit.X || m.Y < fit.Y || m.X > fit.X + fit.Width || m.Y > fit.Y + fit.Height) return null;
@@ -91,8 +91,8 @@ internal sealed class AuthorOverlay
         return _hoveredLabel;
     }
 
-    private GameObject _hovered;
-    private string _hoveredLabel;
+    private GameObject? _hovered;
+    private string? _hoveredLabel;
 
     private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
     {

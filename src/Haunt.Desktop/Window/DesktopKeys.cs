@@ -13,7 +13,7 @@ namespace Haunt.Desktop.Window;
 internal sealed class DesktopKeys(World world, Overlay overlay, AuthorOverlay author, SceneRenderer scene, Screenshots screenshots)
 {
     /// <summary>Reads this frame's keys; an author's restart without a <paramref name="watcher"/> makes one that does not watch the disk.</summary>
-    public void Handle(ref SceneWatcher watcher)
+    public void Handle(ref SceneWatcher? watcher)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;

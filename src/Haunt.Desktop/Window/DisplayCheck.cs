@@ -16,7 +16,7 @@ internal static partial class DisplayCheck
     private static IntPtr _held;
 
     /// <summary>Null when a display is there (its connection then held until <see cref="Release"/>); otherwise the reason, in one line.</summary>
-    public static string Problem()
+    public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

@@ -8,11 +8,11 @@ namespace Haunt.Desktop.Window;
 /// <summary>The draw list dump of a --dump-draws run: one frame every DumpEvery game seconds from DumpAt, written at the end.</summary>
 internal sealed class DrawDumps(Options options, SceneRenderer scene, UiRenderer ui, TextDrawer text)
 {
-    private DrawListRecorder _dump;
+    private DrawListRecorder? _dump;
     private double _nextDump;
 
     /// <summary>The recorder, armed for this frame, when the run dumps draws and this frame's second has come; else null.</summary>
-    public DrawListRecorder Start(double now, int w, int h, ViewFit fit)
+    public DrawListRecorder? Start(double now, int w, int h, ViewFit fit)
     {
         if (options.DumpDraws == null) return null;
         if (_dump == null) _nextDump = options.DumpAt;

@@ -15,7 +15,7 @@ namespace Haunt.Desktop.Window;
 internal sealed class ErrorPanel
 {
     private readonly World _world;
-    private string _line;
+    private string? _line;
     private bool _hubBroken;
 
     public ErrorPanel(World world) { _world = world; }

@@ -22,10 +22,10 @@ internal sealed class GameWindow : IDisposable
     private readonly AudioOut _audio;
     private readonly DeviceInput _input = new();
     private readonly Overlay _overlay = new();
-    private readonly ScriptRecorder _recorder;
+    private readonly ScriptRecorder? _recorder;   // with --record, when a person plays
     private readonly ErrorPanel _errors;
     private readonly SaveNotice _saveNotice = new();
-    private SceneWatcher _watcher;
+    private SceneWatcher? _watcher;
     private readonly AuthorOverlay _author = new();
     private readonly Screenshots _screenshots = new();
     // Frames end here rather than in raylib's EndDrawing (which also saved a screenshot of its own on F12).
@@ -35,7 +35,7 @@ internal sealed class GameWindow : IDisposable
     private readonly WindowPlacement _placement;
     private readonly DesktopKeys _keys;
     private readonly DrawDumps _dumps;
-    private readonly WindowBench _bench;
+    private readonly WindowBench? _bench;
     private readonly StartupFrames _startup;
     // This frame saved a screenshot or dumped its draws: it is no measure of a frame.
     private bool _captured;
@@ -128,8 +128,8 @@ internal sealed class GameWindow : IDisposable
         _presenter.ShowPending();
     }
 
-    /// <summary>The window's bench line (a --bench run only).</summary>
-    public string BenchLine() => _bench.Line();
+    /// <summary>The window's bench line (a --bench run only; null otherwise).</summary>
+    public string? BenchLine() => _bench?.Line();
 
     private void Draw(float dt)
     {
@@ -189,7 +189,10 @@ internal sealed class GameWindow : IDisposable
     public void RequestClose() => _closeRequested = true;
 
     /// <summary>Writes the recorded input, when the run records it.</summary>
-    public void SaveRecording() => _recorder?.Save(_session.Options.Record);
+    public void SaveRecording()
+    {
+        if (_recorder != null && _session.Options.Record is { } path) _recorder.Save(path);
+    }
 
     public void Dispose()
     {

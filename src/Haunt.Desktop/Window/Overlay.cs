@@ -17,7 +17,8 @@ internal sealed class Overlay
     private readonly double[] _stageMs = new double[FrameTimings.Count + DrawTimings.Count];
     private double _smoothedMs = 16.7;
     private long _lastSteps;
-    private string _contentRoot, _contentLine;
+    private string? _contentRoot;
+    private string _contentLine = "";
 
     public bool Visible { get; set; }
 

@@ -10,17 +10,17 @@ namespace Haunt.Desktop.Window;
 /// A small notice at the top of the view, shown once a run when the player's progress cannot be saved (a full
 /// disk, a read-only folder): the game goes on, keeps what was earned in memory and tries again at each save.
 /// </summary>
-public sealed class SaveNotice(Func<string> saveProblem = null)
+public sealed class SaveNotice(Func<string?>? saveProblem = null)
 {
     /// <summary>Seconds the notice stays up.</summary>
     public const float ShownSeconds = 6f;
-    private readonly Func<string> _saveProblem = saveProblem ?? (() => Prefs.SaveProblem);
-    private string _line;
+    private readonly Func<string?> _saveProblem = saveProblem ?? (() => Prefs.SaveProblem);
+    private string? _line;
     private float _left;
     private bool _told;
 
     /// <summary>The notice's line while it is up, else null.</summary>
-    public string Shown => _left > 0 ? _line : null;
+    public string? Shown => _left > 0 ? _line : null;
 
     /// <summary>Raises the notice the first time a save fails.</summary>
     public void Update(float dt)

@@ -9,7 +9,7 @@ namespace Haunt.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
-    private static IDisposable OnTerminate(Action close)
+    private static IDisposable? OnTerminate(Action close)
     {
         try
         {

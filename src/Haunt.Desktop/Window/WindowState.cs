@@ -19,12 +19,12 @@ public sealed class WindowState
     public readonly record struct Display(int X, int Y, int Width, int Height);
 
     /// <summary>The stored state, or null when there is none or it cannot be read (logged).</summary>
-    public static WindowState Load()
+    public static WindowState? Load()
     {
         var path = DataFolder.File(FileName);
         var read = FileStore.Read(path);
         if (read.Status == FileReadStatus.Missing) return null;
-        string problem = read.Reason;
+        string? problem = read.Reason;
         if (read.IsRead && JsonFile.TryRead(read.Text, WindowStateJson.Default.WindowState, out var state, out problem))
         {
             problem = state.Impossible();
@@ -35,7 +35,7 @@ public sealed class WindowState
     }
 
     // The game never stores a window like this: the file was edited or damaged. (A window off every display is normal: a display was unplugged.)
-    private string Impossible()
+    private string? Impossible()
     {
         const int MaxSide = 32768, MaxPlace = 1_000_000;
         if (width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide) return $"it holds a window of {width}x{height}";
@@ -49,7 +49,7 @@ public sealed class WindowState
     /// This state moved onto a display that exists: the one holding the window's centre, else the first,
     /// no larger than it and wholly on it. Null when there is no display to put it on.
     /// </summary>
-    public WindowState ClampedTo(IReadOnlyList<Display> displays)
+    public WindowState? ClampedTo(IReadOnlyList<Display> displays)
     {
         if (displays.Count == 0) return null;
         int cx = x + width / 2, cy = y + height / 2;

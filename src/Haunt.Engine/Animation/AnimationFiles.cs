@@ -41,13 +41,13 @@ public static class AnimationFiles
         get
         {
             var dir = Path.Combine(Root, "animation", "clips");
-            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).Order() : [];
+            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order() : [];
         }
     }
 
     /// <summary>The clip of that name, or null when the content folder has no such file.</summary>
     /// <exception cref="SceneFileException">The file is written wrong.</exception>
-    internal static Clip Clip(string name)
+    internal static Clip? Clip(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(InvalidNameChars) >= 0 || name.Contains("..")) return null;
         var path = ClipPath(name);
@@ -61,14 +61,14 @@ public static class AnimationFiles
     }
 
     /// <summary>The text of a content file, or null when there is none (only regular files, up to a size cap).</summary>
-    internal static string Read(string path)
+    internal static string? Read(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists) return null;
         if (info.Length > MaxFileBytes) throw new SceneFileException(path, null, null, $"the file is larger than {MaxFileBytes} bytes");
         var read = Storage.FileStore.Read(path);   // a regular file only: a FIFO is refused, not waited on
         if (read.Status == Storage.FileReadStatus.Missing) return null;
-        return read.IsRead ? read.Text : throw new SceneFileException(path, null, null, read.Reason);
+        return read.IsRead ? read.Text : throw new SceneFileException(path, null, null, read.Reason ?? "it cannot be read");
     }
 
     /// <summary>Reads a clip from its JSON text; <paramref name="file"/> names it in errors.</summary>
@@ -154,5 +154,5 @@ public static class AnimationFiles
         return keys;
     }
 
-    private static SceneFileException Fail(string file, string field, string problem) => new(file, null, field, problem);
+    private static SceneFileException Fail(string file, string? field, string problem) => new(file, null, field, problem);
 }

@@ -9,7 +9,7 @@ public sealed class AnimationSystem
 {
     private readonly World _world;
     // Sized for a crowded level, so that an animator shown in play (the win panel's meter, a person stepping out) does not grow the list.
-    private readonly List<Animator> _animators = new(128);
+    private readonly List<Animator?> _animators = new(128);   // null: removed during a walk
     private bool _walking, _hasRemovals;
     private readonly List<Animator> _pendingAdd = new(16);
 

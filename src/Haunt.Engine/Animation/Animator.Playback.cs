@@ -126,6 +126,6 @@ public sealed partial class Animator
             if (bone == null) continue;
             bone.LocalRotation = _restRotation[i] * pose.Rotations[i];
         }
-        if (_bones[0] != null) _bones[0].LocalPosition = _restPosition[0] + pose.HipsOffset;
+        if (_bones[0] is { } hips) hips.LocalPosition = _restPosition[0] + pose.HipsOffset;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
@@ -13,8 +14,8 @@ namespace Haunt.Engine.Animation;
 /// </remarks>
 public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
 {
-    private AnimatorGraph _graph;
-    private AnimatorGraph _bound;
+    private AnimatorGraph? _graph;
+    private AnimatorGraph? _bound;   // the graph the parameters and states were laid out for
     private float[] _values = Array.Empty<float>();
     // Parameters the graph does not name (a scene setting a trigger another graph has): room for a few is made with
     // the animator, so the first of them in play does not build the table.
@@ -25,13 +26,13 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     private bool _finished;
     private float _fade, _fadeLength;
     private readonly Pose _pose = new(), _from = new(), _scratchA = new(), _scratchB = new(), _out = new();
-    private readonly Transform[] _bones = new Transform[HumanBones.Count];
+    private readonly Transform?[] _bones = new Transform?[HumanBones.Count];
     private readonly Vector3[] _restPosition = new Vector3[HumanBones.Count];
     private readonly Quaternion[] _restRotation = new Quaternion[HumanBones.Count];
     private bool _rigBound;
 
     /// <summary>The state graph; "animgraph:Humanoid" when none is set.</summary>
-    public AnimatorGraph Graph
+    public AnimatorGraph? Graph
     {
         get => _graph;
         set
@@ -45,7 +46,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Playback speed of every state.</summary>
     public float Speed { get; set; } = 1f;
     /// <summary>The name of the state playing now.</summary>
-    public string CurrentState => _bound != null && _state >= 0 ? _bound.States[_state].Name : null;
+    public string? CurrentState => _bound != null && _state >= 0 ? _bound.States[_state].Name : null;
     /// <summary>How far the current state has played: 0 at its start, 1 at its end (loops wrap).</summary>
     public float NormalizedTime => _phase;
     /// <summary>Whether the rig's bones were found (people); without them only the state graph runs.</summary>
@@ -82,7 +83,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     // ---- bones ----
 
     /// <summary>The transform of a humanoid bone, or null when the object has no such bone.</summary>
-    public Transform GetBoneTransform(HumanBone bone)
+    public Transform? GetBoneTransform(HumanBone bone)
     {
         BindRig();
         return _bones[(int)bone];
@@ -105,22 +106,24 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     {
         EnsureBound();
         BindRig();
-        World.Current.Animation.Add(this);
+        World.Running.Animation.Add(this);
         GetComponent<Physics.Ragdoll>()?.OnAnimatorChanged(this);
     }
 
     protected override void OnDisabled()
     {
-        World.Current.Animation.Remove(this);
+        World.Running.Animation.Remove(this);
         GetComponent<Physics.Ragdoll>()?.OnAnimatorChanged(this);
     }
 
+    [MemberNotNull(nameof(_bound))]
     private void EnsureBound()
     {
         if (_bound == null || (_graph != null && _bound != _graph)) Bind();
     }
 
     /// <summary>Starts the graph afresh: parameters at their defaults, the start state playing.</summary>
+    [MemberNotNull(nameof(_bound))]
     private void Bind()
     {
         _graph ??= DefaultGraph();
@@ -131,7 +134,8 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
         _phase = 0f; _finished = false; _fade = _fadeLength = 0f;
     }
 
-    private static AnimatorGraph DefaultGraph() => AnimatorGraph.Named("Humanoid");
+    private static AnimatorGraph DefaultGraph() =>
+        AnimatorGraph.Named("Humanoid") ?? throw new FileNotFoundException("An animator with no graph plays the default one, and there is none", AnimationFiles.GraphPath("Humanoid"));
 
     private void SizeValues(AnimatorGraph graph)
     {
@@ -157,7 +161,7 @@ public sealed partial class Animator : Behaviour, ObjectCloner.ICloneHook
     }
 
     /// <summary>A bone by name below this object, leaving out the rigs of animators further down (a child carried by a swing).</summary>
-    private static Transform FindOwnBone(Transform t, string name)
+    private static Transform? FindOwnBone(Transform t, string name)
     {
         for (int i = 0; i < t.ChildCount; i++)
         {

@@ -30,14 +30,14 @@ public sealed class AnimatorGraph
 {
     internal sealed class State
     {
-        public string Name;
-        public string BlendParameter;
+        public required string Name;
+        public string? BlendParameter;
         public int BlendIndex = -1;
-        public (float at, Clip clip)[] Clips;
+        public (float at, Clip clip)[] Clips = [];
         public bool Loop, Final;
         public float Speed = 1f;
         public int Next = -1;
-        public string NextName;
+        public string? NextName;
     }
 
     internal readonly record struct Condition(int Parameter, char Op, float Value);
@@ -46,14 +46,14 @@ public sealed class AnimatorGraph
     {
         public int From; // -1: any state
         public int To;
-        public Condition[] When;
+        public Condition[] When = [];
         public float Fade;
         public bool HasTrigger;
     }
 
     private static readonly Dictionary<string, AnimatorGraph> Cache = new();
 
-    public string Name { get; init; }
+    public required string Name { get; init; }
     internal readonly List<string> ParameterNames = new();
     internal readonly List<AnimatorParameterType> ParameterTypes = new();
     internal readonly Dictionary<string, int> ParameterIndex = new();
@@ -67,11 +67,11 @@ public sealed class AnimatorGraph
     public IEnumerable<string> StateNames => States.Select(s => s.Name);
     public IReadOnlyList<string> Parameters => ParameterNames;
 
-    internal int StateIndex(string name) => States.FindIndex(s => s.Name == name);
+    internal int StateIndex(string? name) => States.FindIndex(s => s.Name == name);
 
     /// <summary>The graph of that name from content/animation/graphs/; null when there is no such file.</summary>
     /// <exception cref="SceneFileException">The graph, or a clip it plays, is written wrong.</exception>
-    public static AnimatorGraph Named(string name)
+    public static AnimatorGraph? Named(string name)
     {
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(AnimationFiles.InvalidNameChars) >= 0 || name.Contains("..")) return null;
         var path = AnimationFiles.GraphPath(name);
@@ -152,7 +152,8 @@ public sealed class AnimatorGraph
             s.Clips = [(0f, ClipOf(clip.GetString(), name))];
         else if (e.TryGetProperty("blend", out var blend) && e.TryGetProperty("clips", out var clips))
         {
-            s.BlendParameter = blend.GetString();
+            s.BlendParameter = blend.GetString()
+                               ?? throw new FormatException($"states.{name}.blend: the parameter state '{name}' blends along is named by text");
             if (!g.ParameterIndex.TryGetValue(s.BlendParameter, out s.BlendIndex) || g.ParameterTypes[s.BlendIndex] is not (AnimatorParameterType.Float or AnimatorParameterType.Int))
                 throw new FormatException($"states.{name}.blend: state '{name}' blends along '{s.BlendParameter}', which is not a number parameter");
             var list = new List<(float, Clip)>();
@@ -173,7 +174,7 @@ public sealed class AnimatorGraph
         return s;
     }
 
-    private static Clip ClipOf(string clip, string state) =>
+    private static Clip ClipOf(string? clip, string state) =>
         AnimationFiles.Clip(clip) ?? throw new FormatException(
             $"states.{state}.clip: state '{state}' plays unknown clip '{clip}' (no file animation/clips/{clip}.json; clips: {string.Join(", ", AnimationFiles.ClipNames)})");
 
@@ -191,7 +192,8 @@ public sealed class AnimatorGraph
         if (t.To < 0) throw new FormatException($"transitions: transition to unknown state '{to}'");
         var when = new List<Condition>();
         if (e.TryGetProperty("when", out var w))
-            foreach (var c in w.EnumerateArray()) when.Add(ReadCondition(g, c.GetString(), ref t.HasTrigger));
+            foreach (var c in w.EnumerateArray())
+                when.Add(ReadCondition(g, c.GetString() ?? throw new FormatException("transitions: a condition is text, such as \"Go\" or \"Speed>0.5\""), ref t.HasTrigger));
         t.When = when.ToArray();
         return t;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Haunt.Engine.Core;
 
 namespace Haunt.Engine.Audio;
@@ -5,9 +6,9 @@ namespace Haunt.Engine.Audio;
 /// <summary>A sound: a preset of content/audio/ rendered by the synthesizer ("clip:crash").</summary>
 public sealed class AudioClip
 {
-    public string Name { get; init; }
+    public required string Name { get; init; }
     /// <summary>How the sound is made.</summary>
-    public SoundPreset Preset { get; init; }
+    public required SoundPreset Preset { get; init; }
     /// <summary>Seconds the clip lasts.</summary>
     public float Length => Preset?.Length ?? 0f;
     /// <summary>Music: plays as a loop on the music channel rather than once.</summary>
@@ -18,7 +19,7 @@ public sealed class AudioClip
 /// <summary>Plays clips once, overlapping whatever already plays.</summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip Clip { get; set; }
+    public AudioClip? Clip { get; set; }
     /// <summary>0..1, multiplied with the master volume.</summary>
     public float Volume { get; set; } = 1f;
     public bool PlayOnEnable { get; set; }
@@ -30,9 +31,9 @@ public sealed class AudioSource : Behaviour
     public void PlaySound(string name) => PlayOneShot(Rendering.RenderAssets.ClipNamed(name));
 
     /// <summary>Plays <paramref name="clip"/> once at this source's volume.</summary>
-    public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f);
+    public void PlayOneShot(AudioClip? clip) => PlayOneShot(clip, 1f);
 
-    public void PlayOneShot(AudioClip clip, float volumeScale)
+    public void PlayOneShot(AudioClip? clip, float volumeScale)
     {
         if (clip == null || !IsActiveAndEnabled) return;
         AudioPlayback.Play(clip, Volume * volumeScale);
@@ -44,33 +45,33 @@ public sealed class AudioSource : Behaviour
 /// <summary>The mix of the current world: a master volume every sound is multiplied by, the music's level, and the Sound switch's mute.</summary>
 public static class AudioSettings
 {
-    public static float MasterVolume { get => World.Current.Audio.MasterVolume; set => World.Current.Audio.MasterVolume = value; }
+    public static float MasterVolume { get => World.Running.Audio.MasterVolume; set => World.Running.Audio.MasterVolume = value; }
     /// <summary>Level of the music loops under the one-shot sounds.</summary>
-    public static float MusicVolume { get => World.Current.Audio.MusicVolume; set => World.Current.Audio.MusicVolume = value; }
+    public static float MusicVolume { get => World.Running.Audio.MusicVolume; set => World.Running.Audio.MusicVolume = value; }
     /// <summary>Silences everything without touching the volumes (the Sound switch).</summary>
-    public static bool Muted { get => World.Current.Audio.Muted; set => World.Current.Audio.Muted = value; }
+    public static bool Muted { get => World.Running.Audio.Muted; set => World.Running.Audio.Muted = value; }
     /// <summary>What the device is set to: the master volume, or 0 when muted.</summary>
-    public static float EffectiveVolume => World.Current.Audio.EffectiveVolume;
+    public static float EffectiveVolume => World.Running.Audio.EffectiveVolume;
 }
 
 /// <summary>Sounds asked for in the current world since the host last looked (see <see cref="AudioQueue"/>).</summary>
 public static class AudioPlayback
 {
     public const int Capacity = AudioQueue.Capacity;
-    private static AudioQueue Q => World.Current.Audio;
+    private static AudioQueue Q => World.Running.Audio;
 
     /// <summary>Every sound requested since the world started (for tests and the overlay).</summary>
     public static long Requested => Q.Requested;
     internal static void Enqueue(AudioClip clip, float volume) => Q.Enqueue(clip, volume);
-    public static bool TryDequeue(out AudioClip clip, out float volume) => Q.TryDequeue(out clip, out volume);
+    public static bool TryDequeue([NotNullWhen(true)] out AudioClip? clip, out float volume) => Q.TryDequeue(out clip, out volume);
     public static int Pending => Q.Pending;
     public static void Clear() => World.Current?.Audio.Clear();
 
     /// <summary>The music loop that should be playing now; null for none.</summary>
-    public static AudioClip Music => Q.Music;
+    public static AudioClip? Music => Q.Music;
 
     /// <summary>Plays a one-shot sound at <paramref name="volume"/> (0..1); a loop starts as the music instead.</summary>
-    public static void Play(AudioClip clip, float volume = 1f)
+    public static void Play(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
         if (clip.IsLoop) { PlayMusic(clip); return; }
@@ -81,7 +82,7 @@ public static class AudioPlayback
     public static void Play(string name, float volume = 1f) => Play(Rendering.RenderAssets.ClipNamed(name), volume);
 
     /// <summary>Switches the music to <paramref name="loop"/> (the same loop goes on without restarting); null stops it.</summary>
-    public static void PlayMusic(AudioClip loop) => Q.Music = loop;
+    public static void PlayMusic(AudioClip? loop) => Q.Music = loop;
 }
 
 /// <summary>One world's sound requests: a small ring that keeps the newest, and the master volume.</summary>
@@ -103,7 +104,7 @@ public sealed class AudioQueue
     public bool Muted { get; set; }
     public float EffectiveVolume => Muted ? 0f : _master;
     /// <summary>The music loop that should be playing now; null for none.</summary>
-    public AudioClip Music { get; set; }
+    public AudioClip? Music { get; set; }
 
     internal void Enqueue(AudioClip clip, float volume)
     {
@@ -114,7 +115,7 @@ public sealed class AudioQueue
     }
 
     /// <summary>Takes the oldest pending sound; the host plays it.</summary>
-    public bool TryDequeue(out AudioClip clip, out float volume)
+    public bool TryDequeue([NotNullWhen(true)] out AudioClip? clip, out float volume)
     {
         if (_count == 0) { clip = null; volume = 0f; return false; }
         (clip, volume) = _ring[_head];

@@ -74,7 +74,7 @@ public static class SoundBank
         var vibrato = l.TryGetProperty("vibrato", out var vi) ? vi.EnumerateArray().Select(x => x.GetSingle()).ToArray() : [0f, 0f];
         return new SoundLayer
         {
-            Wave = Enum.Parse<Wave>(l.TryGetProperty("wave", out var w) ? w.GetString() : "Sine", ignoreCase: true),
+            Wave = Enum.Parse<Wave>(l.TryGetProperty("wave", out var w) ? w.GetString() ?? throw new FormatException("a layer's wave is named by text") : "Sine", ignoreCase: true),
             Gain = Float(l, "gain", 1f),
             Notes = notes,
             NoteSeconds = NoteLength(l) * beat,

@@ -18,12 +18,12 @@ public static class Application
     /// <summary>True when no window draws (tests and headless runs).</summary>
     public static bool IsHeadless { get; set; } = true;
 
-    public static int TargetFrameRate { get => World.Current.TargetFrameRate; set => World.Current.TargetFrameRate = value; }
-    public static bool VSync { get => World.Current.VSync; set => World.Current.VSync = value; }
+    public static int TargetFrameRate { get => World.Running.TargetFrameRate; set => World.Running.TargetFrameRate = value; }
+    public static bool VSync { get => World.Running.VSync; set => World.Running.VSync = value; }
 
     /// <summary>Set when the game asked to quit; the host ends the run.</summary>
     public static bool QuitRequested => World.Current?.QuitRequested == true;
-    public static void Quit() => World.Current.QuitRequested = true;
+    public static void Quit() => World.Running.QuitRequested = true;
 
     /// <summary>What opens links; the default hands the address, as one argument, to the system's opener.</summary>
     public static Action<string> UrlOpener { get; set; } = OpenWithSystem;
@@ -64,7 +64,7 @@ public sealed class RunAtStartupAttribute : Attribute { }
 /// runs a game starts it once.</remarks>
 public static class StartupHooks
 {
-    [ThreadStatic] private static HashSet<Assembly> _done;
+    [ThreadStatic] private static HashSet<Assembly>? _done;
     private static HashSet<Assembly> Done => _done ??= new();
 
     public static void Run(params Assembly[] assemblies)

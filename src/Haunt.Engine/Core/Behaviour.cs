@@ -77,7 +77,7 @@ public abstract class Behaviour : Component
         }
         if (shouldLive == Live) return;
         Live = shouldLive;
-        var world = World.Current;
+        var world = World.Running;
         if (Live)
         {
             world.Register(this);
@@ -96,10 +96,10 @@ public abstract class Behaviour : Component
         if (Live)
         {
             Live = false;
-            World.Current.Unregister(this);
+            World.Running.Unregister(this);
             try { OnDisabled(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnDisabled), e); }
         }
-        World.Current.Routines.StopAll(this);
+        World.Running.Routines.StopAll(this);
         if (!Created) return;
         try { OnDestroyed(); } catch (Exception e) { CallbackFailure.Report(this, nameof(OnDestroyed), e); }
     }
@@ -112,37 +112,37 @@ public abstract class Behaviour : Component
     public RoutineHandle StartRoutine(IEnumerator routine)
     {
         if (!Live) return default;
-        return World.Current.Routines.Start(this, routine);
+        return World.Running.Routines.Start(this, routine);
     }
 
-    public void StopRoutine(RoutineHandle handle) => World.Current.Routines.Stop(handle);
-    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+    public void StopRoutine(RoutineHandle handle) => World.Running.Routines.Stop(handle);
+    public void StopAllRoutines() => World.Running.Routines.StopAll(this);
 
     /// <summary>Calls a parameterless method of this behaviour by name after <paramref name="delay"/> game seconds.</summary>
     public void Invoke(string methodName, float delay)
     {
         var call = MethodCache.Parameterless(GetType(), methodName)
                    ?? throw new MissingMethodException(GetType().Name, methodName);
-        if (Live) World.Current.Routines.StartDelayedCall(this, call, delay);
+        if (Live) World.Running.Routines.StartDelayedCall(this, call, delay);
     }
 
     /// <summary>Invokes <paramref name="e"/> once after <paramref name="delay"/> game seconds, at the earliest next frame.</summary>
     /// <remarks>Runs as a routine of this behaviour: stopped with its routines, not by <see cref="CancelInvoke"/>. Allocates nothing.</remarks>
     public void InvokeAfter(GameEvent e, float delay)
     {
-        if (Live && e != null) World.Current.Routines.StartDelayedEvent(this, e, delay);
+        if (Live && e != null) World.Running.Routines.StartDelayedEvent(this, e, delay);
     }
 
     /// <summary>Stops every delayed invoke and routine of this behaviour.</summary>
-    public void CancelInvoke() => World.Current.Routines.StopDelayedCalls(this);
+    public void CancelInvoke() => World.Running.Routines.StopDelayedCalls(this);
 
     // ---- conveniences that read well inside components ----
 
-    protected static void Destroy(GameObject obj, float delay = 0f) => GameObject.Destroy(obj, delay);
-    protected static void Destroy(Component c, float delay = 0f) => GameObject.Destroy(c, delay);
-    protected static GameObject Instantiate(GameObject template, Transform parent = null) => GameObject.Instantiate(template, parent);
-    protected static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform parent = null) =>
+    protected static void Destroy(GameObject? obj, float delay = 0f) => GameObject.Destroy(obj, delay);
+    protected static void Destroy(Component? c, float delay = 0f) => GameObject.Destroy(c, delay);
+    protected static GameObject Instantiate(GameObject template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+    protected static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         GameObject.Instantiate(template, position, rotation, parent);
-    protected static T FindFirst<T>(bool includeInactive = false) where T : class => World.Current.FindFirst<T>(includeInactive);
-    protected static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class => World.Current.FindAll(results, includeInactive);
+    protected static T? FindFirst<T>(bool includeInactive = false) where T : class => World.Running.FindFirst<T>(includeInactive);
+    protected static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class => World.Running.FindAll(results, includeInactive);
 }

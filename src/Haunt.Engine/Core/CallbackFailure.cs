@@ -18,18 +18,17 @@ public static class CallbackFailure
     /// <param name="target">The component, object or listener whose code threw.</param>
     /// <param name="callback">The callback's name as the log shows it.</param>
     /// <param name="exception">What it threw; reflection wrappers are looked through.</param>
-    public static void Report(object target, string callback, Exception exception)
+    public static void Report(object? target, string callback, Exception exception)
     {
         while (exception is TargetInvocationException { InnerException: { } inner }) exception = inner;
         var component = target as Component;
         var obj = component?.GameObject ?? target as GameObject;
         string path = obj != null ? PathOf(obj) : "(no object)";
         string type = component?.GetType().Name ?? target?.GetType().Name ?? "listener";
-        var behaviour = component as Behaviour;
-        bool disable = behaviour is { Enabled: true, IsDestroyed: false };
+        var toDisable = component as Behaviour is { Enabled: true, IsDestroyed: false } b ? b : null;
         Log.Error($"{path} {type}.{callback} threw {exception.GetType().Name}: {exception.Message}" +
-                  (disable ? " (component disabled)" : ""));
-        if (disable) behaviour.Enabled = false;
+                  (toDisable != null ? " (component disabled)" : ""));
+        if (toDisable != null) toDisable.Enabled = false;
     }
 
     /// <summary>The same for a listener added in code: named by its component when it has one, else by the class that wrote it.</summary>
@@ -52,7 +51,7 @@ public static class CallbackFailure
     }
 
     /// <summary>A readable name for a routine: the iterator method it came from.</summary>
-    internal static string RoutineName(object routine)
+    internal static string RoutineName(object? routine)
     {
         var name = routine?.GetType().Name ?? "routine";
         int open = name.IndexOf('<'), close = name.IndexOf('>');

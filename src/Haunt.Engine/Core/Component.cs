@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Haunt.Engine.Scenes;
 
 namespace Haunt.Engine.Core;
@@ -12,18 +13,20 @@ namespace Haunt.Engine.Core;
 /// </remarks>
 public abstract class Component
 {
-    public GameObject GameObject { get; internal set; }
+    // Set when the component is attached to its object, before any of its callbacks runs; only a component made
+    // in code and not yet attached has none.
+    public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
-    public string Name => GameObject?.Name;
+    public string? Name => GameObject?.Name;
     public string Tag => GameObject.Tag;
     public bool IsDestroyed { get; internal set; }
     /// <summary>The world this component lives in (the current one for templates outside any scene).</summary>
-    public World World => GameObject?.World ?? World.Current;
+    public World? World => GameObject?.World ?? World.Current;
 
-    public T GetComponent<T>() where T : class => GameObject.GetComponent<T>();
-    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class => GameObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     /// <summary>Called once when the component joins its object (also for inactive objects), before any callback.</summary>
@@ -38,7 +41,7 @@ public abstract class Component
     public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";
 
     /// <summary>True when the reference is null or points at a destroyed component.</summary>
-    public static bool IsAlive(Component c) => c != null && !c.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] Component? c) => c != null && !c.IsDestroyed;
 }
 
 /// <summary>Marks a non-public field as scene data.</summary>

@@ -7,13 +7,13 @@ namespace Haunt.Engine.Core;
 internal sealed class DispatchList
 {
     // Sized for a busy level, so behaviours switched on in play do not grow the lists.
-    private readonly List<Behaviour> _items = new(256);
+    private readonly List<Behaviour?> _items = new(256);   // null: removed during a walk
     private readonly List<Behaviour> _pendingAdd = new(32);
     private int _walking;
     private bool _hasRemovals;
 
     public int Count => _items.Count;
-    public Behaviour this[int i] => _items[i];
+    public Behaviour? this[int i] => _items[i];
 
     public void Add(Behaviour b)
     {

@@ -11,7 +11,7 @@ namespace Haunt.Engine.Core;
 public sealed class GameEvent
 {
     private readonly List<SceneCall> _calls = new();
-    private List<Action> _listeners;
+    private List<Action>? _listeners;
 
     public int SceneCallCount => _calls.Count;
     public int ListenerCount => _calls.Count + (_listeners?.Count ?? 0);
@@ -61,10 +61,10 @@ internal sealed class SceneCall
 {
     public object Target { get; }
     public string Method { get; }
-    private readonly Action<object, object> _invoke;
-    private readonly object _arg;
+    private readonly Action<object, object?> _invoke;
+    private readonly object? _arg;
 
-    public SceneCall(object target, string method, Action<object, object> invoke, object arg)
+    public SceneCall(object target, string method, Action<object, object?> invoke, object? arg)
     {
         Target = target; Method = method; _invoke = invoke; _arg = arg;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Haunt.Engine.Scenes;
 
@@ -22,14 +23,14 @@ public sealed class GameObject
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>The scene this object's root lives in; null for templates.</summary>
-    public Scene Scene { get; internal set; }
+    public Scene? Scene { get; internal set; }
     /// <summary>The world of this object's scene; the current one for templates.</summary>
-    public World World => Scene?.World ?? World.Current;
+    public World? World => Scene?.World ?? World.Current;
     /// <summary>The id this object had in its scene file, if any.</summary>
-    public string SceneId { get; internal set; }
+    public string? SceneId { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
 
-    public GameObject(string name = "GameObject", Scene scene = null)
+    public GameObject(string name = "GameObject", Scene? scene = null)
     {
         Name = name;
         Transform = new Transform { GameObject = this };
@@ -99,7 +100,7 @@ public sealed class GameObject
         }
     }
 
-    internal void OnParentChanged(Scene oldScene, bool wasActive)
+    internal void OnParentChanged(Scene? oldScene, bool wasActive)
     {
         var root = Transform.Root.GameObject;
         var newScene = root == this ? oldScene : root.Scene;
@@ -112,7 +113,7 @@ public sealed class GameObject
         if (ActiveInHierarchy != wasActive) PropagateActiveChange();
     }
 
-    internal void SetSceneRecursive(Scene scene)
+    internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
         var children = Transform.Children;
@@ -123,7 +124,8 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
-    public Component AddComponent(Type type) => AttachComponent((Component)Activator.CreateInstance(type));
+    public Component AddComponent(Type type) =>
+        AttachComponent(Activator.CreateInstance(type) as Component ?? throw new ArgumentException($"{type.Name} is not a component", nameof(type)));
 
     /// <summary>
     /// Adds a behaviour switched off: it is created with its object but none of its other callbacks run until it
@@ -147,21 +149,21 @@ public sealed class GameObject
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         for (int i = 0; i < _components.Count; i++)
             if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     /// <summary>Appends every component of type T on this object to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
@@ -172,7 +174,7 @@ public sealed class GameObject
 
     public T[] GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l.ToArray(); }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
@@ -200,7 +202,7 @@ public sealed class GameObject
         var l = new List<T>(); GetComponentsInChildren(l, includeInactive); return l.ToArray();
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
@@ -213,28 +215,28 @@ public sealed class GameObject
     // ---- world-wide helpers ----
 
     /// <summary>The first active object of that name in scene order, or null.</summary>
-    public static GameObject Find(string name) => World.Current.FindObject(name, includeInactive: false);
+    public static GameObject? Find(string name) => World.Running.FindObject(name, includeInactive: false);
 
     /// <summary>The first active object with that tag, or null.</summary>
-    public static GameObject FindWithTag(string tag) => World.Current.FindWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => World.Running.FindWithTag(tag);
 
     /// <summary>Copies a template (a scene object or a prefab root) with copies of its components.</summary>
-    public static GameObject Instantiate(GameObject template, Transform parent = null) =>
-        World.Current.Instantiate(template, parent, null, null);
+    public static GameObject Instantiate(GameObject template, Transform? parent = null) =>
+        World.Running.Instantiate(template, parent, null, null);
 
-    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform parent = null) =>
-        World.Current.Instantiate(template, parent, position, rotation);
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        World.Running.Instantiate(template, parent, position, rotation);
 
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delay"/> game seconds.</summary>
-    public static void Destroy(GameObject obj, float delay = 0f) => World.Current.Destroy(obj, delay);
+    public static void Destroy(GameObject? obj, float delay = 0f) => World.Running.Destroy(obj, delay);
 
     /// <summary>Destroys a component alone at the end of the frame.</summary>
-    public static void Destroy(Component component, float delay = 0f) => World.Current.Destroy(component, delay);
+    public static void Destroy(Component? component, float delay = 0f) => World.Running.Destroy(component, delay);
 
     /// <summary>Keeps this root object (and its subtree) alive across scene loads.</summary>
-    public static void KeepAcrossLoads(GameObject obj) => World.Current.KeepAcrossLoads(obj);
+    public static void KeepAcrossLoads(GameObject obj) => World.Running.KeepAcrossLoads(obj);
 
     public override string ToString() => Name;
 
-    public static bool IsAlive(GameObject go) => go != null && !go.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] GameObject? go) => go != null && !go.IsDestroyed;
 }

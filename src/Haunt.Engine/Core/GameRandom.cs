@@ -5,10 +5,10 @@ namespace Haunt.Engine.Core;
 /// </summary>
 public static class GameRandom
 {
-    private static Random R => World.Current.Random;
+    private static Random R => World.Running.Random;
 
     /// <summary>Restarts the current world's sequence from a seed.</summary>
-    public static void Seed(int seed) => World.Current.Random = new Random(seed);
+    public static void Seed(int seed) => World.Running.Random = new Random(seed);
 
     /// <summary>An integer in [min, maxExclusive).</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);

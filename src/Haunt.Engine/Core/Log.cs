@@ -26,17 +26,17 @@ public static class Log
     private sealed class Sink
     {
         public readonly LogFile Main = new(), Extra = new();
-        public readonly string[] Recent = new string[RecentLines];
+        public readonly string?[] Recent = new string?[RecentLines];
         public int RecentNext, Repeats;
-        public Action<string> Listeners;
+        public Action<string>? Listeners;
         public bool Silent;
     }
 
-    [ThreadStatic] private static Sink _sink;
+    [ThreadStatic] private static Sink? _sink;
     private static Sink S => _sink ??= new Sink();
     private static LogFile Main => S.Main;
     private static LogFile Extra => S.Extra;
-    private static string[] Recent => S.Recent;
+    private static string?[] Recent => S.Recent;
 
     /// <summary>Raised for every line of this thread's game (tests and the performance overlay listen), repeats included.</summary>
     public static event Action<string> LineWritten
@@ -144,8 +144,10 @@ public static class Log
     /// <summary>One log file: its writer, its size for rotation, and what to do when writing fails.</summary>
     private sealed class LogFile
     {
-        private StreamWriter _writer;
-        private string _path, _folder;
+        private readonly record struct Place(string Path, string Folder);
+
+        private Place? _place;   // none until a file is opened
+        private StreamWriter? _writer;
         private bool _rotate, _failed;
         private long _bytes;
         private int _linesSinceFailure;
@@ -153,34 +155,34 @@ public static class Log
         public void Open(string path, bool rotate)
         {
             Close();
-            _path = path;
-            _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var place = new Place(path, Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _place = place;
             _rotate = rotate;
             _failed = false;
-            TryOpen();
+            TryOpen(place);
         }
 
         public void Close()
         {
             try { _writer?.Dispose(); } catch (IOException) { }
             _writer = null;
-            _path = null;
+            _place = null;
         }
 
         public void WriteLine(string line)
         {
-            if (_path == null) return;
+            if (_place is not { } place) return;
             // On a nearly full disk the log waits: the space left is for progress.
-            if (Storage.StorageSpace.AppendsWait(_folder)) return;
+            if (Storage.StorageSpace.AppendsWait(place.Folder)) return;
             if (_writer == null)
             {
                 if (++_linesSinceFailure < RetryEveryLines) return;
                 _linesSinceFailure = 0;
-                if (!TryOpen()) return;
+                if (!TryOpen(place)) return;
             }
             try
             {
-                if (_rotate && _bytes + line.Length + 1 > MaxFileBytes) Rotate();
+                if (_rotate && _bytes + line.Length + 1 > MaxFileBytes) Rotate(place);
                 if (_writer == null) return;
                 _writer.WriteLine(line);
                 _bytes += line.Length + 1;
@@ -191,15 +193,15 @@ public static class Log
             }
         }
 
-        private bool TryOpen()
+        private bool TryOpen(Place place)
         {
             try
             {
-                if (!Directory.Exists(_folder)) Storage.FileStore.CreateFolder(_folder);
-                var stream = Storage.FileStore.OpenToAppend(_path);
+                if (!Directory.Exists(place.Folder)) Storage.FileStore.CreateFolder(place.Folder);
+                var stream = Storage.FileStore.OpenToAppend(place.Path);
                 _bytes = stream.Length;
                 _writer = new StreamWriter(stream) { AutoFlush = true };
-                if (_failed) Console.Error.WriteLine($"Writing the log file {_path} again");
+                if (_failed) Console.Error.WriteLine($"Writing the log file {place.Path} again");
                 _failed = false;
                 return true;
             }
@@ -210,13 +212,13 @@ public static class Log
             }
         }
 
-        private void Rotate()
+        private void Rotate(Place place)
         {
-            _writer.Dispose();
+            _writer?.Dispose();
             _writer = null;
-            var older = Path.Combine(_folder, Path.GetFileNameWithoutExtension(_path) + ".1" + Path.GetExtension(_path));
-            File.Move(_path, older, overwrite: true);
-            TryOpen();
+            var older = Path.Combine(place.Folder, Path.GetFileNameWithoutExtension(place.Path) + ".1" + Path.GetExtension(place.Path));
+            File.Move(place.Path, older, overwrite: true);
+            TryOpen(place);
         }
 
         private void Fail(string reason)
@@ -226,7 +228,7 @@ public static class Log
             _linesSinceFailure = 0;
             if (_failed) return;
             _failed = true;
-            Console.Error.WriteLine($"Cannot write the log file {_path}: {reason}; the game goes on and tries again later");
+            Console.Error.WriteLine($"Cannot write the log file {_place?.Path}: {reason}; the game goes on and tries again later");
         }
     }
 }

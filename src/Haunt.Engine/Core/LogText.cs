@@ -6,7 +6,7 @@ namespace Haunt.Engine.Core;
 public static class LogText
 {
     /// <summary>The text with every control character escaped and the length capped.</summary>
-    public static string Escape(string text, int maxLength = 200)
+    public static string Escape(string? text, int maxLength = 200)
     {
         if (text == null) return "null";
         bool clean = text.Length <= maxLength;

@@ -27,12 +27,12 @@ public sealed class MotionInterpolation
     {
         public Transform Transform;
         public int Movers;
-        public Rigidbody Body;
+        public Rigidbody? Body;
         public bool Moving;
         public long PrevStep, CurrStep;
         public Vector3 PrevPos, CurrPos;
         public Quaternion PrevRot, CurrRot;
-        public Transform PrevParent, CurrParent;
+        public Transform? PrevParent, CurrParent;
     }
 
     // Room for a busy level's moving objects, so that bodies first shown in play (a ragdoll) do not grow it.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Haunt.Engine.Core;
@@ -21,11 +22,12 @@ public sealed class WaitSeconds(float seconds)
 /// <summary>A started routine; lets its starter stop it or wait for it.</summary>
 public readonly struct RoutineHandle
 {
-    internal readonly Routine Routine;
+    internal readonly Routine? Routine;
     internal readonly int Generation;
     internal RoutineHandle(Routine r) { Routine = r; Generation = r.Generation; }
 
     /// <summary>True while the routine has not ended or been stopped.</summary>
+    [MemberNotNullWhen(true, nameof(Routine))]
     public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.Alive;
 }
 
@@ -34,13 +36,13 @@ internal sealed class Routine
 {
     public int Generation;
     public bool Alive;
-    public Behaviour Owner;
+    public Behaviour? Owner;             // while alive; none in the pool
     public readonly List<IEnumerator> Stack = new(4);
-    public MethodInfo DelayedCall;
-    public GameEvent DelayedEvent;
+    public MethodInfo? DelayedCall;
+    public GameEvent? DelayedEvent;
     public double ResumeAt;
     public long ResumeFrame;
-    public IWaitable WaitOn;
+    public IWaitable? WaitOn;
     public RoutineHandle WaitFor;
 }
 
@@ -196,7 +198,7 @@ internal sealed class RoutineRunner
         if (!r.Alive) return;
         r.Alive = false;
         r.Generation++;
-        r.Owner.RoutineCount--;
+        r.Owner!.RoutineCount--;   // an alive routine is rented to its owner
     }
 
     private void Compact()
@@ -216,9 +218,9 @@ internal sealed class RoutineRunner
 /// <summary>Parameterless methods looked up by name once per type.</summary>
 internal static class MethodCache
 {
-    private static readonly Dictionary<(Type, string), MethodInfo> Cache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
 
-    public static MethodInfo Parameterless(Type type, string name)
+    public static MethodInfo? Parameterless(Type type, string name)
     {
         lock (Cache)
         {

@@ -14,12 +14,12 @@ public sealed class StepRoutine : IEnumerator
     /// <summary>Returned by a step to end the routine.</summary>
     public static readonly object End = new();
 
-    private readonly Func<int, object> _step;
+    private readonly Func<int, object?> _step;
     private int _next;
 
-    public StepRoutine(Func<int, object> step) => _step = step ?? throw new ArgumentNullException(nameof(step));
+    public StepRoutine(Func<int, object?> step) => _step = step ?? throw new ArgumentNullException(nameof(step));
 
-    public object Current { get; private set; }
+    public object? Current { get; private set; }
 
     /// <summary>Makes the routine start from its first step; returns it, for <see cref="Behaviour.StartRoutine"/>.</summary>
     public StepRoutine Restart()

@@ -41,7 +41,7 @@ public sealed class GameTime
 /// <summary>Static access to the current world's clock, for components.</summary>
 public static class Time
 {
-    private static GameTime Clock => World.Current.Time;
+    private static GameTime Clock => World.Running.Time;
     public static float DeltaTime => Clock.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float FixedDeltaTime => Clock.FixedDeltaTime;

@@ -15,7 +15,7 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private Transform _parent;
+    private Transform? _parent;
     private readonly List<Transform> _children = new();
 
     private bool _worldDirty = true;
@@ -47,7 +47,7 @@ public sealed class Transform : Component
     /// <summary>Goes up whenever any transform, in any world, changes parent: depths in a hierarchy can only change then.</summary>
     internal static int Reparentings => Volatile.Read(ref _reparentings);
 
-    public Transform Parent => _parent;
+    public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
@@ -113,7 +113,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Re-parents this transform. With <paramref name="keepWorldPose"/> the world pose is kept.</summary>
-    public void SetParent(Transform parent, bool keepWorldPose = true)
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
@@ -153,12 +153,12 @@ public sealed class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Body/Head").</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         Transform t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t._children) if (c.GameObject.Name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -167,7 +167,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Depth-first search of the whole subtree for a name.</summary>
-    public Transform FindDeep(string name)
+    public Transform? FindDeep(string name)
     {
         foreach (var c in _children)
         {

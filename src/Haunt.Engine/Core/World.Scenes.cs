@@ -4,8 +4,8 @@ namespace Haunt.Engine.Core;
 
 public sealed partial class World
 {
-    private SceneLibrary.Entry _requestedLoad;
-    private SceneLoadOperation _asyncLoad;
+    private SceneLibrary.Entry? _requestedLoad;
+    private SceneLoadOperation? _asyncLoad;
 
     /// <summary>The scene that levels and the hub live in.</summary>
     public Scene ActiveScene { get; private set; }
@@ -13,7 +13,7 @@ public sealed partial class World
     public Scene PersistentScene { get; }
 
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
-    public event Action<Scene> SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     /// <summary>
     /// The one-line error of the last scene load that failed (a broken file, an unknown scene), or null.
@@ -22,10 +22,10 @@ public sealed partial class World
     /// A failed load leaves the old scene running; the host decides what the player sees: a headless run
     /// ends with this line, a window shows it on an error panel with a way back to the hub.
     /// </remarks>
-    public string LoadError { get; private set; }
+    public string? LoadError { get; private set; }
 
     /// <summary>Raised once for each failed scene load, with its line.</summary>
-    public event Action<string> SceneLoadFailed;
+    public event Action<string>? SceneLoadFailed;
 
     /// <summary>Forgets the last load error (the host's way back to the hub).</summary>
     public void ClearLoadError() => LoadError = null;
@@ -98,13 +98,13 @@ public sealed partial class World
         if (op.Progress >= 0.9f && op.AllowSceneActivation)
         {
             _asyncLoad = null;
-            if (!TrySwitchTo(op.Entry, op)) return;
+            if (op.Entry is not { } entry || !TrySwitchTo(entry, op)) return;
             op.Progress = 1f;
             op.IsDone = true;
         }
     }
 
-    private bool TrySwitchTo(SceneLibrary.Entry entry, SceneLoadOperation op)
+    private bool TrySwitchTo(SceneLibrary.Entry entry, SceneLoadOperation? op)
     {
         try
         {

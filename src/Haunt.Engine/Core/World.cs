@@ -17,10 +17,16 @@ namespace Haunt.Engine.Core;
 /// </remarks>
 public sealed partial class World
 {
-    [ThreadStatic] private static World _current;
+    [ThreadStatic] private static World? _current;
 
-    /// <summary>The world components on this thread run in.</summary>
-    public static World Current { get => _current; private set => _current = value; }
+    /// <summary>The world components on this thread run in; null until one is made on it.</summary>
+    public static World? Current { get => _current; private set => _current = value; }
+
+    /// <summary>
+    /// The world of this thread, for the calls that only make sense inside one (components, the engine's static
+    /// helpers); a call made with none running is a clear error.
+    /// </summary>
+    public static World Running => _current ?? throw new InvalidOperationException("No world runs on this thread.");
 
     public GameTime Time { get; } = new();
     public PhysicsWorld Physics { get; }
@@ -59,7 +65,7 @@ public sealed partial class World
 
     /// <summary>Raised once when the run ends (the window closes, the run's time is up), before the store's last commit:
     /// the place for a save that failed in play to be tried once more.</summary>
-    public event Action Exiting;
+    public event Action? Exiting;
 
     /// <summary>Ends the run: raises <see cref="Exiting"/> once.</summary>
     public void Exit()
@@ -82,7 +88,7 @@ public sealed partial class World
     }
 
     private readonly DispatchList _starts = new(), _updates = new(), _lateUpdates = new(), _physicsSteps = new();
-    private readonly List<(GameObject obj, Component comp, double at)> _delayedDestroys = new(16);
+    private readonly List<(GameObject? obj, Component? comp, double at)> _delayedDestroys = new(16);
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private float _physicsAccumulator;
@@ -90,7 +96,7 @@ public sealed partial class World
     /// <summary>At most this many physics steps per frame; the backlog beyond is dropped.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
-    public World(SceneLibrary library = null, int seed = 1)
+    public World(SceneLibrary? library = null, int seed = 1)
     {
         Current = this;
         Random = new Random(seed);
@@ -100,7 +106,7 @@ public sealed partial class World
         Animation = new AnimationSystem(this);
         PersistentScene = new Scene("KeptAcrossLoads", -1) { IsLoaded = true };
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
-        Assets.RegisterKind("prefab", name => Current.Library.Prefab(name), () => Current.Library.PrefabNames);
+        Assets.RegisterKind("prefab", name => Running.Library.Prefab(name), () => Running.Library.PrefabNames);
         Rendering.RenderAssets.Register();
     }
 
@@ -232,14 +238,14 @@ public sealed partial class World
 
     // ---- destruction ----
 
-    internal void Destroy(GameObject obj, float delay)
+    internal void Destroy(GameObject? obj, float delay)
     {
         if (obj == null || obj.IsDestroyed) return;
         if (delay > 0f) { _delayedDestroys.Add((obj, null, Time.TimeAsDouble + delay)); return; }
         if (!_destroyObjects.Contains(obj)) _destroyObjects.Add(obj);
     }
 
-    internal void Destroy(Component c, float delay)
+    internal void Destroy(Component? c, float delay)
     {
         if (c == null || c.IsDestroyed) return;
         if (c is Transform) { Destroy(c.GameObject, delay); return; }
@@ -314,7 +320,7 @@ public sealed partial class World
     // ---- queries ----
 
     /// <summary>The first component of type T in scene order (the active scene, then objects kept across loads).</summary>
-    public T FindFirst<T>(bool includeInactive = false) where T : class =>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class =>
         FindFirstIn<T>(ActiveScene, includeInactive) ?? FindFirstIn<T>(PersistentScene, includeInactive);
 
     /// <summary>Appends every component of type T in scene order.</summary>
@@ -324,13 +330,13 @@ public sealed partial class World
         foreach (var root in PersistentScene.Roots) root.GetComponentsInChildren(results, includeInactive);
     }
 
-    public GameObject FindObject(string name, bool includeInactive) =>
+    public GameObject? FindObject(string name, bool includeInactive) =>
         FindIn(ActiveScene, name, null, includeInactive) ?? FindIn(PersistentScene, name, null, includeInactive);
 
-    public GameObject FindWithTag(string tag) =>
+    public GameObject? FindWithTag(string tag) =>
         FindIn(ActiveScene, null, tag, false) ?? FindIn(PersistentScene, null, tag, false);
 
-    private static T FindFirstIn<T>(Scene scene, bool includeInactive) where T : class
+    private static T? FindFirstIn<T>(Scene scene, bool includeInactive) where T : class
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -341,7 +347,7 @@ public sealed partial class World
         return null;
     }
 
-    private static GameObject FindIn(Scene scene, string name, string tag, bool includeInactive)
+    private static GameObject? FindIn(Scene scene, string? name, string? tag, bool includeInactive)
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -352,7 +358,7 @@ public sealed partial class World
         return null;
     }
 
-    private static GameObject Search(GameObject obj, string name, string tag, bool includeInactive)
+    private static GameObject? Search(GameObject obj, string? name, string? tag, bool includeInactive)
     {
         if (!includeInactive && !obj.ActiveSelf) return null;
         if (name != null ? obj.Name == name : obj.Tag == tag) return obj;
@@ -367,7 +373,7 @@ public sealed partial class World
 
     // ---- instantiation ----
 
-    internal GameObject Instantiate(GameObject template, Transform parent, Vector3? position, Quaternion? rotation)
+    internal GameObject Instantiate(GameObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         if (template == null) throw new ArgumentNullException(nameof(template));
         var scene = parent?.GameObject.Scene ?? ActiveScene;

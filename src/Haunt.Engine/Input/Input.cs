@@ -111,7 +111,7 @@ public sealed class InputState
 /// (right stick), "Mouse X", "Mouse Y" (pointer motion), "Cam-Zoom-Delta" (wheel). An unknown or empty name reads 0.</remarks>
 public static class Input
 {
-    private static InputState S => Haunt.Engine.Core.World.Current.Input;
+    private static InputState S => Haunt.Engine.Core.World.Running.Input;
 
     public static float GetAxis(string name) => S.GetAxis(name);
     public static void SetAxis(string name, float value) => S.SetAxis(name, value);
@@ -156,7 +156,7 @@ public sealed class FloatingJoystick
     public Vector2 Value { get; private set; }
 
     /// <summary>The input it belongs to; a joystick of its own (tests) always steers.</summary>
-    internal InputState Owner;
+    internal InputState? Owner;
 
     public void Begin(Vector2 at)
     {

@@ -43,6 +43,13 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public Vector3 Velocity => _velocity;
     /// <summary>The corners of the current path (after smoothing), the last one being the destination.</summary>
     public IReadOnlyList<Vector3> Corners => _corners;
+    /// <summary>
+    /// Seconds for which the agent, walking to its destination, has got no nearer: another agent stands in its
+    /// way or on its goal, or the goal lies inside a solid and its path ended short of it. Zero while it walks
+    /// freely, once it has arrived, and when it is given a new destination.
+    /// </summary>
+    public float HeldSeconds => _held;
+    private float _held;
 
     public bool SetDestination(Vector3 target)
     {
@@ -50,6 +57,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         bool near = _hasDestination && HasPath && Vector3.DistanceSquared(target, _destination) < 0.25f;
         _destination = target;
         _hasDestination = true;
+        if (!near) _held = 0f;
         // A goal that only crept a little (a chased target) keeps the path and moves its end, between searches.
         if (near && _sinceSearch < RepathInterval && _corners.Count > 0)
         {
@@ -69,6 +77,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
 
     public void ResetPath()
     {
+        _held = 0f;
         _hasDestination = false;
         _corners.Clear();
         _pathDirty = false;
@@ -76,7 +85,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     }
 
     /// <summary>Bakes the walkable grids of the current scene again (after walls appeared or moved).</summary>
-    public static void RebakeAll() => World.Current.Physics.NavGrids.Clear();
+    public static void RebakeAll() => World.Running.Physics.NavGrids.Clear();
 
     /// <summary>Steer around other agents (walking, standing or switched off, such as a possessed body) instead of walking through them.</summary>
     public bool AvoidOthers { get; set; } = true;
@@ -87,19 +96,19 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public const float AvoidLookAhead = 0.6f;
 
     // The floor's grid is baked before play, not in the middle of the first chase.
-    protected internal override void OnStart() => NavGrid.For(World.Physics, Transform.Position.Y - BaseOffset);
+    protected internal override void OnStart() => NavGrid.For(World.Running.Physics, Transform.Position.Y - BaseOffset);
 
     // Registered from creation: an agent switched off at once (a body standing still) is still in the way.
     protected override void OnCreate()
     {
-        _world = World;
+        _world = World ?? World.Running;
         var agents = _world.Physics.Agents;
         for (int i = agents.Count - 1; i >= 0; i--) if (agents[i].IsDestroyed) agents.RemoveAt(i);
         if (!agents.Contains(this)) agents.Add(this);
         _world.Physics.AgentGrid.Reserve(agents.Count);
     }
 
-    private World _world;
+    private World? _world;   // the world it was made in
 
     protected override void OnDestroyed() => _world?.Physics.Agents.Remove(this);
 
@@ -116,8 +125,15 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var pos = Transform.Position;
         float remaining = Remaining(pos);
         float step = MathF.Min(Speed * dt, remaining - StoppingDistance);
-        if (step <= 0f) return;
+        if (step <= 0f)
+        {
+            // At the end of its path: held only when that end fell short of the destination.
+            bool arrived = FlatDistanceSquared(pos, _destination) <= MathF.Pow(StoppingDistance + ArrivalSlack, 2);
+            _held = arrived ? 0f : _held + dt;
+            return;
+        }
         var start = pos;
+        float wanted = step;
         while (step > 1e-6f && _next < _corners.Count)
         {
             var c = _corners[_next]; c.Y = pos.Y;
@@ -129,6 +145,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt));
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
+        // Shouldered aside or stopped at another's rim: a walker that makes a small part of its way is held.
+        _held = FlatDistanceSquared(pos, start) < MathF.Pow(wanted * HeldShare, 2) ? _held + dt : 0f;
         if (UpdateRotation && _velocity.LengthSquared() > 1e-6f) Turn(_velocity, dt);
     }
 
@@ -140,7 +158,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     private Vector3 Avoid(Vector3 from, Vector3 to, float dt)
     {
         var agents = _world?.Physics.Agents;
-        if (agents == null) return to;
+        if (agents == null || _world == null) return to;
         var step = to - from;
         float length = new Vector2(step.X, step.Z).Length();
         if (length < 1e-6f) return to;
@@ -194,7 +212,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public Vector3 KeptApart(Vector3 from, Vector3 to)
     {
         var agents = _world?.Physics.Agents;
-        if (agents == null) return to;
+        if (agents == null || _world == null) return to;
         var grid = _world.Physics.AgentGrid;
         grid.LayFor(agents, _world.Time.FrameCount);
         float reach = Radius + grid.MaxRadius + new Vector2(to.X - from.X, to.Z - from.Z).Length();
@@ -225,16 +243,60 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         // Already overlapping (two bodies placed inside each other): no nearer than now.
         float rim = before >= keep * keep ? keep : MathF.Sqrt(before);
         var slid = new Vector3(op.X, to.Y, op.Z) + outward / len * rim;
-        if (NavGrid.For(_world.Physics, from.Y - BaseOffset).IsBlocked(slid)) return false;
+        // Only KeptApart asks, and it has a world.
+        if (NavGrid.For(_world!.Physics, from.Y - BaseOffset).IsBlocked(slid)) return false;
         to = slid;
         return true;
     }
+
+    /// <summary>
+    /// Steps the object out from among the other agents (walking, standing or switched off) until it stands
+    /// <see cref="PassingGap"/> beyond their radii, as a body let go beside others does. A solid on
+    /// <paramref name="blockingMask"/> behind it stops the step short, and no step leaves the ground that mask holds.
+    /// </summary>
+    /// <remarks>Looks at every agent: for a moment such as a release, not for every frame.</remarks>
+    public void StandClear(int blockingMask)
+    {
+        var agents = _world?.Physics.Agents;
+        if (agents == null) return;
+        var pos = Transform.Position;
+        var push = Vector3.Zero;
+        foreach (var other in agents)
+        {
+            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
+            var op = other.Transform.Position;
+            if (MathF.Abs(op.Y - pos.Y) > 1f) continue;
+            float keep = Radius + other.Radius + PassingGap;
+            var rel = new Vector3(pos.X - op.X, 0f, pos.Z - op.Z);
+            float d = rel.Length();
+            if (d >= keep) continue;
+            var back = new Vector3(-Transform.Forward.X, 0f, -Transform.Forward.Z);
+            var away = d > 1e-4f ? rel / d : back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+            push += away * (keep - d);
+        }
+        float length = push.Length();
+        if (length < 1e-4f) return;
+        var dir = push / length;
+        var waist = new Vector3(0f, StepProbeHeight, 0f);
+        if (PhysicsQuery.Raycast(pos + waist, dir, out var hit, length + Radius, blockingMask)) length = MathF.Max(0f, hit.Distance - Radius);
+        var to = pos + dir * length;
+        if (length < 1e-4f || !PhysicsQuery.Raycast(to + waist, -Vector3.UnitY, StepProbeHeight + 1f, blockingMask)) return;
+        Transform.Position = to;
+    }
+
+    /// <summary>Height above the feet at which a step aside looks for what stands in its way.</summary>
+    private const float StepProbeHeight = 0.5f;
 
     /// <summary>
     /// The share of two agents' radii that is body: they may brush shoulders, but no nearer. The radius itself
     /// is the room a walker keeps when passing.
     /// </summary>
     public const float SolidShare = 0.85f;
+
+    /// <summary>A walker that makes less than this share of its step is held where it is.</summary>
+    private const float HeldShare = 0.2f;
+    /// <summary>How far short of its destination a path may end and still count as arrived.</summary>
+    private const float ArrivalSlack = 0.05f;
 
     private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
@@ -243,7 +305,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         _pathDirty = false;
         _sinceSearch = 0f;
         var pos = Transform.Position;
-        var grid = NavGrid.For(World.Current.Physics, pos.Y - BaseOffset);
+        var grid = NavGrid.For(World.Running.Physics, pos.Y - BaseOffset);
         if (!grid.FindPath(pos, _destination, _corners)) _corners.Clear();
         _next = 0;
     }

@@ -14,6 +14,22 @@ public static class WalkableReach
     /// <summary>How far below the floor height a cell looks for ground.</summary>
     private const float GroundDepth = 0.6f;
 
+    /// <summary>
+    /// The static solid that a body of <paramref name="radius"/> standing with its feet at <paramref name="feet"/> would
+    /// reach into at the height of its knees or of its chest, or null.
+    /// </summary>
+    public static Collider? SolidAt(World world, Vector3 feet, float radius)
+    {
+        var hits = new List<Collider>();
+        foreach (float height in (ReadOnlySpan<float>)[0.4f, 1.0f])
+        {
+            world.Physics.OverlapSphere(feet + new Vector3(0f, height, 0f), radius, hits, -1);
+            foreach (var c in hits)
+                if (!c.IsTrigger && c.Body != null && c.Body.Owner == null && c.GetComponentInParent<NavAgent>() == null) return c;
+        }
+        return null;
+    }
+
     /// <summary>True when a walkable cell inside the box (seen from above) is reached from <paramref name="from"/>.</summary>
     public static bool Reaches(World world, Vector3 from, Vector3 boxMin, Vector3 boxMax)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Haunt.Engine.Core;
 using Haunt.Engine.Scenes;
@@ -21,9 +22,9 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 
     /// <summary>Stable number in creation order: overlap results are sorted by it.</summary>
     internal readonly int Id = World.Current is { } w ? ++w.Ids.Colliders : 0;
-    internal PhysicsBody Body;
+    internal PhysicsBody? Body;   // none while the collider is out of the physics world
     /// <summary>The body <see cref="Shapes"/> were built for; it keeps them while the collider's object is hidden.</summary>
-    internal PhysicsBody ShapesBody;
+    internal PhysicsBody? ShapesBody;
     /// <summary>A size, offset or kind changed since the shapes were built.</summary>
     internal bool ShapesOutdated;
     internal readonly List<RigidBodyShape> Shapes = new(1);
@@ -36,7 +37,7 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
             if (_isTrigger == value) return;
             _isTrigger = value;
             // the shapes stay as they are: only what they do changes
-            if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+            if (IsActiveAndEnabled) World.Running.Physics.Refresh(GameObject);
         }
     }
 
@@ -44,7 +45,7 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
-    public Rigidbody AttachedRigidbody => Body?.Owner;
+    public Rigidbody? AttachedRigidbody => Body?.Owner;
 
     /// <summary>World-space bounds of the shape (empty when the collider is not in the world).</summary>
     public (Vector3 min, Vector3 max) Bounds => Body?.BoundsOf(this) ?? (Transform.Position, Transform.Position);
@@ -68,7 +69,7 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     /// This collider's one shape of type <typeparamref name="T"/>, bare or placed in its body. False when it has other
     /// shapes, or a bare shape that the new offset at <paramref name="scale"/> would have to place.
     /// </summary>
-    private protected bool TryGetShape<T>(Vector3 scale, out T shape) where T : RigidBodyShape
+    private protected bool TryGetShape<T>(Vector3 scale, [NotNullWhen(true)] out T? shape) where T : RigidBodyShape
     {
         shape = null;
         if (Shapes.Count != 1) return false;
@@ -86,15 +87,15 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
     protected void Changed()
     {
         ShapesOutdated = true;
-        if (IsActiveAndEnabled) World.Current.Physics.Refresh(GameObject);
+        if (IsActiveAndEnabled) World.Running.Physics.Refresh(GameObject);
     }
 
-    protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
-    protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    protected override void OnEnabled() => World.Running.Physics.Refresh(GameObject);
+    protected override void OnDisabled() => World.Running.Physics.Refresh(GameObject);
     internal override void OnDetached()
     {
         base.OnDetached();
-        World.Current.Physics.ForgetParked(ShapesBody);
+        World.Running.Physics.ForgetParked(ShapesBody);
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);
@@ -104,11 +105,11 @@ public abstract class Collider : Behaviour, ObjectCloner.ICloneHook
 public readonly struct Collision
 {
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; init; }
-    public GameObject GameObject => Collider?.GameObject;
-    public Transform Transform => Collider?.Transform;
-    public string Tag => GameObject?.Tag;
-    public Rigidbody Rigidbody => Collider?.AttachedRigidbody;
+    public required Collider Collider { get; init; }
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+    public string Tag => GameObject.Tag;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>The first contact point, in world space.</summary>
     public Vector3 ContactPoint { get; init; }
     /// <summary>The contact normal, pointing from the other object towards this one.</summary>

@@ -18,7 +18,7 @@ public sealed class BoxCollider : Collider
 
     internal override bool ResizeShapes(Vector3 scale)
     {
-        if (!TryGetShape(scale, out BoxShape box)) return false;
+        if (!TryGetShape(scale, out BoxShape? box)) return false;
         box.Size = SizeAt(scale).ToJ();
         PlaceAgain(scale);
         return true;
@@ -39,7 +39,7 @@ public sealed class SphereCollider : Collider
 
     internal override bool ResizeShapes(Vector3 scale)
     {
-        if (!TryGetShape(scale, out SphereShape sphere)) return false;
+        if (!TryGetShape(scale, out SphereShape? sphere)) return false;
         sphere.Radius = RadiusAt(scale);
         PlaceAgain(scale);
         return true;
@@ -67,7 +67,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override bool ResizeShapes(Vector3 scale)
     {
-        if (!TryGetShape(scale, out CapsuleShape capsule)) return false;
+        if (!TryGetShape(scale, out CapsuleShape? capsule)) return false;
         var (r, length) = DimensionsAt(scale);
         capsule.Radius = r;
         capsule.Length = length;
@@ -89,8 +89,8 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Mesh _mesh;
-    public Mesh Mesh { get => _mesh; set { _mesh = value; Changed(); } }
+    private Mesh? _mesh;
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; Changed(); } }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
@@ -111,23 +111,23 @@ public sealed class MeshCollider : Collider
                 into.Add(ShapeFactory.Place(pose, new CylinderShape(MathF.Max(a.Y, 1e-3f), MathF.Max(1e-3f, 0.5f * MathF.Max(a.X, a.Z))), c)); return;
             case PrimitiveShape.Plane:
                 into.Add(ShapeFactory.Place(pose, new BoxShape(MathF.Max(a.X * 10f, 1e-3f), 1e-3f, MathF.Max(a.Z * 10f, 1e-3f)), c)); return;
-            case PrimitiveShape.None when _mesh.IndexCount >= 3 || _mesh.Triangles.Length >= 3:
-                AddTriangles(into, scale, pose); return;
+            case PrimitiveShape.None when _mesh is { } m && (m.IndexCount >= 3 || m.Triangles.Length >= 3):
+                AddTriangles(m, into, scale, pose); return;
             default:
                 into.Add(ShapeFactory.Place(pose, new BoxShape(Vector3.Max(a, new Vector3(1e-3f)).ToJ()), c)); return;
         }
     }
 
-    private void AddTriangles(List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
+    private void AddTriangles(Mesh mesh, List<RigidBodyShape> into, Vector3 scale, in ShapePose pose)
     {
-        int indexCount = _mesh.IndexCount > 0 ? _mesh.IndexCount : _mesh.Triangles.Length;
-        int vertexCount = _mesh.VertexCount > 0 ? _mesh.VertexCount : _mesh.Vertices.Length;
+        int indexCount = mesh.IndexCount > 0 ? mesh.IndexCount : mesh.Triangles.Length;
+        int vertexCount = mesh.VertexCount > 0 ? mesh.VertexCount : mesh.Vertices.Length;
         var vertices = new JVector[vertexCount];
-        for (int i = 0; i < vertexCount; i++) vertices[i] = pose.Apply(_mesh.Vertices[i] * scale + Center * scale).ToJ();
+        for (int i = 0; i < vertexCount; i++) vertices[i] = pose.Apply(mesh.Vertices[i] * scale + Center * scale).ToJ();
         var indices = new int[indexCount - indexCount % 3];
-        Array.Copy(_mesh.Triangles, indices, indices.Length);
-        var mesh = new TriangleMesh(vertices, indices, true);
-        foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
+        Array.Copy(mesh.Triangles, indices, indices.Length);
+        var triangles = new TriangleMesh(vertices, indices, true);
+        foreach (var t in TriangleShape.CreateAllShapes(triangles)) into.Add(t);
     }
 }
 

@@ -18,14 +18,14 @@ namespace Haunt.Engine.Physics;
 /// </remarks>
 public abstract class Joint : Behaviour
 {
-    private Rigidbody _connected;
+    private Rigidbody? _connected;
     private float _breakForce = float.PositiveInfinity, _breakTorque = float.PositiveInfinity;
-    private Rigidbody _own;
+    private Rigidbody? _own;
     private bool _warnedNoBody;
     internal readonly JointConstraints Constraints = new();
 
     /// <summary>The body held at the other end; empty holds this body to a fixed point in the world.</summary>
-    public Rigidbody ConnectedBody { get => _connected; set { _connected = value; Rebuild(); } }
+    public Rigidbody? ConnectedBody { get => _connected; set { _connected = value; Rebuild(); } }
 
     /// <summary>Where the two bodies are held together, in this object's local space.</summary>
     public Vector3 Anchor { get; set; }
@@ -40,7 +40,7 @@ public abstract class Joint : Behaviour
     public GameEvent onBreak = new();
 
     /// <summary>Raised once when the joint breaks, after <see cref="onBreak"/>.</summary>
-    public event Action<Joint> Broken;
+    public event Action<Joint>? Broken;
 
     /// <summary>Whether the joint broke (it stays disabled until it is enabled again).</summary>
     public bool IsBroken { get; private set; }
@@ -64,18 +64,18 @@ public abstract class Joint : Behaviour
     private protected void Rebuild()
     {
         if (!Constraints.IsBuilt) return;
-        Constraints.Remove(World.Current.Physics.Jitter);
+        Constraints.Remove(World.Running.Physics.Jitter);
     }
 
     protected override void OnEnabled()
     {
         IsBroken = false;
-        World.Current.Physics.AddJoint(this);
+        World.Running.Physics.AddJoint(this);
     }
 
     protected override void OnDisabled()
     {
-        var physics = World.Current.Physics;
+        var physics = World.Running.Physics;
         physics.RemoveJoint(this);
         Constraints.Remove(physics.Jitter);
         CurrentForce = CurrentTorque = 0f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -15,28 +16,30 @@ namespace Haunt.Engine.Physics;
 /// </remarks>
 internal sealed class JointConstraints
 {
-    private readonly Constraint[] _items = new Constraint[4];
+    private readonly Constraint?[] _items = new Constraint?[4];
     private int _count;
-    private BallSocket _socket;
-    private HingeAngle _hinge;
-    private FixedAngle _fixed;
-    private ConeLimit _cone;
-    private TwistAngle _twist;
+    // Each is there while built, when the joint's kind has it.
+    private BallSocket? _socket;
+    private HingeAngle? _hinge;
+    private FixedAngle? _fixed;
+    private ConeLimit? _cone;
+    private TwistAngle? _twist;
 
-    public JBody Body1 { get; private set; }
-    public JBody Body2 { get; private set; }
-    public HingeAngle Hinge => _hinge;
-    public AngularMotor Motor { get; private set; }
+    public JBody? Body1 { get; private set; }
+    public JBody? Body2 { get; private set; }
+    public HingeAngle? Hinge => _hinge;
+    public AngularMotor? Motor { get; private set; }
 
     public bool IsBuilt => _count > 0;
 
     /// <summary>Whether every constraint is still in the world (a removed body takes its constraints along).</summary>
+    [MemberNotNullWhen(true, nameof(Body1), nameof(Body2))]
     public bool IsAlive
     {
         get
         {
-            if (_count == 0) return false;
-            for (int i = 0; i < _count; i++) if (!_items[i].IsValid) return false;
+            if (_count == 0 || Body1 == null || Body2 == null) return false;
+            for (int i = 0; i < _count; i++) if (_items[i] is not { IsValid: true }) return false;
             return true;
         }
     }
@@ -120,7 +123,7 @@ internal sealed class JointConstraints
     {
         for (int i = 0; i < _count; i++)
         {
-            if (_items[i].IsValid) world.Remove(_items[i]);
+            if (_items[i] is { IsValid: true } constraint) world.Remove(constraint);
             _items[i] = null;
         }
         _count = 0;

@@ -33,7 +33,7 @@ public sealed class HingeJoint : Joint
     public float MotorForce { get => _motorForce; set { _motorForce = MathF.Max(0f, value); ApplyMotor(); } }
 
     /// <summary>The angle in degrees from the pose the joint was made in (0 when it holds nothing).</summary>
-    public float Angle => Constraints.IsAlive ? (float)Constraints.Hinge.Angle.Radian * (180f / MathF.PI) : 0f;
+    public float Angle => Constraints.IsAlive && Constraints.Hinge is { } hinge ? (float)hinge.Angle.Radian * (180f / MathF.PI) : 0f;
 
     private protected override void Build(JWorld world, JBody connected, JBody own, Vector3 anchor)
     {
@@ -47,16 +47,15 @@ public sealed class HingeJoint : Joint
 
     private void ApplyLimits()
     {
-        if (!Constraints.IsAlive) return;
-        Constraints.Hinge.Limit = _useLimits
+        if (!Constraints.IsAlive || Constraints.Hinge is not { } hinge) return;
+        hinge.Limit = _useLimits
             ? Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle))
             : Jitter2.Dynamics.Constraints.AngularLimit.Full;
     }
 
     private void ApplyMotor()
     {
-        if (!Constraints.IsAlive) return;
-        var motor = Constraints.Motor;
+        if (!Constraints.IsAlive || Constraints.Motor is not { } motor) return;
         motor.MaximumTorque = _useMotor ? _motorForce : 0f;
         motor.TargetVelocity = _useMotor ? _motorSpeed * (MathF.PI / 180f) : 0f;
         Constraints.Body2.SetActivationState(true);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Haunt.Engine.Core;
 using Jitter2.Collision.Shapes;
@@ -18,14 +19,14 @@ internal sealed partial class PhysicsBody
     public readonly JBody JBody;
     private long _releasedAtStep = -1;
     public readonly List<Collider> Colliders = new(1);
-    public Rigidbody Owner { get; private set; }
+    public Rigidbody? Owner { get; private set; }
     /// <summary>Bodies of one ragdoll share a group and never collide with each other (0: no group).</summary>
     public int Group;
 
     private int _version = -1;
     private Vector3 _savedVelocity, _savedAngular;
     private bool _restoreVelocity, _pushed;
-    private Ragdoll _ragdoll;
+    private Ragdoll? _ragdoll;
     /// <summary>A ragdoll part its animator drives: its shapes are out of the Jitter world and the body sleeps.</summary>
     /// <remarks>Nothing touches or queries the parts while the person is animated, so they cost nothing, not even a look
     /// at their bones each step: a part leaves this state from its bone's pose, moving as the person moved in the last step.</remarks>
@@ -49,14 +50,16 @@ internal sealed partial class PhysicsBody
         _version = t.Version;
     }
 
-    public Vector3 Velocity => _resting ? _ragdoll.VelocityAt(GameObject.Transform.Position) : JBody.Velocity.ToN();
-    public Vector3 AngularVelocity => _resting ? _ragdoll.AngularVelocity : JBody.AngularVelocity.ToN();
+    public Vector3 Velocity => IsResting ? _ragdoll.VelocityAt(GameObject.Transform.Position) : JBody.Velocity.ToN();
+    public Vector3 AngularVelocity => IsResting ? _ragdoll.AngularVelocity : JBody.AngularVelocity.ToN();
     public bool IsAwake => JBody.IsActive;
     public bool IsDynamic => JBody.MotionType == MotionType.Dynamic;
-    public bool IsResting => _resting;
+    // Only a ragdoll's part rests.
+    [MemberNotNullWhen(true, nameof(_ragdoll))]
+    public bool IsResting => _resting && _ragdoll != null;
 
     /// <summary>Rebuilds the shapes and settings from the object's live components.</summary>
-    public void Rebuild(Rigidbody owner, List<Collider> colliders)
+    public void Rebuild(Rigidbody? owner, List<Collider> colliders)
     {
         // A body rebuilt under the same rigid body (a collider of its own turned off) keeps moving as it moved.
         if (Owner != null) Owner.StoreVelocities(Velocity, AngularVelocity);
@@ -172,8 +175,11 @@ internal sealed partial class PhysicsBody
         foreach (var c in Colliders)
             foreach (var s in c.Shapes) JBody.AddShape(s, MassInertiaUpdateMode.Preserve);
         // Leave with the person's motion: a rider falls on at the speed of the ride.
-        JBody.Velocity = _ragdoll.VelocityAt(t.Position).ToJ();
-        JBody.AngularVelocity = _ragdoll.AngularVelocity.ToJ();
+        if (_ragdoll != null)
+        {
+            JBody.Velocity = _ragdoll.VelocityAt(t.Position).ToJ();
+            JBody.AngularVelocity = _ragdoll.AngularVelocity.ToJ();
+        }
     }
 
     /// <summary>Resting bodies are left out of the step's passes: the world is told whenever one comes to rest or leaves.</summary>
@@ -331,7 +337,7 @@ internal sealed partial class PhysicsBody
         _physics.RecordContact(arbiter);
     }
 
-    public Collider FirstSolidCollider()
+    public Collider? FirstSolidCollider()
     {
         foreach (var c in Colliders) if (!c.IsTrigger) return c;
         return Colliders.Count > 0 ? Colliders[0] : null;

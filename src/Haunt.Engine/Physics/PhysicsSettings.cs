@@ -16,7 +16,7 @@ public sealed class PhysicsSettings : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnEnabled()
     {
-        var physics = World.Current.Physics;
+        var physics = World.Running.Physics;
         physics.Gravity = Gravity;
         foreach (var pair in IgnoredLayerPairs)
         {
@@ -27,7 +27,7 @@ public sealed class PhysicsSettings : Behaviour, ObjectCloner.ICloneHook
 
     protected override void OnDisabled()
     {
-        var physics = World.Current.Physics;
+        var physics = World.Running.Physics;
         physics.Gravity = new Vector3(0f, -9.81f, 0f);
         foreach (var pair in IgnoredLayerPairs)
             if (pair is { Length: 2 }) physics.IgnoreLayerCollision(pair[0], pair[1], ignore: false);

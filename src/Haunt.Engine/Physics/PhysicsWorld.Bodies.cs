@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
 
     private static bool Counts(Behaviour b, Gather gather) => !b.IsDestroyed && (gather == Gather.Live ? b.IsActiveAndEnabled : b.Enabled);
 
-    private static Rigidbody BodyOwner(GameObject go, Gather gather)
+    private static Rigidbody? BodyOwner(GameObject go, Gather gather)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private static Rigidbody LiveRigidbody(GameObject go) => BodyOwner(go, Gather.Live);
+    private static Rigidbody? LiveRigidbody(GameObject go) => BodyOwner(go, Gather.Live);
 
     private static void AddColliders(GameObject go, List<Collider> into, Gather gather)
     {
@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
 
     private void RebuildHome(GameObject home)
     {
-        Rigidbody rb = null;
+        Rigidbody? rb = null;
         _scratchColliders.Clear();
         // A hidden object's components are all on their way out, whichever has been told first.
         if (!home.IsDestroyed && home.ActiveInHierarchy && HomeOf(home) == home)
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
     /// rigid body), ready for joints; the caller parks it with <see cref="PhysicsBody.Park"/> once they are made, and
     /// showing the object puts it in the world. Null when the object has nothing to build a body from.
     /// </summary>
-    internal PhysicsBody PrepareHidden(GameObject home)
+    internal PhysicsBody? PrepareHidden(GameObject home)
     {
         if (_parked.TryGetValue(home, out var body)) return body;
         var rb = BodyOwner(home, Gather.Shown);
@@ -194,15 +194,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The body a hidden object keeps out of the world, or null.</summary>
-    internal PhysicsBody BodyOfHidden(GameObject go) => _parked.GetValueOrDefault(go);
+    internal PhysicsBody? BodyOfHidden(GameObject go) => _parked.GetValueOrDefault(go);
 
     /// <summary>Destroys the parked body of a hidden object whose rigid body or collider is destroyed.</summary>
-    internal void ForgetParked(GameObject home)
+    internal void ForgetParked(GameObject? home)
     {
         if (home != null && _parked.Remove(home, out var body)) body.Destroy();
     }
 
-    internal void ForgetParked(PhysicsBody body)
+    internal void ForgetParked(PhysicsBody? body)
     {
         if (body != null && _parked.TryGetValue(body.GameObject, out var parked) && parked == body) ForgetParked(body.GameObject);
     }

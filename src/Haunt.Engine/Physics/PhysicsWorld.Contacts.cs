@@ -7,10 +7,10 @@ namespace Haunt.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly struct ContactRecord(PhysicsBody a, PhysicsBody b, Collider ca, Collider cb, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    private readonly struct ContactRecord(PhysicsBody a, PhysicsBody b, Collider? ca, Collider? cb, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         public readonly PhysicsBody A = a, B = b;
-        public readonly Collider ColliderA = ca, ColliderB = cb;
+        public readonly Collider? ColliderA = ca, ColliderB = cb;   // none: the shape's collider is not known
         public readonly Vector3 Point = point, Normal = normal, RelativeVelocity = relativeVelocity;
     }
 

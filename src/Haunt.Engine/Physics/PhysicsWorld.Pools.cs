@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < WarmPairs; i++)
             for (int k = 0; k < 2; k++) temp.Add(WarmBody(new SphereShape(0.5f), new JVector(i * 3f, Below + k * 0.9f, 0f)));
         for (int i = 0; i < WarmStack; i++) temp.Add(WarmBody(new BoxShape(1f), new JVector(-500f, Below + i * 0.95f, 0f)));
-        RigidBody previous = null;
+        RigidBody? previous = null;
         for (int i = 0; i < WarmChain; i++)
         {
             var b = WarmBody(new SphereShape(0.1f), new JVector(-1000f, Below + i * 0.3f, 0f));

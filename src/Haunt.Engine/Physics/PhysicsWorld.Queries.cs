@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -12,6 +13,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre _rayPre;
     private DynamicTree.RayCastFilterPost _rayPost;
 
+    [MemberNotNull(nameof(_rayPre), nameof(_rayPost))]
     private void InitQueries()
     {
         // Bound once so that queries allocate nothing.
@@ -20,7 +22,7 @@ public sealed partial class PhysicsWorld
         _rayPost = result => !(result.Lambda <= 1e-6f && result.Normal.LengthSquared() < 1e-12f);
     }
 
-    private bool Accepts(Collider c) =>
+    private bool Accepts([NotNullWhen(true)] Collider? c) =>
         c != null && c.Body != null && (_queryTriggers || !c.IsTrigger) && ((_queryMask >> c.GameObject.Layer) & 1) != 0;
 
     /// <summary>The first collider on a ray, on the layers of <paramref name="layerMask"/>.</summary>
@@ -59,6 +61,7 @@ public sealed partial class PhysicsWorld
     public int GatherNear(Vector3 center, float radius, NearShapes into, int layerMask = -1, bool hitTriggers = false)
     {
         into.Shapes.Clear();
+        into.Poses.Clear();
         into.LayerMask = layerMask; into.HitTriggers = hitTriggers;
         if (!(radius >= 0f)) return 0;
         _queryMask = layerMask; _queryTriggers = hitTriggers;
@@ -66,7 +69,12 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         Jitter.DynamicTree.Query(_candidates, new JBoundingBox((center - r).ToJ(), (center + r).ToJ()));
         for (int i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape))) into.Shapes.Add(shape);
+            if (_candidates[i] is RigidBodyShape shape && Accepts(ColliderOf(shape)))
+            {
+                into.Shapes.Add(shape);
+                var body = shape.RigidBody;
+                into.Poses.Add(body != null ? (body.Position, body.Orientation) : default);
+            }
         return into.Shapes.Count;
     }
 
@@ -89,7 +97,7 @@ public sealed partial class PhysicsWorld
         var dir = (direction / length).ToJ();
         var from = origin.ToJ();
         _queryMask = among.LayerMask; _queryTriggers = among.HitTriggers;
-        RigidBodyShape first = null;
+        RigidBodyShape? first = null;
         float best = maxDistance;
         JVector bestNormal = default;
         var shapes = among.Shapes;
@@ -134,8 +142,8 @@ public sealed partial class PhysicsWorld
         {
             if (_candidates[i] is not RigidBodyShape shape) continue;
             var c = ColliderOf(shape);
-            if (!Accepts(c) || results.Contains(c)) continue;
-            var body = c.Body.JBody;
+            if (!Accepts(c) || results.Contains(c) || c.Body is not { } owner) continue;
+            var body = owner.JBody;
             if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, at, body.Position)) continue;
             results.Add(c);
         }
@@ -157,7 +165,7 @@ public sealed partial class PhysicsWorld
     /// How deep, in metres, the deepest moving body now lies inside a static solid (0 when none does), and the two
     /// colliders. A diagnostic for gags: it tests every dynamic shape against the static shapes it overlaps.
     /// </summary>
-    public float DeepestStaticPenetration(out Collider moving, out Collider solid)
+    public float DeepestStaticPenetration(out Collider? moving, out Collider? solid)
     {
         moving = solid = null;
         float deepest = 0f;
@@ -173,7 +181,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How deep <paramref name="b"/> lies in the static solid it sinks into most, and the way out of it (unit, world).</summary>
-    private float DeepestInStatic(PhysicsBody b, out Collider mine, out Collider solid, out JVector outward)
+    private float DeepestInStatic(PhysicsBody b, out Collider? mine, out Collider? solid, out JVector outward)
     {
         mine = solid = null;
         outward = JVector.Zero;

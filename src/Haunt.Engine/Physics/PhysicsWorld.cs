@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveRagdoll(Ragdoll ragdoll) => _ragdolls.Remove(ragdoll);
 
-    internal PhysicsBody BodyOf(GameObject go) => _byObject.GetValueOrDefault(go);
+    internal PhysicsBody? BodyOf(GameObject go) => _byObject.GetValueOrDefault(go);
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     private void RemoveTriggers(PhysicsBody body)
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
         _shapeIds[s.ShapeId] = c;
     }
 
-    internal Collider ColliderOfShapeId(ulong id) => _shapeIds.GetValueOrDefault(id);
+    internal Collider? ColliderOfShapeId(ulong id) => _shapeIds.GetValueOrDefault(id);
 
     /// <summary>Drops a collider's shapes from the lookup; the caller takes them out of their Jitter body.</summary>
     internal void ForgetShapes(Collider c)
@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    internal Collider ColliderOf(IDynamicTreeProxy proxy)
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
     {
         if (proxy is not RigidBodyShape shape) return null;
         if (shape.RigidBody?.Tag is PhysicsBody { Colliders.Count: 1 } single) return single.Colliders[0];

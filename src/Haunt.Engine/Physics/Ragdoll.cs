@@ -70,7 +70,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     internal override void OnDetached()
     {
         base.OnDetached();
-        World.Current.Physics.RemoveRagdoll(this);
+        World.Running.Physics.RemoveRagdoll(this);
     }
 
     // The person's pose at the last two steps: parts that leave the animation take up its motion.
@@ -121,9 +121,9 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     internal bool Owns(Rigidbody rb) => _parts.Contains(rb);
 
     /// <summary>The rigid body on a bone, or null.</summary>
-    public Rigidbody PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
+    public Rigidbody? PartOf(HumanBone bone) => Bone(bone)?.GetComponent<Rigidbody>();
 
-    private Transform Bone(HumanBone bone)
+    private Transform? Bone(HumanBone bone)
     {
         var rig = GetComponent<HumanoidRig>();
         if (rig != null) return rig.GetBone(bone);
@@ -147,24 +147,25 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             // A scene may put the body on a bone itself, to refer to it; the part's collider is still added.
             var rb = t.GetComponent<Rigidbody>();
             if (rb == null || t.GetComponent<Collider>() == null) rb = AddPart(t, bone, scale, PartLayer >= 0 ? PartLayer : GameObject.Layer, rb);
-            if (hidden) World.Current.Physics.PrepareHidden(t.GameObject);
+            if (hidden) World.Running.Physics.PrepareHidden(t.GameObject);
             else if (rb.Body == null) rb.Refresh(); // a body the scene gave is made now, so that its joints are
             rb.Mass = MathF.Max(0.1f, Mass * share);
             rb.Drag = Drag;
             rb.IsKinematic = kinematic;
             _parts.Add(rb);
         }
-        World.Current.Physics.RefreshGroups(GameObject);
-        var physics = World.Current.Physics;
+        World.Running.Physics.RefreshGroups(GameObject);
+        var physics = World.Running.Physics;
         physics.AddRagdoll(this);
         foreach (var (bone, parent, _, cone, twist) in Layout)
         {
             if (bone == parent) continue;
-            var child = PartOf(bone)?.Body;
+            var childBone = Bone(bone);
+            var child = childBone?.GetComponent<Rigidbody>()?.Body;
             var owner = PartOf(parent)?.Body;
-            if (child == null || owner == null) continue;
+            if (childBone == null || child == null || owner == null) continue;
             var joint = new JointConstraints();
-            joint.AddSocket(physics.Jitter, owner.JBody, child.JBody, Bone(bone).Position);
+            joint.AddSocket(physics.Jitter, owner.JBody, child.JBody, childBone.Position);
             bool elbow = bone is HumanBone.LeftLowerArm or HumanBone.RightLowerArm;
             bool knee = bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
             if (elbow || knee)
@@ -177,10 +178,10 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
             }
         }
         if (hidden)
-            foreach (var rb in _parts) World.Current.Physics.BodyOfHidden(rb.GameObject)?.Park();
+            foreach (var rb in _parts) World.Running.Physics.BodyOfHidden(rb.GameObject)?.Park();
     }
 
-    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody rb)
+    private static Rigidbody AddPart(Transform t, HumanBone bone, float s, int layer, Rigidbody? rb)
     {
         var go = t.GameObject;
         go.Layer = layer;
@@ -260,7 +261,7 @@ public sealed class Ragdoll : Behaviour, ObjectCloner.ICloneHook
     }
 
     /// <summary>The person's own dynamic rigid body that carries it whole, if it has one.</summary>
-    private Rigidbody Carrier()
+    private Rigidbody? Carrier()
     {
         var carrier = GetComponent<Rigidbody>();
         return carrier == null || carrier.IsKinematic || carrier.Body == null || _parts.Contains(carrier) ? null : carrier;

@@ -17,7 +17,7 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
     private bool _useGravity = true, _isKinematic, _freezeRotation;
     private Vector3 _velocity, _angularVelocity;
 
-    internal PhysicsBody Body;
+    internal PhysicsBody? Body;   // none while out of the physics world
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 MoveTarget; internal bool HasMoveTarget;
     internal Quaternion RotateTarget; internal bool HasRotateTarget;
@@ -105,12 +105,12 @@ public sealed class Rigidbody : Behaviour, ObjectCloner.ICloneHook
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
-    protected override void OnEnabled() => World.Current.Physics.Refresh(GameObject);
-    protected override void OnDisabled() => World.Current.Physics.Refresh(GameObject);
+    protected override void OnEnabled() => World.Running.Physics.Refresh(GameObject);
+    protected override void OnDisabled() => World.Running.Physics.Refresh(GameObject);
     internal override void OnDetached()
     {
         base.OnDetached();
-        World.Current.Physics.ForgetParked(GameObject);
+        World.Running.Physics.ForgetParked(GameObject);
     }
 
     void ObjectCloner.ICloneHook.CopyFrom(Component source) => PropertyCopy.Copy(source, this);

@@ -23,12 +23,12 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
 
     /// <summary>The enabled camera of highest depth in the current world, or null.</summary>
-    public static Camera Main
+    public static Camera? Main
     {
         get
         {
-            Camera best = null;
-            var list = World.Current.Renderers.Cameras;
+            Camera? best = null;
+            var list = World.Running.Renderers.Cameras;
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -69,7 +69,7 @@ public sealed class Camera : Behaviour
     /// <summary>Where the camera is drawn this frame: between its physics poses when it moves in steps, plus <see cref="ShakeOffset"/>.</summary>
     public void GetDrawnPose(out Vector3 position, out Quaternion rotation)
     {
-        World.Current.Interpolation.GetDrawPose(Transform, out position, out rotation);
+        World.Running.Interpolation.GetDrawPose(Transform, out position, out rotation);
         position += ShakeOffset;
     }
 
@@ -113,6 +113,6 @@ public sealed class Camera : Behaviour
         return (a, Vector3.Normalize(b - a));
     }
 
-    protected override void OnEnabled() => World.Renderers.Cameras.Add(this);
-    protected override void OnDisabled() => World.Renderers.Cameras.Remove(this);
+    protected override void OnEnabled() => World.Running.Renderers.Cameras.Add(this);
+    protected override void OnDisabled() => World.Running.Renderers.Cameras.Remove(this);
 }

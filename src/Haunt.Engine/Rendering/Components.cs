@@ -16,25 +16,25 @@ public sealed class Light : Behaviour
     public Vector3 Direction => Transform.Forward;
 
     /// <summary>The light of the current world, or null (the renderer then uses a default sun).</summary>
-    public static Light Main
+    public static Light? Main
     {
         get
         {
-            var lights = World.Current.Renderers.Lights;
+            var lights = World.Running.Renderers.Lights;
             for (int i = 0; i < lights.Count; i++)
                 if (RenderRegistry.InLoadedScene(lights[i])) return lights[i];
             return null;
         }
     }
 
-    protected override void OnEnabled() => World.Renderers.Lights.Add(this);
-    protected override void OnDisabled() => World.Renderers.Lights.Remove(this);
+    protected override void OnEnabled() => World.Running.Renderers.Lights.Add(this);
+    protected override void OnDisabled() => World.Running.Renderers.Lights.Remove(this);
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws when it has none of its own.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh Mesh { get; set; }
+    public Mesh? Mesh { get; set; }
 }
 
 /// <summary>Draws a mesh with a list of materials.</summary>
@@ -47,18 +47,18 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Behaviour
 {
     private readonly MaterialSet _materials = new();
-    private Mesh _mesh;
+    private Mesh? _mesh;
 
     /// <summary>The mesh to draw; falls back to the <see cref="MeshFilter"/> on the same object.</summary>
-    public Mesh Mesh { get => _mesh ?? GetComponent<MeshFilter>()?.Mesh; set => _mesh = value; }
-    public List<Material> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
+    public Mesh? Mesh { get => _mesh ?? GetComponent<MeshFilter>()?.Mesh; set => _mesh = value; }
+    public List<Material?> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
     public bool CastShadow { get; set; } = true;
     /// <summary>The slot of the owning rig's materials this part draws with; −1 uses its own.</summary>
     public int MaterialSlot { get; set; } = -1;
 
     /// <summary>The first shared material (no copy).</summary>
     [Scenes.NotSerializedProperty]
-    public Material SharedMaterial
+    public Material? SharedMaterial
     {
         get => _materials.Shared.Count > 0 ? _materials.Shared[0] : null;
         set { if (_materials.Shared.Count == 0) _materials.Shared.Add(value); else _materials.Shared[0] = value; }
@@ -70,13 +70,13 @@ public sealed class MeshRenderer : Behaviour
 
     /// <summary>This renderer's own copies of its materials; assigning sets the list as given.</summary>
     [Scenes.NotSerializedProperty]
-    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
+    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material?>(value); }
 
     /// <summary>The owning rig, found when enabled.</summary>
-    public RiggedRenderer Rig { get; private set; }
+    public RiggedRenderer? Rig { get; private set; }
 
     // The bone of the rig this part is drawn from, set once by the rig (see RiggedRenderer).
-    internal RiggedRenderer BoundRig;
+    internal RiggedRenderer? BoundRig;
     internal int BoundBone = -1;
     internal Matrix4x4 BoneOffset = Matrix4x4.Identity;
 
@@ -95,14 +95,14 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The transform the part is drawn from: its bone in the rig's bone list, with the part's offset from that
     /// bone in <paramref name="offset"/> (world = offset × the bone's world matrix); else its own transform.</summary>
     /// <returns>True when the part is drawn from a bone.</returns>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Rig))]
     public bool TryGetBone(out Transform bone, out Matrix4x4 offset)
     {
-        var rig = Rig;
-        if (rig != null)
+        if (Rig != null)
         {
-            if (BoundRig != rig) rig.BindPart(this);
-            var bones = rig.Bones;
-            if (BoundRig == rig && (uint)BoundBone < (uint)bones.Count && bones[BoundBone] is { IsDestroyed: false } b)
+            if (BoundRig != Rig) Rig.BindPart(this);
+            var bones = Rig.Bones;
+            if (BoundRig == Rig && (uint)BoundBone < (uint)bones.Count && bones[BoundBone] is { IsDestroyed: false } b)
             {
                 bone = b;
                 offset = BoneOffset;
@@ -118,7 +118,7 @@ public sealed class MeshRenderer : Behaviour
     public Matrix4x4 DrawMatrix => TryGetBone(out var bone, out var offset) ? offset * bone.LocalToWorld : Transform.LocalToWorld;
 
     /// <summary>The material the renderer draws slot <paramref name="index"/> with.</summary>
-    public Material DrawnMaterial(int index)
+    public Material? DrawnMaterial(int index)
     {
         if (MaterialSlot >= 0 && Rig != null) return Rig.DrawnMaterial(MaterialSlot + index);
         var list = _materials.Shared;
@@ -128,17 +128,17 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>True when this renderer should draw: enabled, shown, and its rig (if any) enabled.</summary>
     public bool IsVisible => IsActiveAndEnabled && (Rig == null || Rig.IsActiveAndEnabled);
 
-    protected override void OnEnabled() { Rig = GameObject.GetComponentInParent<RiggedRenderer>(); World.Renderers.Meshes.Add(this); }
-    protected override void OnDisabled() => World.Renderers.Meshes.Remove(this);
+    protected override void OnEnabled() { Rig = GameObject.GetComponentInParent<RiggedRenderer>(); World.Running.Renderers.Meshes.Add(this); }
+    protected override void OnDisabled() => World.Running.Renderers.Meshes.Remove(this);
 }
 
 /// <summary>The material list of a renderer, with lazily made per-renderer copies.</summary>
 internal sealed class MaterialSet
 {
-    private List<Material> _shared = new();
+    private List<Material?> _shared = new();   // a slot may be empty
     private readonly List<Material> _owned = new();
 
-    public List<Material> Shared { get => _shared; set { _shared = value; } }
+    public List<Material?> Shared { get => _shared; set { _shared = value; } }
 
     public Material Own(int index)
     {
@@ -157,7 +157,7 @@ internal sealed class MaterialSet
     public List<Material> OwnAll()
     {
         for (int i = 0; i < _shared.Count; i++) Own(i);
-        return _shared;
+        return _shared!;   // every slot holds its own copy now: none is empty
     }
 
     private bool Contains(Material m)
@@ -202,6 +202,6 @@ public sealed class LineRenderer : Behaviour
     /// <summary>Point <paramref name="index"/> in world space.</summary>
     public Vector3 WorldPosition(int index) => UseWorldSpace ? Positions[index] : Transform.TransformPoint(Positions[index]);
 
-    protected override void OnEnabled() => World.Renderers.Lines.Add(this);
-    protected override void OnDisabled() => World.Renderers.Lines.Remove(this);
+    protected override void OnEnabled() => World.Running.Renderers.Lines.Add(this);
+    protected override void OnDisabled() => World.Running.Renderers.Lines.Remove(this);
 }

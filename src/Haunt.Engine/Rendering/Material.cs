@@ -30,7 +30,7 @@ public sealed class Material
     /// <summary>Moves whenever the colour, the shader or a float changes, so a renderer can keep what it read from the material.</summary>
     public int Version { get; private set; }
     /// <summary>Optional texture/sprite name drawn on the surface.</summary>
-    public string Texture { get; set; }
+    public string? Texture { get; set; }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : DefaultOf(name);
     public void SetFloat(string name, float value)

@@ -26,7 +26,7 @@ public sealed class MaterialProperty : Behaviour
     private void Apply()
     {
         if (string.IsNullOrEmpty(Property)) return;
-        List<Material> materials = null;
+        List<Material>? materials = null;
         if (GetComponent<RiggedRenderer>() is { } rig) materials = rig.Materials;
         else if (GetComponent<MeshRenderer>() is { } r) materials = r.Materials;
         if (materials == null || Slot < 0 || Slot >= materials.Count || materials[Slot] == null) return;

@@ -14,7 +14,7 @@ public enum PrimitiveShape { None, Cube, Sphere, Capsule, Cylinder, Cone, Plane 
 /// </remarks>
 public sealed class Mesh
 {
-    public string Name { get; set; }
+    public string? Name { get; set; }
     public PrimitiveShape Primitive { get; init; }
     public Vector3[] Vertices = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
@@ -119,9 +119,9 @@ public sealed class Mesh
 /// <summary>A named picture for the interface ("sprite:key"), or an icon rendered from an object.</summary>
 public sealed class Sprite
 {
-    public string Name { get; init; }
+    public required string Name { get; init; }
     /// <summary>For rendered icons: the object drawn into the picture (see <see cref="RenderAssets.RenderIcon"/>).</summary>
-    public Core.GameObject IconSource { get; init; }
+    public Core.GameObject? IconSource { get; init; }
     /// <summary>Bumped to ask the host to render the icon again.</summary>
     public int Version { get; private set; }
     public void MarkChanged() => Version++;

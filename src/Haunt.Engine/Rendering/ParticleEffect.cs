@@ -55,17 +55,17 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Stops and removes every particle at once.</summary>
     public void Clear() { _emitting = false; _count = 0; }
 
-    protected override void OnCreate() => _rng = 0x9E3779B9u ^ (++World.Ids.ParticleSeeds * 2654435761u);
+    protected override void OnCreate() => _rng = 0x9E3779B9u ^ (++World.Running.Ids.ParticleSeeds * 2654435761u);
 
     protected override void OnEnabled()
     {
-        World.Renderers.Particles.Add(this);
+        World.Running.Renderers.Particles.Add(this);
         if (PlayOnEnable) Play();
     }
 
     protected override void OnDisabled()
     {
-        World.Renderers.Particles.Remove(this);
+        World.Running.Renderers.Particles.Remove(this);
         Clear();
     }
 

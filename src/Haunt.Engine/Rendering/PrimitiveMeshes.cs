@@ -15,18 +15,28 @@ namespace Haunt.Engine.Rendering;
 /// </remarks>
 public static class PrimitiveMeshes
 {
-    private const int Sides = 10;
+    private const int Sides = 10, CoarseSides = 7;
 
-    public static void Fill(Mesh mesh, PrimitiveShape shape)
+    /// <summary>Fills <paramref name="mesh"/> with <paramref name="shape"/> at the detail everything is drawn with up close.</summary>
+    public static void Fill(Mesh mesh, PrimitiveShape shape) => Fill(mesh, shape, coarse: false);
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with <paramref name="shape"/>; <paramref name="coarse"/> turns the round ones with
+    /// fewer sides and rings, for a shape only a few pixels across: the same outline within a fraction of a pixel
+    /// at less than half the vertices. Flat shapes are the same at both details.
+    /// </summary>
+    public static void Fill(Mesh mesh, PrimitiveShape shape, bool coarse)
     {
         var b = new Builder();
+        int sides = coarse ? CoarseSides : Sides;
         switch (shape)
         {
             case PrimitiveShape.Cube: Cube(b); break;
-            case PrimitiveShape.Sphere: Lathe(b, Sphere(0.5f, 6)); break;
-            case PrimitiveShape.Capsule: Lathe(b, Capsule(0.25f, 0.5f, 2)); break;
-            case PrimitiveShape.Cylinder: Lathe(b, [new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)]); break;
-            case PrimitiveShape.Cone: Lathe(b, [new(0, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)]); break;
+            // An even number of rings keeps the equator, and so the sphere's full width.
+            case PrimitiveShape.Sphere: Lathe(b, Sphere(0.5f, coarse ? 4 : 6), coarse ? CoarseSides + 1 : Sides); break;
+            case PrimitiveShape.Capsule: Lathe(b, Capsule(0.25f, 0.5f, coarse ? 1 : 2), sides); break;
+            case PrimitiveShape.Cylinder: Lathe(b, [new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)], sides); break;
+            case PrimitiveShape.Cone: Lathe(b, [new(0, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)], sides); break;
             case PrimitiveShape.Plane:
                 b.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY);
                 break;
@@ -49,11 +59,11 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A profile (radius, height) from bottom to top, turned about Y.</summary>
-    private static void Lathe(Builder b, Vector2[] profile)
+    private static void Lathe(Builder b, Vector2[] profile, int sides)
     {
-        for (int s = 0; s < Sides; s++)
+        for (int s = 0; s < sides; s++)
         {
-            float a0 = s * MathF.Tau / Sides, a1 = (s + 1) * MathF.Tau / Sides;
+            float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
             for (int i = 0; i + 1 < profile.Length; i++)
             {
                 Vector2 p = profile[i], q = profile[i + 1];

@@ -40,7 +40,7 @@ public static class RenderAssets
         Assets.RegisterKind("clip", name => ClipNamed(name));
     }
 
-    public static Mesh Mesh(string name)
+    public static Mesh? Mesh(string name)
     {
         lock (Primitives)
         {
@@ -53,7 +53,7 @@ public static class RenderAssets
     }
 
     /// <summary>The shared material of that name; renderers copy it before changing it.</summary>
-    public static Material Material(string name)
+    public static Material? Material(string name)
     {
         var root = World.Current?.Library.ContentRoot ?? ContentPaths.DefaultRoot;
         lock (Primitives)
@@ -80,7 +80,7 @@ public static class RenderAssets
     ];
 
     /// <summary>A sprite by name (built in, or a PNG file in content/sprites); null when there is none.</summary>
-    public static Sprite SpriteNamed(string name)
+    public static Sprite? SpriteNamed(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (Sprites)
@@ -102,17 +102,17 @@ public static class RenderAssets
     /// a clear background, as the shop shows skins. The host renders it when first drawn and again after
     /// <see cref="Sprite.MarkChanged"/>.
     /// </summary>
-    public static Sprite RenderIcon(GameObject source, string name = null) =>
+    public static Sprite RenderIcon(GameObject source, string? name = null) =>
         new() { Name = name ?? "icon:" + source?.Name, IconSource = source ?? throw new ArgumentNullException(nameof(source)) };
 
     /// <summary>A designed sound of content/audio/ by name ("crash", "music-play", ...); null when there is none.</summary>
-    public static AudioClip ClipNamed(string name)
+    public static AudioClip? ClipNamed(string? name)
     {
         if (name == null) return null;
         lock (SoundsByRoot) return ClipIn(CurrentSounds(), name);
     }
 
-    private static AudioClip ClipIn(SoundSet set, string name)
+    private static AudioClip? ClipIn(SoundSet set, string name)
     {
         if (set.Clips.TryGetValue(name, out var c)) return c;
         return set.Presets.TryGetValue(name, out var preset) ? set.Clips[name] = new AudioClip { Name = name, Preset = preset } : null;
@@ -124,7 +124,7 @@ public static class RenderAssets
         lock (SoundsByRoot)
         {
             var set = CurrentSounds();
-            return set.Presets.Keys.Order(StringComparer.Ordinal).Select(n => ClipIn(set, n)).ToList();
+            return set.Presets.Keys.Order(StringComparer.Ordinal).Select(n => ClipIn(set, n)!).ToList();   // a preset always makes its clip
         }
     }
 
@@ -141,7 +141,7 @@ public static class RenderAssets
             {
                 var m = new Material { Name = p.Name };
                 if (p.Value.TryGetProperty("color", out var c)) m.Color = ValueReader.Color(c);
-                if (p.Value.TryGetProperty("shader", out var s)) m.Shader = Enum.Parse<ShaderKind>(s.GetString());
+                if (p.Value.TryGetProperty("shader", out var s)) m.Shader = Enum.Parse<ShaderKind>(s.GetString() ?? throw new FormatException("a shader is named by text"));
                 if (p.Value.TryGetProperty("texture", out var t)) m.Texture = t.GetString();
                 if (p.Value.TryGetProperty("floats", out var f))
                     foreach (var fp in f.EnumerateObject()) m.SetFloat(fp.Name, fp.Value.GetSingle());

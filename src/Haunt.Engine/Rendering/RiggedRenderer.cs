@@ -23,6 +23,11 @@ public sealed class RiggedRenderer : Behaviour
     private readonly List<MeshRenderer> _scratch = new();
     private List<Transform> _bones = new();
 
+    /// <summary>The host renderer's scratch for culling this body whole; not part of the body's state.</summary>
+    [Scenes.NotSerializedProperty]
+    public ref RigCullState Culling => ref _culling;
+    private RigCullState _culling = new() { Pass = -1 };
+
     /// <summary>The skeleton the parts are drawn from, in the rig's bone order.</summary>
     public List<Transform> Bones
     {
@@ -35,19 +40,19 @@ public sealed class RiggedRenderer : Behaviour
     }
 
     /// <summary>The root of the skeleton (the hips of a humanoid rig).</summary>
-    public Transform RootBone { get; set; }
+    public Transform? RootBone { get; set; }
 
-    public List<Material> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
+    public List<Material?> SharedMaterials { get => _materials.Shared; set => _materials.Shared = value ?? new(); }
 
     /// <summary>This renderer's own copies of its materials; assigning sets the list as given.</summary>
     [Scenes.NotSerializedProperty]
-    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material>(value); }
+    public List<Material> Materials { get => _materials.OwnAll(); set => _materials.Shared = value == null ? new() : new List<Material?>(value); }
 
     /// <summary>This renderer's own copy of its first material.</summary>
     [Scenes.NotSerializedProperty]
     public Material Material { get => _materials.Own(0); set { if (_materials.Shared.Count == 0) _materials.Shared.Add(value); else _materials.Shared[0] = value; } }
 
-    public Material DrawnMaterial(int slot)
+    public Material? DrawnMaterial(int slot)
     {
         var list = _materials.Shared;
         return list.Count == 0 ? null : list[Math.Clamp(slot, 0, list.Count - 1)];
@@ -100,4 +105,18 @@ public sealed class RiggedRenderer : Behaviour
         _bones.Add(t);
         for (int i = 0; i < t.ChildCount; i++) AddHierarchy(t.GetChild(i));
     }
+}
+
+/// <summary>
+/// A rigged body's bounding sphere about its first bone as the renderer last measured it, and its verdict for the view
+/// being prepared: kept on the body so that culling it whole needs no lookup per part.
+/// </summary>
+public struct RigCullState
+{
+    /// <summary>The view pass <see cref="Outside"/> and <see cref="Centre"/> belong to.</summary>
+    public int Pass;
+    public bool Outside;
+    public Vector3 Centre;
+    /// <summary>The largest reach of a part from <see cref="Centre"/> seen so far; 0 until measured.</summary>
+    public float Radius;
 }

@@ -9,12 +9,12 @@ namespace Haunt.Engine.Scenes;
 /// </remarks>
 public static class Assets
 {
-    private static readonly Dictionary<string, (Type type, Func<string, object> resolve, Func<IEnumerable<string>> names)> Kinds = new();
+    private static readonly Dictionary<string, (Type type, Func<string, object?> resolve, Func<IEnumerable<string>>? names)> Kinds = new();
 
     /// <param name="kind">The kind written before the colon.</param>
     /// <param name="resolve">The asset of a name, or null.</param>
     /// <param name="names">The names the kind knows, for "did you mean" in errors (optional).</param>
-    public static void RegisterKind<T>(string kind, Func<string, T> resolve, Func<IEnumerable<string>> names = null) where T : class
+    public static void RegisterKind<T>(string kind, Func<string, T?> resolve, Func<IEnumerable<string>>? names = null) where T : class
     {
         lock (Kinds) Kinds[kind] = (typeof(T), name => resolve(name), names);
     }
@@ -33,7 +33,7 @@ public static class Assets
         if (colon <= 0) throw new KeyNotFoundException($"'{reference}' is not an asset reference (kind:name)");
         var kind = reference[..colon];
         var name = reference[(colon + 1)..];
-        (Type type, Func<string, object> resolve, Func<IEnumerable<string>> names) entry;
+        (Type type, Func<string, object?> resolve, Func<IEnumerable<string>>? names) entry;
         lock (Kinds)
             if (!Kinds.TryGetValue(kind, out entry))
                 throw new KeyNotFoundException($"unknown asset kind '{kind}'{NearMiss.Hint(kind, Kinds.Keys.ToList())}");

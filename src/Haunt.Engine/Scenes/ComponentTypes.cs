@@ -37,7 +37,7 @@ public static class ComponentTypes
         lock (ByName) return [.. ByName.Keys];
     }
 
-    public static Type Find(string name)
+    public static Type? Find(string name)
     {
         lock (ByName)
         {

@@ -4,7 +4,7 @@ using Haunt.Engine.Core;
 namespace Haunt.Engine.Scenes;
 
 /// <summary>One problem of the content: where it is (file, object id, field) and what is wrong.</summary>
-public readonly record struct ContentProblem(string File, string ObjectId, string Field, string What)
+public readonly record struct ContentProblem(string File, string? ObjectId, string? Field, string What)
 {
     /// <summary>The line a level author reads: <c>file: object id: field: what is wrong</c> ("-" where there is none).</summary>
     public override string ToString() => $"{File}: {ObjectId ?? "-"}: {Field ?? "-"}: {What}";
@@ -31,16 +31,16 @@ public sealed class ContentCheck
 {
     private static readonly List<IContentRule> Rules = new();
     private readonly List<ContentProblem> _problems = new();
-    private string _sceneFile;
+    private string? _sceneFile;
 
     public IReadOnlyList<ContentProblem> Problems => _problems;
     /// <summary>The content being checked (set by <see cref="Run"/>).</summary>
-    public SceneLibrary Library { get; private set; }
+    public SceneLibrary? Library { get; private set; }
     /// <summary>How many content files were read.</summary>
     public int FilesRead { get; private set; }
 
     /// <summary>The check being run on this thread, if any (props report their empty references to it).</summary>
-    [ThreadStatic] private static ContentCheck _running;
+    [ThreadStatic] private static ContentCheck? _running;
 
     /// <summary>Adds a rule of the game (once per process; a second copy of the same type is ignored).</summary>
     public static void AddRule(IContentRule rule)
@@ -51,7 +51,7 @@ public sealed class ContentCheck
     private readonly HashSet<ContentProblem> _reported = new();
 
     /// <summary>Counts a problem once: a file every scene reads (the skin catalogue, the sounds) is named once for what is wrong in it.</summary>
-    public void Report(string file, string objectId, string field, string what)
+    public void Report(string file, string? objectId, string? field, string what)
     {
         var problem = new ContentProblem(file, objectId, field, what);
         if (_reported.Add(problem)) _problems.Add(problem);

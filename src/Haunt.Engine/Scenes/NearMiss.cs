@@ -8,10 +8,10 @@ public static class NearMiss
 {
     /// <summary>The closest of <paramref name="known"/> to <paramref name="wrong"/>, or null when none is close.</summary>
     /// <remarks>Close: the same but for letter case, or a few letters typed, dropped, changed or swapped (about one in three).</remarks>
-    public static string Closest(string wrong, IEnumerable<string> known)
+    public static string? Closest(string? wrong, IEnumerable<string?> known)
     {
         if (string.IsNullOrEmpty(wrong)) return null;
-        string best = null;
+        string? best = null;
         int bestDistance = int.MaxValue;
         int allowed = Math.Max(1, wrong.Length / 3);
         foreach (var name in known)
@@ -28,7 +28,7 @@ public static class NearMiss
     }
 
     /// <summary>"; did you mean 'X'?" for a close name, else nothing: appended to an error's text.</summary>
-    public static string Hint(string wrong, IEnumerable<string> known) =>
+    public static string Hint(string? wrong, IEnumerable<string?> known) =>
         Closest(wrong, known) is { } near ? $"; did you mean '{near}'?" : "";
 
     /// <summary>Edits between two texts (insert, delete, change, swap of neighbours), counted up to <paramref name="cap"/> + 1.</summary>

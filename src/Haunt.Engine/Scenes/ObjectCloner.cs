@@ -24,7 +24,7 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static GameObject CloneStructure(GameObject src, Transform parent, Dictionary<object, object> map)
+    private static GameObject CloneStructure(GameObject src, Transform? parent, Dictionary<object, object> map)
     {
         var dst = new GameObject(src.Name, template: true) { Tag = src.Tag, Layer = src.Layer, SceneId = src.SceneId };
         if (!src.ActiveSelf) dst.SetActive(false);
@@ -37,7 +37,8 @@ internal static class ObjectCloner
         foreach (var c in src.Components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var cc = (Component)Activator.CreateInstance(c.GetType());
+            // A component has a parameterless constructor (the scene reader made it through one).
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
             dst.AttachComponent(cc, runCallbacks: false);
             map[c] = cc;
         }
@@ -55,7 +56,7 @@ internal static class ObjectCloner
         if (dst is ICloneHook hook) hook.CopyFrom(src);
     }
 
-    private static object CopyValue(object value, Dictionary<object, object> map)
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {

@@ -14,7 +14,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<GameObject> Roots => _roots;
     /// <summary>The world the scene was made in.</summary>
-    public World World { get; }
+    public World? World { get; }
     /// <summary>The content files the scene was read from: its own and its placed prefabs' (full paths); empty for scenes built in code.</summary>
     public IReadOnlyCollection<string> SourceFiles { get; internal set; } = Array.Empty<string>();
 

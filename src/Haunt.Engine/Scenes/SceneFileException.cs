@@ -4,18 +4,18 @@ namespace Haunt.Engine.Scenes;
 public sealed class SceneFileException : Exception
 {
     public string File { get; }
-    public string ObjectId { get; }
-    public string Field { get; }
+    public string? ObjectId { get; }
+    public string? Field { get; }
     /// <summary>What is wrong, without the file, object and field.</summary>
     public string Problem { get; }
 
-    public SceneFileException(string file, string objectId, string field, string problem)
+    public SceneFileException(string file, string? objectId, string? field, string problem)
         : base(Compose(file, objectId, field, problem))
     {
         File = file; ObjectId = objectId; Field = field; Problem = problem;
     }
 
-    private static string Compose(string file, string objectId, string field, string problem)
+    private static string Compose(string file, string? objectId, string? field, string problem)
     {
         var where = file;
         if (!string.IsNullOrEmpty(objectId)) where += $": object '{objectId}'";

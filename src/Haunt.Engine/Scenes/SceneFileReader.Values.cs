@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -8,7 +9,7 @@ namespace Haunt.Engine.Scenes;
 
 internal sealed partial class SceneFileReader
 {
-    private object ConvertValue(JsonElement v, Type type, string objectId, string scope, string file, string fieldPath)
+    private object? ConvertValue(JsonElement v, Type type, string objectId, string scope, string file, string fieldPath)
     {
         if (SceneValueConverters.TryConvert(type, v, out var custom)) return custom;
         if (v.ValueKind == JsonValueKind.Null)
@@ -19,19 +20,19 @@ internal sealed partial class SceneFileReader
         if (ValueReader.TryRead(v, type, out var plain)) return plain;
         if (v.ValueKind == JsonValueKind.String && Assets.IsAssetType(type))
         {
-            var asset = Assets.Resolve(v.GetString());
+            var asset = Assets.Resolve(v.GetString()!);
             return type.IsInstanceOfType(asset) ? asset : throw new InvalidCastException($"'{v.GetString()}' is not a {type.Name}");
         }
-        if (type.IsArray)
+        if (type.IsArray && type.GetElementType() is { } elementType)
         {
-            var items = ReadList(v, type.GetElementType(), objectId, scope, file, fieldPath);
-            var arr = Array.CreateInstance(type.GetElementType(), items.Count);
+            var items = ReadList(v, elementType, objectId, scope, file, fieldPath);
+            var arr = Array.CreateInstance(elementType, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
             return arr;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var list = (IList)Activator.CreateInstance(type);
+            var list = (IList)Activator.CreateInstance(type)!;
             foreach (var item in ReadList(v, type.GetGenericArguments()[0], objectId, scope, file, fieldPath)) list.Add(item);
             return list;
         }
@@ -39,17 +40,18 @@ internal sealed partial class SceneFileReader
         {
             if (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
                 throw new FormatException($"{type.Name} cannot be written in a scene file");
-            var record = Activator.CreateInstance(type);
+            // Nullable<T> has no instance to fill.
+            var record = Activator.CreateInstance(type) ?? throw new FormatException($"{type.Name} cannot be written in a scene file");
             BindObject(record, v, objectId, scope, file, fieldPath);
             return record;
         }
         throw new FormatException($"cannot read {Describe(v)} as {type.Name}");
     }
 
-    private List<object> ReadList(JsonElement v, Type element, string objectId, string scope, string file, string fieldPath)
+    private List<object?> ReadList(JsonElement v, Type element, string objectId, string scope, string file, string fieldPath)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
-        var result = new List<object>();
+        var result = new List<object?>();
         int i = 0;
         foreach (var item in v.EnumerateArray())
             result.Add(ConvertValue(item, element, objectId, scope, file, $"{fieldPath}[{i++}]"));
@@ -59,7 +61,7 @@ internal sealed partial class SceneFileReader
     private object ResolveReference(JsonElement v, Type type, string objectId, string scope, string file, string fieldPath)
     {
         if (v.ValueKind != JsonValueKind.String) throw new FormatException($"expected a reference (\"@id\" or \"@id:Type\"), not {Describe(v)}");
-        var text = v.GetString();
+        var text = v.GetString()!;
         if (text.StartsWith("prefab:", StringComparison.Ordinal))
         {
             var template = _library.Prefab(text[7..]) ?? throw new KeyNotFoundException($"unknown prefab '{text[7..]}'{NearMiss.Hint(text[7..], _library.PrefabNames)}");
@@ -68,7 +70,7 @@ internal sealed partial class SceneFileReader
         }
         if (!text.StartsWith('@')) throw new FormatException($"expected a reference starting with '@', not '{text}'");
         var body = text[1..];
-        string typeName = null;
+        string? typeName = null;
         int colon = body.LastIndexOf(':');
         if (colon >= 0) { typeName = body[(colon + 1)..]; body = body[..colon]; }
         var go = ResolveObject(body, scope, objectId, file, fieldPath);
@@ -114,13 +116,14 @@ internal sealed partial class SceneFileReader
         object target = targetText.Contains(':')
             ? ResolveReference(targetEl, typeof(Component), objectId, scope, file, path + ".target")
             : ResolveReference(targetEl, typeof(GameObject), objectId, scope, file, path + ".target");
-        var method = methodEl.GetString();
+        var method = methodEl.GetString()
+                     ?? throw new SceneFileException(file, objectId, path + ".method", "a method is named by a string");
         bool hasArg = call.TryGetProperty("arg", out var argEl);
         var (invoke, argType) = FindCallable(target.GetType(), method, hasArg)
             ?? throw new SceneFileException(file, objectId, path + ".method",
                 $"{target.GetType().Name} has no public method '{method}' taking {(hasArg ? "one argument" : "no argument")}{NearMiss.Hint(method, CallableNames(target.GetType(), hasArg))}");
-        object arg = null;
-        if (hasArg)
+        object? arg = null;
+        if (argType != null) // there is one exactly when the call has an arg
         {
             try { arg = ConvertValue(argEl, argType, objectId, scope, file, path + ".arg"); }
             catch (SceneFileException) { throw; }
@@ -134,7 +137,7 @@ internal sealed partial class SceneFileReader
     }
 
     /// <summary>A public method with no parameter or one, or a settable property, bound once.</summary>
-    internal static (Action<object, object> invoke, Type argType)? FindCallable(Type type, string name, bool withArg)
+    internal static (Action<object, object?> invoke, Type? argType)? FindCallable(Type type, string name, bool withArg)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         foreach (var m in type.GetMethods(flags))
@@ -176,13 +179,13 @@ internal sealed partial class SceneFileReader
 /// <summary>Reads plain values: numbers, text, booleans, enumerations, vectors, colours.</summary>
 public static class ValueReader
 {
-    public static bool TryRead(JsonElement v, Type type, out object value)
+    public static bool TryRead(JsonElement v, Type type, [NotNullWhen(true)] out object? value)
     {
         value = null;
         if (type == typeof(string))
         {
             if (v.ValueKind != JsonValueKind.String) throw new FormatException("expected text");
-            value = v.GetString(); return true;
+            value = v.GetString()!; return true;
         }
         if (type == typeof(bool))
         {
@@ -228,7 +231,7 @@ public static class ValueReader
 
     public static Color Color(JsonElement v)
     {
-        if (v.ValueKind == JsonValueKind.String) return Core.Color.FromHex(v.GetString());
+        if (v.ValueKind == JsonValueKind.String) return Core.Color.FromHex(v.GetString()!);
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
         {
             var f = Floats(v, v.GetArrayLength());
@@ -262,16 +265,16 @@ public static class ValueReader
 /// <summary>Readers for engine value types that scene files write in their own way (layer masks, curves ...).</summary>
 public static class SceneValueConverters
 {
-    private static readonly Dictionary<Type, Func<JsonElement, object>> Converters = new();
+    private static readonly Dictionary<Type, Func<JsonElement, object?>> Converters = new();
 
     public static void Register<T>(Func<JsonElement, T> read)
     {
         lock (Converters) Converters[typeof(T)] = v => read(v);
     }
 
-    internal static bool TryConvert(Type type, JsonElement v, out object value)
+    internal static bool TryConvert(Type type, JsonElement v, out object? value)
     {
-        Func<JsonElement, object> read;
+        Func<JsonElement, object?>? read;
         lock (Converters)
             if (!Converters.TryGetValue(type, out read)) { value = null; return false; }
         value = read(v);

@@ -72,19 +72,19 @@ internal sealed partial class SceneFileReader
         finally { foreach (var d in _prefabDocs) d.Dispose(); }
     }
 
-    private GameObject ReadObject(JsonElement el, Transform parent, string scope, string file)
+    private GameObject ReadObject(JsonElement el, Transform? parent, string scope, string file)
     {
         if (++_depth > MaxDepth) throw new SceneFileException(file, scope.TrimEnd('/'), "children", $"objects nest deeper than {MaxDepth} levels");
         try { return ReadObjectAt(el, parent, scope, file); }
         finally { _depth--; }
     }
 
-    private GameObject ReadObjectAt(JsonElement el, Transform parent, string scope, string file)
+    private GameObject ReadObjectAt(JsonElement el, Transform? parent, string scope, string file)
     {
         if (el.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, null, null, "an object entry must be a JSON object");
         string localId;
         if (!el.TryGetProperty("id", out var idEl)) localId = $"#{++_anonymous}";
-        else if (idEl.ValueKind == JsonValueKind.String && idEl.GetString().Length > 0) localId = idEl.GetString();
+        else if (idEl.ValueKind == JsonValueKind.String && idEl.GetString() is { Length: > 0 } given) localId = given;
         else throw new SceneFileException(file, scope + "?", "id", "an id is a non-empty string");
         string id = scope + localId;
         foreach (var p in el.EnumerateObject())
@@ -165,8 +165,8 @@ internal sealed partial class SceneFileReader
     {
         try
         {
-            if (el.TryGetProperty("name", out var n)) go.Name = n.GetString();
-            if (el.TryGetProperty("tag", out var t)) go.Tag = t.GetString();
+            if (el.TryGetProperty("name", out var n)) go.Name = n.GetString() ?? throw new FormatException("a name is text, not null");
+            if (el.TryGetProperty("tag", out var t)) go.Tag = t.GetString() ?? throw new FormatException("a tag is text, not null");
             if (el.TryGetProperty("layer", out var l))
             {
                 int layer = l.GetInt32();
@@ -195,17 +195,17 @@ internal sealed partial class SceneFileReader
             if (c.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, id, "components", "a component is a JSON object");
             if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                 throw new SceneFileException(file, id, "components", "every component needs a \"type\"");
-            var typeName = typeEl.GetString();
-            Type type;
+            var typeName = typeEl.GetString()!;
+            Type? type;
             try { type = ComponentTypes.Find(typeName); }
             catch (InvalidOperationException e) { throw new SceneFileException(file, id, "type", e.Message); }
             if (type == null) throw new SceneFileException(file, id, "type", $"unknown component type '{typeName}'{NearMiss.Hint(typeName, ComponentTypes.Names())}");
 
-            Component target = null;
+            Component? target = null;
             if (merge)
                 foreach (var existing in go.Components)
                     if (existing.GetType() == type && matched.Add(existing)) { target = existing; break; }
-            target ??= go.AttachComponent((Component)Activator.CreateInstance(type), runCallbacks: false);
+            target ??= go.AttachComponent((Component)Activator.CreateInstance(type)!, runCallbacks: false);
             _binds.Add(new PendingBind(target, c, id, scope, file, true));
         }
     }
@@ -227,7 +227,7 @@ internal sealed partial class SceneFileReader
             var fieldPath = path + "." + p.Name;
             if (!members.TryGetValue(p.Name, out var member))
                 throw new SceneFileException(file, objectId, fieldPath, $"{target.GetType().Name} has no field '{p.Name}'{NearMiss.Hint(p.Name, members.Keys)}");
-            object value;
+            object? value;
             try { value = ConvertValue(p.Value, member.Type, objectId, scope, file, fieldPath); }
             catch (SceneFileException) { throw; }
             catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or InvalidCastException or OverflowException or ArgumentException)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Haunt.Engine.Core;
 
 namespace Haunt.Engine.Scenes;
@@ -9,7 +10,8 @@ public static class SceneIds
     /// The id the scene file gave the object it placed ("wallL"), with the inner object's own id when the object is
     /// inside a placed prefab ("wallL (top)"); the object's name when it came from no file.
     /// </summary>
-    public static string AuthorLabel(GameObject go)
+    [return: NotNullIfNotNull(nameof(go))]
+    public static string? AuthorLabel(GameObject? go)
     {
         if (go == null) return null;
         var id = go.SceneId;

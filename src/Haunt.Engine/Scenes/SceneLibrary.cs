@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Haunt.Engine.Core;
 
@@ -9,13 +10,15 @@ namespace Haunt.Engine.Scenes;
 /// </summary>
 public sealed class SceneLibrary
 {
-    internal sealed class Entry
+    // A scene of the build, or one defined in code (its builder set), or a file outside the build; the file is
+    // where the scene is read from when it has no builder.
+    internal sealed class Entry(string name, int buildIndex, string filePath, Action<Scene>? builder)
     {
-        public string Name;
-        public int BuildIndex;
-        public string FilePath;
-        public Action<Scene> Builder;
-        public JsonDocument Parsed;
+        public readonly string Name = name;
+        public readonly int BuildIndex = buildIndex;
+        public string FilePath = filePath;
+        public Action<Scene>? Builder = builder;
+        public JsonDocument? Parsed;
     }
 
     private readonly List<Entry> _build = new();
@@ -34,7 +37,7 @@ public sealed class SceneLibrary
         AllowDuplicateProperties = false,
     };
 
-    public SceneLibrary(string contentRoot = null)
+    public SceneLibrary(string? contentRoot = null)
     {
         ContentRoot = contentRoot ?? ContentPaths.DefaultRoot;
         var buildFile = Path.Combine(ContentRoot, "build.json");
@@ -76,9 +79,9 @@ public sealed class SceneLibrary
         }
     }
 
-    private Entry AddToBuild(string name, Action<Scene> builder)
+    private Entry AddToBuild(string name, Action<Scene>? builder)
     {
-        var e = new Entry { Name = name, BuildIndex = _build.Count, Builder = builder, FilePath = ScenePath(name) };
+        var e = new Entry(name, _build.Count, ScenePath(name), builder);
         _build.Add(e);
         _byName[name] = e;
         return e;
@@ -88,7 +91,7 @@ public sealed class SceneLibrary
         _servedFrom.TryGetValue(name, out var file) ? file : Path.Combine(ContentRoot, "scenes", name + ".json");
 
     /// <summary>The build index of the scene of that name, or −1 when it is not in the build.</summary>
-    public int BuildIndexOf(string name) => name != null && _byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
+    public int BuildIndexOf(string? name) => name != null && _byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
 
     /// <summary>Plays the scene <paramref name="name"/> from the file of scene <paramref name="file"/> (tests stand placeholders in for shipped levels).</summary>
     /// <remarks>Holds across <see cref="SetBuildList"/>; the loaded scene keeps the name <paramref name="name"/>.</remarks>
@@ -101,7 +104,8 @@ public sealed class SceneLibrary
     /// <summary>Replaces the build list (tests).</summary>
     public void SetBuildList(params string[] names)
     {
-        var builders = _byName.Values.Where(e => e.Builder != null).ToDictionary(e => e.Name, e => e.Builder);
+        var builders = new Dictionary<string, Action<Scene>>();
+        foreach (var e in _byName.Values) if (e.Builder != null) builders[e.Name] = e.Builder;
         _build.Clear(); _byName.Clear();
         foreach (var n in names) AddToBuild(n, builders.GetValueOrDefault(n));
         foreach (var (n, b) in builders) if (!_byName.ContainsKey(n)) Define(n, b);
@@ -111,7 +115,7 @@ public sealed class SceneLibrary
     public void Define(string name, Action<Scene> builder)
     {
         if (_byName.TryGetValue(name, out var e)) { e.Builder = builder; return; }
-        _byName[name] = new Entry { Name = name, BuildIndex = -1, Builder = builder };
+        _byName[name] = new Entry(name, -1, ScenePath(name), builder);
     }
 
     internal Entry Get(string name) =>
@@ -119,12 +123,12 @@ public sealed class SceneLibrary
         : FileOutsideBuild(name) ?? throw new SceneNotFoundException($"no scene named '{name}'");
 
     /// <summary>A scene file that is not in the build list loads by name with build index −1.</summary>
-    private Entry FileOutsideBuild(string name)
+    private Entry? FileOutsideBuild(string name)
     {
         if (!IsContentName(name)) return null;
         var path = ScenePath(name);
         if (!File.Exists(path)) return null;
-        var e = new Entry { Name = name, BuildIndex = -1, FilePath = path };
+        var e = new Entry(name, -1, path, null);
         _byName[name] = e;
         return e;
     }
@@ -135,17 +139,18 @@ public sealed class SceneLibrary
     /// <summary>Parses the scene's file ahead of building it.</summary>
     internal void Prepare(Entry e)
     {
-        if (e.Builder != null || e.Parsed != null) return;
-        e.Parsed = ParseFile(e.FilePath);
+        if (e.Builder == null) ParsedFile(e);
     }
+
+    private static JsonDocument ParsedFile(Entry e) => e.Parsed ??= ParseFile(e.FilePath);
 
     internal Scene Build(Entry e)
     {
         var scene = new Scene(e.Name, e.BuildIndex);
         if (e.Builder != null) { e.Builder(scene); return scene; }
-        Prepare(e);
+        var parsed = ParsedFile(e);
         var reader = new SceneFileReader(this, e.FilePath);
-        reader.ReadScene(e.Parsed.RootElement, scene);
+        reader.ReadScene(parsed.RootElement, scene);
         scene.SourceFiles = reader.FilesRead;
         return scene;
     }
@@ -187,7 +192,7 @@ public sealed class SceneLibrary
     /// True for a scene or prefab name that stays inside the content folder: relative, no ".." part, no
     /// backslash or control character. Names come from scene files and the command line.
     /// </summary>
-    public static bool IsContentName(string name)
+    public static bool IsContentName([NotNullWhen(true)] string? name)
     {
         if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Contains('\\')) return false;
         foreach (var c in name) if (char.IsControl(c)) return false;
@@ -204,7 +209,7 @@ public sealed class SceneLibrary
             : [];
 
     /// <summary>The template object of a prefab, built once; instantiate it to use it.</summary>
-    public GameObject Prefab(string name)
+    public GameObject? Prefab(string name)
     {
         if (_prefabs.TryGetValue(name, out var t)) return t;
         if (!IsContentName(name)) return null;
@@ -228,7 +233,7 @@ public sealed class SceneLibrary
     public static GameObject NewTemplate(string name) => new(name, template: true);
 
     /// <summary>Builds a prefab definition inline (the reader for scenes that place prefabs).</summary>
-    internal JsonDocument PrefabDocument(string name)
+    internal JsonDocument? PrefabDocument(string name)
     {
         if (!IsContentName(name)) return null;
         var path = PrefabPath(name);
@@ -254,7 +259,7 @@ public static class ContentPaths
     /// it, or in a macOS app bundle under Contents/Resources (the executable being in Contents/MacOS). Null
     /// when there is neither.
     /// </summary>
-    public static string Installed(string executableFolder)
+    public static string? Installed(string executableFolder)
     {
         var beside = Path.Combine(executableFolder, "content");
         if (Directory.Exists(beside)) return beside;
@@ -263,7 +268,7 @@ public static class ContentPaths
     }
 
     /// <summary>The content folder found upward from the working directory (a checkout's own content/), or null.</summary>
-    public static string SourceRoot()
+    public static string? SourceRoot()
     {
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
         {
@@ -280,7 +285,7 @@ public static class ContentPaths
     /// The source content/ of the checkout the executable was built in (its build output lies inside the checkout),
     /// or null for a game unpacked on its own: a build's copy of content/ is as old as the build.
     /// </summary>
-    public static string CheckoutRoot(string executableFolder = null)
+    public static string? CheckoutRoot(string? executableFolder = null)
     {
         for (var d = new DirectoryInfo(executableFolder ?? AppContext.BaseDirectory).Parent; d != null; d = d.Parent)
         {
@@ -297,7 +302,7 @@ public static class ContentPaths
     /// The content folder a run plays and why: the one given (--content), else the checkout's source content/,
     /// else the one that came with the game (beside it, or in its macOS app bundle).
     /// </summary>
-    public static (string root, string why) ToPlay(string given, string executableFolder = null)
+    public static (string root, string why) ToPlay(string? given, string? executableFolder = null)
     {
         if (given != null) return (Path.GetFullPath(given), "given by --content");
         var checkout = CheckoutRoot(executableFolder);

@@ -9,10 +9,10 @@ namespace Haunt.Engine.Scenes;
 /// </summary>
 public sealed class SceneLoadOperation : IWaitable
 {
-    internal readonly SceneLibrary.Entry Entry;
+    internal readonly SceneLibrary.Entry? Entry;
     internal int FramesLoading;
 
-    internal SceneLoadOperation(SceneLibrary.Entry entry) { Entry = entry; }
+    internal SceneLoadOperation(SceneLibrary.Entry? entry) { Entry = entry; }
 
     /// <summary>0 to 1; 0.9 means loaded and waiting for activation.</summary>
     public float Progress { get; internal set; }
@@ -21,5 +21,5 @@ public sealed class SceneLoadOperation : IWaitable
     public bool Failed { get; internal set; }
     /// <summary>When false the load halts at 0.9 and the old scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
-    public string SceneName => Entry?.Name;
+    public string? SceneName => Entry?.Name;
 }

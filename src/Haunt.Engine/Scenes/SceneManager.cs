@@ -9,29 +9,29 @@ namespace Haunt.Engine.Scenes;
 /// </remarks>
 public static class SceneManager
 {
-    public static Scene ActiveScene => World.Current.ActiveScene;
-    public static int SceneCountInBuild => World.Current.Library.BuildCount;
+    public static Scene ActiveScene => World.Running.ActiveScene;
+    public static int SceneCountInBuild => World.Running.Library.BuildCount;
 
     /// <summary>The build index of the scene of that name, or −1 when it is not in the build.</summary>
-    public static int BuildIndexOf(string name) => World.Current.Library.BuildIndexOf(name);
+    public static int BuildIndexOf(string name) => World.Running.Library.BuildIndexOf(name);
 
     /// <remarks>An unknown scene or a broken file is reported through <see cref="World.LoadError"/>; the old scene stays.</remarks>
-    public static void LoadScene(string name) => Request(() => World.Current.Library.Get(name));
-    public static void LoadScene(int buildIndex) => Request(() => World.Current.Library.Get(buildIndex));
+    public static void LoadScene(string name) => Request(() => World.Running.Library.Get(name));
+    public static void LoadScene(int buildIndex) => Request(() => World.Running.Library.Get(buildIndex));
 
-    public static SceneLoadOperation LoadSceneAsync(string name) => RequestAsync(() => World.Current.Library.Get(name));
-    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => RequestAsync(() => World.Current.Library.Get(buildIndex));
+    public static SceneLoadOperation LoadSceneAsync(string name) => RequestAsync(() => World.Running.Library.Get(name));
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => RequestAsync(() => World.Running.Library.Get(buildIndex));
 
     private static void Request(Func<SceneLibrary.Entry> find)
     {
-        var world = World.Current;
+        var world = World.Running;
         try { world.RequestLoad(find()); }
         catch (SceneNotFoundException e) { world.ReportLoadFailure(e); }
     }
 
     private static SceneLoadOperation RequestAsync(Func<SceneLibrary.Entry> find)
     {
-        var world = World.Current;
+        var world = World.Running;
         SceneLibrary.Entry entry;
         try { entry = find(); }
         catch (SceneNotFoundException e)

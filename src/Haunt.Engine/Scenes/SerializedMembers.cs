@@ -9,18 +9,19 @@ internal sealed class SerializedMember
 {
     public string Name { get; }
     public Type Type { get; }
-    private readonly FieldInfo _field;
-    private readonly PropertyInfo _property;
+    private readonly Func<object, object?> _get;
+    private readonly Action<object, object?> _set;
 
-    public SerializedMember(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; }
-    public SerializedMember(PropertyInfo p, string name) { _property = p; Name = name; Type = p.PropertyType; }
+    public SerializedMember(FieldInfo f) { _get = f.GetValue; _set = f.SetValue; Name = f.Name; Type = f.FieldType; }
 
-    public object Get(object target) => _field != null ? _field.GetValue(target) : _property.GetValue(target);
-    public void Set(object target, object value)
+    public SerializedMember(PropertyInfo p, string name)
     {
-        if (_field != null) _field.SetValue(target, value); else _property.SetValue(target, value);
+        _get = p.GetValue; _set = p.SetValue; Name = name; Type = p.PropertyType; IsProperty = true;
     }
-    public bool IsProperty => _property != null;
+
+    public object? Get(object target) => _get(target);
+    public void Set(object target, object? value) => _set(target, value);
+    public bool IsProperty { get; }
 }
 
 /// <summary>The scene data of each type, found once: public fields, [Serialized] fields, and for

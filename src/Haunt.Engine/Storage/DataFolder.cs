@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Haunt.Engine.Storage;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Haunt.Engine.Storage;
 /// folder (and with it their own preferences).</remarks>
 public static class DataFolder
 {
-    [ThreadStatic] private static string _path;
+    [ThreadStatic] private static string? _path;
 
     /// <summary>The folder; created on first use.</summary>
     public static string Path
@@ -21,9 +23,10 @@ public static class DataFolder
     }
 
     /// <summary>The folder when this thread's game has chosen one, else null (nothing is created).</summary>
-    internal static string Chosen => _path;
+    internal static string? Chosen => _path;
 
     /// <summary>Chooses the folder for this thread's game (the command line, tests).</summary>
+    [MemberNotNull(nameof(_path))]
     public static void Use(string path)
     {
         _path = System.IO.Path.GetFullPath(path);
@@ -31,12 +34,12 @@ public static class DataFolder
     }
 
     /// <summary>The folder the given option, the environment or the platform names.</summary>
-    public static string Resolve(string option) =>
+    public static string Resolve(string? option) =>
         Resolve(option, Environment.GetEnvironmentVariable,
             folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <summary>The same, reading the environment and the platform's folders through the given functions.</summary>
-    internal static string Resolve(string option, Func<string, string> environment, Func<Environment.SpecialFolder, string> folders)
+    internal static string Resolve(string? option, Func<string, string?> environment, Func<Environment.SpecialFolder, string> folders)
     {
         if (!string.IsNullOrEmpty(option)) return option;
         var env = environment("HAUNT_DATA_DIR");

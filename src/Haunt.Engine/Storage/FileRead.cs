@@ -12,7 +12,7 @@ public enum FileReadStatus
 }
 
 /// <summary>The result of reading a whole file: its status, its text when read, the reason when not.</summary>
-public readonly record struct FileRead(FileReadStatus Status, string Text, string Reason)
+public readonly record struct FileRead(FileReadStatus Status, string Text, string? Reason)
 {
     public static FileRead Missing => new(FileReadStatus.Missing, "", null);
     public static FileRead Of(string text) => new(FileReadStatus.Read, text, null);

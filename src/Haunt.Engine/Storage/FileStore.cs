@@ -17,7 +17,7 @@ public static class FileStore
     public const long MaxReadBytes = 16L * 1024 * 1024;
 
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    [ThreadStatic] internal static Action<string> BeforeRename;
+    [ThreadStatic] internal static Action<string>? BeforeRename;
 
     private static readonly HashSet<string> Failing = new();
     private static readonly object Gate = new();
@@ -78,7 +78,7 @@ public static class FileStore
 
     // The full path, folder and temporary file of each file written, worked out once: a game saves the same few files again and again.
     private readonly record struct Target(string Full, string Dir, string Temp);
-    [ThreadStatic] private static Dictionary<string, Target> _targets;
+    [ThreadStatic] private static Dictionary<string, Target>? _targets;
 
     private static Target TargetOf(string path)
     {
@@ -127,7 +127,7 @@ public static class FileStore
     /// Why the game cannot write a file the player named (a recording, a screenshot), or null when it can: the game
     /// writes a new regular file or replaces a regular one, in a folder that exists, and nothing else.
     /// </summary>
-    public static string OutputProblem(string path)
+    public static string? OutputProblem(string path)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -178,7 +178,7 @@ public static class FileStore
     }
 
     /// <summary>Why the last save on this thread failed (null after one went through): the notice a window shows says it.</summary>
-    [ThreadStatic] public static string LastSaveFailure;
+    [ThreadStatic] public static string? LastSaveFailure;
 
     private static bool SaveFailed(string path, Exception e)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -28,13 +29,14 @@ public static class JsonFile
     public static string Write<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     /// <summary>Reads a record; false (and the default) when the text is empty or not valid for <typeparamref name="T"/>.</summary>
-    public static bool TryRead<T>(string text, out T value, out string error) => TryRead(text, null, out value, out error);
+    public static bool TryRead<T>(string? text, [MaybeNullWhen(false)] out T value, [NotNullWhen(false)] out string? error) =>
+        TryRead(text, null, out value, out error);
 
     /// <summary>
     /// Reads a record through its generated reader (a source-generated context with fields included): files read
     /// while the game starts skip the reflection that the first read of a type otherwise costs.
     /// </summary>
-    public static bool TryRead<T>(string text, JsonTypeInfo<T> type, out T value, out string error)
+    public static bool TryRead<T>(string? text, JsonTypeInfo<T>? type, [MaybeNullWhen(false)] out T value, [NotNullWhen(false)] out string? error)
     {
         value = default; error = null;
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return false; }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Haunt.Engine.Core;
 
@@ -19,14 +20,14 @@ public static class Prefs
 {
     public const string FileName = "prefs.json";
     // The file is written from one buffer kept for the run, so a save in play (a win, a purchase) allocates nothing.
-    [ThreadStatic] private static ArrayBufferWriter<byte> _buffer;
-    [ThreadStatic] private static Utf8JsonWriter _writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
-    [ThreadStatic] private static Dictionary<string, int> _values;
+    [ThreadStatic] private static Dictionary<string, int>? _values;
     // Room for the keys a first win or purchase adds, so storing them in play does not grow the table.
     private const int FreshKeyRoom = 32;
-    [ThreadStatic] private static string _folder;        // the data folder the values belong to
-    [ThreadStatic] private static string _path;
+    [ThreadStatic] private static string? _folder;       // the data folder the values belong to
+    [ThreadStatic] private static string? _path;
     [ThreadStatic] private static bool _dirty;           // changes not yet on disk
     [ThreadStatic] private static bool _retryOnChange;   // the last commit failed: wait for a change (or exit) before trying again
     [ThreadStatic] private static bool _keepAsideFirst;  // the file on disk was not read whole
@@ -68,9 +69,9 @@ public static class Prefs
     /// <summary>True while some writes have not reached the disk.</summary>
     public static bool HasUncommittedChanges => _dirty;
 
-    [ThreadStatic] private static string _saveProblem;
+    [ThreadStatic] private static string? _saveProblem;
     /// <summary>Why the last commit failed ("the disk is full"), or null while progress is saved: a window tells the player.</summary>
-    public static string SaveProblem => _saveProblem;
+    public static string? SaveProblem => _saveProblem;
 
     /// <summary>
     /// Writes the gathered changes as one atomic file. Called at the end of every frame (cheap when
@@ -78,7 +79,7 @@ public static class Prefs
     /// </summary>
     public static bool Commit(bool force = false)
     {
-        if (!_dirty || _values == null) return true;
+        if (!_dirty || _values == null || _path == null) return true;
         if (_retryOnChange && !force) return false;
         if (_neverWrite)
         {
@@ -95,7 +96,7 @@ public static class Prefs
             }
             _keepAsideFirst = false;
         }
-        if (FileStore.TryWrite(_path, Serialized()))
+        if (FileStore.TryWrite(_path, Serialized(_values)))
         {
             _dirty = false;
             _retryOnChange = false;
@@ -115,14 +116,14 @@ public static class Prefs
     }
 
     /// <summary>The values as an indented JSON object, in the buffer kept for the run.</summary>
-    private static ReadOnlySpan<byte> Serialized()
+    private static ReadOnlySpan<byte> Serialized(Dictionary<string, int> values)
     {
         _buffer ??= new ArrayBufferWriter<byte>(4096);
         _buffer.ResetWrittenCount();
         if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         else _writer.Reset(_buffer);
         _writer.WriteStartObject();
-        foreach (var (key, value) in _values) _writer.WriteNumber(key, value);
+        foreach (var (key, value) in values) _writer.WriteNumber(key, value);
         _writer.WriteEndObject();
         _writer.Flush();
         return _buffer.WrittenSpan;
@@ -134,6 +135,7 @@ public static class Prefs
         _retryOnChange = false;
     }
 
+    [MemberNotNull(nameof(_values), nameof(_path))]
     private static void Load(string folder)
     {
         if (_values != null) Commit(force: true); // the writes of the old folder go where they belong

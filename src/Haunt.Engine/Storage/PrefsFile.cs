@@ -14,7 +14,7 @@ internal sealed class PrefsFile
 
     public readonly Dictionary<string, int> Values = new();
     /// <summary>Why the file was not read whole; null when every entry was read.</summary>
-    public string Problem;
+    public string? Problem;
 
     public static PrefsFile Parse(string text)
     {
@@ -32,7 +32,8 @@ internal sealed class PrefsFile
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString();
+                // A property name always reads as a string.
+                var key = reader.GetString()!;
                 if (!reader.Read()) break;
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
                 {

@@ -17,14 +17,14 @@ public static class StorageSpace
     private const long CheckEveryMs = 500;
 
     /// <summary>Test hook: the free bytes of the disk that holds a folder (null: ask the system); per thread, as tests run side by side.</summary>
-    [ThreadStatic] internal static Func<string, long> FreeBytesOf;
+    [ThreadStatic] internal static Func<string, long>? FreeBytesOf;
 
-    private sealed class FolderState
+    private sealed class FolderState(string folder)
     {
         public long NextCheck;
         public bool Short, SaveFailed, Paused;
         public int LeftOut;
-        public string Folder;
+        public readonly string Folder = folder;
     }
 
     private static readonly Dictionary<string, FolderState> Folders = new();
@@ -36,7 +36,7 @@ public static class StorageSpace
     /// </summary>
     public static bool AppendsWait(string folder)
     {
-        string said = null;
+        string? said = null;
         bool wait, stopped = false;
         lock (Gate)
         {
@@ -51,8 +51,11 @@ public static class StorageSpace
             s.Paused = wait;
         }
         // Said outside the lock: the line goes through the log, which asks this again (and is left out of the files while they wait).
-        if (stopped) Log.Warning(said);
-        else if (said != null) Log.Info(said);
+        if (said != null)
+        {
+            if (stopped) Log.Warning(said);
+            else Log.Info(said);
+        }
         return wait;
     }
 
@@ -123,7 +126,7 @@ public static class StorageSpace
         var data = DataFolder.Chosen;
         if (data != null && folder.Length > data.Length && folder.StartsWith(data, StringComparison.Ordinal)
             && folder[data.Length] == Path.DirectorySeparatorChar) folder = data;
-        if (!Folders.TryGetValue(folder, out var s)) Folders[folder] = s = new FolderState { Folder = folder };
+        if (!Folders.TryGetValue(folder, out var s)) Folders[folder] = s = new FolderState(folder);
         return s;
     }
 

@@ -69,12 +69,12 @@ internal static unsafe class UnixFiles
     /// system offers no such open (the caller opens it the ordinary way); throws <see cref="IOException"/> with the
     /// reason otherwise.
     /// </summary>
-    public static SafeFileHandle OpenToAppend(string path, UnixFileMode mode) => OpenRegular(path, Flags(append: true), mode);
+    public static SafeFileHandle? OpenToAppend(string path, UnixFileMode mode) => OpenRegular(path, Flags(append: true), mode);
 
     /// <summary>Creates a new file to write (never an existing one, nor through a link) with <paramref name="mode"/>; null as above.</summary>
-    public static SafeFileHandle CreateNew(string path, UnixFileMode mode) => OpenRegular(path, Flags(append: false), mode);
+    public static SafeFileHandle? CreateNew(string path, UnixFileMode mode) => OpenRegular(path, Flags(append: false), mode);
 
-    private static SafeFileHandle OpenRegular(string path, int flags, UnixFileMode mode)
+    private static SafeFileHandle? OpenRegular(string path, int flags, UnixFileMode mode)
     {
         int modeOffset = ModeOffset();
         if (modeOffset < 0 || flags == 0 || _unavailable) return null;

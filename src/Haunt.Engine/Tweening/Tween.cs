@@ -17,20 +17,22 @@ internal enum TweenChannel { Position, LocalScale, AnchoredPosition, SizeDelta, 
 /// <summary>A running tween; stop it or ask whether it is still running.</summary>
 public sealed class TweenHandle
 {
-    internal Component Target;
+    internal readonly Component Target;
     internal TweenChannel Channel;
     /// <summary>For a flight to another element: where to land, read when the tween starts.</summary>
-    internal RectTransform Destination;
+    internal RectTransform? Destination;
     internal Vector3 From, To;
     internal float Duration, Elapsed;
     internal Ease Ease;
-    internal Action OnComplete;
+    internal Action? OnComplete;
     internal bool Started;
 
     public bool IsRunning { get; internal set; }
     /// <summary>Stops the tween where it is; its completion callback does not run.</summary>
     public void Kill() => IsRunning = false;
-    public Transform TargetTransform => Target?.Transform;
+    public Transform TargetTransform => Target.Transform;
+
+    internal TweenHandle(Component target) => Target = target;
 }
 
 /// <summary>Moves, scales and fades objects and interface elements over time with an easing and a completion callback.</summary>
@@ -43,20 +45,20 @@ public sealed class TweenHandle
 public static class Tween
 {
     /// <summary>Moves <paramref name="target"/> to the world point <paramref name="to"/> over <paramref name="duration"/> game seconds.</summary>
-    public static TweenHandle Move(Transform target, Vector3 to, float duration, Ease ease = Ease.Linear, Action onComplete = null) =>
+    public static TweenHandle Move(Transform target, Vector3 to, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
         Start(target, TweenChannel.Position, to, duration, ease, onComplete);
 
     /// <summary>Scales <paramref name="target"/> to the local scale <paramref name="to"/> (an interface element scales about its pivot).</summary>
-    public static TweenHandle Scale(Transform target, Vector3 to, float duration, Ease ease = Ease.Linear, Action onComplete = null) =>
+    public static TweenHandle Scale(Transform target, Vector3 to, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
         Start(target, TweenChannel.LocalScale, to, duration, ease, onComplete);
 
     /// <summary>Moves an interface element to the anchored position <paramref name="to"/>, in canvas units.</summary>
-    public static TweenHandle MoveAnchored(RectTransform target, Vector2 to, float duration, Ease ease = Ease.Linear, Action onComplete = null) =>
+    public static TweenHandle MoveAnchored(RectTransform target, Vector2 to, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
         Start(target, TweenChannel.AnchoredPosition, new Vector3(to, 0f), duration, ease, onComplete);
 
     /// <summary>Flies an interface element until its pivot lies on the centre of <paramref name="destination"/>
     /// (a gem to its counter), wherever the two sit in the canvas; the landing point is read when the flight starts.</summary>
-    public static TweenHandle FlyTo(RectTransform target, RectTransform destination, float duration, Ease ease = Ease.Linear, Action onComplete = null)
+    public static TweenHandle FlyTo(RectTransform target, RectTransform destination, float duration, Ease ease = Ease.Linear, Action? onComplete = null)
     {
         ArgumentNullException.ThrowIfNull(destination);
         var h = Start(target, TweenChannel.AnchoredPosition, Vector3.Zero, duration, ease, onComplete);
@@ -65,23 +67,23 @@ public static class Tween
     }
 
     /// <summary>Resizes an interface element to the size delta <paramref name="to"/>, in canvas units.</summary>
-    public static TweenHandle Resize(RectTransform target, Vector2 to, float duration, Ease ease = Ease.Linear, Action onComplete = null) =>
+    public static TweenHandle Resize(RectTransform target, Vector2 to, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
         Start(target, TweenChannel.SizeDelta, new Vector3(to, 0f), duration, ease, onComplete);
 
     /// <summary>Fades an image or label to the alpha <paramref name="to"/> (0 clear, 1 opaque); its colour stays.</summary>
-    public static TweenHandle Fade(Graphic target, float to, float duration, Ease ease = Ease.Linear, Action onComplete = null) =>
+    public static TweenHandle Fade(Graphic target, float to, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
         Start(target, TweenChannel.Alpha, new Vector3(to, 0f, 0f), duration, ease, onComplete);
 
-    private static TweenHandle Start(Component target, TweenChannel channel, Vector3 to, float duration, Ease ease, Action onComplete)
+    private static TweenHandle Start(Component target, TweenChannel channel, Vector3 to, float duration, Ease ease, Action? onComplete)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var h = new TweenHandle { Target = target, Channel = channel, To = to, Duration = MathF.Max(0f, duration), Ease = ease, OnComplete = onComplete, IsRunning = true };
-        World.Current.Animation.Tweens.Add(h);
+        var h = new TweenHandle(target) { Channel = channel, To = to, Duration = MathF.Max(0f, duration), Ease = ease, OnComplete = onComplete, IsRunning = true };
+        World.Running.Animation.Tweens.Add(h);
         return h;
     }
 
     /// <summary>Stops every running tween of <paramref name="target"/>'s object (its moves, scales, fades and flights).</summary>
-    public static int Kill(Transform target) => World.Current.Animation.Tweens.Kill(target);
+    public static int Kill(Transform target) => World.Running.Animation.Tweens.Kill(target);
 
     /// <summary>The eased progress for <paramref name="t"/> in [0, 1].</summary>
     public static float Evaluate(Ease ease, float t)

@@ -26,7 +26,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var renderers = World.Current.Renderers;
+            var renderers = World.Running.Renderers;
             var enabled = renderers.Canvases;
             var sorted = renderers.SortedCanvases;
             sorted.Clear();
@@ -56,17 +56,17 @@ public sealed class Canvas : Behaviour
             var cam = Camera.Main;
             if (cam == null) return new UiRect(0, 0, 0, 0);
             // Over the scene as drawn, so a canvas carried by a moving object stays on it.
-            var p = cam.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(Transform));
+            var p = cam.WorldToDrawnScreenPoint(World.Running.Interpolation.DrawPosition(Transform));
             if (p.Z <= cam.NearClip) return new UiRect(0, 0, 0, 0);
             var pivot = rt?.Pivot ?? new Vector2(0.5f);
             return new UiRect(p.X + ScreenOffset.X - size.X * pivot.X, p.Y + ScreenOffset.Y - size.Y * pivot.Y, size.X, size.Y);
         }
     }
 
-    private Canvas GetComponentInParentExcludingSelf() => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled ? c : null;
+    private Canvas? GetComponentInParentExcludingSelf() => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled ? c : null;
 
-    protected override void OnEnabled() => World.Renderers.Canvases.Add(this);
-    protected override void OnDisabled() => World.Renderers.Canvases.Remove(this);
+    protected override void OnEnabled() => World.Running.Renderers.Canvases.Add(this);
+    protected override void OnDisabled() => World.Running.Renderers.Canvases.Remove(this);
 }
 
 /// <summary>The canvas's scaler: its reference resolution is the size of the view in canvas units.</summary>
@@ -130,7 +130,7 @@ public enum FillMethod { Horizontal, Vertical, Radial }
 /// <summary>A picture, or a plain rectangle when it has no sprite, optionally filled in part.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     private float _fill = 1f;
     /// <summary>0..1: how much is shown (left to right, bottom to top, or clockwise from the top).</summary>

@@ -6,10 +6,10 @@ namespace Haunt.Engine.UI;
 /// <summary>Shows an object, rendered from the front, in the <see cref="Image"/> on the same object (skin icons).</summary>
 public sealed class IconImage : Behaviour
 {
-    private Sprite _sprite;
+    private Sprite? _sprite;
 
     /// <summary>The object to show: a scene object or a template.</summary>
-    public GameObject Source { get; set; }
+    public GameObject? Source { get; set; }
 
     protected override void OnEnabled()
     {

@@ -6,7 +6,7 @@ namespace Haunt.Engine.UI;
 public static class UiInput
 {
     /// <summary>The window's pointer (mouse or touch), fed by the host.</summary>
-    public static UiPointer Pointer => World.Current.Pointer;
+    public static UiPointer Pointer => World.Running.Pointer;
 
     /// <summary>
     /// Clicks the element of this object as a press and release at its centre, through the same hit testing
@@ -22,7 +22,7 @@ public static class UiInput
         if (hit == null || !hit.Transform.IsChildOf(target.Transform)) return false;
         var click = UiLayout.FindHandler<IPointerClickHandler>(hit.GameObject);
         if (click == null || click is Button { Interactable: false }) return false;
-        var scripted = World.Current.ScriptedPointer;
+        var scripted = World.Running.ScriptedPointer;
         scripted.Down(centre);
         bool clicked = scripted.Up(centre);
         scripted.Leave();
@@ -30,5 +30,5 @@ public static class UiInput
     }
 
     /// <summary>Forgets pointer state (a new world in tests).</summary>
-    public static void Reset() { if (World.Current != null) World.Current.Pointer = new UiPointer(); }
+    public static void Reset() { if (World.Current != null) World.Running.Pointer = new UiPointer(); }
 }

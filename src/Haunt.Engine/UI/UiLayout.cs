@@ -42,9 +42,9 @@ public static class UiLayout
     }
 
     /// <summary>The canvas an element is drawn by, or null when it is under none.</summary>
-    public static Canvas CanvasOf(GameObject obj)
+    public static Canvas? CanvasOf(GameObject obj)
     {
-        Canvas found = null;
+        Canvas? found = null;
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
             var c = t.GameObject.GetComponent<Canvas>();
@@ -56,7 +56,7 @@ public static class UiLayout
     private static bool IsRootCanvas(Canvas c) => c.Transform.Parent == null || c.Transform.Parent.GameObject.GetComponentInParent<Canvas>() == null;
 
     /// <summary>The topmost raycast target under <paramref name="point"/> (canvas units), or null.</summary>
-    public static Graphic Raycast(Vector2 point)
+    public static Graphic? Raycast(Vector2 point)
     {
         var canvases = Canvas.Live;
         for (int i = canvases.Count - 1; i >= 0; i--)
@@ -67,7 +67,7 @@ public static class UiLayout
         return null;
     }
 
-    private static Graphic RaycastIn(GameObject obj, UiRect rect, Vector2 point)
+    private static Graphic? RaycastIn(GameObject obj, UiRect rect, Vector2 point)
     {
         var children = obj.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
@@ -84,7 +84,7 @@ public static class UiLayout
     }
 
     /// <summary>The first live component of type T on <paramref name="obj"/> or above it.</summary>
-    public static T FindHandler<T>(GameObject obj) where T : class
+    public static T? FindHandler<T>(GameObject? obj) where T : class
     {
         for (var t = obj?.Transform; t != null; t = t.Parent)
         {

@@ -16,9 +16,9 @@ public sealed class UiPointer
 {
     public const float DragThreshold = 20f;
 
-    private GameObject _hover, _press;
-    private IPointerClickHandler _click;
-    private IDragHandler _drag;
+    private GameObject? _hover, _press;
+    private IPointerClickHandler? _click;
+    private IDragHandler? _drag;
     private bool _dragging;
 
     public Vector2 Position { get; private set; }
@@ -28,7 +28,7 @@ public sealed class UiPointer
     public bool OverInterface => _hover != null;
     /// <summary>Clicks this pointer has made, and the object of the last one (what a recording names).</summary>
     public int Clicks { get; private set; }
-    public GameObject LastClicked { get; private set; }
+    public GameObject? LastClicked { get; private set; }
     public bool Dragging => _dragging;
 
     /// <summary>Moves the pointer; sends enter, exit and drag events.</summary>
@@ -107,7 +107,7 @@ public sealed class UiPointer
         if (_hover != null && (!GameObject.IsAlive(_hover) || !_hover.ActiveInHierarchy)) _hover = null;
     }
 
-    private void ChangeHover(GameObject next, PointerEvent e)
+    private void ChangeHover(GameObject? next, PointerEvent e)
     {
         if (next == _hover) return;
         var common = CommonAncestor(_hover, next);
@@ -116,7 +116,7 @@ public sealed class UiPointer
         for (var t = next?.Transform; t != null && t != common; t = t.Parent) Send(t.GameObject, e, enter: true);
     }
 
-    private static Transform CommonAncestor(GameObject a, GameObject b)
+    private static Transform? CommonAncestor(GameObject? a, GameObject? b)
     {
         if (a == null || b == null) return null;
         for (var t = a.Transform; t != null; t = t.Parent)

@@ -15,8 +15,8 @@ public sealed class WalkGrid
     /// <summary>Half the width of a walking body: a cell is solid when something reaches within this of its centre.</summary>
     private const float BodyRadius = 0.3f;
     private const int MaxSide = 400;
-    /// <summary>Height above the floor at which the cones' rays run to the ghost, who floats a hair below it.</summary>
-    private const float SightHeight = -0.005f;
+    /// <summary>Height above the floor at which the cones' rays run.</summary>
+    private const float SightHeight = FieldOfView.SightHeight;
 
     [Flags]
     private enum Cell : byte { Floor = 1, Solid = 2, BlocksSight = 4 }
@@ -67,8 +67,8 @@ public sealed class WalkGrid
         if (TouchesScenery(new Vector3(centre.X, _floorY + 0.6f, centre.Z), BodyRadius, _solidMask)
             || TouchesScenery(new Vector3(centre.X, _floorY + 1.25f, centre.Z), BodyRadius, _solidMask))
             cell |= Cell.Solid;
-        // A cone's sight runs along the floor, where the ghost's origin is: only what stands there at the height of
-        // that ray cuts it (a wall set on the floor blocks it; a rail lifted off the floor does not), and only cells
+        // A cone's sight runs a little above the floor: only what stands there at the height of that ray cuts it
+        // (a wall set on the floor blocks it; a rail lifted off the floor does not), and only cells
         // whose centre lies inside, since a wall taken wider than it is would hide the ghost from a cone that sees it.
         if (_sightMask != 0 && TouchesScenery(new Vector3(centre.X, _floorY + SightHeight, centre.Z), 0.004f, _sightMask))
             cell |= Cell.BlocksSight;

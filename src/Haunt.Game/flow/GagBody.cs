@@ -2,6 +2,7 @@ using System.Numerics;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 using Haunt.Engine.Physics;
+using Haunt.Engine.Rendering;
 
 namespace Haunt.Game;
 
@@ -52,7 +53,10 @@ public static class GagBody
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var piece = t.GetChild(i);
-                if (piece.GameObject.ActiveInHierarchy && piece.GetComponent<Rigidbody>() != null) into.Add(piece.Position);
+                if (!piece.GameObject.ActiveInHierarchy) continue;
+                if (piece.GetComponent<Rigidbody>() != null) into.Add(piece.Position);
+                // A prop made of shapes (a bunch of balloons swelling as it rises) is seen whole: each shape's top and bottom.
+                else if (piece.GetComponent<MeshRenderer>() != null) AddShapeEnds(piece, into);
             }
             return;
         }
@@ -61,6 +65,13 @@ public static class GagBody
         if (head != null) into.Add(head.Position + new Vector3(0f, 0.2f, 0f));
         AddBone(t, HumanBone.LeftFoot, HumanBone.LeftLowerLeg, into);
         AddBone(t, HumanBone.RightFoot, HumanBone.RightLowerLeg, into);
+    }
+
+    private static void AddShapeEnds(Transform shape, List<Vector3> into)
+    {
+        var half = new Vector3(0f, shape.LossyScale.Y * 0.5f, 0f);
+        into.Add(shape.Position + half);
+        into.Add(shape.Position - half);
     }
 
     private static void AddBone(Transform t, HumanBone bone, HumanBone fallback, List<Vector3> into)

@@ -43,6 +43,8 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
     public LayerMask floorMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall);
     /// <summary>How far below the body's origin ground still counts as under it.</summary>
     public float floorDepth = 1.5f;
+    /// <summary>Triggers on these layers over the ground (a pool's water) count as no ground: the body stops at their edge.</summary>
+    public LayerMask waterMask;
     private NavAgent _agent;
     [NotSerialized] public Vector3 worldVel;
     [NotSerialized] public Vector3 localDir;
@@ -235,8 +237,15 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
     private bool HasFloorAhead(Vector3 pos, Vector3 flatMove) =>
         HasFloor(pos + flatMove + Vector3.Normalize(flatMove) * (bodyRadius + EdgeMargin));
 
-    private bool HasFloor(Vector3 at) =>
-        PhysicsQuery.Raycast(at + new Vector3(0f, ProbeHeight, 0f), -Vector3.UnitY, ProbeHeight + floorDepth, floorMask.Value);
+    private bool HasFloor(Vector3 at)
+    {
+        var top = at + new Vector3(0f, ProbeHeight, 0f);
+        float depth = ProbeHeight + floorDepth;
+        if (!PhysicsQuery.Raycast(top, -Vector3.UnitY, out var ground, depth, floorMask.Value)) return false;
+        return waterMask.Value == 0
+            || !World.Physics.Raycast(top, -Vector3.UnitY, out var water, depth, waterMask.Value, hitTriggers: true)
+            || water.Distance > ground.Distance;
+    }
 
     /// <summary>Turns the body to look at <paramref name="target"/> about world up and returns that heading without the offset.</summary>
     private float FaceTarget(Vector3 target)

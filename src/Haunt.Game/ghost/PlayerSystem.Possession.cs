@@ -177,9 +177,7 @@ public sealed partial class PlayerSystem
 
         if (isPossess)
         {
-            var spent = currentNPC;
             SetGhostCharacter();
-            if (next != null) StepClearOf(spent, next);
             // the new body was spent or taken meanwhile: the ghost stays out
             if (next == null || !IsPossessable(next))
             {
@@ -211,29 +209,9 @@ public sealed partial class PlayerSystem
     }
 
     private static readonly LayerMask BodyBlockingMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall, GameLayers.People);
-
-    /// <summary>Room kept between a spent body and the body the ghost switched into.</summary>
-    public const float SpentBodyClearance = 0.75f;
-
-    /// <summary>Moves the body just left back from the one entered, so it never stands inside it; walls stop it short.</summary>
-    private void StepClearOf(NPCSystem spent, NPCSystem entered)
-    {
-        if (spent == null || spent == entered) return;
-        var from = spent.Transform.Position;
-        var away = new Vector3(from.X - entered.Transform.Position.X, 0f, from.Z - entered.Transform.Position.Z);
-        float d = away.Length();
-        if (d >= SpentBodyClearance) return;
-        if (d > 1e-4f) away /= d;
-        else
-        {
-            var back = -Flat(entered.Transform.Forward);
-            away = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
-        }
-        float room = SpentBodyClearance - d;
-        var probe = from + new Vector3(0f, 0.5f, 0f);
-        if (PhysicsQuery.Raycast(probe, away, out var hit, room + 0.3f, obstacleMask.Value)) room = MathF.Max(0f, hit.Distance - 0.3f);
-        spent.Transform.Position = from + away * room;
-    }
+    /// <summary>What stops a body let go as it steps clear of the people beside it: walls, props and the ground.</summary>
+    private static readonly LayerMask SceneryMask = LayerMask.Of(GameLayers.Default, GameLayers.Wall);
+    private static readonly LayerMask WaterMask = LayerMask.Of(GameLayers.Water);
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -308,6 +286,8 @@ public sealed partial class PlayerSystem
         currentCharaMotor.gravity = Vector3.Zero;
         // The body the player walks is stopped by the people it meets, as they step around it.
         currentCharaMotor.blockingMask = BodyBlockingMask;
+        // A person does not walk into the pool; the ghost floats over it.
+        currentCharaMotor.waterMask = WaterMask;
         // Switched on once set up: the motor takes its heading from the body as it is enabled.
         currentCharaMotor.Enabled = true;
         currentCharaAnimator.Enabled = true;
@@ -400,5 +380,8 @@ public sealed partial class PlayerSystem
         npc.behaviorStyles._possess = false;
         npc.behaviorStyles.isPossess = true;
         modelManager?.ToggleModel(true);
+        // Let go pressed against someone (the next person, a guard, a bystander), the body steps back to stand
+        // apart instead of staying inside them.
+        if (Component.IsAlive(npc.agent)) npc.agent.StandClear(SceneryMask.Value);
     }
 }

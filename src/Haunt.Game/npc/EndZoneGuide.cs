@@ -25,7 +25,9 @@ public sealed class EndZoneGuide : Behaviour
         var indicator = zone?.indicator;
         if (indicator == null || indicator.IsDestroyed) return;
         if (!indicator.GameObject.ActiveSelf) indicator.GameObject.SetActive(true);
-        // Over the zone the disc and its arrow say enough.
-        if (!indicator.IsOffScreen) indicator.onScreenMarker?.SetActive(false);
+        // With the zone in view its glowing disc and arrow say enough.
+        if (!indicator.BaseInView) return;
+        indicator.onScreenMarker?.SetActive(false);
+        indicator.offScreenMarker?.SetActive(false);
     }
 }

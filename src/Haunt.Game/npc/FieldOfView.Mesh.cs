@@ -8,8 +8,8 @@ namespace Haunt.Game;
 public sealed partial class FieldOfView
 {
     private readonly List<Vector3> _viewPoints = new();
-    // The fan is cast again only after a detection pass (which sees moved obstacles too) or when the guard or
-    // the cone's shape changed since it was last cast.
+    // The fan is cast again when the guard or the cone's shape changed since it was last cast, or when a detection
+    // pass finds that the obstacles in reach changed or moved.
     private bool _fanStale = true;
     private Matrix4x4 _fanPose;
     private (float angle, float radius, float resolution) _fanShape;
@@ -26,13 +26,27 @@ public sealed partial class FieldOfView
         DrawFieldOfView();
     }
 
-    /// <summary>Asks for the fan to be cast again at the next late update, against obstacles gathered afresh.</summary>
-    private void MarkFanStale() => _fanStale = _obstaclesStale = true;
+    /// <summary>
+    /// Gathers the obstacles in reach afresh (a detection pass sees what moved) and asks for the fan to be cast again
+    /// at the next late update unless they are the same ones, standing where they stood: a standing guard's fan
+    /// among walls would come out the same.
+    /// </summary>
+    private void RecheckObstacles()
+    {
+        var at = Transform.Position;
+        PhysicsQuery.GatherNear(at, viewRadius + GatherMargin, _regathered, obstacleMask.Value);
+        bool same = !_obstaclesStale && _gatheredRadius == viewRadius && _regathered.Matches(_obstacles);
+        if (!same) (_obstacles, _regathered) = (_regathered, _obstacles);
+        _obstaclesStale = false;
+        _gatheredAt = at;
+        _gatheredRadius = viewRadius;
+        if (!same) _fanStale = true;
+    }
 
     // The obstacles within reach, gathered a little wider than the cone so that a walking person's fan is cast
     // against the same ones until the next detection pass or until it has walked out of that margin: gathering
     // looks through every body near it, and in a crowd that is most of a cone's cost.
-    private readonly NearShapes _obstacles = new();
+    private NearShapes _obstacles = new(), _regathered = new();
     private bool _obstaclesStale = true;
     private Vector3 _gatheredAt;
     private float _gatheredRadius;
@@ -152,8 +166,9 @@ public sealed partial class FieldOfView
     {
         var dir = DirFromAngle(globalAngle, true);
         var origin = Transform.Position;
-        if (_obstacles.Count > 0 && PhysicsQuery.RaycastNear(_obstacles, origin, dir, out var hit, viewRadius))
-            return new ViewCastInfo(true, hit.Point, hit.Distance, globalAngle);
+        var eye = new Vector3(0f, SightHeight, 0f);
+        if (_obstacles.Count > 0 && PhysicsQuery.RaycastNear(_obstacles, origin + eye, dir, out var hit, viewRadius))
+            return new ViewCastInfo(true, hit.Point - eye, hit.Distance, globalAngle);
         return new ViewCastInfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
     }
 }

@@ -53,6 +53,12 @@ public sealed partial class FieldOfView : Behaviour
     public float viewAngle = 90f;
     public LayerMask targetMask;
     public LayerMask obstacleMask;
+    /// <summary>
+    /// Height above the person's feet at which the cone looks, for its sight and for its drawn fan alike. A ray laid
+    /// on the floor itself slips under the bottom face of a wall standing there; a little above, every wall set on the
+    /// floor cuts the cone, and what a guard sees is what the fan shows.
+    /// </summary>
+    public const float SightHeight = 0.3f;
     // Sized up front, so the first targets seen do not grow the lists in the middle of play.
     [NotSerialized] public List<Transform> visibleTargets = new(ScratchCapacity);
     /// <summary>Rays per degree of the opening when drawing.</summary>
@@ -111,9 +117,10 @@ public sealed partial class FieldOfView : Behaviour
 
     private void FindVisibleTargets()
     {
-        MarkFanStale();
+        RecheckObstacles();
         visibleTargets.Clear();
         var origin = Transform.Position;
+        var eye = origin + new Vector3(0f, SightHeight, 0f);
         var forward = Transform.Forward;
         PhysicsQuery.OverlapSphere(origin, viewRadius, _inRadius, targetMask.Value);
         for (int i = 0; i < _inRadius.Count; i++)
@@ -122,7 +129,8 @@ public sealed partial class FieldOfView : Behaviour
             var toTarget = target.Position - origin;
             var dir = MathUtil.SafeNormalize(toTarget);
             if (MathUtil.Angle(forward, dir) >= viewAngle * 0.5f) continue;
-            if (!PhysicsQuery.Raycast(origin, dir, out _, toTarget.Length(), obstacleMask.Value)) visibleTargets.Add(target);
+            // Looked at from the same height above both, so the ray runs over the floor as the drawn fan's do.
+            if (!PhysicsQuery.Raycast(eye, dir, out _, toTarget.Length(), obstacleMask.Value)) visibleTargets.Add(target);
         }
 
         if (visibleTargets.Count == 0)

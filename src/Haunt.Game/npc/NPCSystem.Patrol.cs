@@ -18,7 +18,10 @@ public sealed partial class NPCSystem
     private void MoveTowardsWaypoint()
     {
         var goal = currentWaypoint.Transform.Position;
-        if (System.Numerics.Vector3.Distance(Transform.Position, goal) >= WaypointReach && !isWaiting)
+        // A waypoint that cannot be reached (a body standing on it, a solid prop over it) is passed by, so the
+        // person walks on instead of pressing into what holds it.
+        bool held = agent != null && agent.Enabled && agent.HeldSeconds >= GiveUpWaypointAfter;
+        if (System.Numerics.Vector3.Distance(Transform.Position, goal) >= WaypointReach && !isWaiting && !held)
         {
             agent?.SetDestination(goal);
             animator?.SetBool("IsWalking", true);
@@ -26,6 +29,7 @@ public sealed partial class NPCSystem
         }
         blendValue = 0f;
         animator?.SetBool("IsWalking", false);
+        if (held) agent.ResetPath();
         if (currentWaypoint.waitSeconds > 0f)
         {
             isWaiting = !isWaiting;
@@ -34,6 +38,9 @@ public sealed partial class NPCSystem
         // The goal moves on at once; a timed stop only holds the person before it walks on.
         NextWaypoint();
     }
+
+    /// <summary>Seconds a patrolling person is held short of its waypoint before it walks on to the next.</summary>
+    private const float GiveUpWaypointAfter = 0.6f;
 
     private void NextWaypoint()
     {

@@ -18,7 +18,7 @@ public sealed class TargetIndicator : Behaviour
     public GameObject offScreenMarker;
     /// <summary>Part of the edge marker moved (and turned) toward the target.</summary>
     public Transform pointer;
-    /// <summary>The pointer's picture, turned to the nearest of the four arrow sprites (interface images do not rotate).</summary>
+    /// <summary>The pointer's picture: the nearest of the four arrow sprites, turned the rest of the way with the pointer.</summary>
     public Image pointerImage;
     /// <summary>How far from the centre of the edge marker the pointer sits, in canvas units.</summary>
     public float pointerDistance = 55f;
@@ -28,6 +28,11 @@ public sealed class TargetIndicator : Behaviour
     public float topInset, bottomInset;
     /// <summary>Offset from the target's origin to the point marked (over a person's head).</summary>
     public Vector3 worldOffset = new(0f, 2.3f, 0f);
+    /// <summary>
+    /// How far beside the marked point, in canvas units, the edge marker stands when the target is in view but the
+    /// point over it lies under the top bar: level with the head and to its side, never on the face below.
+    /// </summary>
+    public float besideGap = 130f;
 
     /// <summary>The extra marker given by the target, shown and hidden with this indicator.</summary>
     [NotSerialized] public GameObject arrow;
@@ -41,6 +46,8 @@ public sealed class TargetIndicator : Behaviour
     public Vector2 ScreenPosition { get; private set; }
     /// <summary>The target was out of view when last placed.</summary>
     public bool IsOffScreen { get; private set; }
+    /// <summary>The target's own origin (a person's feet, a zone's disc) was inside the marker's borders when last placed.</summary>
+    public bool BaseInView { get; private set; }
     /// <summary>Direction from the screen centre toward an off-screen target, in degrees (0 = right, 90 = up).</summary>
     public float PointerAngle { get; private set; }
 
@@ -54,8 +61,15 @@ public sealed class TargetIndicator : Behaviour
         _up ??= RenderAssets.SpriteNamed("arrow-up");
         _left ??= RenderAssets.SpriteNamed("arrow-left");
         _down ??= RenderAssets.SpriteNamed("arrow-down");
+        float a = SpriteAngle(degrees);
+        return a == 0f ? _right : a == 90f ? _up : a == 180f ? _left : _down;
+    }
+
+    /// <summary>The way (0 right, 90 up, 180 left, 270 down) of the arrow sprite nearest <paramref name="degrees"/>.</summary>
+    private static float SpriteAngle(float degrees)
+    {
         float a = MathUtil.Wrap360(degrees);
-        return a < 45f || a >= 315f ? _right : a < 135f ? _up : a < 225f ? _left : _down;
+        return a < 45f || a >= 315f ? 0f : a < 135f ? 90f : a < 225f ? 180f : 270f;
     }
 
     public void InitialiseTargetIndicator(GameObject target, Camera camera, Canvas canvas)
@@ -66,6 +80,9 @@ public sealed class TargetIndicator : Behaviour
         _rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
         _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
     }
+
+    private static bool Inside(Vector3 s, float left, float right, float bottom, float top) =>
+        s.Z > 0f && s.X >= left && s.X <= right && s.Y >= bottom && s.Y <= top;
 
     /// <summary>Places the indicator for this frame.</summary>
     public void UpdateTargetIndicator()
@@ -81,7 +98,24 @@ public sealed class TargetIndicator : Behaviour
         float left = edgeOffset, right = size.X - edgeOffset, bottom = edgeOffset + bottomInset, top = size.Y - edgeOffset - topInset;
         bool inView = screen.Z > 0f && point.X >= left && point.X <= right && point.Y >= bottom && point.Y <= top;
         IsOffScreen = !inView;
+        BaseInView = Inside(camera.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(_target.Transform)), left, right, bottom, top);
         if (inView) ScreenPosition = point;
+        else if (screen.Z > 0f && point.Y > top && BaseInView)
+        {
+            // The target stands in view just below the top bar: clamped straight down, the marker would sit on
+            // the person's face, so it stands beside the head instead, on the side toward the middle, pointing at it.
+            bool toLeft = point.X > size.X * 0.5f;
+            ScreenPosition = new Vector2(Math.Clamp(point.X + (toLeft ? -besideGap : besideGap), left, right), top);
+            PointerAngle = toLeft ? 0f : 180f;
+        }
+        else if (screen.Z > 0f && (point.X < left || point.X > right) && point.Y >= bottom
+                 && Inside(camera.WorldToDrawnScreenPoint(World.Current.Interpolation.DrawPosition(_target.Transform)), 0f, size.X, 0f, size.Y))
+        {
+            // The same at a side: a person seen at the very edge is marked beside the head, further in.
+            bool toLeft = point.X > right;
+            ScreenPosition = new Vector2(toLeft ? MathF.Min(right, point.X - besideGap) : MathF.Max(left, point.X + besideGap), MathF.Min(point.Y, top));
+            PointerAngle = toLeft ? 0f : 180f;
+        }
         else
         {
             var centre = size * 0.5f;
@@ -103,7 +137,9 @@ public sealed class TargetIndicator : Behaviour
         {
             float a = PointerAngle * MathUtil.Deg2Rad;
             pointer.LocalPosition = new Vector3(MathF.Cos(a) * pointerDistance, MathF.Sin(a) * pointerDistance, 0f);
-            pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2f);
+            // Interface images turn with their transform: the arrow sprite nearest the way is turned the rest of it.
+            float sprite = pointerImage != null ? SpriteAngle(PointerAngle) : 90f;
+            pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (PointerAngle - sprite) * MathUtil.Deg2Rad);
         }
         if (pointerImage != null && !inView) pointerImage.Sprite = ArrowToward(PointerAngle);
     }

@@ -30,6 +30,7 @@ public class AnimationFileTests
     [InlineData("fall-limp", "FallLimp", true)]
     [InlineData("wave", "Wave", false)]
     [InlineData("sit-swing", "SitSwing", false)]
+    [InlineData("sit-slide", "SitSlide", false)]
     public void Each_gag_clip_has_a_state_and_a_trigger_of_the_same_name_in_the_humanoid_graph(string clip, string trigger, bool final)
     {
         using var t = new TestWorld();

@@ -194,6 +194,8 @@ public class AnimatorTests
     [InlineData("""{ "states": { "A": { "clip": "idle", "next": "B" } } }""", "unknown state 'B'")]
     [InlineData("""{ "parameters": { "S": "string" }, "states": { "A": { "clip": "idle" } } }""", "unknown type 'string'")]
     [InlineData("""{ "parameters": { "S": "bool" }, "states": { "A": { "blend": "S", "clips": [[0, "idle"]] } } }""", "not a number parameter")]
+    [InlineData("""{ "states": { "A": { "blend": null, "clips": [[0, "idle"]] } } }""", "blends along")]
+    [InlineData("""{ "states": { "A": { "clip": "idle" } }, "transitions": [ { "from": "any", "to": "A", "when": [null] } ] }""", "a condition is text")]
     public void A_graph_written_wrong_names_its_fault(string json, string message)
     {
         var e = Assert.Throws<FormatException>(() => AnimatorGraph.Parse("Broken", json));

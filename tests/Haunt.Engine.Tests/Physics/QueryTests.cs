@@ -110,6 +110,32 @@ public class QueryTests
         Assert.Equal("", Seen());
     }
 
+    [Fact]
+    public void A_gathered_set_matches_a_later_gathering_only_while_the_same_colliders_stand_still()
+    {
+        using var t = new TestWorld();
+        var front = Box("front", new Vector3(0, 0, 3), new Vector3(2, 1, 0.5f), layer: 3);
+        Box("other layer", new Vector3(0, 0, 2), new Vector3(2, 1, 0.5f), layer: 4);
+        t.Step();
+        var kept = new NearShapes();
+        var again = new NearShapes();
+        PhysicsQuery.GatherNear(Vector3.Zero, 6f, kept, 1 << 3);
+        PhysicsQuery.GatherNear(new Vector3(0.2f, 0, 0), 6f, again, 1 << 3);
+        Assert.True(again.Matches(kept));
+        Assert.False(new NearShapes().Matches(kept));
+
+        front.Transform.Position = new Vector3(0, 0, 3.5f);
+        t.Step();
+        PhysicsQuery.GatherNear(Vector3.Zero, 6f, again, 1 << 3);
+        Assert.False(again.Matches(kept)); // moved
+
+        PhysicsQuery.GatherNear(Vector3.Zero, 6f, kept, 1 << 3);
+        Box("walked in", new Vector3(1, 0, 4), new Vector3(0.5f, 1, 0.5f), layer: 3);
+        t.Step();
+        PhysicsQuery.GatherNear(Vector3.Zero, 6f, again, 1 << 3);
+        Assert.False(again.Matches(kept)); // one more in reach
+    }
+
     public static TheoryData<string, Vector3> DrawnPrimitives => new()
     {
         { "cylinder", Vector3.One },

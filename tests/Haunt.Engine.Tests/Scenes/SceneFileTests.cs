@@ -25,6 +25,7 @@ public class SceneFileTests : IDisposable
         public bool flag;
         public Mood mood;
         public Vector3 offset;
+        public Vector3? maybeOffset;
         public Color tint;
         public GameObject other;
         public Sample peer;
@@ -258,6 +259,7 @@ public class SceneFileTests : IDisposable
     // Files that once escaped the reader as a stack overflow or a bare exception; each is a clean error naming the file.
     [Theory]
     [InlineData("""{ "id": 7 }""")]
+    [InlineData("""{ "id": "x", "name": null }""")]
     [InlineData("""{ "id": "x", "prefab": 7 }""")]
     [InlineData("""{ "id": "x", "prefab": "Thing", "overrides": { "eye": 3 } }""")]
     [InlineData("""{ "id": "x", "prefab": "Thing", "overrides": [] }""")]
@@ -267,6 +269,7 @@ public class SceneFileTests : IDisposable
     [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "speed": 1e39 } ] }""")]
     [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "count": 1e12 } ] }""")]
     [InlineData("""{ "id": "x", "components": [ 5 ] }""")]
+    [InlineData("""{ "id": "x", "components": [ { "type": "Sample", "maybeOffset": {} } ] }""")]
     [InlineData("""{ "id": "x", "children": {} }""")]
     [InlineData("""{ "id": "x", "prefab": "Loop" }""")]
     [InlineData("""{ "id": "x", "prefab": "Ping" }""")]

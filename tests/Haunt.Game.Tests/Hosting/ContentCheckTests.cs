@@ -50,6 +50,8 @@ public class ContentCheckTests
         { "key given twice", "content/scenes/Level02.json: -: -: not valid JSON" },
         { "end zone off the island", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
         { "end zone walled in", "content/scenes/test/check-reach.json: zone: position: the end actor 'boxer' cannot walk to this end zone" },
+        { "waypoint in a fountain", "content/scenes/Level19.json: gardenerRoute_1: position: a waypoint of 'gardener' lies inside 'fountain/basin'" },
+        { "watcher in a house", "content/scenes/Level03.json: cafeGuard: position: a watcher is placed inside 'cafe/body'" },
     };
 
     [Theory]
@@ -105,6 +107,8 @@ public class ContentCheckTests
                     File.WriteAllText(file, level.ToJsonString());
                     break;
                 }
+            case "waypoint in a fountain": Edit("scenes/Level19.json", "[-5.0, 0, 8.0]", "[-3.4, 0, 8.0]"); break;
+            case "watcher in a house": Edit("scenes/Level03.json", "[-3.4, 0, 9.35]", "[-3.4, 0, 10.6]"); break;
             case "negative price": Edit("shop/skins.json", "\"price\": 500", "\"price\": -5"); break;
             case "endless note": Edit("audio/sounds.json", "\"length\": 0.8", "\"length\": 1e9"); break;
             case "negative note": Edit("audio/sounds.json", "\"length\": 0.8", "\"length\": -1"); break;

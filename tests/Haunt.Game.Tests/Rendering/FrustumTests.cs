@@ -7,17 +7,23 @@ namespace Haunt.Game.Tests.Rendering;
 public class FrustumTests
 {
     // A camera at the origin looking along +Z: 60° of view, 9:16, near 0.3, far 100, GL depth, row-vector form.
-    private static Frustum View()
+    internal static Matrix4x4 Projection()
     {
         const float near = 0.3f, far = 100f, aspect = 9f / 16f;
         float f = 1f / MathF.Tan(30f * MathF.PI / 180f);
-        var projection = new Matrix4x4(
+        return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    internal static Matrix4x4 ViewProjection() => Camera.ViewFrom(Vector3.Zero, Quaternion.Identity) * Projection();
+
+    internal static Frustum View()
+    {
         var frustum = new Frustum();
-        frustum.Set(Camera.ViewFrom(Vector3.Zero, Quaternion.Identity) * projection);
+        frustum.Set(ViewProjection());
         return frustum;
     }
 

@@ -320,12 +320,13 @@ public sealed class PossessionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.35f, false)]  // the new body almost inside the old one
-    [InlineData(0.35f, true)]   // ... with a wall just behind the old one
-    [InlineData(1.2f, false)]   // far enough apart already: nothing moves
-    public void After_a_switch_the_spent_body_stands_clear_of_the_new_one_unless_a_wall_is_behind_it(float gap, bool wallBehind)
+    [InlineData(0.35f, false, true)]   // the new body almost inside the old one
+    [InlineData(0.35f, true, true)]    // ... with a wall just behind the old one
+    [InlineData(1.2f, false, true)]    // far enough apart already: nothing moves
+    [InlineData(0.5f, false, false)]   // the countdown runs out with the body pressed against a bystander
+    public void A_body_let_go_stands_clear_of_the_person_beside_it_unless_a_wall_is_behind_it(float gap, bool wallBehind, bool switchToThem)
     {
-        Ghost.timer = 3f;
+        Ghost.timer = switchToThem ? 3f : 0.8f;
         var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
         _w.StepUntilInside(a);
         var aAt = a.Transform.Position;
@@ -335,12 +336,15 @@ public sealed class PossessionTests : IDisposable
             wall.Transform.Position = aAt + new Vector3(0, 1, -0.5f);
             wall.AddComponent<BoxCollider>().Size = new Vector3(3, 2, 0.1f);
         }
-        var b = _w.Person("B", aAt + new Vector3(0, 0, gap), yaw: 0f);
-        _w.StepUntilInside(b);
+        var b = _w.Person("B", aAt + new Vector3(0, 0, gap), yaw: 0f, possess: switchToThem);
+        if (switchToThem) _w.StepUntilInside(b);
+        else for (int i = 0; i < 120 && Ghost.isPossess; i++) _w.T.Step();
+        Assert.True(a.behaviorStyles.isPossess, "A was let go");
+        float clearance = a.agent.Radius + b.agent.Radius + NavAgent.PassingGap;
         float apart = Vector3.Distance(a.Transform.Position, b.Transform.Position);
-        if (gap >= PlayerSystem.SpentBodyClearance) Assert.Equal(aAt, a.Transform.Position);
+        if (gap >= clearance) Assert.Equal(aAt, a.Transform.Position);
         else if (wallBehind) Assert.True(a.Transform.Position.Z > aAt.Z - 0.25f, "pushed into the wall");
-        else Assert.True(apart >= PlayerSystem.SpentBodyClearance - 0.01f, $"spent body {apart} from the new one");
+        else Assert.True(apart >= clearance - 0.01f, $"spent body {apart} from the next one");
     }
 
     [Fact]

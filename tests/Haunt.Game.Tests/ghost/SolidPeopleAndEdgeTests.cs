@@ -52,6 +52,28 @@ public sealed class SolidPeopleAndEdgeTests : IDisposable
         Assert.True(walked.Position.Z > z + 0.5f, $"did not slide: {walked.Position}");
     }
 
+    [Theory]
+    [InlineData(true)]   // a body stops at the pool's edge
+    [InlineData(false)]  // the ghost floats on over the water
+    public void A_walked_body_stops_at_the_waters_edge_and_the_ghost_floats_over_it(bool inBody)
+    {
+        var start = new Vector3(0, 0, 0);
+        Transform walked;
+        if (inBody) walked = Possessed(start).Transform;
+        else { _w = new GhostWorld(start); walked = _w.Ghost.Transform; _w.T.Step(2); }
+        // A pool's water from x = 3 on: a trigger on the water layer lying on the floor.
+        var water = new GameObject("Water") { Layer = GameLayers.Water };
+        water.Transform.Position = new Vector3(6f, 0.25f, walked.Position.Z);
+        var surface = water.AddComponent<BoxCollider>();
+        surface.Size = new Vector3(6f, 0.05f, 6f);
+        surface.IsTrigger = true;
+
+        Input.SetAxis("Horizontal", 1f);
+        _w.T.StepSeconds(2.5f);
+        if (inBody) Assert.InRange(walked.Position.X, 2.3f, 3f);
+        else Assert.True(walked.Position.X > 4f, $"the ghost stopped at {walked.Position}");
+    }
+
     [Fact]
     public void A_ghost_pushed_just_past_the_edge_steps_back_onto_the_island()
     {
@@ -210,6 +232,12 @@ public sealed class EndZoneTests : IDisposable
         Assert.True(target.indicator.GameObject.ActiveInHierarchy);
         Assert.True(target.indicator.IsOffScreen);
         Assert.True(target.indicator.offScreenMarker.ActiveSelf);
+
+        // In view the zone's own disc shows the way: no marker, not even one beside it under the top bar.
+        zone.Transform.Position = new Vector3(0, 0, 2f);
+        _w.T.Step(2);
+        Assert.True(target.indicator.BaseInView);
+        Assert.False(target.indicator.offScreenMarker.ActiveSelf || target.indicator.onScreenMarker.ActiveSelf);
     }
 }
 

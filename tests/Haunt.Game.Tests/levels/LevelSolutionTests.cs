@@ -100,11 +100,26 @@ public class LevelSolutionTests
     [MemberData(nameof(Solutions))]
     public void The_solution_wins_its_level(string scene)
     {
-        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"));
+        var legs = new LegRecorder();
+        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"), afterFrame: legs.AfterFrame);
         Assert.True(run.Session.Finished, $"{scene}: the solution did not finish within {FrameCap} frames");
         Assert.True(run.Session.ExitCode == 0, $"{scene}: exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
         Assert.Equal(100, run.Prefs("diamondCount"));
+        // Every jump from body to body leaves a hand player, who pays about half a second for each stick move,
+        // a second on the countdown (move the next body closer or give the level's ghost a longer timer).
+        Assert.False(legs.Tight.Any(), $"{scene}: a jump too tight to make by hand: {legs.Line(scene)}");
+    }
+
+    [Fact]
+    public void The_jump_watch_sees_each_jump_from_body_to_body_with_the_time_left_and_the_moves_made()
+    {
+        // Level13 jumps from the jogger to the mum and on to the keeper, three stick moves and then two in the bodies.
+        var legs = new LegRecorder();
+        using var run = new Run("Level13", Path.Combine(SolutionsFolder, "Level13.json"), afterFrame: legs.AfterFrame);
+        Assert.Equal(["jogger>mum", "mum>keeper"], legs.Legs.Select(l => $"{l.From}>{l.To}"));
+        Assert.Equal([3, 2], legs.Legs.Select(l => l.Moves));
+        Assert.All(legs.Legs, l => Assert.InRange(l.SecondsLeft, 0.5f, 7.5f));
     }
 
     /// <summary>What a solution does, leaving out its screenshots: the steps, and the stick moves alone.</summary>
@@ -166,15 +181,14 @@ public class LevelSolutionTests
         // The hub's levels in order, then again from level 9 (the wrap), read from the build: a level added needs no change here.
         var hub = HubLevels();
         string[] regular = [.. hub, .. hub.Skip(8), .. hub.Skip(8)];
+        var tied = VipLevelsByNumber();
         var played = new List<string>();
         for (int n = 1; n <= 25; n++)
         {
             played.Add(regular[n - 1]);
-            if (n == 7) played.Add("VipMansion");
-            if (n == 12) played.Add("VipWedding");
-            if (n == 17) played.Add("VipVault");
-            if (n == 24) played.Add("VipYacht");
+            if (tied.TryGetValue(n, out var vip)) played.Add(vip);
         }
+        Assert.Equal(["VipMansion", "VipWedding", "VipVault", "VipYacht"], played.Where(l => l.StartsWith("Vip", StringComparison.Ordinal)));
         // the title each level scene shows once it has started
         var titles = new List<string>();
         Scene seen = null;
@@ -228,11 +242,15 @@ public class LevelSolutionTests
         Assert.Equal(2, run.Prefs("Keys")); // the keys of levels 12 and 14 lie on the way
     }
 
-    /// <summary>The regular levels in the order the hub plays them: its <c>levels</c> list of build indices.</summary>
+    /// <summary>
+    /// The regular levels in the order the hub plays them: build indices 1 to N of content/build.json, N being the
+    /// length of the hub's <c>levels</c> list (the hub reads nothing else of it).
+    /// </summary>
     private static List<string> HubLevels()
     {
         var names = new Haunt.Engine.Scenes.SceneLibrary().BuildNames.ToList();
-        return HubController().GetProperty("levels").EnumerateArray().Select(i => names[i.GetInt32()]).ToList();
+        int count = HubController().GetProperty("levels").GetArrayLength();
+        return names.Skip(1).Take(count).ToList();
     }
 
     /// <summary>The hub's <c>MainController</c> as the scene file sets it.</summary>
@@ -251,29 +269,30 @@ public class LevelSolutionTests
             .ToDictionary(v => v.GetProperty("prevIndex").GetInt32(), v => v.GetProperty("scene").GetString());
 
     [Fact]
-    public void Levels_16_to_the_last_are_won_in_a_row_from_the_hub_with_the_vault_after_17_and_then_the_wrap_to_level_9()
+    public void Levels_16_to_the_last_are_won_in_a_row_from_the_hub_each_tied_vip_level_after_its_number_and_then_the_wrap_to_level_9()
     {
         // The last level is whatever the build lists last: adding a level needs no change here.
-        var tail = HubLevels().Skip(17).ToList();
-        Assert.NotEmpty(tail);
+        var hub = HubLevels();
         // A VIP level tied to a level number on the way comes right after it.
         var tied = VipLevelsByNumber();
-        var levels = new List<string> { "Level16", "Level17", "VipVault" };
-        for (int i = 0; i < tail.Count; i++)
+        var levels = new List<string>();
+        for (int n = 16; n <= hub.Count; n++)
         {
-            levels.Add(tail[i]);
-            if (tied.TryGetValue(18 + i, out var vip)) levels.Add(vip);
+            levels.Add(hub[n - 1]);
+            if (tied.TryGetValue(n, out var vip)) levels.Add(vip);
         }
+        Assert.Equal(["VipVault", "VipYacht", "VipIce"], levels.Where(l => l.StartsWith("Vip", StringComparison.Ordinal)));
         var atLevel16 = new Dictionary<string, int> { ["CurrentLevel"] = 16, ["LastLevel"] = 16, ["CurrentLevelIndex"] = 16, ["LevelIndex"] = 16 };
         // Keys lie in the second and fourth level of each block of five; a third one is spent in the chest room.
         int regular = levels.Count(l => !l.StartsWith("Vip", StringComparison.Ordinal));
         int keys = Enumerable.Range(16, regular).Count(n => (n - 1) % 5 is 1 or 3) % 3;
-        using var run = WinInARow(levels.Count, atLevel16, thenScene: "Level09");
+        // After the last level the hub goes on from list position 9.
+        using var run = WinInARow(levels.Count, atLevel16, thenScene: hub[8]);
         Assert.Equal(levels, run.Won);
         // A VIP level's win panel offers no replay.
         foreach (var vip in levels.Where(l => l.StartsWith("Vip", StringComparison.Ordinal))) Assert.DoesNotContain(vip, run.ReplayOffered);
         Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-        Assert.Equal("Level09", run.Session.World.ActiveScene.Name);
+        Assert.Equal(hub[8], run.Session.World.ActiveScene.Name);
         Assert.Equal(9, run.Prefs("CurrentLevelIndex"));
         Assert.Equal(16 + regular, run.Prefs("LevelIndex")); // one number per regular win; a VIP level takes none
         Assert.Equal(100 * levels.Count, run.Prefs("diamondCount"));
@@ -283,29 +302,37 @@ public class LevelSolutionTests
     private static int BuildIndex(string scene) => new Haunt.Engine.Scenes.SceneLibrary().BuildIndexOf(scene);
 
     [Theory]
-    [InlineData(0)] // tied to level number 7: played after level 7
-    [InlineData(1)] // offered for a video at the fifth level of a block, taken in place of that level
-    public void The_mansion_is_played_from_the_hub_under_both_vip_modes_and_its_win_panel_offers_no_replay(int vipLevelSetting)
+    [InlineData("VipMansion", 0)] // tied to level number 7: played after level 7
+    [InlineData("VipMansion", 1)] // offered for a video at the fifth level of a block, taken in place of that level
+    [InlineData("VipYacht", 0)]   // after level 24
+    [InlineData("VipYacht", 1)]
+    [InlineData("VipIce", 0)]     // after level 32
+    [InlineData("VipIce", 1)]
+    public void A_vip_level_is_played_from_the_hub_under_both_vip_modes_and_its_win_panel_offers_no_replay(string vipScene, int vipLevelSetting)
     {
         string Solution(string scene) => File.ReadAllText(Path.Combine(SolutionsFolder, scene + ".json")).Trim()[1..^1];
-        // the remote value arrives after the first pass through the hub, so the offer comes one level later
-        int level = vipLevelSetting == 0 ? 7 : 4;
+        const string Next = """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""";
+        var hub = HubLevels();
+        // tied: the level played under the VIP level's number; offered: the remote value arrives after the first
+        // pass through the hub, so the offer comes one level later, at the fifth level of the block
+        int level = vipLevelSetting == 0 ? VipLevelsByNumber().Single(v => v.Value == vipScene).Key : 4;
         var prefs = new Dictionary<string, int> { ["CurrentLevel"] = level, ["LastLevel"] = level, ["CurrentLevelIndex"] = level, ["LevelIndex"] = level };
-        // the other VIP levels count as played, so the offer draws the mansion
-        foreach (var other in new Haunt.Engine.Scenes.SceneLibrary().BuildNames.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != "VipMansion"))
+        // the other VIP levels count as played, so the offer's draw can only be this one
+        foreach (var other in new Haunt.Engine.Scenes.SceneLibrary().BuildNames.Where(n => n.StartsWith("Vip", StringComparison.Ordinal) && n != vipScene))
             prefs["VipLevel" + BuildIndex(other)] = 1;
+        var played = hub[level - 1];
         var steps = vipLevelSetting == 0
-            ? new[] { """{ "until_scene": "Level07", "timeout": 15 }""", Solution("Level07"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""" }
-            : new[] { """{ "until_scene": "Level04", "timeout": 15 }""", Solution("Level04"), """{ "until_hidden": "AdOverlay", "timeout": 10 }, { "tap": "NextButton" }""",
-                      """{ "until_scene": "Level05", "timeout": 15 }, { "until": "VipPanel", "timeout": 5 }, { "tap": "VipButton" }, { "until_hidden": "AdOverlay", "timeout": 10 }""" };
+            ? new[] { $$"""{ "until_scene": "{{played}}", "timeout": 15 }""", Solution(played), Next }
+            : new[] { $$"""{ "until_scene": "{{played}}", "timeout": 15 }""", Solution(played), Next,
+                      $$"""{ "until_scene": "{{hub[level]}}", "timeout": 15 }, { "until": "VipPanel", "timeout": 5 }, { "tap": "VipButton" }, { "until_hidden": "AdOverlay", "timeout": 10 }""" };
         var script = Path.Combine(Path.GetTempPath(), "haunt-tests", "vip-" + Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
-        File.WriteAllText(script, "[" + string.Join(",\n", [.. steps, """{ "until_scene": "VipMansion", "timeout": 15 }""", Solution("VipMansion")]) + "]");
+        File.WriteAllText(script, "[" + string.Join(",\n", [.. steps, $$"""{ "until_scene": "{{vipScene}}", "timeout": 15 }""", Solution(vipScene)]) + "]");
         try
         {
             using var run = new Run(scene: null, script, prefs, vipLevelSetting);
             Assert.True(run.Session.ExitCode == 0, $"exit code {run.Session.ExitCode}\n{run.Failure}");
-            Assert.Equal("VipMansion", run.Session.World.ActiveScene.Name);
+            Assert.Equal(vipScene, run.Session.World.ActiveScene.Name);
             Assert.True(run.WinPanelShown);
             Assert.False(run.Session.World.FindObject("ReplayButton", includeInactive: true).ActiveSelf);
         }

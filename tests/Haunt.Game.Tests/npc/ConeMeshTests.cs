@@ -75,10 +75,14 @@ public class ConeMeshTests
         Assert.Equal(version, fov.viewMesh.Version); // nothing moved: the fan is not uploaded again
 
         // A wall appearing in front is cut into the fan by the next detection pass (20 a second), not later.
-        Wall(new Vector3(0, 0, 3), new Vector3(2, 2, 0.5f));
+        var wall = Wall(new Vector3(0, 0, 3), new Vector3(2, 2, 0.5f));
         t.StepSeconds(0.1f);
         Assert.True(fov.viewMesh.Version > version);
         Assert.Equal(2.75f, fov.viewMesh.Vertices[1 + 45].Z, 2);
+        // The same wall moved back is seen by the next pass too.
+        wall.Transform.Position = new Vector3(0, 0, 4);
+        t.StepSeconds(0.1f);
+        Assert.Equal(3.75f, fov.viewMesh.Vertices[1 + 45].Z, 2);
 
         version = fov.viewMesh.Version;
         npc.Transform.EulerAngles = new Vector3(0, 120, 0);

@@ -50,6 +50,23 @@ public class DetectionTests
         Assert.Equal(seen, fov.visibleTargets.Contains(ghost.Transform));
     }
 
+    [Theory]
+    [InlineData(0f, false)]    // a wall standing on the floor hides the ghost and cuts the fan at its face
+    [InlineData(0.6f, true)]   // a rail lifted off the floor does neither
+    public void A_wall_standing_on_the_floor_blocks_the_cones_sight_and_its_drawn_fan(float wallBottom, bool seen)
+    {
+        using var t = new TestWorld();
+        // The ghost's body rests a hair into the floor, as it does on an island.
+        var (_, fov, ghost) = Watch(new Vector3(0, -0.01f, 4));
+        Wall(new Vector3(0, wallBottom + 1f, 2), new Vector3(3, 2, 0.4f)); // z 1.8..2.2, from wallBottom up
+        t.StepSeconds(0.2f);
+        Assert.Equal(seen, fov.visibleTargets.Contains(ghost.Transform));
+        // The ray straight ahead: cut at the wall's near face or run out to the radius, on the floor either way.
+        var ahead = fov.viewMesh.Vertices.Take(fov.viewMesh.VertexCount).Skip(1).MinBy(v => MathF.Abs(v.X));
+        Assert.Equal(seen ? fov.viewRadius : 1.8f, ahead.Z, 2);
+        Assert.Equal(0f, ahead.Y, 3);
+    }
+
     [Fact]
     public void A_sighting_reacts_once_after_the_reaction_time_and_again_only_after_a_clear_pass()
     {

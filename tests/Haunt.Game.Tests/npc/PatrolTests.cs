@@ -144,4 +144,27 @@ public class PatrolTests
         Assert.False(fov.viewMeshFilter.GameObject.ActiveSelf);
         Assert.Null(fov.viewMesh); // never activated
     }
+    [Theory]
+    [InlineData(true)]   // a spent body stands on the waypoint
+    [InlineData(false)]  // a solid prop stands over it
+    public void A_waypoint_that_cannot_be_reached_is_passed_by_instead_of_walked_into(bool bodyOnIt)
+    {
+        using var t = new TestWorld();
+        if (!bodyOnIt) Wall(new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1f, 1.2f));
+        var route = Route((new(0, 0, 0), 0), (new(0, 0, -8), 0));
+        var npc = Patroller(route);
+        var body = bodyOnIt ? Person("Spent", Vector3.Zero) : null;
+        if (body != null) body.GetComponent<NavAgent>().Enabled = false;
+        float nearest = float.MaxValue;
+        bool cameBack = false;
+        for (int frame = 0; frame < 60 * 6; frame++)
+        {
+            t.Step();
+            var p = npc.Transform.Position;
+            if (body != null) nearest = MathF.Min(nearest, new Vector2(p.X, p.Z).Length());
+            cameBack |= Vector3.Distance(p, route.waypoints[1].Transform.Position) < 0.3f;
+        }
+        Assert.True(cameBack, $"held at {npc.Transform.Position} on its way to waypoint {npc.currentIndex}");
+        if (body != null) Assert.True(nearest >= 0.5f, $"walked {nearest:0.00} from the body's centre");
+    }
 }

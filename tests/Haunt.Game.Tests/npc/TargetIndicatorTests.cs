@@ -169,6 +169,10 @@ public class TargetIndicatorTests : IDisposable
         Assert.True(i.IsOffScreen);
         Assert.Equal(sprite, i.pointerImage.Sprite.Name);
         Assert.True(i.offScreenMarker.ActiveSelf && !i.onScreenMarker.ActiveSelf);
+        // Images turn with their transform: the sprite's own way and the pointer's turn add up to the way to the target.
+        float spriteWay = sprite switch { "arrow-right" => 0f, "arrow-up" => 90f, "arrow-left" => 180f, _ => 270f };
+        float drawn = spriteWay + i.pointer.LocalEulerAngles.Z;
+        Assert.InRange(MathF.Abs(Haunt.Engine.Core.MathUtil.DeltaAngle(drawn, i.PointerAngle)), 0f, 0.5f);
     }
 
     [Theory]
@@ -190,5 +194,47 @@ public class TargetIndicatorTests : IDisposable
                         || MathF.Abs(i.ScreenPosition.Y - (i.edgeOffset + i.bottomInset)) < 0.01f
                         || MathF.Abs(i.ScreenPosition.X - i.edgeOffset) < 0.01f || MathF.Abs(i.ScreenPosition.X - (size.X - i.edgeOffset)) < 0.01f;
         Assert.True(onBorder, $"{i.ScreenPosition} is not on the inset border");
+    }
+
+    [Theory]
+    [InlineData(2f)]  // right of the middle: the marker stands to the left of the head
+    [InlineData(-2f)] // left of the middle: to the right
+    public void A_target_in_view_whose_mark_lies_under_the_top_bar_is_marked_beside_its_head_not_on_its_face(float x)
+    {
+        var target = Target("NearTheTop", new Vector3(x, 0, 4)); // beyond the middle of the view
+        var i = target.indicator;
+        var size = CanvasScaler.Reference;
+        var feet = _camera.WorldToScreenPoint(target.Transform.Position);
+        var mark = _camera.WorldToScreenPoint(target.Transform.Position + i.worldOffset);
+        // the top bar reaches down between the feet and the mark over the head
+        i.topInset = size.Y - i.edgeOffset - (feet.Y + mark.Y) * 0.5f;
+        _t.Step();
+        float top = size.Y - i.edgeOffset - i.topInset;
+        Assert.True(i.IsOffScreen);
+        Assert.Equal(top, i.ScreenPosition.Y, 2);
+        Assert.Equal(mark.X + (x > 0 ? -i.besideGap : i.besideGap), i.ScreenPosition.X, 2);
+        Assert.Equal(x > 0 ? 0f : 180f, i.PointerAngle);
+
+        // Once the target itself goes up under the bar, the marker is an edge marker straight toward it again.
+        i.topInset = size.Y - i.edgeOffset - feet.Y + 40f;
+        _t.Step();
+        var centre = size * 0.5f;
+        top = size.Y - i.edgeOffset - i.topInset;
+        Assert.True(i.IsOffScreen);
+        Assert.Equal(centre.X + (mark.X - centre.X) * (top - centre.Y) / (mark.Y - centre.Y), i.ScreenPosition.X, 1);
+    }
+
+    [Fact]
+    public void A_person_seen_at_the_side_edge_is_marked_beside_the_head_further_in()
+    {
+        var target = Target("AtTheLeft", new Vector3(-2, 0, 0));
+        var i = target.indicator;
+        var mark = _camera.WorldToScreenPoint(target.Transform.Position + i.worldOffset);
+        i.edgeOffset = mark.X + 20f; // the left border runs just inside the person
+        _t.Step();
+        Assert.True(i.IsOffScreen);
+        Assert.Equal(MathF.Max(i.edgeOffset, mark.X + i.besideGap), i.ScreenPosition.X, 2);
+        Assert.Equal(mark.Y, i.ScreenPosition.Y, 2);
+        Assert.Equal(180f, i.PointerAngle);
     }
 }

@@ -124,6 +124,66 @@ public class GagPropsSceneTests
     }
 
     [Fact]
+    public void The_water_tower_topples_once_its_stilt_is_kicked_away_lands_on_the_outlaw_and_soaks_the_ground_there()
+    {
+        using var s = new PropSceneRun("test/prop-water-tower");
+        var tank = s.Get<Rigidbody>("tower/tank");
+        var tower = s.Get<FallingTree>("tower");
+        var feet = s.Obj("tower").Transform.Position + new Vector3(0, 0, 0.8f);
+        var leg = s.Get<Rigidbody>("tower/kickedLeg");
+        var legAt = leg.Position;
+        s.Until(0.9f);
+        Assert.True(Vector3.Dot(tank.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.False(s.Obj("tower/splash").ActiveInHierarchy);
+        s.Until(1.6f);
+        Assert.False(tower.HasLanded);
+        Assert.False(s.Obj("tower/splash").ActiveInHierarchy, "the splash came before the tank landed");
+        s.T.StepUntil(() => tower.HasLanded, 3f);
+        // The splash shows as the tank comes down, on the ground under it.
+        var splash = s.Obj("tower/splash");
+        Assert.True(splash.ActiveInHierarchy);
+        Assert.True(s.Get<ParticleEffect>("tower/spray").IsPlaying);
+        Assert.Equal(0f, splash.Transform.Position.Y, 2);
+        var under = new Vector2(splash.Transform.Position.X - tank.Position.X, splash.Transform.Position.Z - tank.Position.Z);
+        Assert.True(under.Length() < 1f, $"the splash is at {splash.Transform.Position}, the tank at {tank.Position}");
+        s.Until(4f);
+        Assert.True(tank.Transform.Up.Z > 0.9f, $"the tower did not fall ahead (its up is {tank.Transform.Up})");
+        Assert.True(Vector3.Distance(leg.Position, legAt) > 1f, "the kicked stilt stayed in place");
+        // The tank lands ahead of the feet it pivots on.
+        Assert.InRange(tank.Position.Z - feet.Z, 3f, 5f);
+        Assert.True(IsLimp(s, "outlaw"));
+        Assert.True(Hips(s, "outlaw").Y < 0.5f, $"the outlaw is still up at {Hips(s, "outlaw")}");
+    }
+
+    [Fact]
+    public void The_trapdoor_swings_open_under_the_person_on_it_who_drops_limp_into_the_pit_while_the_one_beside_it_stands()
+    {
+        using var s = new PropSceneRun("test/prop-trapdoor");
+        var door = s.Get<TrapDoor>("trapdoor");
+        var leaves = new[] { s.Obj("trapdoor/leafSBoard").Transform, s.Obj("trapdoor/leafNBoard").Transform };
+        var lever = s.Obj("trapdoor/leverArm").Transform;
+        var leverAt = lever.Up;
+        float stage = s.Pos("trapdoor").Y + 1.2f;
+        s.Until(0.9f);
+        Assert.All(leaves, l => Assert.True(l.Up.Y > 0.99f, "a leaf hangs open before the door was opened"));
+        Assert.False(IsLimp(s, "diva"));
+        Assert.True(Hips(s, "diva").Y > stage + 0.5f, "the person on the closed door is not standing on it");
+        s.T.StepUntil(() => door.IsFullyOpen, 1.5f);
+        Assert.True(IsLimp(s, "diva"));
+        // Both leaves hang down at the opening's edges, leaving the hole clear, and the lever has been pulled.
+        Assert.All(leaves, l => Assert.True(MathF.Abs(l.Up.Y) < 0.3f, $"a leaf is not hanging down (its up is {l.Up})"));
+        Assert.All(leaves, l => Assert.True(MathF.Abs(l.Position.Z - s.Pos("trapdoor").Z) > 0.7f, $"a leaf hangs in the middle of the pit at {l.Position}"));
+        Assert.True(Vector3.Dot(lever.Up, leverAt) < 0.6f, "the lever was not pulled");
+        s.Until(4f);
+        var hips = Hips(s, "diva");
+        var pit = s.Pos("trapdoor");
+        Assert.True(hips.Y < 0.5f, $"the person did not drop to the pit's floor (hips at {hips})");
+        Assert.True(MathF.Abs(hips.X - pit.X) < 0.8f && MathF.Abs(hips.Z - pit.Z) < 0.8f, $"the person is not in the pit (hips at {hips})");
+        Assert.False(IsLimp(s, "beside"));
+        Assert.True(Hips(s, "beside").Y > stage + 0.5f, "the person beside the trapdoor fell too");
+    }
+
+    [Fact]
     public void The_wrecking_ball_swings_on_its_chain_through_the_foreman_and_knocks_him_over()
     {
         using var s = new PropSceneRun("test/prop-wrecking-ball");
@@ -208,5 +268,101 @@ public class GagPropsSceneTests
         Assert.True(IsLimp(s, "rider"));
         s.T.StepSeconds(1.5f);
         Assert.True(Hips(s, "rider").Z > bottom.Z, "the rider did not fly on past the post");
+    }
+
+    [Fact]
+    public void The_slide_rider_sits_at_the_top_until_the_water_opens_then_shoots_down_the_chute_and_flies_off_the_lip_limp()
+    {
+        using var s = new PropSceneRun("test/prop-slide");
+        var slide = s.Get<Slide>("slide");
+        var rider = s.Obj("rider").Transform;
+        var seat = s.Pos("slide/p0");
+        var lip = s.Pos("slide/p3");
+        s.Until(0.9f);
+        // Seated on the chute's top, facing down it, the water still off.
+        Assert.False(s.Obj("slide/water").ActiveInHierarchy);
+        Assert.True(Vector3.Distance(rider.Position, seat - Vector3.UnitY * slide.seatDepth) < 0.01f, $"the rider waits at {rider.Position}");
+        Assert.True(Vector3.Dot(rider.Forward, Vector3.UnitZ) > 0.99f);
+        Assert.Equal("SitSlide", s.Get<Animator>("rider").CurrentState);
+        // Sitting on the floor of the chute: the hips just above it, the feet out in front, not through it.
+        var hips = Hips(s, "rider");
+        Assert.InRange(hips.Y - seat.Y, 0.05f, 0.35f);
+        var foot = s.Get<Animator>("rider").GetBoneTransform(HumanBone.LeftFoot).Position;
+        Assert.True(foot.Z > hips.Z + 0.5f, "the legs do not lie along the chute");
+        Assert.True(foot.Y > seat.Y - 0.45f, "the feet hang through the chute");
+
+        s.Until(1.1f);
+        Assert.True(s.Obj("slide/water").ActiveInHierarchy);
+        Assert.False(slide.IsRiding); // the push-off
+        s.Until(1.6f);
+        Assert.True(slide.IsRiding);
+        float early = rider.Position.Z;
+        // On the chute's line between its points, wherever the rider is along it.
+        for (int i = 0; i < 6; i++)
+        {
+            s.T.StepSeconds(0.05f);
+            if (!slide.IsRiding) break;
+            Assert.True(OffTheChute(s, rider.Position + Vector3.UnitY * slide.seatDepth) < 0.02f, $"the rider left the chute at {rider.Position}");
+        }
+        s.T.StepUntil(() => slide.HasLaunched, 3f);
+        Assert.True(rider.Position.Z - early > 3f, "the rider did not get down the chute");
+        Assert.True(IsLimp(s, "rider"));
+        Assert.True(s.Obj("slide/splash").ActiveInHierarchy);
+        s.T.StepSeconds(2f);
+        var landed = Hips(s, "rider");
+        Assert.True(landed.Z > lip.Z + 1.5f, $"the rider only flew to z = {landed.Z}");
+        Assert.True(landed.Y < 0.5f, "the rider did not come down");
+        slide.OpenWater(); // a second opening changes nothing
+        Assert.True(slide.HasLaunched);
+    }
+
+    private static float OffTheChute(PropSceneRun s, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var a = s.Pos($"slide/p{i}");
+            var b = s.Pos($"slide/p{i + 1}");
+            float t = Math.Clamp(Vector3.Dot(p - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(p, a + (b - a) * t));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void The_trick_box_waits_shut_then_its_glove_shoots_out_on_the_scissor_and_punches_the_person_in_front_away_but_not_the_one_beside()
+    {
+        using var s = new PropSceneRun("test/prop-springglove");
+        var box = s.Get<SpringGlove>("toyBox");
+        var glove = s.Obj("toyBox/glove").Transform;
+        var flapTop = s.Obj("toyBox/flapBoard").Transform;
+        var shut = glove.Position;
+        var flapShut = flapTop.Position;
+        var slat = s.Obj("toyBox/slat0").Transform;
+        var standing = Hips(s, "punched");
+        s.Until(0.9f);
+        Assert.Equal(shut, glove.Position);
+        Assert.True(MathF.Abs(slat.Forward.Y) > 0.9f, "the shut scissor's slats do not stand folded upright");
+        // shut, the glove sits inside the box, behind its front
+        Assert.True(shut.Z < s.Pos("toyBox").Z + 0.5f, $"the glove shows out of the shut box at z = {shut.Z}");
+        Assert.False(IsLimp(s, "punched"));
+        s.Until(1.25f);
+        Assert.True(glove.Position.Z > shut.Z + 1.8f, $"the glove only came {glove.Position.Z - shut.Z} m out");
+        Assert.True(MathF.Abs(glove.Position.Y - shut.Y) < 0.01f, "the glove left its line");
+        // the flap swung forward and down out of the glove's way
+        Assert.True(flapTop.Position.Z > flapShut.Z + 0.3f && flapTop.Position.Y < flapShut.Y - 0.3f, $"the flap is at {flapTop.Position}");
+        // the scissor's slats lean down along a stretched arm
+        Assert.True(MathF.Abs(slat.Forward.Y) < 0.8f, "the scissor did not stretch");
+        Assert.True(IsLimp(s, "punched"), "the glove reached the person but did not knock them over");
+        Assert.True(s.Obj("toyBox/burst").ActiveInHierarchy);
+        s.Until(3.5f);
+        var hips = Hips(s, "punched");
+        Assert.True(hips.Z > standing.Z + 1.2f, $"the person was not punched away along the glove's line (hips at {hips})");
+        Assert.True(hips.Y < 0.5f, "the punched person is not on the ground");
+        Assert.False(IsLimp(s, "beside"), "the person beside the glove's path was knocked over");
+        Assert.Equal(1, box.Knocked); // the second call at 2 s punched nobody again
+        // after its bounce the glove rests out of the box on its spring, short of full stretch
+        float rest = glove.Position.Z - shut.Z;
+        Assert.InRange(rest, 1.2f, box.reach);
     }
 }
