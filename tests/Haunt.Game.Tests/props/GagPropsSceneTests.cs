@@ -312,6 +312,9 @@ public class GagPropsSceneTests
         var landed = Hips(s, "rider");
         Assert.True(landed.Z > lip.Z + 1.5f, $"the rider only flew to z = {landed.Z}");
         Assert.True(landed.Y < 0.5f, "the rider did not come down");
+        // Down on their back, not landed on their feet or sitting up.
+        var head = s.Get<Animator>("rider").GetBoneTransform(HumanBone.Head).Position;
+        Assert.True(head.Y < landed.Y + 0.3f, $"the rider's head is {head.Y - landed.Y:F2} above the hips");
         slide.OpenWater(); // a second opening changes nothing
         Assert.True(slide.HasLaunched);
     }
