@@ -119,7 +119,8 @@ public sealed class Slide : Prop
 
     protected override void CheckReferences()
     {
-        Require(path, nameof(path));
+        if (path is { Length: < 2 }) Report(nameof(path), $"has {path.Length} points; the chute needs two or more");
+        else Require(path, nameof(path));
         if (path != null) RequireEach(path, nameof(path));
         Require(rider, nameof(rider));
     }
