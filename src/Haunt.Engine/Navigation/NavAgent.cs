@@ -50,6 +50,12 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// </summary>
     public float HeldSeconds => _held;
     private float _held;
+    /// <summary>
+    /// The agent stands at the end of its path short of its destination: the goal lies where it cannot stand (in or
+    /// beside a solid) or cannot be reached, and this is as near as it gets.
+    /// </summary>
+    public bool StoppedShort => _stoppedShort;
+    private bool _stoppedShort;
 
     public bool SetDestination(Vector3 target)
     {
@@ -57,7 +63,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         bool near = _hasDestination && HasPath && Vector3.DistanceSquared(target, _destination) < 0.25f;
         _destination = target;
         _hasDestination = true;
-        if (!near) _held = 0f;
+        if (!near) { _held = 0f; _stoppedShort = false; }
         // A goal that only crept a little (a chased target) keeps the path and moves its end, between searches.
         if (near && _sinceSearch < RepathInterval && _corners.Count > 0)
         {
@@ -78,6 +84,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     public void ResetPath()
     {
         _held = 0f;
+        _stoppedShort = false;
         _hasDestination = false;
         _corners.Clear();
         _pathDirty = false;
@@ -125,13 +132,16 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var pos = Transform.Position;
         float remaining = Remaining(pos);
         float step = MathF.Min(Speed * dt, remaining - StoppingDistance);
-        if (step <= 0f)
+        // A step of a rounding error is none: the agent stands on its path's last corner.
+        if (step <= 1e-5f)
         {
             // At the end of its path: held only when that end fell short of the destination.
             bool arrived = FlatDistanceSquared(pos, _destination) <= MathF.Pow(StoppingDistance + ArrivalSlack, 2);
             _held = arrived ? 0f : _held + dt;
+            _stoppedShort = !arrived;
             return;
         }
+        _stoppedShort = false;
         var start = pos;
         float wanted = step;
         while (step > 1e-6f && _next < _corners.Count)
@@ -279,8 +289,9 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var dir = push / length;
         var waist = new Vector3(0f, StepProbeHeight, 0f);
         if (PhysicsQuery.Raycast(pos + waist, dir, out var hit, length + Radius, blockingMask)) length = MathF.Max(0f, hit.Distance - Radius);
-        var to = pos + dir * length;
-        if (length < 1e-4f || !PhysicsQuery.Raycast(to + waist, -Vector3.UnitY, StepProbeHeight + 1f, blockingMask)) return;
+        // Stepping back from one person must not take it into another standing behind.
+        var to = KeptApart(pos, pos + dir * length);
+        if (FlatDistanceSquared(pos, to) < 1e-8f || !PhysicsQuery.Raycast(to + waist, -Vector3.UnitY, StepProbeHeight + 1f, blockingMask)) return;
         Transform.Position = to;
     }
 

@@ -18,9 +18,10 @@ public sealed partial class NPCSystem
     private void MoveTowardsWaypoint()
     {
         var goal = currentWaypoint.Transform.Position;
-        // A waypoint that cannot be reached (a body standing on it, a solid prop over it) is passed by, so the
-        // person walks on instead of pressing into what holds it.
-        bool held = agent != null && agent.Enabled && agent.HeldSeconds >= GiveUpWaypointAfter;
+        // A waypoint that cannot be reached is passed by, so the person walks on instead of pressing into what
+        // holds it: at once when it lies in or against a solid prop (the path ends short of it), after a moment when
+        // someone stands in the way or on it.
+        bool held = agent != null && agent.Enabled && (agent.StoppedShort || agent.HeldSeconds >= GiveUpWaypointAfter);
         if (System.Numerics.Vector3.Distance(Transform.Position, goal) >= WaypointReach && !isWaiting && !held)
         {
             agent?.SetDestination(goal);

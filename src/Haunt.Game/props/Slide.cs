@@ -31,6 +31,8 @@ public sealed class Slide : Prop
     public float topSpeed = 9f;
     /// <summary>Upward speed, in metres a second, the rider leaves the lip with.</summary>
     public float lift = 2f;
+    /// <summary>Radians a second the rider turns over backwards in flight, feet first off the lip, so they come down on their back.</summary>
+    public float tumble = 4f;
     /// <summary>How far below the chute's floor the rider's feet point lies while sitting (the sitting pose lowers the hips this much).</summary>
     public float seatDepth = 0.45f;
 
@@ -96,8 +98,26 @@ public sealed class Slide : Prop
         if (rider == null) return;
         var heading = Heading(path.Length - 2);
         Seat(end, heading);
-        if (rider.GetComponent<Ragdoll>() is { } person)
-            KnockOnHit.Launch(person, heading * _speed + Vector3.UnitY * lift);
+        var velocity = heading * _speed + Vector3.UnitY * lift;
+        if (rider.GetComponent<Ragdoll>() is { } person && KnockOnHit.Launch(person, velocity))
+            TurnOver(person, velocity, Vector3.Cross(Vector3.UnitY, -heading) * tumble);
+    }
+
+    /// <summary>
+    /// Turns the whole limp body about its hips at <paramref name="spin"/>: each part moves as a piece of one
+    /// turning body (the head back, the feet up), not spinning on its own.
+    /// </summary>
+    private static void TurnOver(Ragdoll person, Vector3 velocity, Vector3 spin)
+    {
+        var hips = person.PartOf(HumanBone.Hips);
+        if (hips == null) return;
+        var centre = hips.Position;
+        foreach (var part in person.Parts)
+        {
+            if (part.IsDestroyed) continue;
+            part.Velocity = velocity + Vector3.Cross(spin, part.Position - centre);
+            part.AngularVelocity = spin;
+        }
     }
 
     private bool HasPath => path is { Length: >= 2 } && path[0] != null && path[^1] != null;
@@ -119,7 +139,8 @@ public sealed class Slide : Prop
 
     protected override void CheckReferences()
     {
-        Require(path, nameof(path));
+        if (path is { Length: < 2 }) Report(nameof(path), $"has {path.Length} points; the chute needs two or more");
+        else Require(path, nameof(path));
         if (path != null) RequireEach(path, nameof(path));
         Require(rider, nameof(rider));
     }

@@ -107,7 +107,7 @@ public class ContentCheckTests
                     File.WriteAllText(file, level.ToJsonString());
                     break;
                 }
-            case "waypoint in a fountain": Edit("scenes/Level19.json", "[-5.0, 0, 8.0]", "[-3.4, 0, 8.0]"); break;
+            case "waypoint in a fountain": Edit("scenes/Level19.json", "[-1.2, 0, 8.0]", "[-3.4, 0, 8.0]"); break;
             case "watcher in a house": Edit("scenes/Level03.json", "[-3.4, 0, 9.35]", "[-3.4, 0, 10.6]"); break;
             case "negative price": Edit("shop/skins.json", "\"price\": 500", "\"price\": -5"); break;
             case "endless note": Edit("audio/sounds.json", "\"length\": 0.8", "\"length\": 1e9"); break;

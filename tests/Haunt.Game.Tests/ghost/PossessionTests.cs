@@ -348,6 +348,23 @@ public sealed class PossessionTests : IDisposable
     }
 
     [Fact]
+    public void A_body_let_go_between_two_people_steps_back_no_nearer_the_one_behind_it_than_shoulders_brush()
+    {
+        Ghost.timer = 0.8f;
+        var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
+        _w.StepUntilInside(a);
+        var aAt = a.Transform.Position;
+        var ahead = _w.Person("Ahead", aAt + new Vector3(0, 0, 0.3f), yaw: 0f, possess: false);
+        var behind = _w.Person("Behind", aAt - new Vector3(0, 0, 0.78f), yaw: 0f, possess: false);
+        for (int i = 0; i < 120 && Ghost.isPossess; i++) _w.T.Step();
+        Assert.True(a.behaviorStyles.isPossess, "A was let go");
+        float brush = (a.agent.Radius + behind.agent.Radius) * NavAgent.SolidShare;
+        float fromBehind = Vector3.Distance(a.Transform.Position, behind.Transform.Position);
+        Assert.True(fromBehind >= brush - 0.01f, $"stepped back {fromBehind:0.00} from the person behind");
+        Assert.True(Vector3.Distance(a.Transform.Position, ahead.Transform.Position) >= 0.3f - 0.01f);
+    }
+
+    [Fact]
     public void The_body_the_player_walks_stops_at_a_person_in_its_way_instead_of_walking_through()
     {
         Ghost.timer = 5f;

@@ -52,6 +52,77 @@ public class GagTests
     }
 
     [Fact]
+    public void Level19s_dominoes_never_cut_through_the_guests_they_topple()
+    {
+        // Thrown at the blocks by the chain's shoves, light limbs used to sink through a block's thin slab.
+        Log.EchoToConsole = false;
+        var script = Path.Combine(AppContext.BaseDirectory, "content", "solutions", "Level19.json");
+        float deepest = 0f;
+        string where = "";
+        var bodies = new List<Rigidbody>();
+        var failure = GagReportRun.Replay(new Options(), "Level19", script, world =>
+        {
+            bodies.Clear();
+            world.FindAll(bodies);
+            var blocks = bodies.Where(b => b.GameObject.SceneId?.StartsWith("block", StringComparison.Ordinal) == true).ToList();
+            foreach (var guest in bodies.Where(b => b.GameObject.SceneId?.StartsWith("guest", StringComparison.Ordinal) == true))
+            {
+                var ragdoll = guest.GetComponent<Ragdoll>();
+                if (ragdoll == null || ragdoll.IsKinematic) continue;
+                foreach (var part in ragdoll.Parts)
+                    foreach (var block in blocks)
+                        foreach (float along in (float[])[-0.15f, 0f, 0.15f])
+                        {
+                            float depth = DepthInDomino(block.Transform, part.Transform.Position + part.Transform.Up * along);
+                            if (depth > deepest) (deepest, where) = (depth, $"{guest.GameObject.SceneId}/{part.GameObject.Name} in {block.GameObject.SceneId}");
+                        }
+            }
+        }, () => false);
+        Assert.True(failure == null, failure);
+        Assert.True(deepest < 0.02f, $"{where} by {deepest:0.000} m");
+    }
+
+    [Fact]
+    public void The_wedding_guests_thrown_east_land_on_the_lawn_short_of_the_hedge_at_every_seed()
+    {
+        // Thrown too far, the groom and a guest came down on the hedge at the lawn's edge, or over it and off the island.
+        Log.EchoToConsole = false;
+        var ragdolls = new List<Ragdoll>();
+        var colliders = new List<BoxCollider>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var gag = new GagRecorder();
+            float deepest = float.MinValue;
+            string who = "";
+            var failure = GagReportRun.Replay(new Options { Autoplay = true, Seed = seed }, "VipWedding", null, world =>
+            {
+                gag.AfterFrame(world);
+                if (!gag.Finished) return;
+                colliders.Clear();
+                world.FindAll(colliders);
+                float hedgeWest = colliders.First(c => c.GameObject.SceneId == "hedgeEast").Bounds.min.X;
+                ragdolls.Clear();
+                world.FindAll(ragdolls);
+                foreach (var ragdoll in ragdolls)
+                    foreach (var part in ragdoll.Parts)
+                        if (part.Transform.Position.X - hedgeWest > deepest)
+                            (deepest, who) = (part.Transform.Position.X - hedgeWest, $"{ragdoll.GameObject.SceneId}/{part.GameObject.Name}");
+            }, () => gag.Finished);
+            Assert.True(failure == null && gag.Finished, $"seed {seed}: {failure ?? "no win"}");
+            Assert.False(gag.FellIntoVoid, $"seed {seed}: {gag.Line()}");
+            Assert.True(deepest < 0f, $"seed {seed}: {who} lies {deepest:0.00} m past the hedge's lawn side");
+        }
+    }
+
+    /// <summary>How far a point lies inside a domino's slab (0.9 × 1.8 × 0.24 at scale 1), 0 outside it.</summary>
+    private static float DepthInDomino(Transform block, Vector3 point)
+    {
+        var local = Vector3.Transform(point - block.Position, Quaternion.Inverse(block.Rotation));
+        var half = block.LossyScale * new Vector3(0.45f, 0.9f, 0.12f);
+        return MathF.Max(0f, MathF.Min(MathF.Min(half.X - MathF.Abs(local.X), half.Y - MathF.Abs(local.Y)), half.Z - MathF.Abs(local.Z)));
+    }
+
+    [Fact]
     public void A_person_who_goes_limp_where_it_stands_bends_and_one_thrown_whole_does_not()
     {
         using var t = new TestWorld();

@@ -101,7 +101,8 @@ public class LevelSolutionTests
     public void The_solution_wins_its_level(string scene)
     {
         var legs = new LegRecorder();
-        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"), afterFrame: legs.AfterFrame);
+        var apart = new PeopleApartWatch();
+        using var run = new Run(scene, Path.Combine(SolutionsFolder, scene + ".json"), afterFrame: w => { legs.AfterFrame(w); apart.AfterFrame(w); });
         Assert.True(run.Session.Finished, $"{scene}: the solution did not finish within {FrameCap} frames");
         Assert.True(run.Session.ExitCode == 0, $"{scene}: exit code {run.Session.ExitCode}\n{run.Failure}");
         Assert.True(run.WinPanelShown, $"{scene}: the solution ended without the win panel");
@@ -109,6 +110,7 @@ public class LevelSolutionTests
         // Every jump from body to body leaves a hand player, who pays about half a second for each stick move,
         // a second on the countdown (move the next body closer or give the level's ghost a longer timer).
         Assert.False(legs.Tight.Any(), $"{scene}: a jump too tight to make by hand: {legs.Line(scene)}");
+        Assert.True(apart.Faults.Count == 0, $"{scene}: people inside each other or walking into what holds them:\n{string.Join("\n", apart.Faults)}");
     }
 
     [Fact]

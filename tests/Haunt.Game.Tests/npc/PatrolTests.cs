@@ -145,9 +145,9 @@ public class PatrolTests
         Assert.Null(fov.viewMesh); // never activated
     }
     [Theory]
-    [InlineData(true)]   // a spent body stands on the waypoint
-    [InlineData(false)]  // a solid prop stands over it
-    public void A_waypoint_that_cannot_be_reached_is_passed_by_instead_of_walked_into(bool bodyOnIt)
+    [InlineData(true, 0.8f)]   // a spent body stands on the waypoint: passed by after a moment
+    [InlineData(false, 0.1f)]  // a solid prop stands over it: passed by as soon as the path ends short of it
+    public void A_waypoint_that_cannot_be_reached_is_passed_by_instead_of_walked_into(bool bodyOnIt, float mostStanding)
     {
         using var t = new TestWorld();
         if (!bodyOnIt) Wall(new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1f, 1.2f));
@@ -155,16 +155,21 @@ public class PatrolTests
         var npc = Patroller(route);
         var body = bodyOnIt ? Person("Spent", Vector3.Zero) : null;
         if (body != null) body.GetComponent<NavAgent>().Enabled = false;
-        float nearest = float.MaxValue;
+        float nearest = float.MaxValue, standing = 0f;
         bool cameBack = false;
+        t.Step();
         for (int frame = 0; frame < 60 * 6; frame++)
         {
+            var before = npc.Transform.Position;
             t.Step();
             var p = npc.Transform.Position;
+            // Standing short of the first waypoint, walking into what holds it.
+            if (npc.currentIndex == 0 && Vector3.Distance(before, p) < 1e-3f) standing += 1f / 60f;
             if (body != null) nearest = MathF.Min(nearest, new Vector2(p.X, p.Z).Length());
             cameBack |= Vector3.Distance(p, route.waypoints[1].Transform.Position) < 0.3f;
         }
         Assert.True(cameBack, $"held at {npc.Transform.Position} on its way to waypoint {npc.currentIndex}");
+        Assert.True(standing <= mostStanding, $"stood {standing:0.00} s short of the waypoint");
         if (body != null) Assert.True(nearest >= 0.5f, $"walked {nearest:0.00} from the body's centre");
     }
 }

@@ -124,6 +124,66 @@ public class GagPropsSceneTests
     }
 
     [Fact]
+    public void The_water_tower_topples_once_its_stilt_is_kicked_away_lands_on_the_outlaw_and_soaks_the_ground_there()
+    {
+        using var s = new PropSceneRun("test/prop-water-tower");
+        var tank = s.Get<Rigidbody>("tower/tank");
+        var tower = s.Get<FallingTree>("tower");
+        var feet = s.Obj("tower").Transform.Position + new Vector3(0, 0, 0.8f);
+        var leg = s.Get<Rigidbody>("tower/kickedLeg");
+        var legAt = leg.Position;
+        s.Until(0.9f);
+        Assert.True(Vector3.Dot(tank.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.False(s.Obj("tower/splash").ActiveInHierarchy);
+        s.Until(1.6f);
+        Assert.False(tower.HasLanded);
+        Assert.False(s.Obj("tower/splash").ActiveInHierarchy, "the splash came before the tank landed");
+        s.T.StepUntil(() => tower.HasLanded, 3f);
+        // The splash shows as the tank comes down, on the ground under it.
+        var splash = s.Obj("tower/splash");
+        Assert.True(splash.ActiveInHierarchy);
+        Assert.True(s.Get<ParticleEffect>("tower/spray").IsPlaying);
+        Assert.Equal(0f, splash.Transform.Position.Y, 2);
+        var under = new Vector2(splash.Transform.Position.X - tank.Position.X, splash.Transform.Position.Z - tank.Position.Z);
+        Assert.True(under.Length() < 1f, $"the splash is at {splash.Transform.Position}, the tank at {tank.Position}");
+        s.Until(4f);
+        Assert.True(tank.Transform.Up.Z > 0.9f, $"the tower did not fall ahead (its up is {tank.Transform.Up})");
+        Assert.True(Vector3.Distance(leg.Position, legAt) > 1f, "the kicked stilt stayed in place");
+        // The tank lands ahead of the feet it pivots on.
+        Assert.InRange(tank.Position.Z - feet.Z, 3f, 5f);
+        Assert.True(IsLimp(s, "outlaw"));
+        Assert.True(Hips(s, "outlaw").Y < 0.5f, $"the outlaw is still up at {Hips(s, "outlaw")}");
+    }
+
+    [Fact]
+    public void The_trapdoor_swings_open_under_the_person_on_it_who_drops_limp_into_the_pit_while_the_one_beside_it_stands()
+    {
+        using var s = new PropSceneRun("test/prop-trapdoor");
+        var door = s.Get<TrapDoor>("trapdoor");
+        var leaves = new[] { s.Obj("trapdoor/leafSBoard").Transform, s.Obj("trapdoor/leafNBoard").Transform };
+        var lever = s.Obj("trapdoor/leverArm").Transform;
+        var leverAt = lever.Up;
+        float stage = s.Pos("trapdoor").Y + 1.2f;
+        s.Until(0.9f);
+        Assert.All(leaves, l => Assert.True(l.Up.Y > 0.99f, "a leaf hangs open before the door was opened"));
+        Assert.False(IsLimp(s, "diva"));
+        Assert.True(Hips(s, "diva").Y > stage + 0.5f, "the person on the closed door is not standing on it");
+        s.T.StepUntil(() => door.IsFullyOpen, 1.5f);
+        Assert.True(IsLimp(s, "diva"));
+        // Both leaves hang down at the opening's edges, leaving the hole clear, and the lever has been pulled.
+        Assert.All(leaves, l => Assert.True(MathF.Abs(l.Up.Y) < 0.3f, $"a leaf is not hanging down (its up is {l.Up})"));
+        Assert.All(leaves, l => Assert.True(MathF.Abs(l.Position.Z - s.Pos("trapdoor").Z) > 0.7f, $"a leaf hangs in the middle of the pit at {l.Position}"));
+        Assert.True(Vector3.Dot(lever.Up, leverAt) < 0.6f, "the lever was not pulled");
+        s.Until(4f);
+        var hips = Hips(s, "diva");
+        var pit = s.Pos("trapdoor");
+        Assert.True(hips.Y < 0.5f, $"the person did not drop to the pit's floor (hips at {hips})");
+        Assert.True(MathF.Abs(hips.X - pit.X) < 0.8f && MathF.Abs(hips.Z - pit.Z) < 0.8f, $"the person is not in the pit (hips at {hips})");
+        Assert.False(IsLimp(s, "beside"));
+        Assert.True(Hips(s, "beside").Y > stage + 0.5f, "the person beside the trapdoor fell too");
+    }
+
+    [Fact]
     public void The_wrecking_ball_swings_on_its_chain_through_the_foreman_and_knocks_him_over()
     {
         using var s = new PropSceneRun("test/prop-wrecking-ball");
@@ -252,6 +312,9 @@ public class GagPropsSceneTests
         var landed = Hips(s, "rider");
         Assert.True(landed.Z > lip.Z + 1.5f, $"the rider only flew to z = {landed.Z}");
         Assert.True(landed.Y < 0.5f, "the rider did not come down");
+        // Down on their back, not landed on their feet or sitting up.
+        var head = s.Get<Animator>("rider").GetBoneTransform(HumanBone.Head).Position;
+        Assert.True(head.Y < landed.Y + 0.3f, $"the rider's head is {head.Y - landed.Y:F2} above the hips");
         slide.OpenWater(); // a second opening changes nothing
         Assert.True(slide.HasLaunched);
     }

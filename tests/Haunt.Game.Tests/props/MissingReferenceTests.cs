@@ -16,6 +16,8 @@ public class MissingReferenceTests
             "test/props-missing: Gag: LevelEndActions.burnedChar is not set",
             "test/props-missing: Gag: LevelEndActions.npcRb is not set",
             "test/props-missing: Chain: DominoController.dominoHips[0] is not set, and member 0 is a person",
+            "test/props-missing: EmptySlide: Slide.path has 0 points; the chute needs two or more",
+            "test/props-missing: EmptySlide: Slide.rider is not set",
         ];
         var atLoad = s.Lines.ToList();
         foreach (var line in expected) Assert.Equal(1, atLoad.Count(l => l == line));
