@@ -55,9 +55,12 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
     [NotSerialized] public float inputAimAngle, inputAimTilt;
 
     private const float TiltThreshold = 0.01f;
+    // A heading the body turns to at its own pace while the sticks leave its facing alone (NaN: none).
+    private float _turnToward = float.NaN, _turnTowardSpeed, _nudgeTilt, _nudgeAngle;
 
     protected override void OnEnabled()
     {
+        _turnToward = float.NaN;
         worldMoveAngle = worldOrientAngle = GetAngleFromDir(Transform.Forward, WorldPlane.XZ, 0f);
         rb = GetComponent<Rigidbody>();
         _agent = GetComponent<NavAgent>();
@@ -88,6 +91,22 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
         inputAimAngle = aimAngle; inputAimTilt = aimTilt;
     }
 
+    /// <summary>
+    /// Turns the body toward <paramref name="heading"/> at <paramref name="degreesPerSecond"/> until told to stop,
+    /// while the player leaves the facing alone: the movement stick let go, or nudged less than
+    /// <paramref name="nudgeTilt"/> within <paramref name="nudgeAngle"/> degrees of that heading. The aiming stick
+    /// and the face-target mode come first.
+    /// </summary>
+    public void TurnToward(float heading, float degreesPerSecond, float nudgeTilt, float nudgeAngle)
+    {
+        _turnToward = heading;
+        _turnTowardSpeed = degreesPerSecond;
+        _nudgeTilt = nudgeTilt;
+        _nudgeAngle = nudgeAngle;
+    }
+
+    public void StopTurnToward() => _turnToward = float.NaN;
+
     public float GetOrientAngle() => worldOrientAngle;
     public Vector3 GetLocalDir() => localDir;
 
@@ -104,6 +123,12 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
             // Facing the spell's target keeps the stick's heading for when the spell ends; the body's rigid body
             // would undo a bare transform turn, so the target's heading is what this step applies.
             if (targetTransform != null) appliedAngle = FaceTarget(targetTransform.Position);
+        }
+        else if (TurnsToward())
+        {
+            float maxTurn = _turnTowardSpeed * dt;
+            worldOrientAngle += Math.Clamp(MathUtil.DeltaAngle(worldOrientAngle, _turnToward), -maxTurn, maxTurn);
+            appliedAngle = worldOrientAngle;
         }
         else if (faceTilt > 0f)
         {
@@ -127,6 +152,11 @@ public sealed class JoystickCharacterMotor : Behaviour, IMovesInPhysicsSteps
         MovePosition(Transform.Position + move + gravity * dt);
         MoveOrientation(appliedAngle);
     }
+
+    private bool TurnsToward() =>
+        !float.IsNaN(_turnToward) && inputAimTilt <= TiltThreshold
+        && (inputMoveTilt <= TiltThreshold
+            || (inputMoveTilt < _nudgeTilt && MathF.Abs(MathUtil.DeltaAngle(inputMoveAngle, _turnToward)) < _nudgeAngle));
 
     private const float ProbeHeight = 0.5f;
 

@@ -30,6 +30,7 @@ public sealed partial class PlayerSystem
     private void FindPossessableNPC()
     {
         visibleTargets.Clear();
+        bool turning = false;
         var origin = Transform.Position;
         PhysicsQuery.OverlapSphere(origin, possessDistance, targetsInViewRadius, targetMask.Value);
 
@@ -44,16 +45,27 @@ public sealed partial class PlayerSystem
             // A ghost standing on the person (pushed into them as it left a body beside them) has no "in front"
             // to test: it counts as facing them, or it could never possess them from there.
             bool onTop = Flat(toTarget).LengthSquared() < OnTopDistance * OnTopDistance;
-            if ((onTop || MathUtil.Angle(Flat(Transform.Forward), Flat(d)) < possessAngle * 0.5f)
+            float off = onTop ? 0f : MathUtil.Angle(Flat(Transform.Forward), Flat(d));
+            bool inCone = off < possessAngle * 0.5f;
+            if ((inCone || off < turnToPersonAngle * 0.5f)
                 && !PhysicsQuery.Raycast(origin, d, out _, toTarget.Length(), obstacleMask.Value))
             {
                 var npc = target.GameObject.GetComponentInParent<NPCSystem>();
-                if (npc == null) return;
-                visibleTargets.Add(target);
-                possessableNPC = npc;
-                if (npc.behaviorStyles._possess && currentPossessTime == 0f) StartSpell(npc);
+                if (!inCone) turning = npc != null && TurnTowardPerson(npc, d);
+                else if (npc == null)
+                {
+                    StopTurnToPerson();
+                    return;
+                }
+                else
+                {
+                    visibleTargets.Add(target);
+                    possessableNPC = npc;
+                    if (npc.behaviorStyles._possess && currentPossessTime == 0f) StartSpell(npc);
+                }
             }
         }
+        if (!turning) StopTurnToPerson();
 
         float blendGoal;
         if (visibleTargets.Count == 0)
@@ -269,6 +281,9 @@ public sealed partial class PlayerSystem
         var body = npc.Transform;
         var p = body.Position;
         Transform.Position = new Vector3(p.X, Transform.Position.Y, p.Z);
+        // The fly-in ends before its turn is quite done; the reach test looks along the ghost's forward, so the
+        // hidden ghost takes the body's facing exactly, or the cone would sit a few degrees off the face.
+        Transform.Rotation = body.Rotation;
         body.SetParent(Transform.Parent, true);
         Transform.SetParent(body, true);
 

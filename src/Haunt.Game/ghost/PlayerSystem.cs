@@ -146,6 +146,7 @@ public sealed partial class PlayerSystem : PlayerTarget
     protected override void OnUpdate()
     {
         if (active) FindPossessableNPC();
+        else StopTurnToPerson();
     }
 
     /// <summary>Shows the ghost coming out of the end actor and dancing beside it, a moment after the gag starts.</summary>
