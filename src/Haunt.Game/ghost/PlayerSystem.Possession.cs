@@ -47,11 +47,12 @@ public sealed partial class PlayerSystem
             bool onTop = Flat(toTarget).LengthSquared() < OnTopDistance * OnTopDistance;
             float off = onTop ? 0f : MathUtil.Angle(Flat(Transform.Forward), Flat(d));
             bool inCone = off < possessAngle * 0.5f;
-            if ((inCone || off < turnToPersonAngle * 0.5f)
+            float turnHalfAngle = TurnToPersonHalfAngle(Flat(toTarget).Length());
+            if ((inCone || off < turnHalfAngle)
                 && !PhysicsQuery.Raycast(origin, d, out _, toTarget.Length(), obstacleMask.Value))
             {
                 var npc = target.GameObject.GetComponentInParent<NPCSystem>();
-                if (!inCone) turning = npc != null && TurnTowardPerson(npc, d);
+                if (!inCone) turning = npc != null && TurnTowardPerson(npc, d, turnHalfAngle);
                 else if (npc == null)
                 {
                     StopTurnToPerson();

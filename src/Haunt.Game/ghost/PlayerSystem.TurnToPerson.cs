@@ -9,10 +9,15 @@ namespace Haunt.Game;
 public sealed partial class PlayerSystem
 {
     /// <summary>
-    /// Full opening angle, in degrees, within which a possessable person in reach draws an idle walker's facing
-    /// round to them. At or below <see cref="possessAngle"/> the help is off.
+    /// Full opening angle, in degrees, within which a possessable person standing close (nearer than
+    /// <see cref="turnToPersonNear"/>, as a body stopped against them is) draws an idle walker's facing round to them.
+    /// At or below <see cref="possessAngle"/> the help is off.
     /// </summary>
-    public float turnToPersonAngle = 100f;
+    public float turnToPersonAngle = 140f;
+    /// <summary>The same for a person further off, up to the reach: only one nearly ahead draws the walker round.</summary>
+    public float turnToPersonFarAngle = 100f;
+    /// <summary>Flat distance, in world units, within which a person counts as close.</summary>
+    public float turnToPersonNear = 1.3f;
     /// <summary>Degrees per second of that turn.</summary>
     public float turnToPersonSpeed = 240f;
     /// <summary>A movement stick pushed less than this toward the person still leaves the facing to the help.</summary>
@@ -22,9 +27,10 @@ public sealed partial class PlayerSystem
 
     /// <summary>
     /// Asks whatever the player steers to turn toward <paramref name="npc"/>, seen in direction <paramref name="dir"/>;
-    /// the motor turns only while the player leaves its facing alone. False for a person who cannot be possessed.
+    /// the motor turns only while the player leaves its facing alone (a nudge counts within
+    /// <paramref name="halfAngle"/> of the person). False for a person who cannot be possessed.
     /// </summary>
-    private bool TurnTowardPerson(NPCSystem npc, Vector3 dir)
+    private bool TurnTowardPerson(NPCSystem npc, Vector3 dir, float halfAngle)
     {
         if (!IsPossessable(npc)) return false;
         var motor = ControllingMotor;
@@ -37,10 +43,14 @@ public sealed partial class PlayerSystem
         float facing = JoystickCharacterMotor.GetAngleFromDir(Transform.Forward, JoystickCharacterMotor.WorldPlane.XZ, 0f);
         if (_turnedMotor != motor) StopTurnToPerson();
         motor.TurnToward(motor.worldOrientAngle + MathUtil.DeltaAngle(facing, toPerson), turnToPersonSpeed,
-            turnToPersonTilt, turnToPersonAngle * 0.5f);
+            turnToPersonTilt, halfAngle);
         _turnedMotor = motor;
         return true;
     }
+
+    /// <summary>Half the help's opening angle for a person <paramref name="flatDistance"/> away.</summary>
+    private float TurnToPersonHalfAngle(float flatDistance) =>
+        (flatDistance < turnToPersonNear ? turnToPersonAngle : turnToPersonFarAngle) * 0.5f;
 
     private void StopTurnToPerson()
     {

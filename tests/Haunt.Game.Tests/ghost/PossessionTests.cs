@@ -24,7 +24,7 @@ public sealed class PossessionTests : IDisposable
     public void Reach_cone_takes_people_strictly_inside_its_half_angle(float possessAngle, float degrees, bool charged)
     {
         Ghost.possessAngle = possessAngle;
-        Ghost.turnToPersonAngle = 0f; // the cone alone, without the idle walker's turn toward the person
+        Ghost.turnToPersonAngle = Ghost.turnToPersonFarAngle = 0f; // the cone alone, without the idle walker's turn toward the person
         var npc = _w.PersonAt("A", degrees);
         _w.T.Step(3);
         Assert.Equal(charged, Ghost.currentPossessTime > 0f);

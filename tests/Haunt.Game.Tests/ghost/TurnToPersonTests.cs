@@ -56,13 +56,15 @@ public sealed class TurnToPersonTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 45f)]
-    [InlineData(true, -45f)]
-    [InlineData(false, 45f)]
-    [InlineData(false, -48f)]
-    public void Let_go_beside_a_person_the_walker_turns_to_them_and_the_charge_begins_within_a_second(bool inBody, float degrees)
+    [InlineData(true, 45f, 1.0f)]
+    [InlineData(true, -45f, 1.0f)]
+    [InlineData(true, 65f, 1.0f)]    // close, as a body stopped at someone's shoulder: the wide wedge
+    [InlineData(true, 45f, 1.45f)]   // further off: nearly ahead still turns
+    [InlineData(false, 45f, 1.0f)]
+    [InlineData(false, -48f, 1.0f)]
+    public void Let_go_beside_a_person_the_walker_turns_to_them_and_the_charge_begins_within_a_second(bool inBody, float degrees, float distance)
     {
-        var teller = PersonOff(Walker(inBody), degrees);
+        var teller = PersonOff(Walker(inBody), degrees, distance);
         _w.T.StepUntil(() => Ghost.possessableNPC == teller && Ghost.currentPossessTime > 0f, 1f);
         _w.StepUntilInside(teller);
     }
@@ -73,7 +75,7 @@ public sealed class TurnToPersonTests : IDisposable
     public void Without_the_help_the_same_walker_never_charges(bool inBody)
     {
         var walker = Walker(inBody);
-        Ghost.turnToPersonAngle = 0f;
+        Ghost.turnToPersonAngle = Ghost.turnToPersonFarAngle = 0f;
         float before = Heading(walker);
         var teller = PersonOff(walker, 45f);
         _w.T.StepSeconds(3f);
@@ -103,14 +105,14 @@ public sealed class TurnToPersonTests : IDisposable
     }
 
     [Theory]
-    [InlineData(60f, true)]    // beside rather than ahead: one the walker stopped next to on its way
-    [InlineData(180f, true)]   // behind
-    [InlineData(45f, false)]   // a guard, or a body already spent
-    public void A_person_off_to_the_side_behind_or_not_possessable_does_not_pull(float degrees, bool possess)
+    [InlineData(60f, 1.45f, true)]   // a step off and beside rather than ahead: one the walker stopped next to on its way
+    [InlineData(180f, 1.0f, true)]   // behind
+    [InlineData(45f, 1.0f, false)]   // a guard, or a body already spent
+    public void A_person_off_to_the_side_behind_or_not_possessable_does_not_pull(float degrees, float distance, bool possess)
     {
         var walker = Walker(true);
         float before = Heading(walker);
-        PersonOff(walker, degrees, possess: possess);
+        PersonOff(walker, degrees, distance, possess);
         _w.T.StepSeconds(1.5f);
         AssertStillFacing(before, walker);
         Assert.Equal(0f, Ghost.currentPossessTime);
