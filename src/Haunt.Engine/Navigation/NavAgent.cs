@@ -245,13 +245,13 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         return to;
     }
 
-    /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than the solid share allows, and nearer than it began.</summary>
+    /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than their two radii, and nearer than it began.</summary>
     private bool Intrudes(NavAgent other, Vector3 from, Vector3 to)
     {
         if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return false;
         var op = other.Transform.Position;
         if (MathF.Abs(op.Y - from.Y) > 1f) return false;
-        float keep = (Radius + other.Radius) * SolidShare;
+        float keep = Radius + other.Radius;
         float d2 = FlatDistanceSquared(to, op);
         return d2 < keep * keep && d2 < FlatDistanceSquared(from, op) - 1e-6f;
     }
@@ -262,7 +262,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return true;
         var op = other.Transform.Position;
         if (MathF.Abs(op.Y - from.Y) > 1f) return true;
-        float keep = (Radius + other.Radius) * SolidShare;
+        // People are solid across their whole radius: two bodies touch, neither stands inside the other.
+        float keep = Radius + other.Radius;
         var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
         float d2 = rel.LengthSquared();
         if (d2 >= keep * keep) return true;
@@ -319,12 +320,6 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
 
     /// <summary>Height above the feet at which a step aside looks for what stands in its way.</summary>
     private const float StepProbeHeight = 0.5f;
-
-    /// <summary>
-    /// The share of two agents' radii that is body: they may brush shoulders, but no nearer. The radius itself
-    /// is the room a walker keeps when passing.
-    /// </summary>
-    public const float SolidShare = 0.85f;
 
     /// <summary>A walker that makes less than this share of its step is held where it is.</summary>
     private const float HeldShare = 0.2f;

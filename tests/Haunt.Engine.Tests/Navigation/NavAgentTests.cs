@@ -78,14 +78,14 @@ public class NavAgentTests
         left.Enabled = right.Enabled = false;
         var walker = Agent(new Vector3(0.05f, 0, -3f), 1.6f);
         walker.SetDestination(new Vector3(0.05f, 0, 3f));
-        float brush = (walker.Radius + left.Radius) * NavAgent.SolidShare, closest = float.MaxValue;
+        float touch = walker.Radius + left.Radius, closest = float.MaxValue;
         for (int i = 0; i < 60 * 6; i++)
         {
             t.Step();
             var p = walker.Transform.Position;
             closest = MathF.Min(closest, MathF.Min(Vector3.Distance(p, left.Transform.Position), Vector3.Distance(p, right.Transform.Position)));
         }
-        Assert.True(closest >= brush - 0.01f, $"squeezed to {closest:0.00} from a body (shoulders brush at {brush:0.00})");
+        Assert.True(closest >= touch - 0.01f, $"squeezed to {closest:0.00} from a body (bodies touch at {touch:0.00})");
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class NavAgentTests
         chaser.SetDestination(target.Transform.Position);
         t.StepSeconds(3f);
         // People are solid: the walk ends where the two bodies touch, not inside the other.
-        float touching = (chaser.Radius + target.Radius) * NavAgent.SolidShare;
+        float touching = chaser.Radius + target.Radius;
         Assert.InRange(Vector3.Distance(chaser.Transform.Position, target.Transform.Position), touching - 0.02f, touching + 0.05f);
     }
 
