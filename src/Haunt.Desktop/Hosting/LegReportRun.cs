@@ -10,7 +10,8 @@ public static class LegReportRun
 {
     public static int Run(Options options, TextWriter output)
     {
-        var library = new SceneLibrary(options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir));
+        // The folder a run plays: a source checkout's content/, so a solution just written there is played too.
+        var library = new SceneLibrary(ContentPaths.ToPlay(options.ContentDir).root);
         var solutions = Path.Combine(library.ContentRoot, "solutions");
         int tight = 0, failures = 0;
         foreach (var scene in library.BuildNames)

@@ -152,7 +152,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
             else { pos += (c - pos) * (step / d); step = 0f; }
         }
         if (_next >= _corners.Count) _next = _corners.Count - 1;
-        if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt));
+        if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt), squeeze: false);
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
         // Shouldered aside or stopped at another's rim: a walker that makes a small part of its way is held.
@@ -219,7 +219,13 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// of the step that goes round the other is kept, so a body slides along the one it meets; a step that only
     /// leaves an overlap is free. A walk whose goal lies inside another stops at its rim until it moves away.
     /// </summary>
-    public Vector3 KeptApart(Vector3 from, Vector3 to)
+    public Vector3 KeptApart(Vector3 from, Vector3 to) => KeptApart(from, to, squeeze: true);
+
+    /// <summary>
+    /// The step cut at the others' rims; without <paramref name="squeeze"/> a step that slid round one body onto
+    /// another (a gap narrower than the walker between two people) is not taken: the walker waits or goes round.
+    /// </summary>
+    private Vector3 KeptApart(Vector3 from, Vector3 to, bool squeeze)
     {
         var agents = _world?.Physics.Agents;
         if (agents == null || _world == null) return to;
@@ -231,7 +237,23 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
             for (int cz = z0; cz <= z1; cz++)
                 foreach (var other in grid.In(cx, cz))
                     if (!KeepApartFrom(other, from, ref to)) return new Vector3(from.X, to.Y, from.Z);
+        if (squeeze) return to;
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+                foreach (var other in grid.In(cx, cz))
+                    if (Intrudes(other, from, to)) return new Vector3(from.X, to.Y, from.Z);
         return to;
+    }
+
+    /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than the solid share allows, and nearer than it began.</summary>
+    private bool Intrudes(NavAgent other, Vector3 from, Vector3 to)
+    {
+        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return false;
+        var op = other.Transform.Position;
+        if (MathF.Abs(op.Y - from.Y) > 1f) return false;
+        float keep = (Radius + other.Radius) * SolidShare;
+        float d2 = FlatDistanceSquared(to, op);
+        return d2 < keep * keep && d2 < FlatDistanceSquared(from, op) - 1e-6f;
     }
 
     /// <summary>Cuts the step to <paramref name="to"/> at <paramref name="other"/>'s rim; false when the body must stay where it is.</summary>

@@ -68,6 +68,27 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_walker_does_not_squeeze_through_a_gap_narrower_than_itself_between_two_standing_bodies()
+    {
+        using var t = new TestWorld();
+        Floor();
+        // Two bodies 0.9 apart: less than the walker needs to pass between them.
+        var left = Agent(new Vector3(-0.45f, 0, 0));
+        var right = Agent(new Vector3(0.45f, 0, 0));
+        left.Enabled = right.Enabled = false;
+        var walker = Agent(new Vector3(0.05f, 0, -3f), 1.6f);
+        walker.SetDestination(new Vector3(0.05f, 0, 3f));
+        float brush = (walker.Radius + left.Radius) * NavAgent.SolidShare, closest = float.MaxValue;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            t.Step();
+            var p = walker.Transform.Position;
+            closest = MathF.Min(closest, MathF.Min(Vector3.Distance(p, left.Transform.Position), Vector3.Distance(p, right.Transform.Position)));
+        }
+        Assert.True(closest >= brush - 0.01f, $"squeezed to {closest:0.00} from a body (shoulders brush at {brush:0.00})");
+    }
+
+    [Fact]
     public void A_walker_going_to_another_agent_reaches_it_and_stops_touching_it()
     {
         using var t = new TestWorld();
