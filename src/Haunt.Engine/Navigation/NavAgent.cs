@@ -253,6 +253,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// or three people pressed together. A walker cuts once and steps round instead.
     /// </summary>
     private const int SettlePasses = 3;
+    /// <summary>How far inside another's rim a step cut onto it may lie from rounding and still count as touching.</summary>
     private const float RimSkin = 1e-3f;
 
     /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than their two radii, and nearer than it began.</summary>
@@ -261,7 +262,6 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return false;
         var op = other.Transform.Position;
         if (MathF.Abs(op.Y - from.Y) > 1f) return false;
-        // A step cut onto the other's rim lies on it give or take a rounding error: that is touching, not inside.
         float keep = Radius + other.Radius - RimSkin;
         float d2 = FlatDistanceSquared(to, op);
         return d2 < keep * keep && d2 < FlatDistanceSquared(from, op) - 1e-6f;
