@@ -152,7 +152,7 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
             else { pos += (c - pos) * (step / d); step = 0f; }
         }
         if (_next >= _corners.Count) _next = _corners.Count - 1;
-        if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt), squeeze: false);
+        if (AvoidOthers) pos = KeptApart(start, Avoid(start, pos, dt), passes: 1);
         Transform.Position = pos;
         _velocity = (pos - start) / dt;
         // Shouldered aside or stopped at another's rim: a walker that makes a small part of its way is held.
@@ -218,14 +218,17 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// another agent's (walking, standing, or a body the player walks): people are solid to each other. The part
     /// of the step that goes round the other is kept, so a body slides along the one it meets; a step that only
     /// leaves an overlap is free. A walk whose goal lies inside another stops at its rim until it moves away.
+    /// A slide round one body that ends in another is settled between the two; where they stand too close for
+    /// this body to pass, it stays where it is.
     /// </summary>
-    public Vector3 KeptApart(Vector3 from, Vector3 to) => KeptApart(from, to, squeeze: true);
+    public Vector3 KeptApart(Vector3 from, Vector3 to) => KeptApart(from, to, SettlePasses);
 
     /// <summary>
-    /// The step cut at the others' rims; without <paramref name="squeeze"/> a step that slid round one body onto
-    /// another (a gap narrower than the walker between two people) is not taken: the walker waits or goes round.
+    /// The step cut at the others' rims, <paramref name="passes"/> times over, so that a slide off one body onto
+    /// another is cut again; a step that still ends inside anyone (a gap narrower than the walker between two
+    /// people) is not taken: the walker waits or goes round.
     /// </summary>
-    private Vector3 KeptApart(Vector3 from, Vector3 to, bool squeeze)
+    private Vector3 KeptApart(Vector3 from, Vector3 to, int passes)
     {
         var agents = _world?.Physics.Agents;
         if (agents == null || _world == null) return to;
@@ -233,11 +236,11 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         grid.LayFor(agents, _world.Time.FrameCount);
         float reach = Radius + grid.MaxRadius + new Vector2(to.X - from.X, to.Z - from.Z).Length();
         var (x0, z0, x1, z1) = grid.CellsAround(from, reach);
-        for (int cx = x0; cx <= x1; cx++)
-            for (int cz = z0; cz <= z1; cz++)
-                foreach (var other in grid.In(cx, cz))
-                    if (!KeepApartFrom(other, from, ref to)) return new Vector3(from.X, to.Y, from.Z);
-        if (squeeze) return to;
+        for (int pass = 0; pass < passes; pass++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                    foreach (var other in grid.In(cx, cz))
+                        if (!KeepApartFrom(other, from, ref to)) return new Vector3(from.X, to.Y, from.Z);
         for (int cx = x0; cx <= x1; cx++)
             for (int cz = z0; cz <= z1; cz++)
                 foreach (var other in grid.In(cx, cz))
@@ -245,13 +248,21 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         return to;
     }
 
-    /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than the solid share allows, and nearer than it began.</summary>
+    /// <summary>
+    /// How often the body the player walks cuts its step at the others' rims: enough to settle a slide between two
+    /// or three people pressed together. A walker cuts once and steps round instead.
+    /// </summary>
+    private const int SettlePasses = 3;
+    /// <summary>How far inside another's rim a step cut onto it may lie from rounding and still count as touching.</summary>
+    private const float RimSkin = 1e-3f;
+
+    /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than their two radii, and nearer than it began.</summary>
     private bool Intrudes(NavAgent other, Vector3 from, Vector3 to)
     {
         if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return false;
         var op = other.Transform.Position;
         if (MathF.Abs(op.Y - from.Y) > 1f) return false;
-        float keep = (Radius + other.Radius) * SolidShare;
+        float keep = Radius + other.Radius - RimSkin;
         float d2 = FlatDistanceSquared(to, op);
         return d2 < keep * keep && d2 < FlatDistanceSquared(from, op) - 1e-6f;
     }
@@ -262,7 +273,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return true;
         var op = other.Transform.Position;
         if (MathF.Abs(op.Y - from.Y) > 1f) return true;
-        float keep = (Radius + other.Radius) * SolidShare;
+        // People are solid across their whole radius: two bodies touch, neither stands inside the other.
+        float keep = Radius + other.Radius;
         var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
         float d2 = rel.LengthSquared();
         if (d2 >= keep * keep) return true;
@@ -319,12 +331,6 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
 
     /// <summary>Height above the feet at which a step aside looks for what stands in its way.</summary>
     private const float StepProbeHeight = 0.5f;
-
-    /// <summary>
-    /// The share of two agents' radii that is body: they may brush shoulders, but no nearer. The radius itself
-    /// is the room a walker keeps when passing.
-    /// </summary>
-    public const float SolidShare = 0.85f;
 
     /// <summary>A walker that makes less than this share of its step is held where it is.</summary>
     private const float HeldShare = 0.2f;

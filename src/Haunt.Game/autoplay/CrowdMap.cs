@@ -5,8 +5,11 @@ namespace Haunt.Game.Autoplay;
 /// <summary>Where people stand, stamped on the walk grid's cells once per plan, so that a search asks the grid instead of everyone.</summary>
 public sealed class CrowdMap
 {
-    /// <summary>How near a person's centre a cell counts as taken: the person's width and the walker's.</summary>
-    private const float Reach = 0.55f;
+    /// <summary>
+    /// How near a person's centre a cell counts as taken: the person's radius and the walker's (0.3 each), which
+    /// people keep between them, and a little for the cell's size.
+    /// </summary>
+    private const float Reach = 0.65f;
     private const int Several = -1;
 
     private int[] _who = [];

@@ -78,14 +78,41 @@ public class NavAgentTests
         left.Enabled = right.Enabled = false;
         var walker = Agent(new Vector3(0.05f, 0, -3f), 1.6f);
         walker.SetDestination(new Vector3(0.05f, 0, 3f));
-        float brush = (walker.Radius + left.Radius) * NavAgent.SolidShare, closest = float.MaxValue;
+        float touch = walker.Radius + left.Radius, closest = float.MaxValue;
         for (int i = 0; i < 60 * 6; i++)
         {
             t.Step();
             var p = walker.Transform.Position;
             closest = MathF.Min(closest, MathF.Min(Vector3.Distance(p, left.Transform.Position), Vector3.Distance(p, right.Transform.Position)));
         }
-        Assert.True(closest >= brush - 0.01f, $"squeezed to {closest:0.00} from a body (shoulders brush at {brush:0.00})");
+        Assert.True(closest >= touch - 0.01f, $"squeezed to {closest:0.00} from a body (bodies touch at {touch:0.00})");
+    }
+
+    [Theory]
+    [InlineData(-0.45f, 0.45f, 0f, false)]    // a gap of 0.9 between two people: the body stops at it, square on
+    [InlineData(-0.45f, 0.45f, 0.05f, false)] // or a little off its middle
+    [InlineData(-0.45f, 0.45f, 0.3f, false)]  // or aimed at one shoulder, where it slides into the other
+    [InlineData(-0.65f, 0.65f, 0.1f, true)]   // a gap of 1.3, wider than the body: it passes
+    [InlineData(-5f, 0f, 0.2f, true)]         // one person off-centre ahead: the body slides round and passes
+    public void A_body_pushed_on_by_the_player_slides_round_people_but_never_squeezes_into_them(float leftX, float rightX, float x, bool passes)
+    {
+        using var t = new TestWorld();
+        Floor();
+        var left = Agent(new Vector3(leftX, 0, 0));
+        var right = Agent(new Vector3(rightX, 0, 0));
+        var body = Agent(new Vector3(x, 0, -3f));
+        left.Enabled = right.Enabled = body.Enabled = false; // standing; the body is moved as the player's stick moves it
+        float touch = body.Radius + left.Radius, closest = float.MaxValue;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            var p = body.Transform.Position;
+            body.Transform.Position = body.KeptApart(p, p + new Vector3(0, 0, 0.05f));
+            t.Step();
+            p = body.Transform.Position;
+            closest = MathF.Min(closest, MathF.Min(Vector3.Distance(p, left.Transform.Position), Vector3.Distance(p, right.Transform.Position)));
+        }
+        Assert.True(closest >= touch - 0.01f, $"came {closest:0.00} from a person (they touch at {touch:0.00})");
+        Assert.Equal(passes, body.Transform.Position.Z > 1f);
     }
 
     [Fact]
@@ -98,7 +125,7 @@ public class NavAgentTests
         chaser.SetDestination(target.Transform.Position);
         t.StepSeconds(3f);
         // People are solid: the walk ends where the two bodies touch, not inside the other.
-        float touching = (chaser.Radius + target.Radius) * NavAgent.SolidShare;
+        float touching = chaser.Radius + target.Radius;
         Assert.InRange(Vector3.Distance(chaser.Transform.Position, target.Transform.Position), touching - 0.02f, touching + 0.05f);
     }
 

@@ -348,7 +348,7 @@ public sealed class PossessionTests : IDisposable
     }
 
     [Fact]
-    public void A_body_let_go_between_two_people_steps_back_no_nearer_the_one_behind_it_than_shoulders_brush()
+    public void A_body_let_go_between_two_people_steps_back_no_nearer_the_one_behind_it_than_their_bodies_touch()
     {
         Ghost.timer = 0.8f;
         var a = _w.Person("A", Ghost.Transform.Position + new Vector3(0, 0, 1.2f), yaw: 0f);
@@ -358,9 +358,9 @@ public sealed class PossessionTests : IDisposable
         var behind = _w.Person("Behind", aAt - new Vector3(0, 0, 0.78f), yaw: 0f, possess: false);
         for (int i = 0; i < 120 && Ghost.isPossess; i++) _w.T.Step();
         Assert.True(a.behaviorStyles.isPossess, "A was let go");
-        float brush = (a.agent.Radius + behind.agent.Radius) * NavAgent.SolidShare;
+        float touch = a.agent.Radius + behind.agent.Radius;
         float fromBehind = Vector3.Distance(a.Transform.Position, behind.Transform.Position);
-        Assert.True(fromBehind >= brush - 0.01f, $"stepped back {fromBehind:0.00} from the person behind");
+        Assert.True(fromBehind >= touch - 0.01f, $"stepped back {fromBehind:0.00} from the person behind");
         Assert.True(Vector3.Distance(a.Transform.Position, ahead.Transform.Position) >= 0.3f - 0.01f);
     }
 
@@ -375,7 +375,8 @@ public sealed class PossessionTests : IDisposable
         _w.T.StepSeconds(1.5f);
         Input.SetAxis("Vertical", 0f);
         float gap = b.Transform.Position.Z - a.Transform.Position.Z;
-        Assert.InRange(gap, 0.25f, 1.2f); // walked up to B, not past it
+        // walked up to B until the two bodies touch, neither inside the other, and not past it
+        Assert.InRange(gap, a.agent.Radius + b.agent.Radius - 0.01f, 1.2f);
     }
 
     [Fact]

@@ -10,8 +10,8 @@ namespace Haunt.Game.Tests.Levels;
 /// </summary>
 internal sealed class PeopleApartWatch
 {
-    /// <summary>Nearer than this, two people's bodies stand inside each other; the hard rule keeps 0.51 between centres.</summary>
-    private const float Inside = 0.45f;
+    /// <summary>Nearer than this, two people's bodies stand inside each other; the hard rule keeps their two radii (0.6) between centres.</summary>
+    private const float Inside = 0.58f;
     /// <summary>A patrol passes by a waypoint it is held from after 0.6 s; longer is a person walking into something.</summary>
     private const float HeldTooLong = 1.5f;
 

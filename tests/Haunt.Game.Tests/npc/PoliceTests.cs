@@ -2,6 +2,7 @@ using System.Numerics;
 using Haunt.Engine.Animation;
 using Haunt.Engine.Core;
 using Haunt.Engine.Navigation;
+using Haunt.Engine.Physics;
 using Haunt.Game;
 using Haunt.Tests;
 using static Haunt.Game.Tests.Npc.PeopleFixture;
@@ -138,5 +139,40 @@ public class PoliceTests
         t.Step();
         var toPerson = Vector3.Normalize(s.Arrested.Transform.Position - s.Officer.Transform.Position);
         Assert.True(Vector3.Dot(s.Officer.Transform.Forward, toPerson) > 0.999f);
+    }
+
+    [Theory]
+    [InlineData(0f, -4f, 0f)]   // from behind: round the body to its front
+    [InlineData(4f, 0.3f, 0f)]  // from the side
+    [InlineData(0.2f, 4f, 0f)]  // from the front, nearly head on
+    [InlineData(0f, -4f, 1f)]   // behind a body walked slowly away
+    [InlineData(0.2f, 5f, 1f)]  // in the way of a body walked at it
+    [InlineData(0f, -4f, 0f, 1.2f)]  // a body facing the next person it charges: the spot lies between them
+    [InlineData(4f, 0.3f, 0f, 1.2f)]
+    [InlineData(0f, 4f, 0f, 0.9f)]   // the next person nearer still, between the officer and the spot
+    public void The_officer_walks_round_the_body_to_its_police_spot_and_arrests_without_entering_or_shoving_it(float x, float z, float walk, float nextAhead = 0f)
+    {
+        using var t = new TestWorld();
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+        var s = Build(new Vector3(x, 0, z));
+        if (nextAhead > 0f) Person("Next", new Vector3(0, 0, nextAhead)).GetComponent<NavAgent>().Enabled = false;
+        var body = s.Arrested.GetComponent<NavAgent>();
+        body.Enabled = false; // the ghost walks it: it stands where the player left it
+        s.Officer.agent = s.Officer.GetComponent<NavAgent>();
+        s.Officer.agent.Enabled = true;
+        s.Officer.GameObject.SetActive(true);
+        var at = s.Arrested.Transform.Position;
+        float touch = s.Officer.agent.Radius + body.Radius, closest = float.MaxValue;
+        for (int i = 0; i < 60 * 8 && !s.Officer.success; i++)
+        {
+            if (walk > 0f) s.Arrested.Transform.Position = at = s.Arrested.GetComponent<NavAgent>().KeptApart(at, at + new Vector3(0, 0, walk / 60f));
+            t.Step();
+            closest = MathF.Min(closest, Vector3.Distance(s.Officer.Transform.Position, s.Arrested.Transform.Position));
+        }
+        Assert.True(s.Officer.success, $"no arrest: the officer stands at {s.Officer.Transform.Position}");
+        Assert.True(closest >= touch - 0.01f, $"the officer came {closest:0.00} from the body (they touch at {touch:0.00})");
+        Assert.Equal(at, s.Arrested.Transform.Position);
     }
 }
