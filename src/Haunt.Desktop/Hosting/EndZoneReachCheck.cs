@@ -12,30 +12,14 @@ namespace Haunt.Desktop.Hosting;
 /// </summary>
 public static partial class EndZoneReachCheck
 {
-    public static void Run(SceneLibrary library, World world, ContentCheck check)
-    {
-        var scenes = Path.Combine(library.ContentRoot, "scenes");
-        foreach (var file in library.SceneFiles)
-        {
-            // Every level, a new one not yet in the build among them; the crowded copies made for benches are never played.
-            var name = Path.GetRelativePath(scenes, file)[..^5].Replace('\\', '/');
-            if (name.StartsWith("bench/", StringComparison.Ordinal)) continue;
-            // Scenes made unwinnable on purpose, for the automatic player's tests.
-            if (name.StartsWith("test/unwinnable/", StringComparison.Ordinal)) continue;
-            // Only a scene that names an end actor can have one: load no other.
-            var text = Haunt.Engine.Storage.FileStore.Read(file);
-            if (!text.IsRead || !EndActorFlag().IsMatch(text.Text)) continue;
-            try { CheckScene(world, name, file, check); }
-            catch (Exception e) when (e is SceneFileException or SceneNotFoundException) { continue; }
-            finally { Log.SilentOnThisThread = false; }
-        }
-    }
+    // Scenes made unwinnable on purpose, for the automatic player's tests, are left out; only a scene that names an
+    // end actor can have one.
+    public static void Run(SceneLibrary library, World world, ContentCheck check) =>
+        CheckedScenes.ForEach(library, world, EndActorFlag(), name => name.StartsWith("test/unwinnable/", StringComparison.Ordinal),
+            file => CheckScene(world, file, check));
 
-    private static void CheckScene(World world, string name, string file, ContentCheck check)
+    private static void CheckScene(World world, string file, ContentCheck check)
     {
-        // The level's own start-up chatter says nothing during a check.
-        Log.SilentOnThisThread = true;
-        world.LoadSceneNow(name);
         var actors = new List<NPCSystem>();
         world.FindAll(actors, includeInactive: true);
         actors.RemoveAll(a => !a.behaviorStyles._guard);

@@ -13,25 +13,11 @@ namespace Haunt.Desktop.Hosting;
 /// </summary>
 public static partial class GuardPlacementCheck
 {
-    public static void Run(SceneLibrary library, World world, ContentCheck check)
-    {
-        var scenes = Path.Combine(library.ContentRoot, "scenes");
-        foreach (var file in library.SceneFiles)
-        {
-            var name = Path.GetRelativePath(scenes, file)[..^5].Replace('\\', '/');
-            if (name.StartsWith("bench/", StringComparison.Ordinal)) continue;
-            var text = Haunt.Engine.Storage.FileStore.Read(file);
-            if (!text.IsRead || !WatcherFlag().IsMatch(text.Text)) continue;
-            try { CheckScene(world, name, file, check); }
-            catch (Exception e) when (e is SceneFileException or SceneNotFoundException) { continue; }
-            finally { Log.SilentOnThisThread = false; }
-        }
-    }
+    public static void Run(SceneLibrary library, World world, ContentCheck check) =>
+        CheckedScenes.ForEach(library, world, WatcherFlag(), _ => false, file => CheckScene(world, file, check));
 
-    private static void CheckScene(World world, string name, string file, ContentCheck check)
+    private static void CheckScene(World world, string file, ContentCheck check)
     {
-        Log.SilentOnThisThread = true;
-        world.LoadSceneNow(name);
         var people = new List<NPCSystem>();
         world.FindAll(people, includeInactive: true);
         foreach (var person in people)
