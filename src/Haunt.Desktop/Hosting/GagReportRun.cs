@@ -14,14 +14,9 @@ public static class GagReportRun
 
     public static int Run(Options options, TextWriter output)
     {
-        // The folder a run plays: a source checkout's content/, so a solution just written there is played too.
-        var library = new SceneLibrary(ContentPaths.ToPlay(options.ContentDir).root);
-        var solutions = Path.Combine(library.ContentRoot, "solutions");
         int failures = 0;
-        foreach (var scene in library.BuildNames)
+        foreach (var (scene, script) in SolvedLevels(options))
         {
-            var script = Path.Combine(solutions, scene + ".json");
-            if (scene is "Main" or "Chest" || !File.Exists(script)) continue;
             var recorder = Record(options, scene, script, out string? failure);
             if (failure != null) { output.WriteLine($"gag: level={scene} failed: {failure}"); failures++; continue; }
             output.WriteLine(recorder.Line());
@@ -29,6 +24,19 @@ public static class GagReportRun
             if (!recorder.GagSeen || recorder.FellIntoVoid) failures++;
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Every level of the build with a solution, and that solution's file.</summary>
+    public static IEnumerable<(string Scene, string Script)> SolvedLevels(Options options)
+    {
+        // The folder a run plays: a source checkout's content/, so a solution just written there is played too.
+        var library = new SceneLibrary(ContentPaths.ToPlay(options.ContentDir).root);
+        var solutions = Path.Combine(library.ContentRoot, "solutions");
+        foreach (var scene in library.BuildNames)
+        {
+            var script = Path.Combine(solutions, scene + ".json");
+            if (scene is not ("Main" or "Chest") && File.Exists(script)) yield return (scene, script);
+        }
     }
 
     /// <summary>Plays one level's solution headless and watches its gag.</summary>

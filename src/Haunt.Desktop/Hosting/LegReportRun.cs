@@ -1,5 +1,3 @@
-using Haunt.Engine.Scenes;
-
 namespace Haunt.Desktop.Hosting;
 
 /// <summary>
@@ -10,14 +8,9 @@ public static class LegReportRun
 {
     public static int Run(Options options, TextWriter output)
     {
-        // The folder a run plays: a source checkout's content/, so a solution just written there is played too.
-        var library = new SceneLibrary(ContentPaths.ToPlay(options.ContentDir).root);
-        var solutions = Path.Combine(library.ContentRoot, "solutions");
         int tight = 0, failures = 0;
-        foreach (var scene in library.BuildNames)
+        foreach (var (scene, script) in GagReportRun.SolvedLevels(options))
         {
-            var script = Path.Combine(solutions, scene + ".json");
-            if (scene is "Main" or "Chest" || !File.Exists(script)) continue;
             var recorder = new LegRecorder();
             var failure = GagReportRun.Replay(options, scene, script, recorder.AfterFrame, () => false);
             if (failure != null) { output.WriteLine($"legs: level={scene} failed: {failure}"); failures++; continue; }
