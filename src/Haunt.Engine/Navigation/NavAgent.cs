@@ -192,9 +192,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// <summary>How this walker's step from <paramref name="from"/> along <paramref name="dir"/> is bent by <paramref name="other"/>.</summary>
     private Vector3 Push(NavAgent other, Vector3 from, Vector3 dir, float lookAhead)
     {
-        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return Vector3.Zero;
+        if (!Meets(other, from)) return Vector3.Zero;
         var op = other.Transform.Position;
-        if (MathF.Abs(op.Y - from.Y) > 1f) return Vector3.Zero;
         float keep = Radius + other.Radius + PassingGap;
         var goal = new Vector3(_destination.X - op.X, 0f, _destination.Z - op.Z);
         if (goal.LengthSquared() < keep * keep) return Vector3.Zero;
@@ -256,12 +255,16 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// <summary>How far inside another's rim a step cut onto it may lie from rounding and still count as touching.</summary>
     private const float RimSkin = 1e-3f;
 
+    /// <summary>Whether <paramref name="other"/> is another live agent on the same floor as <paramref name="at"/>: one this agent can bump into.</summary>
+    private bool Meets(NavAgent other, Vector3 at) =>
+        other != this && !other.IsDestroyed && other.GameObject.ActiveInHierarchy
+        && MathF.Abs(other.Transform.Position.Y - at.Y) <= 1f;
+
     /// <summary>Whether the step to <paramref name="to"/> ends nearer <paramref name="other"/> than their two radii, and nearer than it began.</summary>
     private bool Intrudes(NavAgent other, Vector3 from, Vector3 to)
     {
-        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return false;
+        if (!Meets(other, from)) return false;
         var op = other.Transform.Position;
-        if (MathF.Abs(op.Y - from.Y) > 1f) return false;
         float keep = Radius + other.Radius - RimSkin;
         float d2 = FlatDistanceSquared(to, op);
         return d2 < keep * keep && d2 < FlatDistanceSquared(from, op) - 1e-6f;
@@ -270,9 +273,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
     /// <summary>Cuts the step to <paramref name="to"/> at <paramref name="other"/>'s rim; false when the body must stay where it is.</summary>
     private bool KeepApartFrom(NavAgent other, Vector3 from, ref Vector3 to)
     {
-        if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) return true;
+        if (!Meets(other, from)) return true;
         var op = other.Transform.Position;
-        if (MathF.Abs(op.Y - from.Y) > 1f) return true;
         // People are solid across their whole radius: two bodies touch, neither stands inside the other.
         float keep = Radius + other.Radius;
         var rel = new Vector3(to.X - op.X, 0f, to.Z - op.Z);
@@ -307,9 +309,8 @@ public sealed class NavAgent : Behaviour, ObjectCloner.ICloneHook
         var push = Vector3.Zero;
         foreach (var other in agents)
         {
-            if (other == this || other.IsDestroyed || !other.GameObject.ActiveInHierarchy) continue;
+            if (!Meets(other, pos)) continue;
             var op = other.Transform.Position;
-            if (MathF.Abs(op.Y - pos.Y) > 1f) continue;
             float keep = Radius + other.Radius + PassingGap;
             var rel = new Vector3(pos.X - op.X, 0f, pos.Z - op.Z);
             float d = rel.Length();
