@@ -24,10 +24,9 @@ public sealed class Blower : Prop
     public ParticleEffect stream;
 
     private const int Capacity = 32;
-    private readonly Rigidbody[] _bodies = new Rigidbody[Capacity];
+    private readonly TriggerSet<Rigidbody> _bodies = new(Capacity);
     // People standing in the stream before it starts, all blown over when it does: a crowd beside a stage may fill it.
-    private readonly Ragdoll[] _people = new Ragdoll[Capacity];
-    private int _bodyCount, _peopleCount;
+    private readonly TriggerSet<Ragdoll> _people = new(Capacity);
 
     /// <summary>People blown over so far.</summary>
     public int BlownOver { get; private set; }
@@ -37,7 +36,7 @@ public sealed class Blower : Prop
         if (isOn) return;
         isOn = true;
         PropEffects.Play(stream);
-        for (int i = 0; i < _peopleCount; i++) BlowOver(_people[i]);
+        for (int i = 0; i < _people.Count; i++) BlowOver(_people[i]);
     }
 
     public void TurnOff()
@@ -51,23 +50,21 @@ public sealed class Blower : Prop
         var body = other.AttachedRigidbody;
         if (body != null)
         {
-            if (_bodyCount < Capacity && Array.IndexOf(_bodies, body, 0, _bodyCount) < 0) _bodies[_bodyCount++] = body;
+            _bodies.Add(body);
             return;
         }
         var person = other.GameObject.GetComponentInParent<Ragdoll>();
-        if (person == null || Array.IndexOf(_people, person, 0, _peopleCount) >= 0) return;
+        if (person == null || _people.Contains(person)) return;
         if (isOn) BlowOver(person);
-        else if (_peopleCount < _people.Length) _people[_peopleCount++] = person;
+        else _people.Add(person);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         var body = other.AttachedRigidbody;
-        int i = body == null ? -1 : Array.IndexOf(_bodies, body, 0, _bodyCount);
-        if (i >= 0) { _bodies[i] = _bodies[--_bodyCount]; _bodies[_bodyCount] = null; return; }
+        if (body != null && _bodies.Remove(body)) return;
         var person = other.GameObject.GetComponentInParent<Ragdoll>();
-        int p = person == null ? -1 : Array.IndexOf(_people, person, 0, _peopleCount);
-        if (p >= 0) { _people[p] = _people[--_peopleCount]; _people[_peopleCount] = null; }
+        if (person != null) _people.Remove(person);
     }
 
     protected override void OnPhysicsStep()
@@ -76,7 +73,7 @@ public sealed class Blower : Prop
         var along = Transform.Forward;
         var nozzle = Transform.Position;
         float dt = Time.FixedDeltaTime;
-        for (int i = 0; i < _bodyCount; i++)
+        for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
             if (body.IsDestroyed || body.IsKinematic) continue;

@@ -24,11 +24,10 @@ public sealed class ConveyorBelt : Prop
     public float length = 5f;
 
     private const int Capacity = 32;
-    private readonly Rigidbody[] _riding = new Rigidbody[Capacity];
-    private int _count;
+    private readonly TriggerSet<Rigidbody> _riding = new(Capacity);
 
     /// <summary>How many bodies are on the belt now.</summary>
-    public int Riding => _count;
+    public int Riding => _riding.Count;
 
     /// <summary>A person standing on the belt: starting it pulls their feet from under them, and they ride it limp.</summary>
     public Ragdoll passenger;
@@ -45,24 +44,20 @@ public sealed class ConveyorBelt : Prop
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.AttachedRigidbody;
-        if (body == null || _count == Capacity || IndexOf(body) >= 0) return;
-        _riding[_count++] = body;
+        if (body != null) _riding.Add(body);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         var body = other.AttachedRigidbody;
-        int i = body == null ? -1 : IndexOf(body);
-        if (i < 0) return;
-        _riding[i] = _riding[--_count];
-        _riding[_count] = null;
+        if (body != null) _riding.Remove(body);
     }
 
     protected override void OnPhysicsStep()
     {
         if (!running) return;
         var along = Transform.Forward;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _riding.Count; i++)
         {
             var body = _riding[i];
             if (body.IsDestroyed || body.IsKinematic) continue;
@@ -87,12 +82,6 @@ public sealed class ConveyorBelt : Prop
             if (p.Z > half) p.Z -= length;
             slat.LocalPosition = p;
         }
-    }
-
-    private int IndexOf(Rigidbody body)
-    {
-        for (int i = 0; i < _count; i++) if (_riding[i] == body) return i;
-        return -1;
     }
 
     protected override void CheckReferences()

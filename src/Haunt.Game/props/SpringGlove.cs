@@ -41,9 +41,9 @@ public sealed class SpringGlove : Prop
 
     private const int Capacity = 8;
     private const float GloveRadius = 0.3f, BodyRadius = 0.3f, ClosedCell = 0.05f, FlapOpen = 100f, SettleTime = 3f;
-    private readonly Ragdoll[] _inReach = new Ragdoll[Capacity];
-    private readonly bool[] _punched = new bool[Capacity];
-    private int _count;
+    private readonly TriggerSet<Ragdoll> _inReach = new(Capacity);
+    // Those in reach already punched (or gone): a person who leaves the path and comes back may be punched again.
+    private readonly TriggerSet<Ragdoll> _punched = new(Capacity);
     private float _sincePunch = -1f;
     private Vector3 _jackRest;
 
@@ -70,21 +70,15 @@ public sealed class SpringGlove : Prop
     {
         if (other.AttachedRigidbody != null) return; // a loose body or a limp person's part
         var person = other.GameObject.GetComponentInParent<Ragdoll>();
-        if (person == null || _count >= Capacity || Array.IndexOf(_inReach, person, 0, _count) >= 0) return;
-        _punched[_count] = false;
-        _inReach[_count++] = person;
+        if (person != null) _inReach.Add(person);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (other.AttachedRigidbody != null) return;
         var person = other.GameObject.GetComponentInParent<Ragdoll>();
-        int i = person == null ? -1 : Array.IndexOf(_inReach, person, 0, _count);
-        if (i < 0) return;
-        _count--;
-        _inReach[i] = _inReach[_count];
-        _punched[i] = _punched[_count];
-        _inReach[_count] = null;
+        if (person == null || !_inReach.Remove(person)) return;
+        _punched.Remove(person);
     }
 
     protected override void OnUpdate()
@@ -118,13 +112,13 @@ public sealed class SpringGlove : Prop
         var mouth = arm.Position;
         var along = arm.Forward;
         float front = Extension + GloveRadius;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            if (_punched[i]) continue;
             var person = _inReach[i];
-            if (person.IsDestroyed) { _punched[i] = true; continue; }
+            if (_punched.Contains(person)) continue;
+            if (person.IsDestroyed) { _punched.Add(person); continue; }
             if (Vector3.Dot(person.Transform.Position - mouth, along) - BodyRadius > front) continue;
-            _punched[i] = true;
+            _punched.Add(person);
             var hitAt = glove != null ? glove.Position : mouth + along * front;
             if (!KnockOnHit.Topple(person, along * punch + Vector3.UnitY * lift, hitAt)) continue;
             Knocked++;
